@@ -1,0 +1,1 @@
+namespace GrooveSquad.Engine.Raylib; internal static class RaylibAssembly { }

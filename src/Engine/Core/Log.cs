@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+
+namespace GrooveSquad.Engine.Core;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+
+/// <summary>Receives every log line; sinks must be thread-safe because the audio and loader threads log too.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's log: info, warning and error lines routed to any number of sinks.</summary>
+public static class Log
+{
+    private static volatile ILogSink[] _sinks = [];
+    private static readonly object _gate = new();
+
+    /// <summary>Lowest level that reaches the sinks; debug lines are dropped unless lowered.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var sinks = _sinks;
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+}
+
+/// <summary>Keeps lines in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+
+    public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines.ToArray();
+
+    public bool Contains(LogLevel level, string message) =>
+        _lines.Any(l => l.Level == level && l.Message == message);
+
+    public bool ContainsPart(LogLevel level, string part) =>
+        _lines.Any(l => l.Level == level && l.Message.Contains(part, StringComparison.Ordinal));
+
+    public void Clear() => _lines.Clear();
+}
+
+/// <summary>Writes lines to standard error with a level prefix.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    public LogLevel Minimum { get; init; } = LogLevel.Info;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < Minimum) return;
+        lock (_gate) Console.Error.WriteLine($"[{LevelName(level)}] {message}");
+    }
+
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>Appends to a log file in the data folder, rotating the previous runs' files.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public string Path { get; }
+
+    public FileLogSink(string folder, int keep = 5)
+    {
+        Directory.CreateDirectory(folder);
+        Path = System.IO.Path.Combine(folder, "game.log");
+        Rotate(folder, keep);
+        _writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    private static void Rotate(string folder, int keep)
+    {
+        for (int i = keep - 1; i >= 1; i--)
+        {
+            var from = System.IO.Path.Combine(folder, i == 1 ? "game.log" : $"game.{i - 1}.log");
+            var to = System.IO.Path.Combine(folder, $"game.{i}.log");
+            if (File.Exists(from)) File.Move(from, to, overwrite: true);
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.LevelName(level)}] {message}");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace GrooveSquad.Engine.Rendering;
+
+/// <summary>One corner of a triangle: window pixels (origin top-left, y down), texture coordinate and tint.</summary>
+public struct Vertex(Vector2 position, Vector2 uv, Color color)
+{
+    public Vector2 Position = position;
+    public Vector2 UV = uv;
+    public Color Color = color;
+}
+
+public enum DrawCommandKind : byte { Triangles, Text, PushClip, PopClip }
+
+/// <summary>A recorded draw step. Triangles index into the list's vertex and index buffers.</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+    /// <summary>Texture handle for triangles (0 = untextured), font handle for text.</summary>
+    public int Handle;
+    public int IndexStart;
+    public int IndexCount;
+    /// <summary>Text: top-left of the first line. Clip: top-left of the rectangle.</summary>
+    public Vector2 Position;
+    /// <summary>Clip: rectangle size. Text: x = font size in pixels, y = line spacing factor.</summary>
+    public Vector2 Size;
+    public Color Color;
+    public string? Text;
+}
+
+/// <summary>
+/// The frame's draw commands in window pixels. Built once per frame by the UI and replayed by a renderer;
+/// its buffers grow and are reused, so steady-state frames allocate nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private Vertex[] _vertices = new Vertex[4096];
+    private int[] _indices = new int[8192];
+    private DrawCommand[] _commands = new DrawCommand[512];
+    private int _vertexCount, _indexCount, _commandCount;
+
+    public ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+    public int VertexCount => _vertexCount;
+    public int CommandCount => _commandCount;
+
+    public void Clear()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+        _commandCount = 0;
+    }
+
+    /// <summary>Reserves room for a batch of triangles and returns the first vertex index to use.</summary>
+    public int BeginTriangles(int textureHandle, int vertexCount, int indexCount, out Span<Vertex> vertices, out Span<int> indices)
+    {
+        EnsureVertices(_vertexCount + vertexCount);
+        EnsureIndices(_indexCount + indexCount);
+        int baseVertex = _vertexCount;
+        vertices = _vertices.AsSpan(_vertexCount, vertexCount);
+        indices = _indices.AsSpan(_indexCount, indexCount);
+
+        // Merge with the previous batch when it uses the same texture, so a frame makes few draw calls.
+        if (_commandCount > 0 && _commands[_commandCount - 1].Kind == DrawCommandKind.Triangles && _commands[_commandCount - 1].Handle == textureHandle)
+        {
+            _commands[_commandCount - 1].IndexCount += indexCount;
+        }
+        else
+        {
+            ref var cmd = ref NextCommand();
+            cmd.Kind = DrawCommandKind.Triangles;
+            cmd.Handle = textureHandle;
+            cmd.IndexStart = _indexCount;
+            cmd.IndexCount = indexCount;
+        }
+        _vertexCount += vertexCount;
+        _indexCount += indexCount;
+        return baseVertex;
+    }
+
+    /// <summary>A quad given by four corners in order (top-left, top-right, bottom-right, bottom-left).</summary>
+    public void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, int textureHandle = 0,
+        Vector2 uv0 = default, Vector2 uv1 = default, Vector2 uv2 = default, Vector2 uv3 = default)
+    {
+        int b = BeginTriangles(textureHandle, 4, 6, out var v, out var i);
+        v[0] = new Vertex(p0, uv0, color);
+        v[1] = new Vertex(p1, uv1, color);
+        v[2] = new Vertex(p2, uv2, color);
+        v[3] = new Vertex(p3, uv3, color);
+        i[0] = b; i[1] = b + 1; i[2] = b + 2;
+        i[3] = b; i[4] = b + 2; i[5] = b + 3;
+    }
+
+    public void AddRect(float x, float y, float w, float h, Color color) =>
+        AddQuad(new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h), color);
+
+    public void AddText(int fontHandle, string text, Vector2 topLeft, float fontSize, Color color, float lineSpacing = 1f)
+    {
+        ref var cmd = ref NextCommand();
+        cmd.Kind = DrawCommandKind.Text;
+        cmd.Handle = fontHandle;
+        cmd.Text = text;
+        cmd.Position = topLeft;
+        cmd.Size = new Vector2(fontSize, lineSpacing);
+        cmd.Color = color;
+    }
+
+    public void PushClip(float x, float y, float w, float h)
+    {
+        ref var cmd = ref NextCommand();
+        cmd.Kind = DrawCommandKind.PushClip;
+        cmd.Position = new Vector2(x, y);
+        cmd.Size = new Vector2(w, h);
+    }
+
+    public void PopClip()
+    {
+        ref var cmd = ref NextCommand();
+        cmd.Kind = DrawCommandKind.PopClip;
+    }
+
+    private ref DrawCommand NextCommand()
+    {
+        if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        ref var cmd = ref _commands[_commandCount++];
+        cmd = default;
+        return ref cmd;
+    }
+
+    private void EnsureVertices(int n)
+    {
+        if (n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(n, _vertices.Length * 2));
+    }
+
+    private void EnsureIndices(int n)
+    {
+        if (n > _indices.Length) Array.Resize(ref _indices, Math.Max(n, _indices.Length * 2));
+    }
+}

@@ -1,0 +1,1 @@
+namespace GrooveSquad.Game; internal static class GameAssembly { }

@@ -1,0 +1,1 @@
+namespace GrooveSquad.Engine.Tests; public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
