@@ -1,0 +1,44 @@
+namespace GrooveSquad.Engine.Core;
+
+/// <summary>Process-wide settings and requests that the host carries out.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the host aims for; -1 leaves it to vertical sync.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>0 = no vertical sync, 1 = sync every frame.</summary>
+    public static int VSyncCount { get; set; } = 1;
+
+    public static bool IsPaused { get; internal set; }
+    public static bool QuitRequested { get; private set; }
+    public static bool IsQuitting { get; internal set; }
+
+    /// <summary>The app's private data folder.</summary>
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "groove-squad");
+    public static string CachePath { get; set; } = Path.Combine(Path.GetTempPath(), "groove-squad-cache");
+
+    /// <summary>True when running inside an authoring tool; the desktop game never is.</summary>
+    public static bool IsEditor { get; set; }
+
+    /// <summary>Window aspect as the game sees it: taller than wide counts as portrait.</summary>
+    public static bool IsPortrait => Screen.Height > Screen.Width;
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        VSyncCount = 1;
+        IsPaused = false;
+        QuitRequested = false;
+        IsQuitting = false;
+    }
+}
+
+/// <summary>The window's size in pixels, as the host last reported it.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 1920;
+    public static int Height { get; internal set; } = 1080;
+    public static bool MultiTouchEnabled { get; set; }
+}

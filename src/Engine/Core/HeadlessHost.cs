@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace GrooveSquad.Engine.Core;
+
+/// <summary>
+/// Runs the engine without a window or audio device at a fixed time step. Tests drive it frame by frame and
+/// script the pointer in window pixels.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private Vector2 _pointer;
+    private bool _down;
+
+    public double Step { get; set; }
+
+    public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0)
+    {
+        Runtime.Reset();
+        Screen.Width = width;
+        Screen.Height = height;
+        Step = step;
+        SceneManager.BackgroundLoading = false;
+    }
+
+    public void Resize(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
+    public void Frame(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) FrameOf(Step);
+    }
+
+    /// <summary>Runs one frame of the given real duration (for uneven frame times).</summary>
+    public void FrameOf(double seconds)
+    {
+        Runtime.UI.SetPointer(_pointer, _down);
+        Runtime.Frame(seconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (rounded up to whole frames).</summary>
+    public void Run(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / Step - 1e-9);
+        Frame(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void MoveTo(Vector2 screen) { _pointer = screen; Frame(); }
+    public void Press(Vector2 screen) { _pointer = screen; _down = true; Frame(); }
+    public void Release() { _down = false; Frame(); }
+
+    /// <summary>A click at a point: press and release in two frames.</summary>
+    public void Click(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    /// <summary>Clicks the centre of an object's rectangle as last laid out.</summary>
+    public void Click(GameObject go) => Click(CenterOf(go));
+
+    /// <summary>Presses at <paramref name="from"/>, moves in steps to <paramref name="to"/>, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        Press(from);
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+        Release();
+    }
+
+    public static Vector2 CenterOf(GameObject go)
+    {
+        var r = go.Rect;
+        var (min, size) = r.LocalRect;
+        var canvas = Vector2.Transform(min + size / 2, r.LocalToCanvas);
+        return Runtime.UI.CanvasToScreen(canvas);
+    }
+
+    public void Pause() => Runtime.SetPaused(true);
+    public void Resume() => Runtime.SetPaused(false);
+    public void Quit() => Runtime.Quit();
+}

@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace GrooveSquad.Engine.Core;
+
+/// <summary>Calls the component hooks in the engine's order and keeps every failure inside a log line.</summary>
+internal static class Lifecycle
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> _overrides = new();
+
+    internal static bool Overrides(Type type, string method) => _overrides.GetOrAdd((type, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
+
+    internal static void Invoke(Component c, Action<Component> hook, string name)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{name} of {c} failed: {e}"); }
+    }
+
+    internal static void Activate(Component c)
+    {
+        if (c._destroyed || c._gameObject == null) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Invoke(c, static x => x.CallAwake(), "Awake");
+        }
+        if (c._destroyed || !c.Enabled || c._enabledActive || c._gameObject is not { _activeInHierarchy: true }) return;
+        c._enabledActive = true;
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
+        if (c._enabledActive) Runtime.Register(c);
+    }
+
+    internal static void Deactivate(Component c)
+    {
+        if (!c._enabledActive) return;
+        c._enabledActive = false;
+        Runtime.Unregister(c);
+        if (c._gameObject is { _activeInHierarchy: false }) Runtime.Routines.StopAll(c);
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
+    }
+
+    internal static void DestroyNow(Component c)
+    {
+        if (c._destroyed) return;
+        Deactivate(c);
+        Runtime.Routines.StopAll(c);
+        c._destroyed = true;
+        if (c._awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        c._gameObject?.DetachComponent(c);
+    }
+
+    internal static void DestroyNow(GameObject go)
+    {
+        if (go._destroyed) return;
+        if (go._activeInHierarchy)
+        {
+            go.SetActive(false);
+        }
+        DestroyTree(go);
+        if (go._parent != null) go._parent._children.Remove(go);
+        else go._scene?.RemoveRoot(go);
+        go._parent = null;
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        foreach (var child in go._children.ToArray()) DestroyTree(child);
+        foreach (var c in go.Components.ToArray())
+        {
+            Runtime.Routines.StopAll(c);
+            c._destroyed = true;
+            if (c._awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
+        }
+        go._destroyed = true;
+        go._activeInHierarchy = false;
+    }
+}

@@ -1,0 +1,112 @@
+namespace GrooveSquad.Engine.Tweening;
+
+/// <summary>Tweens, intervals and callbacks placed on one timeline.</summary>
+public sealed class Sequence : Tween
+{
+    private readonly struct Entry(float start, Tween? tween, Action? callback)
+    {
+        public readonly float Start = start;
+        public readonly Tween? Tween = tween;
+        public readonly Action? Callback = callback;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private float _lastStart;
+    private float _position = -1f; // play head of the previous apply, so each callback fires once as it passes
+
+    public Sequence() { _ease = Ease.Linear; }
+
+    /// <summary>Adds <paramref name="tween"/> after everything so far.</summary>
+    public Sequence Append(Tween tween) => Insert(_duration, tween);
+
+    /// <summary>Starts <paramref name="tween"/> together with the last appended one.</summary>
+    public Sequence Join(Tween tween) => Insert(_lastStart, tween);
+
+    public Sequence Insert(float at, Tween tween)
+    {
+        Adopt(tween);
+        _entries.Add(new Entry(at, tween, null));
+        _lastStart = at;
+        _duration = Math.Max(_duration, at + tween.FullDuration);
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        _lastStart = _duration;
+        _duration += Math.Max(0, seconds);
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback)
+    {
+        _entries.Add(new Entry(_duration, null, callback));
+        _lastStart = _duration;
+        return this;
+    }
+
+    private static void Adopt(Tween tween)
+    {
+        tween._inSequence = true;
+        Core.Runtime.Tweens.Remove(tween);
+    }
+
+    protected override void Apply(float t) => ApplyRaw(t);
+
+    internal override void ApplyRaw(float t)
+    {
+        float pos = Easing.Evaluate(_ease, t) * _duration;
+        bool wrapped = pos < _position;
+        if (wrapped)
+        {
+            // A new loop: children replay from their start values.
+            foreach (var e in _entries)
+                if (e.Tween is { } child) { child._completed = false; child._elapsed = 0; }
+        }
+        foreach (var e in _entries)
+        {
+            if (e.Tween is { } tw)
+            {
+                float local = pos - e.Start;
+                if (local >= 0) tw.ApplyAt(local);
+            }
+            else if (e.Callback != null)
+            {
+                bool passed = wrapped
+                    ? e.Start <= pos || e.Start > _position
+                    : e.Start > _position && e.Start <= pos;
+                if (passed) Invoke(e.Callback);
+            }
+        }
+        _position = pos;
+    }
+}
+
+public static class SequenceTweenExtensions
+{
+    /// <summary>Places a tween at a local time of its own timeline (delay, loops and ease included).</summary>
+    internal static void ApplyAt(this Tween tw, float local)
+    {
+        if (tw._killed) return;
+        if (local < tw._delay) return;
+        if (!tw._begun) tw.BeginSafe();
+        float inner = local - tw._delay;
+        int loops = tw._loops < 0 ? 1 : tw._loops;
+        if (tw._duration <= 0 || inner >= tw._duration * loops)
+        {
+            if (!tw._completed)
+            {
+                bool reversed = tw._loopType == LoopType.Yoyo && loops % 2 == 0;
+                tw.ApplyRaw(reversed ? 0f : 1f);
+                tw._completed = true;
+                Tween.Invoke(tw._onComplete);
+            }
+            return;
+        }
+        int loop = (int)(inner / tw._duration);
+        float t = (inner - loop * tw._duration) / tw._duration;
+        if (tw._loopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
+        tw.ApplyRaw(t);
+        Tween.Invoke(tw._onUpdate);
+    }
+}

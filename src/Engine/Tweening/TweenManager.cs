@@ -1,0 +1,67 @@
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Engine.Tweening;
+
+/// <summary>Advances every running tween once per frame, after the timed routines.</summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> _tweens = new(256);
+    private bool _dirty;
+
+    public int Count => _tweens.Count;
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        tween._createdFrame = Time.FrameCount;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Remove(Tween tween)
+    {
+        int i = _tweens.IndexOf(tween);
+        if (i >= 0) _tweens.RemoveAt(i);
+    }
+
+    public void Clear() => _tweens.Clear();
+
+    public void Tick(float dt, float unscaledDt)
+    {
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) { _dirty = true; continue; }
+            if (t.TargetGone()) { t._killed = true; _dirty = true; continue; }
+            // A tween made during this frame begins next frame, so its full duration is played.
+            double step = t._createdFrame == Time.FrameCount ? 0 : (t._realTime ? unscaledDt : dt);
+            if (!t.Advance(step)) _dirty = true;
+        }
+        if (_dirty)
+        {
+            _tweens.RemoveAll(static t => !t.IsActive);
+            _dirty = false;
+        }
+    }
+
+    public int KillTarget(object target, bool complete)
+    {
+        int count = 0;
+        // Completing can start new tweens on the same target; walk a snapshot.
+        foreach (var t in _tweens.ToArray())
+        {
+            if (!t.IsActive || !Equals(t._target, target)) continue;
+            t.Kill(complete);
+            count++;
+        }
+        if (count > 0) _dirty = true;
+        return count;
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && Equals(t._target, target)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Engine.UI;
+
+/// <summary>State of the pointer for one event.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Window pixels, origin top-left, y down.</summary>
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public Vector2 Delta;
+    public Vector2 ScrollDelta;
+    public GameObject? PointerEnter;
+    public GameObject? PointerPress;
+    public GameObject? PointerDrag;
+    public GameObject? RawPointerPress;
+    public GameObject? CurrentRaycast;
+    public bool Dragging;
+    public bool EligibleForClick;
+    public bool Used;
+
+    public Vector2 WorldPosition => Camera.ScreenToWorld(Position);
+    public void Use() => Used = true;
+}
+
+public interface IEventHandler;
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
+
+/// <summary>Listeners of a button press. A copied template starts with no listeners of its own.</summary>
+public sealed class ClickEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var a in _listeners.ToArray())
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"Click listener failed: {e}"); }
+        }
+    }
+}
+
+/// <summary>Listeners of a value change.</summary>
+public sealed class ValueEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var a in _listeners.ToArray())
+        {
+            try { a(value); }
+            catch (Exception e) { Log.Error($"Value listener failed: {e}"); }
+        }
+    }
+}

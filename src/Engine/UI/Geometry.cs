@@ -1,0 +1,261 @@
+using System.Numerics;
+using GrooveSquad.Engine.Rendering;
+
+namespace GrooveSquad.Engine.UI;
+
+/// <summary>Where and how a graphic is drawn this frame.</summary>
+public readonly struct DrawContext(Matrix3x2 localToScreen, float alpha, float canvasScale)
+{
+    public readonly Matrix3x2 LocalToScreen = localToScreen;
+    public readonly float Alpha = alpha;
+    /// <summary>Window pixels per canvas unit.</summary>
+    public readonly float CanvasScale = canvasScale;
+}
+
+/// <summary>
+/// Scratch triangles in a graphic's local space (canvas units, y up). Graphics fill it, fills clip it, and
+/// <see cref="Emit"/> moves it to window pixels in the draw list. Reused every frame: no allocation.
+/// </summary>
+public static class Geometry
+{
+    private static Vertex[] _verts = new Vertex[1024];
+    private static int[] _idx = new int[2048];
+    private static int _vc, _ic;
+    private static readonly Vector2[] _unitCircle = BuildCircle(48);
+
+    public static int VertexCount => _vc;
+
+    public static void Begin() { _vc = 0; _ic = 0; }
+
+    public static int AddVertex(Vector2 pos, Vector2 uv, Color color)
+    {
+        if (_vc == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
+        _verts[_vc] = new Vertex(pos, uv, color);
+        return _vc++;
+    }
+
+    public static void AddTriangle(int a, int b, int c)
+    {
+        if (_ic + 3 > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
+        _idx[_ic++] = a; _idx[_ic++] = b; _idx[_ic++] = c;
+    }
+
+    public static void AddQuad(Vector2 min, Vector2 max, Color top, Color bottom, Vector2 uvMin, Vector2 uvMax)
+    {
+        // uv y grows downward (top of the picture = uvMin.Y).
+        int a = AddVertex(new(min.X, max.Y), new(uvMin.X, uvMin.Y), top);
+        int b = AddVertex(new(max.X, max.Y), new(uvMax.X, uvMin.Y), top);
+        int c = AddVertex(new(max.X, min.Y), new(uvMax.X, uvMax.Y), bottom);
+        int d = AddVertex(new(min.X, min.Y), new(uvMin.X, uvMax.Y), bottom);
+        AddTriangle(a, b, c);
+        AddTriangle(a, c, d);
+    }
+
+    /// <summary>A rounded rectangle as a fan; <paramref name="radius"/> is clamped to half the short side.</summary>
+    public static void AddRoundedRect(Vector2 min, Vector2 max, float radius, Color top, Color bottom)
+    {
+        var size = max - min;
+        if (size.X <= 0 || size.Y <= 0) return;
+        radius = Math.Clamp(radius, 0, Math.Min(size.X, size.Y) / 2f);
+        if (radius < 0.5f) { AddQuad(min, max, top, bottom, Vector2.Zero, Vector2.One); return; }
+        const int seg = 8;
+        var center = (min + max) / 2;
+        int ci = AddVertex(center, new(0.5f, 0.5f), Color.Lerp(bottom, top, 0.5f));
+        int first = -1, prev = -1;
+        ReadOnlySpan<(float cx, float cy, float a0)> corners =
+        [
+            (max.X - radius, max.Y - radius, 0f),
+            (min.X + radius, max.Y - radius, 90f),
+            (min.X + radius, min.Y + radius, 180f),
+            (max.X - radius, min.Y + radius, 270f),
+        ];
+        foreach (var (cx, cy, a0) in corners)
+        {
+            for (int s = 0; s <= seg; s++)
+            {
+                float ang = (a0 + 90f * s / seg) * MathF.PI / 180f;
+                var p = new Vector2(cx + MathF.Cos(ang) * radius, cy + MathF.Sin(ang) * radius);
+                float ty = (p.Y - min.Y) / size.Y;
+                int vi = AddVertex(p, new((p.X - min.X) / size.X, 1 - ty), Color.Lerp(bottom, top, ty));
+                if (prev >= 0) AddTriangle(ci, prev, vi);
+                else first = vi;
+                prev = vi;
+            }
+        }
+        AddTriangle(ci, prev, first);
+    }
+
+    public static void AddEllipse(Vector2 min, Vector2 max, Color top, Color bottom)
+    {
+        var c = (min + max) / 2; var r = (max - min) / 2;
+        int ci = AddVertex(c, new(0.5f, 0.5f), Color.Lerp(bottom, top, 0.5f));
+        int first = -1, prev = -1;
+        foreach (var u in _unitCircle)
+        {
+            var p = c + u * r;
+            float ty = (u.Y + 1) / 2;
+            int vi = AddVertex(p, new((u.X + 1) / 2, 1 - ty), Color.Lerp(bottom, top, ty));
+            if (prev >= 0) AddTriangle(ci, prev, vi); else first = vi;
+            prev = vi;
+        }
+        AddTriangle(ci, prev, first);
+    }
+
+    public static void AddRing(Vector2 min, Vector2 max, float thickness, Color color)
+    {
+        var c = (min + max) / 2; var r = (max - min) / 2; var ri = r * (1 - Math.Clamp(thickness, 0.01f, 1f));
+        int firstO = -1, firstI = -1, prevO = -1, prevI = -1;
+        foreach (var u in _unitCircle)
+        {
+            int o = AddVertex(c + u * r, Vector2.Zero, color);
+            int i = AddVertex(c + u * ri, Vector2.Zero, color);
+            if (prevO >= 0) { AddTriangle(prevO, o, i); AddTriangle(prevO, i, prevI); }
+            else { firstO = o; firstI = i; }
+            prevO = o; prevI = i;
+        }
+        AddTriangle(prevO, firstO, firstI);
+        AddTriangle(prevO, firstI, prevI);
+    }
+
+    private static Vector2[] BuildCircle(int n)
+    {
+        var pts = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.PI * 2 / n;
+            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return pts;
+    }
+
+    /// <summary>Keeps the part of the triangles on the side n·p ≤ d of each given plane (all at once).</summary>
+    public static void Clip(ReadOnlySpan<Vector3> planes)
+    {
+        if (planes.Length == 0) return;
+        int ic = _ic;
+        int startV = _vc;
+        Span<Vertex> poly = stackalloc Vertex[16];
+        Span<Vertex> next = stackalloc Vertex[16];
+        int outStart = ic;
+        for (int t = 0; t < ic; t += 3)
+        {
+            int n = 3;
+            poly[0] = _verts[_idx[t]]; poly[1] = _verts[_idx[t + 1]]; poly[2] = _verts[_idx[t + 2]];
+            foreach (var pl in planes)
+            {
+                var normal = new Vector2(pl.X, pl.Y);
+                int m = 0;
+                for (int i = 0; i < n && m < 15; i++)
+                {
+                    var a = poly[i]; var b = poly[(i + 1) % n];
+                    float da = Vector2.Dot(normal, a.Position) - pl.Z;
+                    float db = Vector2.Dot(normal, b.Position) - pl.Z;
+                    if (da <= 0) next[m++] = a;
+                    if ((da <= 0) != (db <= 0) && m < 15)
+                    {
+                        float k = da / (da - db);
+                        next[m++] = new Vertex(Vector2.Lerp(a.Position, b.Position, k), Vector2.Lerp(a.UV, b.UV, k), Color.Lerp(a.Color, b.Color, k));
+                    }
+                }
+                n = m;
+                next[..n].CopyTo(poly);
+                if (n == 0) break;
+            }
+            if (n < 3) continue;
+            int baseV = _vc;
+            for (int i = 0; i < n; i++) AddVertex(poly[i].Position, poly[i].UV, poly[i].Color);
+            for (int i = 1; i < n - 1; i++) AddTriangle(baseV, baseV + i, baseV + i + 1);
+        }
+        // Drop the unclipped originals: move the new triangles down.
+        int newCount = _ic - outStart;
+        Array.Copy(_idx, outStart, _idx, 0, newCount);
+        _ic = newCount;
+        _ = startV;
+    }
+
+    /// <summary>Horizontal (x) or vertical (y) fill: keeps the fraction <paramref name="amount"/> from the origin side.</summary>
+    public static void ClipLinear(Vector2 min, Vector2 max, float amount, bool vertical, bool fromMax)
+    {
+        amount = Math.Clamp(amount, 0, 1);
+        if (amount >= 1) return;
+        Span<Vector3> plane = stackalloc Vector3[1];
+        if (!vertical)
+        {
+            float x = fromMax ? max.X - (max.X - min.X) * amount : min.X + (max.X - min.X) * amount;
+            plane[0] = fromMax ? new Vector3(-1, 0, -x) : new Vector3(1, 0, x);
+        }
+        else
+        {
+            float y = fromMax ? max.Y - (max.Y - min.Y) * amount : min.Y + (max.Y - min.Y) * amount;
+            plane[0] = fromMax ? new Vector3(0, -1, -y) : new Vector3(0, 1, y);
+        }
+        Clip(plane);
+    }
+
+    /// <summary>
+    /// Radial 360 fill about the rectangle's centre: keeps a wedge of <paramref name="amount"/> × 360° starting at
+    /// <paramref name="startDegrees"/> (0 = right, 90 = up), sweeping clockwise or counter-clockwise.
+    /// </summary>
+    public static void ClipRadial(Vector2 min, Vector2 max, float amount, float startDegrees, bool clockwise)
+    {
+        amount = Math.Clamp(amount, 0, 1);
+        if (amount >= 1) return;
+        if (amount <= 0) { _ic = 0; return; }
+        var c = (min + max) / 2;
+        int ic = _ic;
+        // Copy the source triangles aside, then clip a copy of them against each ≤90° piece of the wedge.
+        var srcIdx = System.Buffers.ArrayPool<int>.Shared.Rent(ic);
+        Array.Copy(_idx, srcIdx, ic);
+        var total = amount * 360f;
+        int outCount = 0;
+        var result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(64, ic * 8));
+        Span<Vector3> planes = stackalloc Vector3[2];
+        for (float done = 0; done < total - 1e-4f; done += 90f)
+        {
+            float a0 = done, a1 = Math.Min(total, done + 90f);
+            float s0 = clockwise ? startDegrees - a0 : startDegrees + a0;
+            float s1 = clockwise ? startDegrees - a1 : startDegrees + a1;
+            float lo = Math.Min(s0, s1), hi = Math.Max(s0, s1);
+            // Keep points with angle in [lo, hi]: left of the ray at lo, right of the ray at hi.
+            var dLo = new Vector2(MathF.Cos(lo * MathF.PI / 180), MathF.Sin(lo * MathF.PI / 180));
+            var dHi = new Vector2(MathF.Cos(hi * MathF.PI / 180), MathF.Sin(hi * MathF.PI / 180));
+            var nLo = new Vector2(dLo.Y, -dLo.X); // points to the clockwise side of lo
+            var nHi = new Vector2(-dHi.Y, dHi.X); // points to the counter-clockwise side of hi
+            planes[0] = new Vector3(nLo, Vector2.Dot(nLo, c));
+            planes[1] = new Vector3(nHi, Vector2.Dot(nHi, c));
+            Array.Copy(srcIdx, _idx, ic);
+            _ic = ic;
+            Clip(planes);
+            if (result.Length < outCount + _ic)
+            {
+                var bigger = System.Buffers.ArrayPool<int>.Shared.Rent((outCount + _ic) * 2);
+                Array.Copy(result, bigger, outCount);
+                System.Buffers.ArrayPool<int>.Shared.Return(result);
+                result = bigger;
+            }
+            Array.Copy(_idx, 0, result, outCount, _ic);
+            outCount += _ic;
+        }
+        if (_idx.Length < outCount) Array.Resize(ref _idx, outCount * 2);
+        Array.Copy(result, _idx, outCount);
+        _ic = outCount;
+        System.Buffers.ArrayPool<int>.Shared.Return(result);
+        System.Buffers.ArrayPool<int>.Shared.Return(srcIdx);
+    }
+
+    /// <summary>Moves the scratch triangles to the draw list in window pixels.</summary>
+    public static void Emit(DrawList list, in DrawContext ctx, Color tint, int texture = 0)
+    {
+        if (_ic == 0) return;
+        // Only the vertices the triangles use are needed, but copying all keeps indices simple.
+        int baseV = list.BeginTriangles(texture, _vc, _ic, out var v, out var i);
+        var m = ctx.LocalToScreen;
+        var t = tint.WithAlpha(tint.A * ctx.Alpha);
+        for (int k = 0; k < _vc; k++)
+        {
+            ref readonly var src = ref _verts[k];
+            v[k] = new Vertex(Vector2.Transform(src.Position, m), src.UV, src.Color * t);
+        }
+        for (int k = 0; k < _ic; k++) i[k] = baseV + _idx[k];
+    }
+}

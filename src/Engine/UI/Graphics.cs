@@ -1,0 +1,174 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+
+namespace GrooveSquad.Engine.UI;
+
+/// <summary>A visible UI element. Raycast targets take pointer events where they are drawn.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+    public bool RaycastTarget = true;
+
+    /// <summary>Writes this element's triangles or text into the frame's draw list.</summary>
+    public abstract void Populate(DrawList list, in DrawContext ctx);
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>Where a fill starts: for horizontal Left/Right, vertical Bottom/Top, radial Bottom/Right/Top/Left.</summary>
+public enum FillOrigin { Left = 0, Bottom = 0, Right = 1, Top = 2, LeftRadial = 3 }
+
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Radial360;
+    public float FillAmount = 1f;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int FillOrigin;
+    public bool FillClockwise = true;
+    public bool PreserveAspect;
+    public Material? Material;
+
+    /// <summary>Sizes the rectangle to the sprite's native size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite == null) return;
+        var r = gameObject.Rect;
+        r.SizeDelta = Sprite.NativeSize - (r.Size - r.SizeDelta);
+    }
+
+    public override void Populate(DrawList list, in DrawContext ctx)
+    {
+        var (min, size) = gameObject.Rect.LocalRect;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var max = min + size;
+        var s = Sprite;
+        if (PreserveAspect && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
+        {
+            float aspect = s.NativeSize.X / s.NativeSize.Y;
+            var c = (min + max) / 2;
+            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            min = c - fit / 2; max = c + fit / 2;
+        }
+        Geometry.Begin();
+        int texture = 0;
+        if (s == null) Geometry.AddQuad(min, max, Color.White, Color.White, Vector2.Zero, Vector2.One);
+        else texture = SpriteShapes.Build(s, min, max, Type == ImageType.Sliced, Material?.MainTextureOffset ?? default);
+        if (Type == ImageType.Filled)
+        {
+            switch (FillMethod)
+            {
+                case FillMethod.Horizontal: Geometry.ClipLinear(min, max, FillAmount, vertical: false, fromMax: FillOrigin == 1); break;
+                case FillMethod.Vertical: Geometry.ClipLinear(min, max, FillAmount, vertical: true, fromMax: FillOrigin == 1); break;
+                default:
+                    float start = FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
+                    Geometry.ClipRadial(min, max, FillAmount, start, FillClockwise);
+                    break;
+            }
+        }
+        Geometry.Emit(list, ctx, Color, texture);
+    }
+}
+
+/// <summary>Tessellates sprites into the scratch geometry.</summary>
+internal static class SpriteShapes
+{
+    /// <summary>Returns the texture handle to draw with (0 for vector content).</summary>
+    public static int Build(Sprite s, Vector2 min, Vector2 max, bool sliced, Vector2 uvOffset = default)
+    {
+        var top = s.Fill; var bottom = s.GradientBottom ?? s.Fill;
+        var size = max - min;
+        // Outline widths and corner radii are authored in reference pixels; keep them constant when sliced,
+        // scale them with the picture otherwise.
+        float k = sliced || s.NativeSize.Y <= 0 ? 1f : Math.Min(size.X / s.NativeSize.X, size.Y / s.NativeSize.Y);
+        float ow = s.OutlineWidth * k;
+        switch (s.Kind)
+        {
+            case ShapeKind.Texture:
+                Geometry.AddQuad(min, max, Color.White, Color.White, s.UvMin + uvOffset, s.UvMax + uvOffset);
+                return s.TextureHandle;
+            case ShapeKind.Rectangle:
+                if (ow > 0)
+                {
+                    Geometry.AddQuad(min, max, s.Outline, s.Outline, Vector2.Zero, Vector2.One);
+                    Geometry.AddQuad(min + new Vector2(ow), max - new Vector2(ow), top, bottom, Vector2.Zero, Vector2.One);
+                }
+                else Geometry.AddQuad(min, max, top, bottom, Vector2.Zero, Vector2.One);
+                return 0;
+            case ShapeKind.RoundedRect:
+                {
+                    float r = s.CornerRadius * k;
+                    if (ow > 0)
+                    {
+                        Geometry.AddRoundedRect(min, max, r, s.Outline, s.Outline);
+                        Geometry.AddRoundedRect(min + new Vector2(ow), max - new Vector2(ow), Math.Max(0, r - ow), top, bottom);
+                    }
+                    else Geometry.AddRoundedRect(min, max, r, top, bottom);
+                    return 0;
+                }
+            case ShapeKind.Ellipse:
+                if (ow > 0)
+                {
+                    Geometry.AddEllipse(min, max, s.Outline, s.Outline);
+                    Geometry.AddEllipse(min + new Vector2(ow), max - new Vector2(ow), top, bottom);
+                }
+                else Geometry.AddEllipse(min, max, top, bottom);
+                return 0;
+            case ShapeKind.Ring:
+                Geometry.AddRing(min, max, s.RingThickness, s.Fill);
+                return 0;
+            case ShapeKind.Mesh when s.Mesh != null:
+                {
+                    var m = s.Mesh;
+                    int b = Geometry.VertexCount;
+                    for (int i = 0; i < m.Positions.Length; i++)
+                    {
+                        var p = m.Positions[i];
+                        Geometry.AddVertex(new Vector2(min.X + p.X * size.X, max.Y - p.Y * size.Y), p, m.Colors[i]);
+                    }
+                    for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+                        Geometry.AddTriangle(b + m.Indices[i], b + m.Indices[i + 1], b + m.Indices[i + 2]);
+                    return 0;
+                }
+            default:
+                Geometry.AddQuad(min, max, top, bottom, Vector2.Zero, Vector2.One);
+                return 0;
+        }
+    }
+}
+
+/// <summary>A texture drawn through a UV rectangle (scrolling backgrounds move the rectangle).</summary>
+public sealed class RawImage : Graphic
+{
+    public int TextureHandle;
+    /// <summary>Sprite drawn when there is no texture: its vector content repeats across the UV rectangle.</summary>
+    public Sprite? Pattern;
+    public Vector2 UvPosition;
+    public Vector2 UvSize = Vector2.One;
+
+    public override void Populate(DrawList list, in DrawContext ctx)
+    {
+        var (min, size) = gameObject.Rect.LocalRect;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var max = min + size;
+        Geometry.Begin();
+        if (TextureHandle != 0 || Pattern == null)
+        {
+            Geometry.AddQuad(min, max, Color.White, Color.White, UvPosition, UvPosition + UvSize);
+            Geometry.Emit(list, ctx, Color, TextureHandle);
+            return;
+        }
+        // Tile the pattern so that one UV unit is one copy; the fractional UV offset scrolls it.
+        var tile = new Vector2(size.X / Math.Max(0.001f, UvSize.X), size.Y / Math.Max(0.001f, UvSize.Y));
+        float ox = -(UvPosition.X - MathF.Floor(UvPosition.X)) * tile.X;
+        float oy = (UvPosition.Y - MathF.Floor(UvPosition.Y)) * tile.Y;
+        for (float y = min.Y - tile.Y + oy; y < max.Y; y += tile.Y)
+            for (float x = min.X + ox; x < max.X; x += tile.X)
+                SpriteShapes.Build(Pattern, new Vector2(x, y), new Vector2(x + tile.X, y + tile.Y), false);
+        Span<Vector3> planes = [new(-1, 0, -min.X), new(1, 0, max.X), new(0, -1, -min.Y), new(0, 1, max.Y)];
+        Geometry.Clip(planes);
+        Geometry.Emit(list, ctx, Color, 0);
+    }
+}

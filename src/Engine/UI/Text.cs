@@ -1,0 +1,129 @@
+using System.Numerics;
+using GrooveSquad.Engine.Rendering;
+
+namespace GrooveSquad.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A text label. Sizes are in canvas units; the draw list receives them in window pixels, so the renderer
+/// rasterises the font at the size it is shown and text stays crisp at every window size.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private readonly List<string> _lines = new(2);
+    private readonly List<float> _lineWidths = new(2);
+    private string? _cachedText;
+    private float _cachedWidth = -1, _cachedSize = -1, _cachedScale = -1;
+    private bool _cachedWrap;
+
+    public Font? Font;
+    public float FontSize = 36;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Wrap = true;
+    public float LineSpacing = 1f;
+    /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit;
+    public float MinFontSize = 12;
+
+    public Text() { RaycastTarget = false; }
+
+    public string Value
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    public override void Populate(DrawList list, in DrawContext ctx)
+    {
+        if (_text.Length == 0) return;
+        var (min, size) = gameObject.Rect.LocalRect;
+        var m = ctx.LocalToScreen;
+        // Pixel scale of this element (canvas scale times any scale on the way down).
+        float pxScale = new Vector2(m.M21, m.M22).Length();
+        if (pxScale <= 0) return;
+        float fontSize = FontSize;
+        Relayout(size.X, fontSize, pxScale);
+        var measurer = Core.Runtime.UI.TextMeasurer;
+        if (BestFit)
+        {
+            while (fontSize > MinFontSize && TotalHeight(measurer, fontSize, pxScale) > size.Y)
+            {
+                fontSize = Math.Max(MinFontSize, fontSize - 2);
+                Relayout(size.X, fontSize, pxScale);
+            }
+        }
+        float pixelSize = fontSize * pxScale;
+        float lineH = measurer.LineHeight(Font, pixelSize) * LineSpacing / pxScale;
+        float total = lineH * _lines.Count;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float top = row switch
+        {
+            0 => min.Y + size.Y,
+            1 => min.Y + size.Y / 2 + total / 2,
+            _ => min.Y + total,
+        };
+        var color = Color.WithAlpha(Color.A * ctx.Alpha);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float w = _lineWidths[i];
+            float x = col switch { 0 => min.X, 1 => min.X + (size.X - w) / 2, _ => min.X + size.X - w };
+            var p = Vector2.Transform(new Vector2(x, top - i * lineH), m);
+            list.AddText(Font?.Handle ?? 0, _lines[i], new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), MathF.Round(pixelSize), color, LineSpacing);
+        }
+    }
+
+    private float TotalHeight(ITextMeasurer measurer, float fontSize, float pxScale) =>
+        measurer.LineHeight(Font, fontSize * pxScale) * LineSpacing / pxScale * _lines.Count;
+
+    /// <summary>Splits into lines; cached until the text, width, size or scale change.</summary>
+    private void Relayout(float width, float fontSize, float pxScale)
+    {
+        if (ReferenceEquals(_cachedText, _text) && _cachedWidth == width && _cachedSize == fontSize && _cachedScale == pxScale && _cachedWrap == Wrap) return;
+        _cachedText = _text; _cachedWidth = width; _cachedSize = fontSize; _cachedScale = pxScale; _cachedWrap = Wrap;
+        _lines.Clear();
+        _lineWidths.Clear();
+        var measurer = Core.Runtime.UI.TextMeasurer;
+        float px = fontSize * pxScale;
+        float Measure(ReadOnlySpan<char> s) => measurer.MeasureWidth(Font, s, px) / pxScale;
+        foreach (var paragraph in _text.Split('\n'))
+        {
+            if (!Wrap || width <= 0)
+            {
+                _lines.Add(paragraph);
+                _lineWidths.Add(Measure(paragraph));
+                continue;
+            }
+            int start = 0;
+            while (start <= paragraph.Length)
+            {
+                int end = paragraph.Length;
+                if (Measure(paragraph.AsSpan(start, end - start)) > width)
+                {
+                    // Longest prefix ending at a space that fits; a single long word is kept whole.
+                    int lastFit = -1;
+                    for (int i = start; i < paragraph.Length; i++)
+                    {
+                        if (paragraph[i] != ' ') continue;
+                        if (Measure(paragraph.AsSpan(start, i - start)) <= width) lastFit = i;
+                        else break;
+                    }
+                    if (lastFit > start) end = lastFit;
+                    else
+                    {
+                        int sp = paragraph.IndexOf(' ', start);
+                        end = sp > start ? sp : paragraph.Length;
+                    }
+                }
+                var line = paragraph.Substring(start, end - start);
+                _lines.Add(line);
+                _lineWidths.Add(Measure(line));
+                start = end + 1;
+                if (end >= paragraph.Length) break;
+            }
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace GrooveSquad.Game.Boot;
+
+public enum SceneNames
+{
+    Loading = 0,
+    Home = 1,
+}

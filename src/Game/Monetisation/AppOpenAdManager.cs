@@ -1,0 +1,95 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Boot;
+
+namespace GrooveSquad.Game.Monetisation;
+
+/// <summary>App-open ads: at the end of loading and on returning to the foreground.</summary>
+public sealed class AppOpenAdManager : Component
+{
+    public static AppOpenAdManager? instance;
+
+    /// <summary>True until the loading scene hands over; no foreground ad shows meanwhile.</summary>
+    public bool isStart = true;
+
+    /// <summary>The app-open backend; empty until the ad network starts.</summary>
+    public IAppOpenAds? Backend { get; set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && IsAlive(instance))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary><paramref name="actionDone"/> runs exactly once: at once when no ad shows, else when the ad ends.</summary>
+    public void ShowAdIfAvailable(Action actionDone)
+    {
+        var once = AdsManager.Once(actionDone, "ShowAdIfAvailable");
+        if (AdsManager.instance is { isDebug: true } || Backend is not { IsAdAvailable: true })
+        {
+            once();
+            return;
+        }
+        try { Backend.Show(once); }
+        catch (Exception e)
+        {
+            Log.Error("App-open ad failed: " + e.Message);
+            once();
+        }
+    }
+}
+
+public interface IAppOpenAds
+{
+    bool IsAdAvailable { get; }
+    /// <summary>Calls <paramref name="done"/> at the first of the paid report, dismissal or failure to show.</summary>
+    void Show(Action done);
+}
+
+/// <summary>Banners of the direct ad network.</summary>
+public sealed class DirectAdsManager : Component
+{
+    public static DirectAdsManager? instance;
+    public bool isDebug;
+    public IBannerAds? Backend { get; set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && IsAlive(instance))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void DestroyBanner() { if (!isDebug) Backend?.HideBanner(); }
+    public void LoadBannerAds() { if (!isDebug) Backend?.ShowBanner(); }
+}
+
+/// <summary>The collapsible medium rectangle that screens ask for a second after they open.</summary>
+public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
+{
+    public IBannerAds? Backend { get; set; }
+
+    public void ShowCollap()
+    {
+        if (AdsManager.instance is { isDebug: true } || Backend == null) return;
+        Backend.ShowMrec(MrecPosition.BottomCenter);
+    }
+}

@@ -1,0 +1,40 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.UI;
+
+namespace GrooveSquad.Game.UI.Core;
+
+/// <summary>A page of a tab set, shown through its canvas group.</summary>
+public class TabBase : Component
+{
+    public CanvasGroup? groupTab;
+
+    public virtual void OnInit() { }
+    public virtual void OnShowTab() => groupTab?.Show();
+    public virtual void OnHideTab() => groupTab?.Hide();
+}
+
+/// <summary>A toggle that shows its tab while on.</summary>
+public class TabToggle : Component
+{
+    public Toggle? togTab;
+    public TabBase? tab;
+
+    public virtual void OnInit()
+    {
+        togTab?.OnValueChanged.AddListener(isOn =>
+        {
+            if (isOn) OnShowToggleTab();
+            else OnHideToggleTab();
+        });
+    }
+
+    public virtual void OnShowToggleTab() => tab?.OnShowTab();
+    public virtual void OnHideToggleTab() => tab?.OnHideTab();
+
+    public void SetTab(TabBase tab) => this.tab = tab;
+
+    public void SetToggle(bool isOn)
+    {
+        if (togTab != null) togTab.IsOn = isOn;
+    }
+}
