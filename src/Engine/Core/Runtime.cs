@@ -48,6 +48,7 @@ public static class Runtime
         FrameEnded = null;
         Time.Reset();
         Application.Reset();
+        Input.Reset();
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -99,6 +100,7 @@ public static class Runtime
             catch (Exception e) { Log.Error($"Main-thread work failed: {e}"); }
         }
 
+        Input.BeginFrame();
         UI.ProcessInput();
 
         RunStarts();

@@ -1,1 +1,0 @@
-namespace GrooveSquad.Engine.Raylib; internal static class RaylibAssembly { }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Scenes.UiKit;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>The game scene: the UI manager with its three layers and the screens that exist so far.</summary>
+public sealed class HomeScene : ISceneBuilder
+{
+    public void LoadAssets(IProgress<float> progress) => progress.Report(1f);
+
+    public void Build(Scene scene)
+    {
+        var canvas = MakeCanvas("UICanvas").gameObject;
+        var bg = Stretched(canvas, "Background");
+        AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
+
+        var layers = new RectTransform[3];
+        var screenLayer = Stretched(canvas, "ScreenLayer");
+        var popupLayer = Stretched(canvas, "PopupLayer");
+        var topLayer = Stretched(canvas, "AlwaysOnTopLayer");
+        layers[0] = screenLayer.Rect; layers[1] = popupLayer.Rect; layers[2] = topLayer.Rect;
+
+        var home = BuildHomeScreen(screenLayer);
+
+        new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        ToastView.Build(topLayer);
+
+        // The manager goes last so that the screens it initialises already exist.
+        var managerGo = Stretched(canvas, "UIManager");
+        var manager = managerGo.AddComponent<UIManager>();
+        manager._arrScreens = [home];
+        manager._layerRectTransforms = layers;
+        BackKey.Attach(managerGo);
+    }
+
+    private static HomeScreen BuildHomeScreen(GameObject layer)
+    {
+        var root = Stretched(layer, "HomeScreen");
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<HomeScreen>();
+
+        var title = Child(root, "Title");
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(1500, 240), new Vector2(0.5f));
+        ShadowedText(title, "TitleText", "Groove Squad", 150, Cream, TitleFont, new Vector2(6, -8));
+        var tr = title.Rect;
+        Tween.To(() => tr.LocalRotation, r => tr.LocalRotation = r, 2f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(title);
+
+        var sub = Child(root, "Subtitle");
+        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(1500, 70), new Vector2(0.5f));
+        AddText(sub, "Drag sounds onto the squad and make a song together", 44, Cream.WithAlpha(0.9f), BodyFont);
+
+        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 230), new Vector2(520, 170), 64);
+        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 230), new Vector2(520, 170), 64);
+        screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-190, -110), new Vector2(280, 110), 40);
+        return screen;
+    }
+}
+
+/// <summary>Shows short notices near the bottom of the window for two seconds.</summary>
+public sealed class ToastView : Component
+{
+    private Text? _text;
+    private CanvasGroup? _group;
+    private Tween? _hide;
+
+    public static void Build(GameObject layer)
+    {
+        var go = new GameObject("Toast", layer);
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(900, 100), new Vector2(0.5f));
+        var group = go.AddComponent<CanvasGroup>();
+        group.Hide();
+        AddImage(go, Pill("toast/bg", Ink.WithAlpha(0.9f), null, 40, 0));
+        var label = Stretched(go, "Label");
+        var view = go.AddComponent<ToastView>();
+        view._group = group;
+        view._text = AddText(label, "", 40, Cream, BodyFont);
+    }
+
+    protected override void OnEnable() => Game.Platform.Toast.Shown += OnToast;
+    protected override void OnDisable() => Game.Platform.Toast.Shown -= OnToast;
+
+    private void OnToast(string message)
+    {
+        if (_text == null || _group == null) return;
+        _text.Value = message;
+        _group.Alpha = 1f;
+        _hide?.Kill();
+        var g = _group;
+        _hide = Tween.To(() => g.Alpha, a => g.Alpha = a, 0f, 0.4f).SetDelay(1.6f).SetUpdate(true).SetTarget(this);
+    }
+}
+
+/// <summary>Esc closes the top popup, or presses the current screen's back action.</summary>
+public sealed class BackKey : Component
+{
+    public static void Attach(GameObject go) => go.AddComponent<BackKey>();
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        var manager = GetComponent<UIManager>();
+        if (manager == null) return;
+        var popup = manager.TopShowingPopup();
+        if (popup != null) { if (!popup.OnBack()) popup.OnHide(); return; }
+        foreach (var s in manager.Screens)
+            if (s.IsShowing && s.OnBack()) return;
+    }
+}

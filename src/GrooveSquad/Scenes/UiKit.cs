@@ -1,0 +1,99 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.UI;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>The game's look in one place: palette, fonts, and helpers that build common UI pieces.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromHex("#2D2250");
+    public static readonly Color Cream = Color.FromHex("#FFF7E8");
+    public static readonly Color SkyTop = Color.FromHex("#5B4BC4");
+    public static readonly Color SkyBottom = Color.FromHex("#9C7BE8");
+    public static readonly Color Coral = Color.FromHex("#FF7A6B");
+    public static readonly Color Mint = Color.FromHex("#2CCB98");
+    public static readonly Color Sun = Color.FromHex("#FFC94A");
+    public static readonly Color Berry = Color.FromHex("#E0569B");
+
+    public static Engine.UI.Font? TitleFont { get; set; }
+    public static Engine.UI.Font? BodyFont { get; set; }
+
+    public static Canvas MakeCanvas(string name, int order = 0)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        go.AddComponent<CanvasScaler>();
+        return canvas;
+    }
+
+    public static GameObject Child(GameObject parent, string name) => new(name, parent);
+
+    public static GameObject Stretched(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        go.Rect.Stretch();
+        return go;
+    }
+
+    public static Image AddImage(GameObject go, Sprite? sprite, Color? tint = null, bool raycast = false)
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = tint ?? Color.White;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Text AddText(GameObject go, string value, float size, Color color, Engine.UI.Font? font = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Font = font ?? BodyFont;
+        t.Alignment = align;
+        return t;
+    }
+
+    public static Sprite Gradient(string id, Color top, Color bottom) =>
+        new(id, new Vector2(1920, 1080), ShapeKind.Rectangle) { Fill = top, GradientBottom = bottom };
+
+    public static Sprite Pill(string id, Color fill, Color? bottom = null, float radius = 48, float outline = 6) =>
+        new(id, new Vector2(400, 120), ShapeKind.RoundedRect) { Fill = fill, GradientBottom = bottom, CornerRadius = radius, Outline = Ink, OutlineWidth = outline };
+
+    public static Sprite Disc(string id, Color fill, float outline = 6) =>
+        new(id, new Vector2(120, 120), ShapeKind.Ellipse) { Fill = fill, Outline = Ink, OutlineWidth = outline };
+
+    /// <summary>A text with a soft drop shadow drawn beneath it.</summary>
+    public static Text ShadowedText(GameObject parent, string name, string value, float size, Color color, Engine.UI.Font? font, Vector2 shadowOffset)
+    {
+        var holder = Stretched(parent, name);
+        var shadow = Stretched(holder, "Shadow");
+        shadow.Rect.AnchoredPosition = shadowOffset;
+        AddText(shadow, value, size, Ink.WithAlpha(0.45f), font);
+        var main = Stretched(holder, "Label");
+        return AddText(main, value, size, color, font);
+    }
+
+    /// <summary>A rounded, outlined button with a label; returns the button.</summary>
+    public static Button MakeButton(GameObject parent, string name, string label, Color fill, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 52)
+    {
+        var go = new GameObject(name, parent);
+        go.Rect.Place(anchor, position, size, new Vector2(0.5f));
+        var shade = new Color(fill.R * 0.78f, fill.G * 0.78f, fill.B * 0.78f);
+        // A darker base under the face gives the button a friendly, pressable depth.
+        var baseGo = Stretched(go, "Base");
+        baseGo.Rect.AnchoredPosition = new Vector2(0, -10);
+        AddImage(baseGo, Pill(name + "/base", shade, shade, size.Y / 2.4f));
+        var face = AddImage(go, Pill(name + "/face", Color.Lerp(fill, Color.White, 0.18f), fill, size.Y / 2.4f), raycast: true);
+        face.Sprite = Pill(name + "/face", Color.Lerp(fill, Color.White, 0.18f), fill, size.Y / 2.4f);
+        var labelGo = Stretched(go, "Label");
+        AddText(labelGo, label, fontSize, Cream, TitleFont);
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = face;
+        return b;
+    }
+}
