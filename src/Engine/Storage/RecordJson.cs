@@ -14,6 +14,7 @@ namespace GrooveSquad.Engine.Storage;
 /// invariant round-trip form (non-finite values as the strings "NaN", "Infinity", "-Infinity"), strings as JSON
 /// strings, lists and arrays as arrays, nested records as objects. Date-time fields are not written: records keep
 /// a text copy of any date they need. Read-only, constant and <see cref="NonSerializedAttribute"/> fields are skipped.
+/// A lone surrogate in a string, which is not text and cannot be encoded, is written as U+FFFD.
 /// </summary>
 public static class RecordJson
 {
@@ -149,11 +150,11 @@ public static class RecordJson
                 case '\b': sb.Append("\\b"); break;
                 case '\f': sb.Append("\\f"); break;
                 default:
-                    // A lone surrogate would not survive UTF-8 encoding, so it is kept as an escape.
+                    // A lone surrogate is not text: UTF-8 cannot hold it and JSON readers refuse it.
                     bool lone = char.IsHighSurrogate(c) ? !(i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
                         : char.IsLowSurrogate(c) && !(i > 0 && char.IsHighSurrogate(s[i - 1]));
-                    if (c < 0x20 || lone) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(lone ? '\uFFFD' : c);
                     break;
             }
         }
@@ -208,10 +209,10 @@ public static class RecordJson
                 _ => throw Mismatch(path, type, e),
             };
         }
-        if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Mismatch(path, type, e);
+        if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? Text(e, path) : throw Mismatch(path, type, e);
         if (type == typeof(char))
         {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            var s = e.ValueKind == JsonValueKind.String ? Text(e, path) : null;
             return s is { Length: 1 } ? s[0] : throw Mismatch(path, type, e);
         }
         if (type.IsEnum)
@@ -262,6 +263,18 @@ public static class RecordJson
             return ReadRecord(e, type, path);
         }
         throw new NotSupportedException($"Fields of type {type.Name} cannot be read from a record ({path}).");
+    }
+
+    private static string Text(JsonElement e, string path)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new FormatException($"{path}: the string is not valid text ({ex.Message}).", ex);
+        }
     }
 
     private static object ReadInteger(JsonElement e, Type type, string path)
