@@ -32,8 +32,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public SqlitePreferenceStore(string dataFolder, TimeProvider? time = null)
     {
         _time = time ?? TimeProvider.System;
-        Directory.CreateDirectory(dataFolder);
         DatabasePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot create the folder of the preference store '{DatabasePath}': {e.Message}", e);
+        }
 
         var salvaged = new List<(string Key, object Value)>();
         try
@@ -44,7 +51,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             CloseQuietly();
             Log.Error($"Preference store '{DatabasePath}' cannot be read ({e.Message}); moving it aside and starting a fresh one.");
-            MoveAside();
+            try
+            {
+                MoveAside();
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"Cannot move the damaged preference store '{DatabasePath}' aside: {move.Message}", move);
+            }
             try
             {
                 Open(null);

@@ -212,6 +212,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.InRange(kept, 1, 399);
     }
 
+    [Fact]
+    public void A_folder_that_cannot_hold_the_store_is_an_error_naming_it()
+    {
+        File.WriteAllText(_folder.File("plain-file"), "x");
+
+        var e = Assert.Throws<IOException>(() => new SqlitePreferenceStore(_folder.File("plain-file")));
+        Assert.Contains(_folder.File("plain-file"), e.Message);
+        Assert.Equal("x", File.ReadAllText(_folder.File("plain-file")));
+    }
+
     private List<(string, string)> ReadRaw(string sql)
     {
         using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
