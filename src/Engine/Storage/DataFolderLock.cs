@@ -1,0 +1,79 @@
+namespace GrooveSquad.Engine.Storage;
+
+/// <summary>Another running instance already holds the data folder.</summary>
+public sealed class DataFolderInUseException : IOException
+{
+    public string Folder { get; }
+
+    public DataFolderInUseException(string folder, Exception? inner = null)
+        : base($"The data folder '{folder}' is in use by another running instance of the game.", inner)
+    {
+        Folder = folder;
+    }
+}
+
+/// <summary>
+/// An exclusive OS lock on a lock file in the data folder, held while the instance runs, so that two instances
+/// never write the same preferences and saves. The OS drops the lock when the process ends, even by a crash.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string LockFileName = "instance.lock";
+
+    // A held lock shows as ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION on Windows and as the raw EWOULDBLOCK
+    // errno from flock elsewhere (11 on Linux, 35 on macOS and the BSDs).
+    private static bool IsLockHeld(IOException e) =>
+        e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
+        || (!OperatingSystem.IsWindows() && e.HResult is 11 or 35);
+
+    private FileStream? _stream;
+
+    public string Folder { get; }
+    public string LockFilePath { get; }
+
+    private DataFolderLock(string folder, string lockFilePath, FileStream stream)
+    {
+        Folder = folder;
+        LockFilePath = lockFilePath;
+        _stream = stream;
+    }
+
+    /// <exception cref="DataFolderInUseException">Another instance (or another lock in this process) holds the folder.</exception>
+    /// <exception cref="IOException">The lock file cannot be created; the message names it.</exception>
+    public static DataFolderLock Acquire(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        string lockPath = Path.Combine(full, LockFileName);
+        FileStream stream;
+        try
+        {
+            Directory.CreateDirectory(full);
+            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsLockHeld(e))
+        {
+            throw new DataFolderInUseException(full, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot create the lock file '{lockPath}': {e.Message}", e);
+        }
+
+        try
+        {
+            // The process id helps whoever finds the folder locked; it is not used to decide anything.
+            var text = System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n");
+            stream.SetLength(0);
+            stream.Write(text);
+            stream.Flush();
+        }
+        catch (IOException) { /* the lock is what matters, not the note */ }
+        return new DataFolderLock(full, lockPath, stream);
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Security.Cryptography;
+using System.Text;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+
+namespace GrooveSquad.Game.Platform;
+
+/// <summary>Device queries. The store and the data folder are set once at boot (tests set their own).</summary>
+public static class DeviceInfo
+{
+    /// <summary>Preference key under which the device id is cached.</summary>
+    public const string UdidKey = "didu";
+
+    /// <summary>File in the data folder holding the random id of a machine without a usable machine id.</summary>
+    public const string DeviceIdFileName = "device-id";
+
+    // Mixed into the machine id so that the game never hands out the machine id itself, which identifies the
+    // host to anyone who sees it; the derived id is stable on the machine and means nothing elsewhere.
+    private static readonly byte[] _appKey = "groove-squad device id v1"u8.ToArray();
+
+    private static readonly object _gate = new();
+    private static IPreferenceStore? _store;
+    private static string? _dataFolder;
+    private static string _deviceUDID = "";
+    private static IReadOnlyList<string> _machineIdFiles = OperatingSystem.IsLinux()
+        ? ["/etc/machine-id", "/var/lib/dbus/machine-id"]
+        : [];
+
+    public static IPreferenceStore? Store
+    {
+        get { lock (_gate) return _store; }
+    }
+
+    public static string? DataFolder
+    {
+        get { lock (_gate) return _dataFolder; }
+    }
+
+    /// <summary>
+    /// Sets where the id is cached and kept. <paramref name="machineIdFiles"/> replaces the operating system's
+    /// machine-id files (tests point it at fixtures; an empty list means the system has none).
+    /// </summary>
+    public static void Configure(IPreferenceStore store, string dataFolder, IReadOnlyList<string>? machineIdFiles = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        lock (_gate)
+        {
+            _store = store;
+            _dataFolder = dataFolder;
+            if (machineIdFiles is not null) _machineIdFiles = machineIdFiles;
+            _deviceUDID = "";
+        }
+    }
+
+    /// <summary>
+    /// The device id: the cached value, else the one stored under "didu", else the platform's identifier, which is
+    /// then stored under "didu".
+    /// </summary>
+    public static string GetUDID()
+    {
+        lock (_gate)
+        {
+            if (_deviceUDID.Length > 0) return _deviceUDID;
+            var store = _store ?? throw new InvalidOperationException("DeviceInfo is not configured: call DeviceInfo.Configure at boot.");
+
+            string id = store.GetString(UdidKey);
+            if (id.Length == 0)
+            {
+                id = PlatformIdentifier();
+                store.SetString(UdidKey, id);
+                store.Flush();
+            }
+            _deviceUDID = id;
+            return id;
+        }
+    }
+
+    private static string PlatformIdentifier()
+    {
+        foreach (var file in _machineIdFiles)
+        {
+            if (ReadMachineId(file) is { } machineId)
+            {
+                using var hmac = new HMACSHA256(Encoding.ASCII.GetBytes(machineId));
+                return Convert.ToHexStringLower(hmac.ComputeHash(_appKey), 0, 16);
+            }
+        }
+        return KeptRandomId();
+    }
+
+    private static string? ReadMachineId(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            string text = File.ReadAllText(file).Trim();
+            if (IsHexId(text)) return text.ToLowerInvariant();
+            // "uninitialized" during first boot, or an empty file in some containers.
+            Log.Warning($"Device id: '{file}' does not hold a machine id; not using it.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Device id: cannot read '{file}': {e.Message}");
+        }
+        return null;
+    }
+
+    private static string KeptRandomId()
+    {
+        string path = Path.Combine(_dataFolder!, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                string kept = File.ReadAllText(path).Trim();
+                if (IsHexId(kept)) return kept.ToLowerInvariant();
+                Log.Warning($"Device id: '{path}' is damaged; making a new id.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Device id: cannot read '{path}': {e.Message}");
+        }
+
+        string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            Directory.CreateDirectory(_dataFolder!);
+            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The id is still cached in the preference store; only a lost store would change it.
+            Log.Error($"Device id: cannot keep the new id in '{path}': {e.Message}");
+        }
+        return id;
+    }
+
+    private static bool IsHexId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
+}

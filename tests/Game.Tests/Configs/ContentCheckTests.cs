@@ -1,0 +1,203 @@
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+
+namespace GrooveSquad.Game.Tests.Configs;
+
+public sealed class ShippedContentTests
+{
+    private static readonly ContentCatalogue _catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+
+    [Fact]
+    public void The_shipped_content_passes_the_check_without_any_problem()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int status = ContentCheck.Run(ContentCatalogue.DefaultContentDir, stdout, stderr);
+
+        Assert.Equal("", stderr.ToString());
+        Assert.Equal(0, status);
+        Assert.Contains("38 characters, 2 thumbnails", stdout.ToString());
+    }
+
+    [Theory]
+    [InlineData(ThemeEnum.Theme1)]
+    [InlineData(ThemeEnum.Theme2)]
+    public void Each_theme_fills_the_palette_with_three_locked_sounds(ThemeEnum theme)
+    {
+        var characters = _catalogue.CharacterConfig.GetAllDataTheme(theme);
+
+        Assert.Equal(ContentCatalogue.PaletteItemCount, characters.Count);
+        Assert.Equal(3, characters.Count(c => c.IsLock));
+        Assert.All(characters, c => Assert.False(string.IsNullOrWhiteSpace(c.Name)));
+        Assert.Equal(characters.Count, characters.Select(c => c.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_verse_clip_is_used_once_by_its_theme_and_a_pair_is_split_across_the_verses()
+    {
+        var characters = _catalogue.CharacterConfig.Characters;
+        var used = characters.SelectMany(c => new[] { c.verse1Sound, c.verse2Sound }.Distinct()).Order();
+        var clips = Enum.GetNames<ESound>().Where(n => n is not "None" and not "click").Order();
+
+        Assert.Equal(clips, used);
+        Assert.All(characters, c =>
+        {
+            Assert.Equal(c.Theme == ThemeEnum.Theme2, c.verse1Sound.StartsWith("R_", StringComparison.Ordinal));
+            Assert.Equal(c.Theme == ThemeEnum.Theme2, c.verse2Sound.StartsWith("R_", StringComparison.Ordinal));
+            if (c.verse1Sound != c.verse2Sound)
+            {
+                Assert.EndsWith("2", c.verse2Sound);
+                Assert.False(c.verse1Sound.EndsWith('2'), $"{c.Name} plays its second clip in verse 1");
+            }
+        });
+    }
+
+    [Fact]
+    public void Thumbnails_offer_both_themes_with_the_default_verse_length()
+    {
+        var thumbs = _catalogue.ThumbConfig.GetAllData();
+
+        Assert.Equal([(0, ThemeEnum.Theme1), (1, ThemeEnum.Theme2)], thumbs.Select(t => (t.Index, t.Theme)));
+        Assert.All(thumbs, t => Assert.Equal(4.8f, t.CycleTime));
+        Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig], _catalogue.Configs);
+    }
+}
+
+/// <summary>The check on copies of the shipped content with one fault put in.</summary>
+public sealed class ContentCheckTests : IDisposable
+{
+    private const string Characters = ContentCatalogue.CharactersFile;
+    private const string Thumbs = ContentCatalogue.ThumbsFile;
+    private const string Levels = ContentCatalogue.LevelsFile;
+    private const string Manifest = ContentCatalogue.ManifestFile;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentCheckTests()
+    {
+        foreach (var file in Directory.GetFiles(ContentCatalogue.DefaultContentDir, "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(_dir, Path.GetRelativePath(ContentCatalogue.DefaultContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public static TheoryData<string, string, string, int, string> Faults => new()
+    {
+        { Characters, "\"verse1Sound\": \"blue1\"", "\"verse1Sound\": \"Bleu1\"", 1,
+            "catalogue/characters.json: Characters[0].verse1Sound: 'Bleu1' is not a sound key" },
+        { Characters, "\"verse2Sound\": \"R_Blue2\"", "\"verse2Sound\": \"r_blue2\"", 0,
+            "catalogue/characters.json: Characters[19].verse2Sound: warning: 'r_blue2' matches the sound key 'R_Blue2' only when letter case is ignored" },
+        { Characters, "\"verse1Sound\": \"Brown\"", "\"verse1Sound\": \"click\"", 1,
+            "catalogue/characters.json: Characters[1].verse1Sound: 'click' is not a verse sound" },
+        { Characters, "\"Index\": 1,", "\"Index\": 0,", 1,
+            "catalogue/characters.json: Characters[1].Index: 0 is already the Index of Characters[0]" },
+        { Characters, "\"IsLock\": false", "\"isLock\": false", 1,
+            "catalogue/characters.json: Characters[0].isLock: unknown field of CharacterSoundData (did you mean 'IsLock'?)" },
+        { Characters, "\"Name\": \"Blue\"", "\"Name\": \"Blue\", \"Colour\": \"blue\"", 1,
+            "catalogue/characters.json: Characters[0].Colour: unknown field of CharacterSoundData" },
+        { Characters, "\"IsLock\": false, ", "", 1,
+            "catalogue/characters.json: Characters[0].IsLock: is missing" },
+        { Characters, "\"Index\": 2,", "\"Index\": \"2\",", 1,
+            "catalogue/characters.json: Characters[2].Index: expected an integer, found the string \"2\"" },
+        { Characters, "\"Theme\": \"Theme1\"", "\"Theme\": \"theme1\"", 1,
+            "catalogue/characters.json: Characters[0].Theme: 'theme1' is not a ThemeEnum (one of none, Theme1, Theme2, Theme3, Theme4)" },
+        { Characters, "\"Name\": \"Brown\"", "\"Name\": null", 1,
+            "catalogue/characters.json: Characters[1].Name: expected a string, found null" },
+        { Characters, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme1\"", 1,
+            "catalogue/thumbs.json: Thumbs[0].Theme: Theme1 has 20 characters; the palette holds at most 19" },
+        { Characters, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme3\"", 1, "ALL:Theme2" },
+        { Characters, "\"SkeletonData\": \"skeletons/theme1/blue\"", "\"SkeletonData\": \"skeletons/theme1/bleu\"", 1,
+            "catalogue/characters.json: Characters[0].SkeletonData: skeleton 'skeletons/theme1/bleu' is not in assets.json" },
+        { Thumbs, "\"Index\": 0,", "\"Index\": 2,", 1,
+            "catalogue/thumbs.json: Thumbs: no thumbnail has Index 0; the demo screen leads into that theme" },
+        { Thumbs, "\"Index\": 1,", "\"Index\": 0,", 0,
+            "catalogue/thumbs.json: Thumbs[1].Index: warning: 0 is already the Index of Thumbs[0], which the lookup returns first" },
+        { Thumbs, "\"CycleTime\": 4.8}", "\"CycleTime\": 0}", 1,
+            "catalogue/thumbs.json: Thumbs[0].CycleTime: 0 must be greater than 0" },
+        { Thumbs, "\"CycleTime\": 4.8}", "\"CycleTime\": \"4.8\"}", 1,
+            "catalogue/thumbs.json: Thumbs[0].CycleTime: expected a number, found the string \"4.8\"" },
+        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme4\"", 0,
+            "catalogue/thumbs.json: Thumbs[1].Theme: warning: Theme4 has no characters; its stage would have an empty palette" },
+        { Thumbs, "}\n  ]\n}", "}\n  ]", 1, "catalogue/thumbs.json: malformed JSON: " },
+        { Levels, "{", "[", 1, "catalogue/levels.json: malformed JSON: " },
+        { Levels, "\"Levels\": []", "\"Levels\": {}", 1, "catalogue/levels.json: Levels: expected an array, found an object" },
+        { Manifest, "    \"sprites/theme2/ufo_icon\",\n", "", 1,
+            "catalogue/characters.json: Characters[35].IconActive: sprite 'sprites/theme2/ufo_icon' is not in assets.json" },
+        { Manifest, "\"sprites/thumbs/theme1\"", "\"sprites/thumbs/Theme1\"", 1,
+            "catalogue/thumbs.json: Thumbs[0].Icon: sprite 'sprites/thumbs/theme1' is not in assets.json" },
+        { Manifest, "\"skeletons/theme1/red\", \"Animations\": [\"Sound_1\", \"Sound_2\"]", "\"skeletons/theme1/red\", \"Animations\": [\"Sound_1\"]", 1,
+            "catalogue/characters.json: Characters[12].SkeletonData: skeleton 'skeletons/theme1/red' has no animation \"Sound_2\" in assets.json" },
+    };
+
+    [Theory, MemberData(nameof(Faults))]
+    public void Each_fault_is_reported_with_its_file_and_field(string file, string find, string replace, int expectedStatus, string expectedLine)
+    {
+        string path = Path.Combine(_dir, file);
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"fixture text not found in {file}: {find}");
+        bool everywhere = expectedLine.StartsWith("ALL:", StringComparison.Ordinal);
+        File.WriteAllText(path, everywhere ? text.Replace(find, replace) : text[..at] + replace + text[(at + find.Length)..]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int status = ContentCheck.Run(_dir, stdout, stderr);
+
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(expectedStatus, status);
+        Assert.Contains(expectedStatus == 0 ? "content check passed" : "content check failed", stdout.ToString());
+        if (expectedLine == "ALL:Theme2")
+        {
+            // Moving every Theme2 character away breaks the demo screen and leaves Theme2's thumbnail empty.
+            Assert.Contains("catalogue/characters.json: Characters: Theme2 has no characters; the home and demo screens need them", lines);
+            Assert.Contains("catalogue/thumbs.json: Thumbs[1].Theme: warning: Theme2 has no characters; its stage would have an empty palette", lines);
+        }
+        else if (expectedLine.EndsWith(": ", StringComparison.Ordinal))
+        {
+            Assert.Contains(lines, l => l.StartsWith(expectedLine, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(expectedLine, lines);
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_or_folder_is_reported_and_fails_the_check()
+    {
+        File.Delete(Path.Combine(_dir, Levels));
+        var stderr = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(_dir, new StringWriter(), stderr));
+        Assert.Contains("catalogue/levels.json: file is missing", stderr.ToString());
+
+        stderr = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(Path.Combine(_dir, "nowhere"), new StringWriter(), stderr));
+        Assert.Contains("content folder is missing", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_faulty_record_leaves_the_rest_of_the_catalogue_usable()
+    {
+        string path = Path.Combine(_dir, Characters);
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("\"Index\": 3,", "\"Index\": true,"));
+
+        var catalogue = ContentCatalogue.Load(_dir);
+
+        Assert.True(catalogue.HasErrors);
+        Assert.Equal(38, catalogue.CharacterConfig.Characters.Count);
+        Assert.Equal("Grey", catalogue.CharacterConfig.Characters[3].Name);
+        Assert.Equal("Hat", catalogue.CharacterConfig.GetData(4)!.Name);
+        Assert.Equal(2, catalogue.ThumbConfig.Thumbs.Count);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
