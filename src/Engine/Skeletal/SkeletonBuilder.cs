@@ -209,6 +209,7 @@ public sealed class AnimationBuilder
         return t;
     }
 
+    /// <summary>Builds the animation against the skeleton's current slots; the JSON loader calls it early to point at the animation.</summary>
     internal Animation Build(int slotCount)
     {
         float last = 0;
@@ -222,6 +223,8 @@ public sealed class AnimationBuilder
             throw new SkeletonDataException($"animation '{Name}': duration {d} is shorter than its last key at {last}");
         return new Animation(Name, timelines, _duration ?? last);
     }
+
+    internal void Check() => Build(_skeleton.SlotCount);
 }
 
 /// <summary>Key times common to every timeline builder: finite, ≥ 0 and strictly increasing.</summary>

@@ -123,7 +123,6 @@ public static class SkeletonJson
             }
 
             // Checked here rather than by the builder so that the error points at the slot's field.
-            var data = (SkeletonData?)null;
             foreach (var (slotName, att, path) in slotDefaults)
                 if (!HasAttachment(attachments, slotName, att)) throw Error(path, $"missing attachment '{att}' (not listed under attachments.{slotName})");
 
@@ -132,8 +131,9 @@ public static class SkeletonJson
                 Expect(animations, JsonValueKind.Object, "animations");
                 foreach (var anim in Properties(animations, "animations")) ReadAnimation(b, anim.Name, anim.Value, $"animations.{anim.Name}");
             }
+            SkeletonData data = null!;
             At("(root)", () => data = b.Build());
-            return data!;
+            return data;
         }
 
         private static bool HasAttachment(JsonElement attachments, string slot, string name) =>
@@ -357,6 +357,7 @@ public static class SkeletonJson
                     At(kp, () => t.Key(time, names));
                 });
             }
+            At(path, anim.Check);
         }
 
         private void Keys(JsonElement keys, string path, string[] fields, Action<JsonElement, string> read)

@@ -230,6 +230,7 @@ internal static class Tessellator
     /// <summary>Ear clipping of a simple polygon (concave allowed, no holes); indices into <paramref name="pts"/>.</summary>
     internal static List<int> Triangulate(List<Vector2> pts)
     {
+        RequireSimple(pts);
         float area = SignedArea(pts);
         if (MathF.Abs(area) < Epsilon) throw new FormatException("shape has no area");
         var ring = new List<int>(pts.Count);
@@ -260,6 +261,25 @@ internal static class Tessellator
         }
         if (Cross(pts[ring[0]], pts[ring[1]], pts[ring[2]]) > Epsilon * Epsilon) { tris.Add(ring[0]); tris.Add(ring[1]); tris.Add(ring[2]); }
         return tris;
+    }
+
+    /// <summary>Ear clipping would turn a crossing outline into overlapping triangles without noticing.</summary>
+    private static void RequireSimple(List<Vector2> pts)
+    {
+        int n = pts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = pts[i], b = pts[(i + 1) % n];
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue; // neighbours through the closing edge
+                Vector2 c = pts[j], d = pts[(j + 1) % n];
+                float d1 = Cross(a, b, c), d2 = Cross(a, b, d), d3 = Cross(c, d, a), d4 = Cross(c, d, b);
+                if (((d1 > Epsilon && d2 < -Epsilon) || (d1 < -Epsilon && d2 > Epsilon)) &&
+                    ((d3 > Epsilon && d4 < -Epsilon) || (d3 < -Epsilon && d4 > Epsilon)))
+                    throw new FormatException($"shape outline crosses itself (edges {i} and {j})");
+            }
+        }
     }
 
     private static bool IsEar(List<Vector2> pts, List<int> ring, int ia, int ib, int ic)
