@@ -139,8 +139,8 @@ public sealed class Skeleton
         foreach (var b in BoneArray) b.UpdateWorldTransform();
     }
 
-    public Bone? FindBone(string name) => Array.Find(BoneArray, b => b.Data.Name == name);
-    public Slot? FindSlot(string name) => Array.Find(SlotArray, s => s.Data.Name == name);
+    public Bone? FindBone(string name) => Data.FindBone(name) is { } b ? BoneArray[b.Index] : null;
+    public Slot? FindSlot(string name) => Data.FindSlot(name) is { } s ? SlotArray[s.Index] : null;
 
     /// <summary>Shows the named attachment in the named slot (null hides it); false when either is unknown.</summary>
     public bool SetAttachment(string slotName, string? attachmentName)

@@ -132,6 +132,8 @@ public sealed class SkeletonBuilder
     }
 
     internal int SlotCount => _slots.Count;
+    internal bool HasBone(string name) => _bones.Exists(b => b.Name == name);
+    internal bool HasSlot(string name) => _slots.Exists(s => s.Name == name);
 
     internal Attachment FindAttachment(int slot, string name, string who)
     {

@@ -67,8 +67,17 @@ public sealed class SkeletonData
     internal BoneData[] BoneArray => _bones;
     internal SlotData[] SlotArray => _slots;
 
-    public BoneData? FindBone(string name) => Array.Find(_bones, b => b.Name == name);
-    public SlotData? FindSlot(string name) => Array.Find(_slots, s => s.Name == name);
+    public BoneData? FindBone(string name)
+    {
+        foreach (var b in _bones) if (b.Name == name) return b;
+        return null;
+    }
+
+    public SlotData? FindSlot(string name)
+    {
+        foreach (var s in _slots) if (s.Name == name) return s;
+        return null;
+    }
     public Animation? FindAnimation(string name) => _animations.GetValueOrDefault(name);
 
     public override string ToString() => Name;

@@ -88,6 +88,7 @@ public static class SkeletonJson
                 string? parent = OptString(bone, "parent", path);
                 float length = Num(bone, "length", path, 0), x = Num(bone, "x", path, 0), y = Num(bone, "y", path, 0);
                 float rot = Num(bone, "rotation", path, 0), sx = Num(bone, "scaleX", path, 1), sy = Num(bone, "scaleY", path, 1);
+                if (b.HasBone(bn)) throw Error(path + ".name", $"bone '{bn}' is declared twice");
                 At(parent != null ? path + ".parent" : path, () => b.Bone(bn, parent, x, y, rot, sx, sy, length));
             }
 
@@ -105,6 +106,7 @@ public static class SkeletonJson
                     string bone = ReqString(slot, "bone", path);
                     Color? color = slot.TryGetProperty("color", out var c) ? ColorValue(c, path + ".color") : null;
                     string? att = OptString(slot, "attachment", path);
+                    if (b.HasSlot(sn)) throw Error(path + ".name", $"slot '{sn}' is declared twice");
                     At(path + ".bone", () => b.Slot(sn, bone, att, color));
                     if (att != null) slotDefaults.Add((sn, att, path + ".attachment"));
                 }
