@@ -24,11 +24,13 @@ internal static class Tessellator
     private const float Epsilon = 1e-6f;
     private const float MiterLimit = 4f;
     private const int CapSegments = 8;
+    // Far beyond what looks smooth at any window size; a damaged count must not exhaust memory at load.
+    private const int MaxSegments = 1024;
 
     public static List<Vector2> Ellipse(float rx, float ry, int segments)
     {
         if (!(rx > 0) || !(ry > 0) || !float.IsFinite(rx) || !float.IsFinite(ry)) throw new FormatException("radius must be a positive number");
-        if (segments < 3) throw new FormatException("segments must be at least 3");
+        if (segments < 3 || segments > MaxSegments) throw new FormatException($"segments must be between 3 and {MaxSegments}");
         var pts = new List<Vector2>(segments);
         for (int i = 0; i < segments; i++)
         {
@@ -43,7 +45,7 @@ internal static class Tessellator
     {
         if (!(width > 0) || !(height > 0) || !float.IsFinite(width) || !float.IsFinite(height)) throw new FormatException("width and height must be positive numbers");
         if (!(radius >= 0) || !float.IsFinite(radius)) throw new FormatException("radius must be zero or a positive number");
-        if (cornerSegments < 1) throw new FormatException("segments must be at least 1");
+        if (cornerSegments < 1 || cornerSegments > MaxSegments) throw new FormatException($"segments must be between 1 and {MaxSegments}");
         radius = MathF.Min(radius, MathF.Min(width, height) / 2);
         float hw = width / 2 - radius, hh = height / 2 - radius;
         var pts = new List<Vector2>();
@@ -66,7 +68,7 @@ internal static class Tessellator
     /// </summary>
     public static List<Vector2> ParsePath(string d, int curveSegments, out bool closed)
     {
-        if (curveSegments < 1) throw new FormatException("segments must be at least 1");
+        if (curveSegments < 1 || curveSegments > MaxSegments) throw new FormatException($"segments must be between 1 and {MaxSegments}");
         var tokens = Tokenize(d);
         var pts = new List<Vector2>();
         closed = false;

@@ -29,6 +29,7 @@ public class SkeletonJsonTests
         { Attachments("""{"face": {"type": "polygon", "points": [0,0, 2,2, 2,0, 0,1], "fill": "#FFFFFF"}}"""), "attachments.s.face", "crosses itself" },
         { Attachments("""{"face": {"type": "path", "d": "M 0 0 L 1 0 L 1 1", "fill": "#FFFFFF"}}"""), "attachments.s.face", "only a closed shape can be filled" },
         { Attachments("""{"face": {"type": "circle", "r": 1}}"""), "attachments.s.face", "shape draws nothing" },
+        { Attachments("""{"face": {"type": "circle", "r": 1, "segments": 2000000000, "fill": "#FFFFFF"}}"""), "attachments.s.face", "segments must be between 3 and 1024" },
         { "{" + Bones + "," + Slot + """, "attachments": {"q": {"face": {"type": "circle", "r": 1, "fill": "#FFFFFF"}}}}""", "attachments.q.face", "unknown slot 'q'" },
         { Anim("""{"bones": {"leg": {"rotate": [{"time": 0}]}}}"""), "animations.a.bones.leg", "unknown bone 'leg'" },
         { Anim("""{"bones": {"root": {"rotate": [{"time": 0.5}, {"time": 0.2}]}}}"""), "animations.a.bones.root.rotate[1].time", "bad key order" },
