@@ -25,8 +25,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     public RaylibRenderer()
     {
-        // Latin-1 covers the game's texts (and accented player-facing words).
-        _codepoints = Enumerable.Range(32, 224).ToArray();
+        // Latin-1 for words, general punctuation for ellipses, dashes and quotes, and a few music signs.
+        _codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x2000, 0x70)).Concat([0x266A, 0x266B, 0x2605, 0x2606]).ToArray();
     }
 
     public void RegisterFont(UIFont font) => _fontsByHandle[font.Handle] = font;

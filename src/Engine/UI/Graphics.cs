@@ -42,7 +42,7 @@ public sealed class Image : Graphic
     public override void Populate(DrawList list, in DrawContext ctx)
     {
         var (min, size) = gameObject.Rect.LocalRect;
-        if (size.X <= 0 || size.Y <= 0) return;
+        if (size.X <= 0 || size.Y <= 0 || Color.A <= 0f) return;
         var max = min + size;
         var s = Sprite;
         if (PreserveAspect && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)

@@ -34,8 +34,8 @@ public sealed class LoadingScene : ISceneBuilder
         // Slowly drifting dots behind everything.
         var dots = Stretched(canvas, "Dots");
         var raw = dots.AddComponent<RawImage>();
-        raw.Pattern = new Sprite("loading/dot", new Vector2(96, 96), ShapeKind.Ellipse) { Fill = Color.White.WithAlpha(0.10f) };
-        raw.UvSize = new Vector2(20, 11);
+        raw.Pattern = DotTile("loading/dot", Color.White.WithAlpha(0.12f), 0.12f);
+        raw.UvSize = new Vector2(16, 9);
         raw.RaycastTarget = false;
         var scroller = dots.AddComponent<Scroller>();
         scroller._isRawImage = true;

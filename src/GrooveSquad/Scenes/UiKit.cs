@@ -67,6 +67,25 @@ public static class UiKit
     public static Sprite Disc(string id, Color fill, float outline = 6) =>
         new(id, new Vector2(120, 120), ShapeKind.Ellipse) { Fill = fill, Outline = Ink, OutlineWidth = outline };
 
+    /// <summary>A dot of <paramref name="radius"/> (relative to the tile) centred in a pattern tile.</summary>
+    public static Sprite DotTile(string id, Color color, float radius)
+    {
+        const int n = 32;
+        var pos = new Vector2[n + 1];
+        var col = new Color[n + 1];
+        var idx = new int[n * 3];
+        pos[0] = new Vector2(0.5f);
+        col[0] = color;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.PI * 2 / n;
+            pos[i + 1] = new Vector2(0.5f + MathF.Cos(a) * radius, 0.5f + MathF.Sin(a) * radius);
+            col[i + 1] = color;
+            idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = (i + 1) % n + 1;
+        }
+        return new Sprite(id, new Vector2(96, 96), ShapeKind.Mesh) { Mesh = new VectorMesh(pos, col, idx) };
+    }
+
     /// <summary>A text with a soft drop shadow drawn beneath it.</summary>
     public static Text ShadowedText(GameObject parent, string name, string value, float size, Color color, Engine.UI.Font? font, Vector2 shadowOffset)
     {
@@ -83,13 +102,15 @@ public static class UiKit
     {
         var go = new GameObject(name, parent);
         go.Rect.Place(anchor, position, size, new Vector2(0.5f));
-        var shade = new Color(fill.R * 0.78f, fill.G * 0.78f, fill.B * 0.78f);
-        // A darker base under the face gives the button a friendly, pressable depth.
+        var shade = new Color(fill.R * 0.72f, fill.G * 0.72f, fill.B * 0.72f);
+        // A darker base under the face gives the button a friendly, pressable depth. The root carries an
+        // invisible hit area so the whole button takes the press.
+        AddImage(go, null, Color.Clear, raycast: true);
         var baseGo = Stretched(go, "Base");
         baseGo.Rect.AnchoredPosition = new Vector2(0, -10);
         AddImage(baseGo, Pill(name + "/base", shade, shade, size.Y / 2.4f));
-        var face = AddImage(go, Pill(name + "/face", Color.Lerp(fill, Color.White, 0.18f), fill, size.Y / 2.4f), raycast: true);
-        face.Sprite = Pill(name + "/face", Color.Lerp(fill, Color.White, 0.18f), fill, size.Y / 2.4f);
+        var faceGo = Stretched(go, "Face");
+        var face = AddImage(faceGo, Pill(name + "/face", Color.Lerp(fill, Color.White, 0.22f), fill, size.Y / 2.4f));
         var labelGo = Stretched(go, "Label");
         AddText(labelGo, label, fontSize, Cream, TitleFont);
         var b = go.AddComponent<Button>();

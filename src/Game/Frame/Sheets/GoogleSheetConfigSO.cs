@@ -7,7 +7,7 @@ namespace GrooveSquad.Game.Frame.Sheets;
 /// synchronised on request and kept in <see cref="Datas"/>; nothing downloads on its own.
 /// </summary>
 /// <typeparam name="T">The row record; its public fields are named after the sheet's columns.</typeparam>
-public abstract class GoogleSheetConfigSO<T>
+public abstract class GoogleSheetConfigSO<T> : GrooveSquad.Game.Configs.GameConfig
 {
     protected string _sheetId = string.Empty;
     protected string _gridId = string.Empty;

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace GrooveSquad;
+
+/// <summary>What the command line asks for. Parse errors carry the message shown to the user.</summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private set; }
+    public string? DataDir { get; private set; }
+    public long Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public bool CheckContent { get; private set; }
+    public string? SheetToJson { get; private set; }
+
+    public const string Usage = """
+        Usage: GrooveSquad [options]
+
+        Options:
+          --help                 show this help and exit
+          --data-dir DIR         keep settings, saves and logs in DIR
+                                 (default: $XDG_DATA_HOME/groove-squad, or ~/.local/share/groove-squad)
+          --frames N             quit after N frames
+          --screenshot FILE      write the last frame to FILE as PNG before quitting
+          --windowed WxH         open a window of W by H pixels (default 1280x720)
+          --fullscreen           start in fullscreen (F11 toggles it while playing)
+
+        Inspection:
+          --check-content        validate the content catalogue and exit (0 when it is sound)
+          --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            throw new CommandLineException($"--frames needs a positive whole number, not '{v}'");
+                        c.Frames = n;
+                        break;
+                    }
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--windowed":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 16384 || h > 16384)
+                            throw new CommandLineException($"--windowed needs a size such as 1280x720 (at least 320x200), not '{v}'");
+                        c.Width = w; c.Height = h;
+                        break;
+                    }
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--check-content": c.CheckContent = true; break;
+                case "--sheet-to-json": c.SheetToJson = Value(); break;
+                default: throw new CommandLineException($"unknown option '{a}'");
+            }
+        }
+        if (c.Screenshot != null && c.Frames == 0)
+            throw new CommandLineException("--screenshot needs --frames N, so the game knows which frame to keep");
+        return c;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);
