@@ -25,7 +25,24 @@ public sealed class Scene
     internal void Activate()
     {
         IsLoaded = true;
-        foreach (var root in _roots.ToArray()) root.RefreshActive();
+        // Every object is marked active first and woken second, so an object that reaches another during its
+        // creation hook finds it by search even when that one has not woken yet.
+        var order = new List<GameObject>();
+        foreach (var root in _roots.ToArray()) MarkActive(root, order);
+        foreach (var go in order)
+        {
+            if (!go._activeInHierarchy) continue;
+            foreach (var c in go.Components.ToArray())
+                if (go._activeInHierarchy && c._gameObject == go) Lifecycle.Activate(c);
+        }
+    }
+
+    private static void MarkActive(GameObject go, List<GameObject> order)
+    {
+        if (!go.ActiveSelf || go._destroyed) return;
+        go._activeInHierarchy = true;
+        order.Add(go);
+        foreach (var child in go._children) MarkActive(child, order);
     }
 
     internal void Unload()

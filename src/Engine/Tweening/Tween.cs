@@ -262,7 +262,8 @@ internal sealed class IntTween : Tween
         _from = from; _to = to; _duration = duration; _setter = setter;
     }
 
-    protected override void Apply(float t) => _setter((int)MathF.Round(_from + (_to - _from) * t));
+    // Whole steps are taken toward the end, so the end value shows exactly when the tween completes.
+    protected override void Apply(float t) => _setter(t >= 1f ? _to : _from + (int)((_to - _from) * t + (_to >= _from ? 1e-4f : -1e-4f)));
 }
 
 internal sealed class DelayTween : Tween
