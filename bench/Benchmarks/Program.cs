@@ -1,1 +1,1 @@
-namespace GrooveSquad.Benchmarks; public static class Program { public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }
+namespace GrooveSquad.Benchmarks; public static class Program { public static void Main(string[] args) { if (args.Length > 0 && args[0] == "--probe") { AllocationProbe.Run(); return; } BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); } }

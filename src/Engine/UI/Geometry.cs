@@ -22,6 +22,10 @@ public static class Geometry
     private static int[] _idx = new int[2048];
     private static int _vc, _ic;
     private static readonly Vector2[] _unitCircle = BuildCircle(48);
+    private static readonly Vector2[][] _arcs = BuildArcs(8);
+
+    /// <summary>Pixels per local unit of the graphic being built; sizes the corner and circle detail.</summary>
+    public static float PixelScale { get; set; } = 1f;
 
     public static int VertexCount => _vc;
 
@@ -58,7 +62,9 @@ public static class Geometry
         if (size.X <= 0 || size.Y <= 0) return;
         radius = Math.Clamp(radius, 0, Math.Min(size.X, size.Y) / 2f);
         if (radius < 0.5f) { AddQuad(min, max, top, bottom, Vector2.Zero, Vector2.One); return; }
-        const int seg = 8;
+        // Enough segments for a smooth corner at its size on screen, and no more.
+        int seg = Math.Clamp((int)MathF.Ceiling(radius * PixelScale / 3f), 1, 8);
+        var arc = _arcs[seg];
         var center = (min + max) / 2;
         int ci = AddVertex(center, new(0.5f, 0.5f), Color.Lerp(bottom, top, 0.5f));
         int first = -1, prev = -1;
@@ -69,20 +75,66 @@ public static class Geometry
             (min.X + radius, min.Y + radius, 180f),
             (max.X - radius, min.Y + radius, 270f),
         ];
-        foreach (var (cx, cy, a0) in corners)
+        int quadrant = 0;
+        foreach (var (cx, cy, _) in corners)
         {
             for (int s = 0; s <= seg; s++)
             {
-                float ang = (a0 + 90f * s / seg) * MathF.PI / 180f;
-                var p = new Vector2(cx + MathF.Cos(ang) * radius, cy + MathF.Sin(ang) * radius);
+                var u = arc[s];
+                // Rotate the first quadrant's arc into this corner's quadrant.
+                var d = quadrant switch { 0 => u, 1 => new Vector2(-u.Y, u.X), 2 => -u, _ => new Vector2(u.Y, -u.X) };
+                var p = new Vector2(cx + d.X * radius, cy + d.Y * radius);
                 float ty = (p.Y - min.Y) / size.Y;
                 int vi = AddVertex(p, new((p.X - min.X) / size.X, 1 - ty), Color.Lerp(bottom, top, ty));
                 if (prev >= 0) AddTriangle(ci, prev, vi);
                 else first = vi;
                 prev = vi;
             }
+            quadrant++;
         }
         AddTriangle(ci, prev, first);
+    }
+
+    private static Vector2[][] BuildArcs(int max)
+    {
+        var arcs = new Vector2[max + 1][];
+        for (int seg = 1; seg <= max; seg++)
+        {
+            arcs[seg] = new Vector2[seg + 1];
+            for (int s = 0; s <= seg; s++)
+            {
+                float a = MathF.PI / 2 * s / seg;
+                arcs[seg][s] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+        arcs[0] = arcs[1];
+        return arcs;
+    }
+
+    /// <summary>Copies the scratch triangles out, so a graphic can replay them while nothing changes.</summary>
+    public static void Snapshot(ref Vertex[]? verts, ref int[]? idx, out int vertexCount, out int indexCount)
+    {
+        if (verts == null || verts.Length < _vc) verts = new Vertex[Math.Max(_vc, 4)];
+        if (idx == null || idx.Length < _ic) idx = new int[Math.Max(_ic, 6)];
+        Array.Copy(_verts, verts, _vc);
+        Array.Copy(_idx, idx, _ic);
+        vertexCount = _vc;
+        indexCount = _ic;
+    }
+
+    /// <summary>Moves saved local triangles to the draw list in window pixels.</summary>
+    public static void Emit(DrawList list, in DrawContext ctx, Color tint, int texture, Vertex[] verts, int vertexCount, int[] idx, int indexCount)
+    {
+        if (indexCount == 0) return;
+        int baseV = list.BeginTriangles(texture, vertexCount, indexCount, out var v, out var i);
+        var m = ctx.LocalToScreen;
+        var t = tint.WithAlpha(tint.A * ctx.Alpha);
+        for (int k = 0; k < vertexCount; k++)
+        {
+            ref readonly var src = ref verts[k];
+            v[k] = new Vertex(Vector2.Transform(src.Position, m), src.UV, src.Color * t);
+        }
+        for (int k = 0; k < indexCount; k++) i[k] = baseV + idx[k];
     }
 
     public static void AddEllipse(Vector2 min, Vector2 max, Color top, Color bottom)

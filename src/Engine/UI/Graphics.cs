@@ -39,10 +39,35 @@ public sealed class Image : Graphic
         r.SizeDelta = Sprite.NativeSize - (r.Size - r.SizeDelta);
     }
 
+    // Local triangles of the last build; replayed while the picture, its size and its fill stay the same.
+    private Vertex[]? _cacheVerts;
+    private int[]? _cacheIdx;
+    private int _cacheVc, _cacheIc, _cacheTexture;
+    private (Sprite? Sprite, Vector2 Min, Vector2 Size, ImageType Type, FillMethod Method, float Amount, int Origin, bool Clockwise, bool Aspect, Vector2 Uv, int Detail) _cacheKey;
+    private bool _cacheValid;
+
     public override void Populate(DrawList list, in DrawContext ctx)
     {
         var (min, size) = gameObject.Rect.LocalRect;
         if (size.X <= 0 || size.Y <= 0 || Color.A <= 0f) return;
+        var m = ctx.LocalToScreen;
+        float pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        var key = (Sprite, min, size, Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect, Material?.MainTextureOffset ?? default, (int)MathF.Round(pixelScale * 4));
+        if (_cacheValid && key.Equals(_cacheKey))
+        {
+            Geometry.Emit(list, ctx, Color, _cacheTexture, _cacheVerts!, _cacheVc, _cacheIdx!, _cacheIc);
+            return;
+        }
+        Geometry.PixelScale = pixelScale;
+        Build(min, size);
+        Geometry.Snapshot(ref _cacheVerts, ref _cacheIdx, out _cacheVc, out _cacheIc);
+        _cacheKey = key;
+        _cacheValid = true;
+        Geometry.Emit(list, ctx, Color, _cacheTexture, _cacheVerts!, _cacheVc, _cacheIdx!, _cacheIc);
+    }
+
+    private void Build(Vector2 min, Vector2 size)
+    {
         var max = min + size;
         var s = Sprite;
         if (PreserveAspect && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
@@ -68,7 +93,7 @@ public sealed class Image : Graphic
                     break;
             }
         }
-        Geometry.Emit(list, ctx, Color, texture);
+        _cacheTexture = texture;
     }
 }
 

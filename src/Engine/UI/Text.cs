@@ -82,7 +82,8 @@ public sealed class Text : Graphic
     /// <summary>Splits into lines; cached until the text, width, size or scale change.</summary>
     private void Relayout(float width, float fontSize, float pxScale)
     {
-        if (ReferenceEquals(_cachedText, _text) && _cachedWidth == width && _cachedSize == fontSize && _cachedScale == pxScale && _cachedWrap == Wrap) return;
+        // Rotation jitters the scale in its last bits; only a real change of size needs new lines.
+        if (ReferenceEquals(_cachedText, _text) && _cachedWidth == width && _cachedSize == fontSize && MathF.Abs(_cachedScale - pxScale) <= 1e-4f * pxScale && _cachedWrap == Wrap) return;
         _cachedText = _text; _cachedWidth = width; _cachedSize = fontSize; _cachedScale = pxScale; _cachedWrap = Wrap;
         _lines.Clear();
         _lineWidths.Clear();

@@ -1,0 +1,49 @@
+namespace GrooveSquad.Game.Tests.App;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--windowed", "big")]
+    [InlineData("--windowed", "100x100")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--frames")]
+    [InlineData("--bogus")]
+    public void Bad_arguments_exit_with_status_2(params string[] args)
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, Program.Main(args)); }
+        finally { Console.SetError(saved); }
+        Assert.Contains("--help", err.ToString());
+    }
+
+    [Fact]
+    public void Options_are_read_into_the_run_settings()
+    {
+        var c = CommandLine.Parse(["--data-dir", "/tmp/x", "--frames", "240", "--screenshot", "s.png", "--windowed", "1920x1080", "--fullscreen"]);
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal(240, c.Frames);
+        Assert.Equal("s.png", c.Screenshot);
+        Assert.Equal((1920, 1080), (c.Width, c.Height));
+        Assert.True(c.Fullscreen);
+        var d = CommandLine.Parse([]);
+        Assert.Equal((1280, 720), (d.Width, d.Height));
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var output = new StringWriter();
+        var saved = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(["--help"])); }
+        finally { Console.SetOut(saved); }
+        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--windowed", "--fullscreen" })
+            Assert.Contains(option, output.ToString());
+    }
+}
