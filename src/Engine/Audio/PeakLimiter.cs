@@ -23,6 +23,7 @@ internal sealed class PeakLimiter
     // Monotonic queue of (required gain, frame index) for the sliding minimum.
     private readonly float[] _minValue;
     private readonly long[] _minIndex;
+    private readonly int _minMask;
     private int _minHead;
     private int _minCount;
 
@@ -41,8 +42,11 @@ internal sealed class PeakLimiter
         _window = lookAheadFrames + 1;
         _release = (float)(1.0 - Math.Exp(-1.0 / (releaseSeconds * sampleRate)));
         _delayLine = new float[_delay * 2];
-        _minValue = new float[_window + 1];
-        _minIndex = new long[_window + 1];
+        int queue = 1;
+        while (queue < _window + 1) queue <<= 1;
+        _minMask = queue - 1;
+        _minValue = new float[queue];
+        _minIndex = new long[queue];
         _box = new float[_window];
         Array.Fill(_box, 1f);
         _boxSum = _window;
@@ -140,7 +144,7 @@ internal sealed class PeakLimiter
     private void ProcessFrames(Span<float> buffer, ref float prePeak, ref float postPeak)
     {
         int frames = buffer.Length / 2;
-        int cap = _minValue.Length;
+        int mask = _minMask;
         for (int f = 0; f < frames; f++)
         {
             int b = f * 2;
@@ -159,17 +163,17 @@ internal sealed class PeakLimiter
             // Sliding minimum of the required gain over the last D+1 frames.
             while (_minCount > 0)
             {
-                int back = (_minHead + _minCount - 1) % cap;
+                int back = (_minHead + _minCount - 1) & mask;
                 if (_minValue[back] < need) break;
                 _minCount--;
             }
-            int tail = (_minHead + _minCount) % cap;
+            int tail = (_minHead + _minCount) & mask;
             _minValue[tail] = need;
             _minIndex[tail] = _index;
             _minCount++;
             while (_minIndex[_minHead] <= _index - _window)
             {
-                _minHead = (_minHead + 1) % cap;
+                _minHead = (_minHead + 1) & mask;
                 _minCount--;
             }
             float w = _minValue[_minHead];
