@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
+    private static int _reportedSilent;
 
     private AudioRenderCallback? _render;
     private AudioStream _stream;
@@ -40,7 +41,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         if (!TryOpenStream())
         {
-            Log.Warning("No audio device: the game runs silently");
+            if (Interlocked.Exchange(ref _reportedSilent, 1) == 0) Log.Warning("No audio device: the game runs silently");
             _fallback = new NullAudioOutput(BufferFrames);
             _fallback.Start(render);
         }
@@ -88,10 +89,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (_streaming)
         {
+            // Callbacks still in flight now play silence instead of reaching the mixer.
+            _active = null;
             RL.StopAudioStream(_stream);
             RL.UnloadAudioStream(_stream);
             _streaming = false;
-            _active = null;
             CloseDevice();
         }
         _fallback?.Stop();

@@ -15,7 +15,7 @@ namespace GrooveSquad.Engine.Audio;
 /// Timing: the game brackets each frame with <see cref="BeginFrame"/> and <see cref="EndFrame"/>. All commands of
 /// one frame take effect on one sample, <see cref="FrameStartSample"/>, which lies a fixed look-ahead past the audio
 /// clock; so every playback started during a frame starts on the same output sample. A command issued outside a
-/// bracket is a frame of its own.
+/// bracket is a frame of its own. The mixer knows only samples, so the game's time scale never slows it.
 /// </para>
 /// </summary>
 public sealed partial class AudioMixer
@@ -335,7 +335,8 @@ public sealed partial class AudioMixer
 
     // ------------------------------------------------------------------ game-thread helpers
 
-    internal static long SecondsToFrames(double seconds) => (long)Math.Round(seconds * SampleRate);
+    /// <summary>Audio-clock frames in <paramref name="seconds"/>, rounded to the nearest frame.</summary>
+    public static long SecondsToFrames(double seconds) => (long)Math.Round(seconds * SampleRate);
 
     private bool Owns(VoiceHandle voice) =>
         voice.IsValid && (uint)voice.Slot < (uint)_slotGeneration.Length && _slotGeneration[voice.Slot] == voice.Generation;
