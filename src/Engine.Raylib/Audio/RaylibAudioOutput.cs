@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Core;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace GrooveSquad.Engine.Raylib.Audio;
+
+/// <summary>
+/// Sends the mixer's output to the sound device through a Raylib audio stream whose callback pulls frames on
+/// the device's thread. Without a device the game runs silently, logged once, and a <see cref="NullAudioOutput"/>
+/// keeps the audio clock going in real time.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>Frames per device buffer (≈ 21 ms at 48 kHz).</summary>
+    public const int BufferFrames = 1024;
+
+    // The device callback is a static function; it reaches the one running output through this field.
+    private static volatile RaylibAudioOutput? _active;
+    private static int _reportedSilent;
+
+    private AudioRenderCallback? _render;
+    private AudioStream _stream;
+    private bool _ownsDevice;
+    private bool _streaming;
+    private NullAudioOutput? _fallback;
+    private int _faulted;
+
+    public bool HasDevice => _streaming;
+
+    public bool IsRunning => _streaming || _fallback is { IsRunning: true };
+
+    public void Start(AudioRenderCallback render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        if (IsRunning) throw new InvalidOperationException("the output is already running");
+        if (_active is not null) throw new InvalidOperationException("another device output is already running");
+        _render = render;
+
+        if (!TryOpenStream())
+        {
+            if (Interlocked.Exchange(ref _reportedSilent, 1) == 0) Log.Warning("No audio device: the game runs silently");
+            _fallback = new NullAudioOutput(BufferFrames);
+            _fallback.Start(render);
+        }
+    }
+
+    private bool TryOpenStream()
+    {
+        try
+        {
+            if (!RL.IsAudioDeviceReady())
+            {
+                RL.InitAudioDevice();
+                _ownsDevice = true;
+            }
+            if (!RL.IsAudioDeviceReady())
+            {
+                CloseDevice();
+                return false;
+            }
+
+            RL.SetAudioStreamBufferSizeDefault(BufferFrames);
+            _stream = RL.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
+            if (!RL.IsAudioStreamValid(_stream))
+            {
+                Log.Error("Audio output: the device refused a 48 kHz float stereo stream");
+                CloseDevice();
+                return false;
+            }
+            _active = this;
+            RL.SetAudioStreamCallback(_stream, &OnDeviceRequest);
+            RL.PlayAudioStream(_stream);
+            _streaming = true;
+            Log.Info($"Audio output: streaming to the device at {AudioMixer.SampleRate} Hz, {BufferFrames} frames per buffer");
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error($"Audio output: the native audio library could not be loaded: {e.Message}");
+            _active = null;
+            return false;
+        }
+    }
+
+    public void Stop()
+    {
+        if (_streaming)
+        {
+            // Callbacks still in flight now play silence instead of reaching the mixer.
+            _active = null;
+            RL.StopAudioStream(_stream);
+            RL.UnloadAudioStream(_stream);
+            _streaming = false;
+            CloseDevice();
+        }
+        _fallback?.Stop();
+        _fallback = null;
+    }
+
+    public void Dispose() => Stop();
+
+    private void CloseDevice()
+    {
+        if (_ownsDevice && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+        _ownsDevice = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnDeviceRequest(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, checked((int)frames * 2));
+        var output = _active;
+        if (output?._render is not { } render)
+        {
+            span.Clear();
+            return;
+        }
+        try
+        {
+            render(span);
+        }
+        catch (Exception e)
+        {
+            // An exception must never cross into native code; the device plays silence instead.
+            span.Clear();
+            if (Interlocked.Exchange(ref output._faulted, 1) == 0)
+                Log.Error($"Audio output: rendering failed and the device plays silence: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,416 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace GrooveSquad.Engine.Audio;
+
+// The audio-thread half of the mixer. Nothing here allocates, locks or logs.
+public sealed partial class AudioMixer
+{
+    /// <summary>Largest block mixed in one pass; longer renders are split.</summary>
+    internal const int MaxBlockFrames = 1024;
+
+    private Voice[] _voices = [];
+    private MixerCommand[] _timed = [];     // stamped commands waiting for their sample, in stamp order
+    private PeakLimiter _limiter = null!;
+    private long[] _voiceStartedAt = [];
+    private float[] _primeBuffer = [];
+    private int _timedHead;
+    private int _timedCount;
+    private long _lastTimedStamp;
+
+    private readonly float[] _musicBus = new float[MaxBlockFrames * 2];
+    private readonly float[] _soundBus = new float[MaxBlockFrames * 2];
+    private readonly float[] _busVolume = [1f, 1f];
+    private readonly bool[] _busMute = new bool[2];
+    private readonly float[] _busGain = [1f, 1f];
+    private readonly float[] _busStep = new float[2];
+    private readonly int[] _busRampLeft = new int[2];
+
+    private bool _primed;
+    private long _mixCursor;      // timeline sample the next mixed frame belongs to
+    private long _outputFrames;   // frames handed to the output (the audio clock)
+    private float _prePeak;
+    private float _postPeak;
+    private int _peakResetsSeen;
+
+    private void InitAudioSide()
+    {
+        _voices = new Voice[_options.MaxVoices];
+        for (int i = 0; i < _voices.Length; i++) _voices[i] = new Voice();
+        _voiceStartedAt = new long[_options.MaxVoices];
+        Array.Fill(_voiceStartedAt, -1);
+        Array.Fill(_publishedStart, -1);
+        _timed = new MixerCommand[_queue.Capacity];
+        _limiter = new PeakLimiter(_options.LimiterThreshold, _options.LimiterLookAheadFrames, _options.LimiterReleaseSeconds, SampleRate);
+        _primeBuffer = new float[_options.LimiterLookAheadFrames * 2];
+    }
+
+    /// <summary>
+    /// Audio thread: renders the next <c>interleavedOut.Length / 2</c> frames of the master output and advances
+    /// <see cref="DspTime"/> by that many. Call from one thread at a time.
+    /// </summary>
+    public void Render(Span<float> interleavedOut)
+    {
+        if ((interleavedOut.Length & 1) != 0)
+            throw new ArgumentException("the output must hold whole stereo frames (an even number of floats)", nameof(interleavedOut));
+
+        if (Volatile.Read(ref _peakResetRequests) != _peakResetsSeen)
+        {
+            _peakResetsSeen = Volatile.Read(ref _peakResetRequests);
+            _prePeak = 0f;
+            _postPeak = 0f;
+        }
+
+        if (!_primed)
+        {
+            // The limiter's delay line starts empty: mix its length ahead so that output frame k is timeline frame k.
+            _primed = true;
+            RenderTimeline(_primeBuffer);
+        }
+        RenderTimeline(interleavedOut);
+
+        int frames = interleavedOut.Length / 2;
+        _capture?.Write(interleavedOut, _outputFrames);
+        _outputFrames += frames;
+        Publish(frames);
+    }
+
+    private void RenderTimeline(Span<float> output)
+    {
+        int frames = output.Length / 2;
+        int done = 0;
+        while (done < frames)
+        {
+            DrainCommands();
+            ApplyDueCommands();
+            int n = Math.Min(frames - done, MaxBlockFrames);
+            if (_timedCount > 0)
+            {
+                long untilNext = _timed[_timedHead].Stamp - _mixCursor;
+                if (untilNext < n) n = (int)untilNext;
+            }
+            MixBlock(output.Slice(done * 2, n * 2), n);
+            _mixCursor += n;
+            done += n;
+        }
+    }
+
+    // ------------------------------------------------------------------ commands
+
+    private void DrainCommands()
+    {
+        while (_timedCount < _timed.Length && _queue.TryPeek(out var command))
+        {
+            if (command.Kind == MixerCommandKind.Play) ApplyPlay(in command);
+            else
+            {
+                if (command.Stamp < _lastTimedStamp) command.Stamp = _lastTimedStamp;
+                _lastTimedStamp = command.Stamp;
+                command.Clip = null;
+                _timed[(_timedHead + _timedCount) % _timed.Length] = command;
+                _timedCount++;
+            }
+            _queue.Advance();
+            _commandsApplied++;
+        }
+        Volatile.Write(ref _commandsApplied, _commandsApplied);
+    }
+
+    private void ApplyDueCommands()
+    {
+        while (_timedCount > 0 && _timed[_timedHead].Stamp <= _mixCursor)
+        {
+            ref var command = ref _timed[_timedHead];
+            if (command.Stamp < _mixCursor) _lateCount++;
+            Apply(in command);
+            _timedHead = (_timedHead + 1) % _timed.Length;
+            _timedCount--;
+        }
+        Volatile.Write(ref _lateCount, _lateCount);
+    }
+
+    private void ApplyPlay(in MixerCommand command)
+    {
+        var v = _voices[command.Slot];
+        var clip = command.Clip!;
+        v.Generation = command.Generation;
+        v.Samples = clip.Samples;
+        v.Frames = clip.Frames;
+        v.Loop = command.Loop;
+        v.Group = command.Group;
+        v.Volume = command.Value;
+        v.Muted = command.Flag;
+        v.Gain = v.TargetGain;
+        v.Target = v.Gain;
+        v.RampLeft = 0;
+        v.Position = 0;
+        long start = command.Sample;
+        if (start < _mixCursor)
+        {
+            // Late: every late playback drained here shares this sample, so a frame's voices stay together.
+            start = _mixCursor;
+            _lateCount++;
+        }
+        v.StartSample = start;
+        v.StopSample = command.StopAfterFrames >= 0 ? start + command.StopAfterFrames : long.MaxValue;
+        v.State = VoiceState.Scheduled;
+        _voiceStartedAt[command.Slot] = -1;
+    }
+
+    private void Apply(in MixerCommand command)
+    {
+        switch (command.Kind)
+        {
+            case MixerCommandKind.SetGroupVolume:
+                _busVolume[(int)command.Group] = command.Value;
+                RampBus((int)command.Group);
+                return;
+            case MixerCommandKind.SetGroupMute:
+                _busMute[(int)command.Group] = command.Flag;
+                RampBus((int)command.Group);
+                return;
+        }
+
+        var v = _voices[command.Slot];
+        if (v.Generation != command.Generation || v.State is VoiceState.Free or VoiceState.Ended) return;
+        switch (command.Kind)
+        {
+            case MixerCommandKind.Stop:
+                BeginStop(v);
+                break;
+            case MixerCommandKind.StopAt:
+                v.StopSample = Math.Max(command.Sample, _mixCursor);
+                break;
+            case MixerCommandKind.SetVolume:
+                v.Volume = command.Value;
+                RetargetVoice(v);
+                break;
+            case MixerCommandKind.SetMute:
+                v.Muted = command.Flag;
+                RetargetVoice(v);
+                break;
+        }
+    }
+
+    private void RetargetVoice(Voice v)
+    {
+        if (v.State == VoiceState.Stopping) return;
+        if (v.State == VoiceState.Scheduled)
+        {
+            // Not sounding yet: start at the new level rather than ramping from the old one.
+            v.Gain = v.TargetGain;
+            v.Target = v.Gain;
+            v.RampLeft = 0;
+            return;
+        }
+        v.RampTo(v.TargetGain, _options.RampFrames);
+    }
+
+    private void BeginStop(Voice v)
+    {
+        if (v.State == VoiceState.Scheduled)
+        {
+            EndVoice(v);
+            return;
+        }
+        if (v.State != VoiceState.Playing) return;
+        v.State = VoiceState.Stopping;
+        v.RampTo(0f, _options.StopFadeFrames);
+        if (v.Gain == 0f) EndVoice(v);
+    }
+
+    private static void EndVoice(Voice v)
+    {
+        v.State = VoiceState.Ended;
+        v.Samples = null;
+        v.RampLeft = 0;
+    }
+
+    private void RampBus(int bus)
+    {
+        float target = _busMute[bus] ? 0f : _busVolume[bus];
+        if (_busGain[bus] == target)
+        {
+            _busRampLeft[bus] = 0;
+            return;
+        }
+        _busRampLeft[bus] = _options.RampFrames;
+        _busStep[bus] = (target - _busGain[bus]) / _options.RampFrames;
+    }
+
+    // ------------------------------------------------------------------ mixing
+
+    private void MixBlock(Span<float> output, int frames)
+    {
+        int floats = frames * 2;
+        var music = _musicBus.AsSpan(0, floats);
+        var sounds = _soundBus.AsSpan(0, floats);
+        music.Clear();
+        sounds.Clear();
+        bool musicUsed = false, soundsUsed = false;
+
+        for (int slot = 0; slot < _voices.Length; slot++)
+        {
+            var v = _voices[slot];
+            if (v.State is VoiceState.Free or VoiceState.Ended) continue;
+            bool toMusic = v.Group == MixerGroup.Music;
+            if (MixVoice(v, slot, toMusic ? music : sounds, frames))
+            {
+                if (toMusic) musicUsed = true;
+                else soundsUsed = true;
+            }
+        }
+
+        output.Clear();
+        MixBus(0, music, output, musicUsed);
+        MixBus(1, sounds, output, soundsUsed);
+        _limiter.Process(output, ref _prePeak, ref _postPeak);
+    }
+
+    private void MixBus(int bus, ReadOnlySpan<float> source, Span<float> output, bool used)
+    {
+        int frames = output.Length / 2;
+        int f = 0;
+        if (_busRampLeft[bus] > 0)
+        {
+            int ramp = Math.Min(_busRampLeft[bus], frames);
+            float gain = _busGain[bus], step = _busStep[bus];
+            for (; f < ramp; f++)
+            {
+                gain += step;
+                output[f * 2] += source[f * 2] * gain;
+                output[f * 2 + 1] += source[f * 2 + 1] * gain;
+            }
+            _busRampLeft[bus] -= ramp;
+            _busGain[bus] = _busRampLeft[bus] == 0 ? (_busMute[bus] ? 0f : _busVolume[bus]) : gain;
+        }
+        if (!used || f == frames) return;
+        float g = _busGain[bus];
+        if (g == 0f) return;
+        MulAdd(source[(f * 2)..], output[(f * 2)..], g);
+    }
+
+    /// <summary>Mixes one voice's share of the block into its bus; false when it produced nothing.</summary>
+    private bool MixVoice(Voice v, int slot, Span<float> bus, int frames)
+    {
+        long blockStart = _mixCursor;
+        int i = 0;
+        if (v.State == VoiceState.Scheduled)
+        {
+            if (v.StartSample >= blockStart + frames) return false;
+            i = (int)(v.StartSample - blockStart);
+            v.State = VoiceState.Playing;
+            _voiceStartedAt[slot] = v.StartSample;
+            if (v.Frames == 0 || v.StopSample <= v.StartSample)
+            {
+                EndVoice(v);
+                return false;
+            }
+        }
+
+        bool produced = false;
+        var samples = v.Samples!;
+        while (i < frames)
+        {
+            long now = blockStart + i;
+            if (v.State == VoiceState.Playing && v.StopSample <= now)
+            {
+                BeginStop(v);
+                if (v.State == VoiceState.Ended) break;
+            }
+
+            int seg = Math.Min(frames - i, v.Frames - v.Position);
+            if (v.State == VoiceState.Playing && v.StopSample < now + seg) seg = (int)(v.StopSample - now);
+            if (v.RampLeft > 0 && v.RampLeft < seg) seg = v.RampLeft;
+
+            var src = samples.AsSpan(v.Position * 2, seg * 2);
+            var dst = bus.Slice(i * 2, seg * 2);
+            if (v.RampLeft > 0)
+            {
+                float gain = v.Gain, step = v.GainStep;
+                for (int k = 0; k < seg; k++)
+                {
+                    gain += step;
+                    dst[k * 2] += src[k * 2] * gain;
+                    dst[k * 2 + 1] += src[k * 2 + 1] * gain;
+                }
+                v.RampLeft -= seg;
+                v.Gain = v.RampLeft == 0 ? v.Target : gain;
+                produced = true;
+            }
+            else if (v.Gain != 0f)
+            {
+                MulAdd(src, dst, v.Gain);
+                produced = true;
+            }
+
+            v.Position += seg;
+            i += seg;
+            if (v.State == VoiceState.Stopping && v.RampLeft == 0)
+            {
+                EndVoice(v);
+                break;
+            }
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop) v.Position = 0;
+                else
+                {
+                    EndVoice(v);
+                    break;
+                }
+            }
+        }
+        return produced;
+    }
+
+    /// <summary>dst += src × gain; gain 1 adds exactly.</summary>
+    private static void MulAdd(ReadOnlySpan<float> src, Span<float> dst, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<float>.Count)
+        {
+            var s = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst);
+            var g = new Vector<float>(gain);
+            if (gain == 1f)
+                for (int k = 0; k < s.Length; k++) d[k] += s[k];
+            else
+                for (int k = 0; k < s.Length; k++) d[k] += s[k] * g;
+            i = s.Length * Vector<float>.Count;
+        }
+        for (; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    // ------------------------------------------------------------------ publishing
+
+    /// <summary>The clip frame now leaving the output: mixing runs the limiter's look-ahead ahead of it.</summary>
+    private long HeardPosition(Voice v)
+    {
+        if (v.State == VoiceState.Scheduled || v.Frames == 0) return 0;
+        long played = _mixCursor - _limiter.Latency - v.StartSample;
+        if (played <= 0) return 0;
+        return v.Loop ? played % v.Frames : Math.Min(played, v.Frames);
+    }
+
+    private void Publish(int blockFrames)
+    {
+        for (int slot = 0; slot < _voices.Length; slot++)
+        {
+            var v = _voices[slot];
+            if (v.State == VoiceState.Free) continue;
+            Volatile.Write(ref _publishedPosition[slot], HeardPosition(v));
+            Volatile.Write(ref _publishedStart[slot], _voiceStartedAt[slot]);
+            Volatile.Write(ref _publishedWord[slot], ((long)v.Generation << 8) | (byte)v.State);
+            if (v.State == VoiceState.Ended) v.State = VoiceState.Free;
+        }
+        Volatile.Write(ref _nonFiniteCount, _limiter.NonFiniteFrames);
+        Volatile.Write(ref _prePeakBits, BitConverter.SingleToInt32Bits(_prePeak));
+        Volatile.Write(ref _postPeakBits, BitConverter.SingleToInt32Bits(_postPeak));
+        Volatile.Write(ref _publishedMixCursor, _mixCursor);
+        Volatile.Write(ref _publishedBlockFrames, blockFrames);
+        Volatile.Write(ref _publishedTicks, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _publishedDspTime, _outputFrames);
+    }
+}

@@ -1,0 +1,20 @@
+namespace GrooveSquad.Engine.Audio;
+
+/// <summary>Fills <paramref name="interleavedStereo"/> with the next frames of output; called on the audio thread.</summary>
+public delegate void AudioRenderCallback(Span<float> interleavedStereo);
+
+/// <summary>Where the mixer's output goes: a sound device, or a clock that keeps time without one.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>True when the output reaches a real device; false when the game runs silently.</summary>
+    bool HasDevice { get; }
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    bool IsRunning { get; }
+
+    /// <summary>Starts pulling float stereo frames at <see cref="AudioMixer.SampleRate"/> from <paramref name="render"/>.</summary>
+    void Start(AudioRenderCallback render);
+
+    /// <summary>Stops pulling; <paramref name="render"/> is not called after this returns.</summary>
+    void Stop();
+}

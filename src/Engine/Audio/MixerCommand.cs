@@ -1,0 +1,31 @@
+namespace GrooveSquad.Engine.Audio;
+
+internal enum MixerCommandKind : byte
+{
+    Play,
+    Stop,
+    StopAt,
+    SetVolume,
+    SetMute,
+    SetGroupVolume,
+    SetGroupMute,
+}
+
+/// <summary>One request from the game thread to the audio thread; a plain struct so the queue never allocates.</summary>
+internal struct MixerCommand
+{
+    public MixerCommandKind Kind;
+    public bool Flag;          // mute for Play/SetMute/SetGroupMute
+    public bool Loop;
+    public MixerGroup Group;
+    public int Slot;
+    public int Generation;
+    public float Value;        // volume
+    /// <summary>The frame's start sample: when the command takes effect.</summary>
+    public long Stamp;
+    /// <summary>Play: first sample of the playback. StopAt: sample of the stop.</summary>
+    public long Sample;
+    /// <summary>Play: frames of playback after which the voice is stopped; negative for none.</summary>
+    public long StopAfterFrames;
+    public AudioClip? Clip;
+}

@@ -1,0 +1,49 @@
+namespace GrooveSquad.Engine.Audio;
+
+/// <summary>Voice states as the audio thread publishes them to the game thread.</summary>
+internal enum VoiceState : byte
+{
+    Free = 0,
+    Scheduled = 1,
+    Playing = 2,
+    Stopping = 3,
+    Ended = 4,
+}
+
+/// <summary>Audio-thread state of one voice slot. Only the audio thread touches it.</summary>
+internal sealed class Voice
+{
+    public int Generation;
+    public VoiceState State;
+    public float[]? Samples;
+    public int Frames;
+    public bool Loop;
+    public MixerGroup Group;
+
+    public float Volume;
+    public bool Muted;
+
+    public float Gain;
+    public float Target;
+    public float GainStep;
+    public int RampLeft;
+
+    /// <summary>Next clip frame to play; it keeps advancing while the voice is silent.</summary>
+    public int Position;
+    public long StartSample;
+    public long StopSample = long.MaxValue;
+
+    public float TargetGain => Muted ? 0f : Volume;
+
+    public void RampTo(float target, int frames)
+    {
+        Target = target;
+        if (Gain == target)
+        {
+            RampLeft = 0;
+            return;
+        }
+        RampLeft = frames;
+        GainStep = (target - Gain) / frames;
+    }
+}
