@@ -99,22 +99,27 @@ internal static class ClipRenderer
             Dynamics.Scale(samples, Math.Pow(10, (target - loud) / 20));
             Dynamics.Limit(samples, ceiling, 240, circular: true);
         }
+        // The game starts every verse from the clip's first sample and stops the last one at the boundary, so a
+        // loop starts and ends at silence; the folded ring-out stays in between.
+        FadeEdges(samples, EdgeFadeIn, EdgeFadeOut);
         Dynamics.RemoveMean(samples);
     }
+
+    internal const int EdgeFadeIn = 96, EdgeFadeOut = 192;
 
     private static void FadeEdges(float[] stereo, int fadeIn, int fadeOut)
     {
         int frames = stereo.Length / 2;
         for (int n = 0; n < Math.Min(fadeIn, frames); n++)
         {
-            float k = (float)n / fadeIn;
+            float k = (float)(0.5 - 0.5 * Math.Cos(Math.PI * n / fadeIn));
             stereo[2 * n] *= k;
             stereo[2 * n + 1] *= k;
         }
         for (int i = 0; i < Math.Min(fadeOut, frames); i++)
         {
             int n = frames - 1 - i;
-            float k = (float)i / fadeOut;
+            float k = (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeOut));
             stereo[2 * n] *= k;
             stereo[2 * n + 1] *= k;
         }
