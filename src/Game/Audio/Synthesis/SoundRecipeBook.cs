@@ -83,7 +83,7 @@ public sealed class SoundRecipeBook
                 {
                     throw new SoundRecipeException(file, "(file)", $"is not valid JSON ({ex.Message})");
                 }
-                catch (IOException ex)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     throw new SoundRecipeException(file, "(file)", $"cannot be read ({ex.Message})");
                 }
