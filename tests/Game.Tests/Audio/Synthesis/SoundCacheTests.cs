@@ -1,0 +1,128 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Audio.Synthesis;
+
+namespace GrooveSquad.Game.Tests.Audio.Synthesis;
+
+[Collection(BakedSoundsCollection.Name)]
+public sealed class SoundCacheTests(BakedSounds baked)
+{
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    private void AssertSameAsFixture(IReadOnlyDictionary<string, GrooveSquad.Engine.Audio.AudioClip> clips)
+    {
+        Assert.Equal(baked.Clips.Count, clips.Count);
+        foreach (var (name, clip) in baked.Clips)
+            Assert.True(clip.Samples.AsSpan().SequenceEqual(clips[name].Samples), $"{name} differs");
+    }
+
+    [Fact]
+    public void BakingIsDeterministicAndAWarmStartReadsEveryClipFromTheCache()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, null, null));
+            AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, baked.CacheDir, null));
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 0 baked, 60 from the cache."));
+    }
+
+    public enum Damage { Truncated, BadHeader, FlippedSample, Empty }
+
+    [Theory]
+    [InlineData(Damage.Truncated, "wrong length")]
+    [InlineData(Damage.BadHeader, "bad header")]
+    [InlineData(Damage.FlippedSample, "bad checksum")]
+    [InlineData(Damage.Empty, "only 0 bytes long")]
+    public void ADamagedCacheFileIsLoggedAndBakedAgain(Damage damage, string reason)
+    {
+        using var temp = new TempFolder();
+        CopyFolder(baked.CacheDir, temp.Path);
+        string file = Path.Combine(temp.Path, "Sun.gsnd");
+        var bytes = File.ReadAllBytes(file);
+        bytes = damage switch
+        {
+            Damage.Truncated => bytes[..(bytes.Length / 2)],
+            Damage.BadHeader => [(byte)'X', .. bytes[1..]],
+            Damage.FlippedSample => FlipByte(bytes, bytes.Length / 2),
+            _ => [],
+        };
+        File.WriteAllBytes(file, bytes);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, temp.Path, null));
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.True(sink.ContainsPart(LogLevel.Warning, $"Sound cache file '{file}' is damaged ({reason}"),
+            string.Join("\n", sink.Lines.Select(l => l.Message)));
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 1 baked, 59 from the cache."));
+        // The file was rewritten whole and is trusted next time.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
+    }
+
+    private static byte[] FlipByte(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    [Fact]
+    public void AChangedRecipeIsBakedAgainWhileTheOthersComeFromTheCache()
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "sounds"));
+        foreach (var f in Directory.GetFiles(Path.Combine(baked.ContentDir, "sounds")))
+            File.Copy(f, Path.Combine(content.Path, "sounds", Path.GetFileName(f)));
+        string theme1 = Path.Combine(content.Path, "sounds", "theme1.json");
+        File.WriteAllText(theme1, File.ReadAllText(theme1).Replace("\"grid\": \"x.....x.x.......x.....x.x.....o.\"", "\"grid\": \"x.......x.......x.....x.x.....o.\"", StringComparison.Ordinal));
+        var book = SoundRecipeBook.Load(content.Path);
+        using var cache = new TempFolder();
+        CopyFolder(baked.CacheDir, cache.Path);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        IReadOnlyDictionary<string, GrooveSquad.Engine.Audio.AudioClip> clips;
+        try { clips = SoundBaker.BakeAll(book, cache.Path, null); }
+        finally { Log.RemoveSink(sink); }
+        // The kick and the menu music that uses it.
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 2 baked, 58 from the cache."));
+        Assert.False(clips["Brown"].Samples.AsSpan().SequenceEqual(baked.Clips["Brown"].Samples));
+    }
+
+    [Fact]
+    public void ExportWritesEveryClipAsAWavAndTheSameBytesEveryRun()
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        var outText = new StringWriter();
+        var errText = new StringWriter();
+        Assert.Equal(0, ExportSoundsCommand.Run(first.Path, baked.ContentDir, null, outText, errText));
+        Assert.Equal(0, ExportSoundsCommand.Run(second.Path, baked.ContentDir, baked.CacheDir, outText, errText));
+        Assert.Equal("", errText.ToString());
+        var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(baked.Clips.Keys.Select(k => k + ".wav").Order(StringComparer.Ordinal), names);
+        foreach (var name in names)
+            Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
+    }
+
+    [Fact]
+    public void ExportReportsBadRecipesAndReturnsOne()
+    {
+        using var empty = new TempFolder();
+        using var target = new TempFolder();
+        var err = new StringWriter();
+        Assert.Equal(1, ExportSoundsCommand.Run(target.Path, empty.Path, null, TextWriter.Null, err));
+        Assert.Contains("sound recipes folder does not exist", err.ToString());
+        Assert.Empty(Directory.GetFiles(target.Path));
+    }
+}
