@@ -1,5 +1,7 @@
 using System.Numerics;
+using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Raylib.Audio;
 using GrooveSquad.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -41,8 +43,12 @@ public static class DesktopHost
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
 
         var renderer = new RaylibRenderer();
+        var mixer = new AudioMixer();
+        var output = new RaylibAudioOutput();
         try
         {
+            mixer.StartOutput(output);
+            Runtime.Mixer = mixer;
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             RL.SetWindowMinSize(480, 270);
             if (options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -55,6 +61,7 @@ public static class DesktopHost
         finally
         {
             Runtime.Quit();
+            output.Dispose();
             renderer.Dispose();
             RL.CloseWindow();
         }

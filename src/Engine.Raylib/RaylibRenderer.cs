@@ -26,7 +26,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     public RaylibRenderer()
     {
         // Latin-1 for words, general punctuation for ellipses, dashes and quotes, and a few music signs.
-        _codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x2000, 0x70)).Concat([0x266A, 0x266B, 0x2605, 0x2606]).ToArray();
+        _codepoints = Enumerable.Range(32, 224).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x266A, 0x266B, 0x2605, 0x2606]).ToArray();
     }
 
     public void RegisterFont(UIFont font) => _fontsByHandle[font.Handle] = font;

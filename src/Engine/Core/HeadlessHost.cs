@@ -1,4 +1,5 @@
 using System.Numerics;
+using GrooveSquad.Engine.Audio;
 
 namespace GrooveSquad.Engine.Core;
 
@@ -10,16 +11,23 @@ public sealed class HeadlessHost
 {
     private Vector2 _pointer;
     private bool _down;
+    private float[] _audioBlock = new float[2 * 2048];
+    private double _audioDebt;
 
     public double Step { get; set; }
 
-    public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0)
+    /// <summary>The mixer, rendered offline after every frame by as many samples as the frame lasted.</summary>
+    public AudioMixer Mixer { get; }
+
+    public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0, AudioMixerOptions? audio = null)
     {
         Runtime.Reset();
         Screen.Width = width;
         Screen.Height = height;
         Step = step;
         SceneManager.BackgroundLoading = false;
+        Mixer = new AudioMixer(audio);
+        Runtime.Mixer = Mixer;
     }
 
     public void Resize(int width, int height)
@@ -39,6 +47,21 @@ public sealed class HeadlessHost
     {
         Runtime.UI.SetPointer(_pointer, _down);
         Runtime.Frame(seconds);
+        RenderAudio(Math.Clamp(seconds, 0, Time.MaximumDeltaTime));
+    }
+
+    /// <summary>Renders the mixer for the frame's real duration, carrying fractions of a sample over.</summary>
+    private void RenderAudio(double seconds)
+    {
+        _audioDebt += seconds * AudioMixer.SampleRate;
+        int frames = (int)Math.Floor(_audioDebt);
+        _audioDebt -= frames;
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, _audioBlock.Length / 2);
+            Mixer.Render(_audioBlock.AsSpan(0, n * 2));
+            frames -= n;
+        }
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (rounded up to whole frames).</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 
@@ -23,6 +24,12 @@ public static class Runtime
 
     internal static readonly RoutineScheduler Routines = new();
     public static TweenManager Tweens { get; } = new();
+
+    /// <summary>
+    /// The software mixer the host runs, or none. Each frame is bracketed on it, so every playback started during
+    /// one frame begins on the same output sample.
+    /// </summary>
+    public static AudioMixer? Mixer { get; set; }
     public static UISystem UI { get; } = new();
 
     /// <summary>Hooks the host runs after the frame's logic (for example the mixer's frame bracket).</summary>
@@ -46,6 +53,7 @@ public static class Runtime
         _pendingUnlist.Clear();
         while (_mainThread.TryDequeue(out _)) { }
         FrameEnded = null;
+        Mixer = null;
         Time.Reset();
         Application.Reset();
         Input.Reset();
@@ -93,6 +101,8 @@ public static class Runtime
     public static void Frame(double realSeconds)
     {
         Time.Advance(realSeconds);
+        var mixer = Mixer;
+        mixer?.BeginFrame();
 
         while (_mainThread.TryDequeue(out var work))
         {
@@ -132,6 +142,7 @@ public static class Runtime
 
         FlushDestroys();
         Compact();
+        mixer?.EndFrame();
         FrameEnded?.Invoke();
     }
 
