@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using GrooveSquad.Engine.Storage;
+
+namespace GrooveSquad.Game.Tests.App;
+
+/// <summary>Runs the built game as a child process, the way a player's shell would.</summary>
+public class ProcessExitTests
+{
+    private static (int Code, string Err) RunGame(string dataDir, bool withDisplay, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "GrooveSquad.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_exits_with_status_4_and_says_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("gs-nodisplay").FullName;
+        var (code, err) = RunGame(dir, withDisplay: false, "--frames", "5");
+        Assert.Equal(4, code);
+        Assert.Contains("No display found", err);
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_is_refused_with_status_3()
+    {
+        var dir = Directory.CreateTempSubdirectory("gs-inuse").FullName;
+        using var held = DataFolderLock.Acquire(dir);
+        var (code, err) = RunGame(dir, withDisplay: false, "--frames", "5");
+        Assert.Equal(3, code);
+        Assert.Contains(dir, err);
+    }
+}
