@@ -296,18 +296,7 @@ public static class Geometry
     }
 
     /// <summary>Moves the scratch triangles to the draw list in window pixels.</summary>
-    public static void Emit(DrawList list, in DrawContext ctx, Color tint, int texture = 0)
-    {
-        if (_ic == 0) return;
-        // Only the vertices the triangles use are needed, but copying all keeps indices simple.
-        int baseV = list.BeginTriangles(texture, _vc, _ic, out var v, out var i);
-        var m = ctx.LocalToScreen;
-        var t = tint.WithAlpha(tint.A * ctx.Alpha);
-        for (int k = 0; k < _vc; k++)
-        {
-            ref readonly var src = ref _verts[k];
-            v[k] = new Vertex(Vector2.Transform(src.Position, m), src.UV, src.Color * t);
-        }
-        for (int k = 0; k < _ic; k++) i[k] = baseV + _idx[k];
-    }
+    public static void Emit(DrawList list, in DrawContext ctx, Color tint, int texture = 0) =>
+        Emit(list, ctx, tint, texture, _verts, _vc, _idx, _ic);
+
 }

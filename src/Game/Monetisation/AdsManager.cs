@@ -8,31 +8,14 @@ namespace GrooveSquad.Game.Monetisation;
 /// The game's entry to full-screen and banner ads. Until an ad network has started, every show request completes
 /// at once, so callers' flows continue exactly as after a closed ad.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : KeepOneInstance<AdsManager>
 {
-    public static AdsManager? instance;
 
     public bool isDebug;
 
     /// <summary>The interstitial and rewarded backends; empty until an ad network starts.</summary>
     public IFullScreenAds? FullScreen { get; set; }
     public IBannerAds? Banners { get; set; }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && IsAlive(instance))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>An interstitial opportunity. <paramref name="actionDone"/> runs exactly once.</summary>
     public void ShowAdUnit(Action actionDone, string position, bool needBreakAds = false, Action? hasAd = null, bool ignore_ads_interval = false)

@@ -4,31 +4,14 @@ using GrooveSquad.Game.Boot;
 namespace GrooveSquad.Game.Monetisation;
 
 /// <summary>App-open ads: at the end of loading and on returning to the foreground.</summary>
-public sealed class AppOpenAdManager : Component
+public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
 {
-    public static AppOpenAdManager? instance;
 
     /// <summary>True until the loading scene hands over; no foreground ad shows meanwhile.</summary>
     public bool isStart = true;
 
     /// <summary>The app-open backend; empty until the ad network starts.</summary>
     public IAppOpenAds? Backend { get; set; }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && IsAlive(instance))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary><paramref name="actionDone"/> runs exactly once: at once when no ad shows, else when the ad ends.</summary>
     public void ShowAdIfAvailable(Action actionDone)
@@ -56,27 +39,10 @@ public interface IAppOpenAds
 }
 
 /// <summary>Banners of the direct ad network.</summary>
-public sealed class DirectAdsManager : Component
+public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
 {
-    public static DirectAdsManager? instance;
     public bool isDebug;
     public IBannerAds? Backend { get; set; }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && IsAlive(instance))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void DestroyBanner() { if (!isDebug) Backend?.HideBanner(); }
     public void LoadBannerAds() { if (!isDebug) Backend?.ShowBanner(); }
