@@ -69,6 +69,7 @@ public sealed class DataManager : MonoSingleton<DataManager>
     {
         base.Initiate();
         CreateFolder();
+        RemoveUnfinishedWrites();
         foreach (var data in GameDatasList)
         {
             if (data is null)
@@ -193,6 +194,25 @@ public sealed class DataManager : MonoSingleton<DataManager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Save store: cannot create the save folder '{_savePath}': {e.Message}");
+        }
+    }
+
+    // A write cut off by a crash leaves its temporary file beside the record (the record itself is whole); only
+    // this instance writes here, as it holds the data folder, so any such file is a leftover.
+    private void RemoveUnfinishedWrites()
+    {
+        if (SaveType == ESaveType.Preferences || !Directory.Exists(_savePath)) return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(_savePath, ".*.txt.*.tmp"))
+            {
+                File.Delete(temp);
+                Log.Info($"Save store: removed the unfinished write '{temp}'");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save store: cannot remove unfinished writes in '{_savePath}': {e.Message}");
         }
     }
 
