@@ -15,6 +15,8 @@ namespace GrooveSquad.Game.Data;
 /// UTF-8 bytes, or as a file "Save/KEY.txt" whose bytes are XORed with the device id.
 /// A stored record that cannot be read is kept aside (the file renamed to "KEY.txt.corrupt-STAMP", the preference
 /// copied to "KEY.corrupt"), logged, and counts as missing, so the record starts again from its defaults.
+/// Without a device id (the device queries are not set up) files are written and read unscrambled, and the
+/// store says so once in the log: the player's changes are kept rather than refused.
 /// </summary>
 public sealed class DataManager : MonoSingleton<DataManager>
 {

@@ -213,6 +213,20 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_record_that_reports_an_update_is_migrated_and_logged_while_a_new_one_is_only_created()
+    {
+        _f.Prefs.SetString("UpdatingRecord", Base64("{}"));
+        UpdatingRecord? stored = null, fresh = null;
+
+        _f.Start(records: go => [stored = go.AddComponent<UpdatingRecord>(), fresh = go.AddComponent<FreshUpdatingRecord>()]);
+
+        Assert.Equal(["LoadData", "UpdateData", "Initiate"], stored!.Calls);
+        Assert.Equal(["LoadData", "NewData", "Initiate"], fresh!.Calls);
+        Assert.True(_f.Log.Contains(LogLevel.Error, "UpdatingRecord has Update!!"));
+        Assert.DoesNotContain(_f.Log.Lines, l => l.Message.StartsWith("FreshUpdatingRecord", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Deleting_the_save_of_the_preference_store_removes_the_keys_of_others_too()
     {
         _f.Prefs.SetInt("Rating", 3);
@@ -293,6 +307,18 @@ public sealed class SaveStoreTests : IDisposable
             MusicOn = Found?.GetData<UserData>()?.HasMusic() ?? false;
         }
     }
+
+    private class UpdatingRecord : GameData
+    {
+        public List<string> Calls = new();
+        public override void LoadData() => Calls.Add("LoadData");
+        public override void NewData() => Calls.Add("NewData");
+        public override void UpdateData() => Calls.Add("UpdateData");
+        public override void Initiate() => Calls.Add("Initiate");
+        public override bool HasUpdateData() => true;
+    }
+
+    private sealed class FreshUpdatingRecord : UpdatingRecord { }
 
     private class TestRecord : GameData { }
     private sealed class DerivedTestRecord : TestRecord { }
