@@ -3,6 +3,8 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
@@ -17,6 +19,9 @@ public sealed class HomeScene : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        // First of all, so the records are loaded before any screen reads them.
+        BuildDataManager();
+
         var canvas = MakeCanvas("UICanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
@@ -38,6 +43,20 @@ public sealed class HomeScene : ISceneBuilder
         manager._arrScreens = [home];
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+    }
+
+    private static void BuildDataManager()
+    {
+        var go = new GameObject("DataManager");
+        var manager = go.AddComponent<DataManager>();
+        var catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+        foreach (var problem in catalogue.Problems)
+        {
+            if (problem.IsWarning) Log.Warning($"Content: {problem}");
+            else Log.Error($"Content: {problem}");
+        }
+        manager.GameConfigsList = [.. catalogue.Configs];
+        manager.GameDatasList = [go.AddComponent<UserData>(), go.AddComponent<LevelData>()];
     }
 
     private static HomeScreen BuildHomeScreen(GameObject layer)
