@@ -1,4 +1,3 @@
-using GrooveSquad;
 using GrooveSquad.Game.Configs;
 
 namespace GrooveSquad.Game.Tests.Cast;
