@@ -14,6 +14,9 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool CheckContent { get; private set; }
     public string? SheetToJson { get; private set; }
+    /// <summary>Theme whose cast the gallery shows ("Theme1" or "Theme2"), or null to run the game.</summary>
+    public string? Gallery { get; private set; }
+    public int Verse { get; private set; } = 1;
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -30,11 +33,14 @@ public sealed class CommandLine
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
+          --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, without sound
+          --verse N              the verse the gallery dances: 1 (default) or 2
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        bool verseGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -70,9 +76,29 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--check-content": c.CheckContent = true; break;
                 case "--sheet-to-json": c.SheetToJson = Value(); break;
+                case "--gallery":
+                    {
+                        var v = Value();
+                        c.Gallery = v.ToLowerInvariant() switch
+                        {
+                            "theme1" => "Theme1",
+                            "theme2" => "Theme2",
+                            _ => throw new CommandLineException($"--gallery needs Theme1 or Theme2, not '{v}'"),
+                        };
+                        break;
+                    }
+                case "--verse":
+                    {
+                        var v = Value();
+                        c.Verse = v switch { "1" => 1, "2" => 2, _ => throw new CommandLineException($"--verse needs 1 or 2, not '{v}'") };
+                        verseGiven = true;
+                        break;
+                    }
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (verseGiven && c.Gallery == null)
+            throw new CommandLineException("--verse needs --gallery THEME");
         if (c.Screenshot != null && c.Frames == 0)
             throw new CommandLineException("--screenshot needs --frames N, so the game knows which frame to keep");
         return c;

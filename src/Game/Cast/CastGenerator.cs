@@ -1,0 +1,87 @@
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+
+namespace GrooveSquad.Game.Cast;
+
+/// <summary>
+/// Makes the cast's content from code: a skeleton per catalogue character (with "Sound_1", "Sound_2" and
+/// "idle"), an idle figure per theme, and every picture the asset list names (stand-by pictures, icons,
+/// thumbnails, backgrounds). The files are committed; regenerate them with
+/// <c>dotnet run --project tools/Cast</c> after changing the art, the dances or the notes.
+/// </summary>
+public static class CastGenerator
+{
+    /// <summary>
+    /// Every generated file, by path relative to the content folder, for the characters of
+    /// <paramref name="characters"/>. The dances follow <paramref name="notes"/>.
+    /// </summary>
+    public static SortedDictionary<string, string> Render(CharacterConfigSO characters, INoteSource notes)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var theme in CastTheme.All)
+        {
+            files[$"skeletons/{theme.Folder}/idle.json"] = IdleFigure.Build(theme).ToJson();
+            files[$"sprites/thumbs/{theme.Folder}.json"] = CastPictures.Thumb(theme);
+            files[$"sprites/backgrounds/{theme.Folder}.json"] = CastPictures.Background(theme);
+        }
+        foreach (var c in characters.Characters)
+        {
+            var theme = ThemeOf(c);
+            var design = DesignOf(c);
+            var palette = new CastPalette(design, theme, CastLook.Dancing);
+            var w = new SkeletonWriter(design.Key);
+            CharacterArt.Build(w, design, palette, CastLook.Dancing);
+            CharacterMotion.Dance(w, design, palette, "Sound_1", notes.GetNotes(c.verse1Sound));
+            CharacterMotion.Dance(w, design, palette, "Sound_2", notes.GetNotes(c.verse2Sound));
+            CharacterMotion.Idle(w);
+            w.Build(); // the builder checks what was written before it reaches a file
+            files[c.SkeletonData + ".json"] = w.ToJson();
+            files[c.StandBySprite + ".json"] = CastPictures.StandBy(design, theme);
+            files[c.IconActive + ".json"] = CastPictures.Icon(design, theme, disabled: false);
+            files[c.IconDisable + ".json"] = CastPictures.Icon(design, theme, disabled: true);
+        }
+        return files;
+    }
+
+    /// <summary>The stand-in notes, with each clip's role taken from the character that plays it.</summary>
+    public static INoteSource GridNotes(CharacterConfigSO characters)
+    {
+        var roles = new Dictionary<string, CastRole>(StringComparer.OrdinalIgnoreCase);
+        foreach (var c in characters.Characters)
+        {
+            var role = DesignOf(c).Role;
+            roles.TryAdd(c.verse1Sound, role);
+            roles.TryAdd(c.verse2Sound, role);
+        }
+        return new GridNoteSource(clip => roles.GetValueOrDefault(clip, CastRole.Lead));
+    }
+
+    /// <summary>Writes the files into the content folder; returns the paths whose text changed.</summary>
+    public static List<string> Write(string contentDir, IReadOnlyDictionary<string, string> files)
+    {
+        var changed = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            var path = Path.Combine(contentDir, relative);
+            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            changed.Add(relative);
+        }
+        return changed;
+    }
+
+    public static CastTheme ThemeOf(CharacterSoundData c) => c.Theme switch
+    {
+        ThemeEnum.Theme1 => CastTheme.Day,
+        ThemeEnum.Theme2 => CastTheme.Neon,
+        _ => throw new InvalidDataException($"character {c.Index} ('{c.Name}'): the cast has art for Theme1 and Theme2 only, not {c.Theme}"),
+    };
+
+    public static CastDesign DesignOf(CharacterSoundData c)
+    {
+        string key = c.SkeletonData[(c.SkeletonData.LastIndexOf('/') + 1)..];
+        return CastDesign.Find(key)
+               ?? throw new InvalidDataException($"character {c.Index} ('{c.Name}'): no design for '{key}' (from {c.SkeletonData})");
+    }
+}
