@@ -12,8 +12,8 @@ if (catalogue.HasErrors)
     return 1;
 }
 var characters = catalogue.CharacterConfig;
-// The dances follow the notes of each verse clip; the grid stands in until the sound recipes expose theirs.
-var notes = CastGenerator.GridNotes(characters);
+// The dances follow the notes of each verse clip, read from the sound recipes.
+var notes = new RecipeNoteSource(GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(contentDir));
 var files = CastGenerator.Render(characters, notes);
 var changed = CastGenerator.Write(contentDir, files);
 foreach (var c in changed) Console.WriteLine($"wrote {c}");

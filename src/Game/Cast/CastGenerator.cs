@@ -43,19 +43,6 @@ public static class CastGenerator
         return files;
     }
 
-    /// <summary>The stand-in notes, with each clip's role taken from the character that plays it.</summary>
-    public static INoteSource GridNotes(CharacterConfigSO characters)
-    {
-        var roles = new Dictionary<string, CastRole>(StringComparer.OrdinalIgnoreCase);
-        foreach (var c in characters.Characters)
-        {
-            var role = DesignOf(c).Role;
-            roles.TryAdd(c.verse1Sound, role);
-            roles.TryAdd(c.verse2Sound, role);
-        }
-        return new GridNoteSource(clip => roles.GetValueOrDefault(clip, CastRole.Lead));
-    }
-
     /// <summary>Writes the files into the content folder; returns the paths whose text changed.</summary>
     public static List<string> Write(string contentDir, IReadOnlyDictionary<string, string> files)
     {

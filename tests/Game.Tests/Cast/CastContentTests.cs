@@ -11,18 +11,19 @@ public sealed class CastContentTests
 {
     private static readonly string Content = ContentCatalogue.DefaultContentDir;
     private static readonly ContentCatalogue Catalogue = ContentCatalogue.Load(Content);
+    private static readonly INoteSource Notes = new RecipeNoteSource(GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(Content));
 
     [Fact]
     public void Regenerating_the_cast_gives_the_committed_files_byte_for_byte()
     {
         var characters = Catalogue.CharacterConfig;
-        var files = CastGenerator.Render(characters, CastGenerator.GridNotes(characters));
+        var files = CastGenerator.Render(characters, Notes);
 
         Assert.Equal(158, files.Count); // 38 characters × (skeleton + 3 pictures), 2 idle figures, 2 thumbnails, 2 backgrounds
         var stale = files.Where(f => !File.Exists(Path.Combine(Content, f.Key)) || File.ReadAllText(Path.Combine(Content, f.Key)) != f.Value)
                          .Select(f => f.Key).ToList();
         Assert.True(stale.Count == 0, $"out of date (run dotnet run --project tools/Cast): {string.Join(", ", stale.Take(5))}");
-        Assert.Equal(files, CastGenerator.Render(characters, CastGenerator.GridNotes(characters)));
+        Assert.Equal(files, CastGenerator.Render(characters, Notes));
     }
 
     [Fact]
@@ -111,20 +112,20 @@ public sealed class CastContentTests
         Assert.NotEqual(json, CastGenerator.Render(config, new FixedNotes(new NoteEvent(1.2f, 0.3f, 60, 0.7f)))[character.SkeletonData + ".json"]);
     }
 
-    [Fact]
-    public void The_stand_in_notes_sit_on_the_100_BPM_grid_and_differ_between_clips_of_one_role()
+    [Theory]
+    [InlineData("Hat1")] // a beat: hits that coincide become one movement
+    [InlineData("Purple1")]
+    [InlineData("R_Robot")]
+    public void The_dance_follows_the_recipe_notes_with_coinciding_hits_merged(string clip)
     {
-        var notes = new GridNoteSource(_ => CastRole.Lead);
-        var a = notes.GetNotes("Hat1");
-        var b = notes.GetNotes("Yellow2");
-
-        Assert.All(a.Concat(b), n =>
-        {
-            Assert.Equal(0, n.Onset / 0.3f - MathF.Round(n.Onset / 0.3f), 3);
-            Assert.InRange(n.Onset + n.Duration, 0, 4.8f + 1.5f);
-        });
-        Assert.NotEqual(a.Select(n => (n.Onset, n.Pitch)), b.Select(n => (n.Onset, n.Pitch)));
-        Assert.Equal(a, notes.GetNotes("Hat1"));
+        var book = GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(Content);
+        var raw = book.GetNotes(clip);
+        var moves = new RecipeNoteSource(book).GetNotes(clip);
+        Assert.NotEmpty(moves);
+        Assert.All(moves, m => Assert.Contains(raw, n => Math.Abs(n.Onset - m.Onset) < 1e-6));
+        for (int i = 1; i < moves.Count; i++) Assert.True(moves[i].Onset - moves[i - 1].Onset >= 0.02f);
+        // Every recipe note belongs to a movement no later than itself.
+        Assert.All(raw, n => Assert.Contains(moves, m => m.Onset <= n.Onset + 1e-6 && n.Onset - m.Onset < 0.02 + 1e-6));
     }
 
     [Fact]
