@@ -14,6 +14,7 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool CheckContent { get; private set; }
     public string? SheetToJson { get; private set; }
+    public string? ExportSounds { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -30,6 +31,7 @@ public sealed class CommandLine
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
+          --export-sounds DIR    write every game sound to DIR as a WAV file and exit
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -70,6 +72,7 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--check-content": c.CheckContent = true; break;
                 case "--sheet-to-json": c.SheetToJson = Value(); break;
+                case "--export-sounds": c.ExportSounds = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
