@@ -338,4 +338,42 @@ public sealed class AudioManagerTests
         Assert.Equal(0f, rig.At(musicStart + 40_000));
         Assert.True(music.Source.IsPlaying);
     }
+
+    [Fact]
+    public void The_helper_respects_the_players_switches_where_it_should_and_never_restarts_the_music()
+    {
+        using var rig = new AudioRig();
+        var m = rig.Manager;
+        var saved = AudioHelper.SwitchSource;
+        try
+        {
+            AudioHelper.SwitchSource = _ => false;
+            Assert.Null(AudioHelper.PlaySound(ESound.click));
+            Assert.Null(AudioHelper.PlayMusic(EMusic.bgm));
+            Assert.Empty(m.SoundChannels);
+            Assert.False(m.IsPlayingMusic);
+            Assert.NotNull(AudioHelper.PlaySoundIfNotPlaying(ESound.blue1)); // no switch test by design
+            Assert.Null(AudioHelper.PlaySoundIfNotPlaying(ESound.blue1));
+
+            AudioHelper.SwitchSource = which => which == EAudioSwitch.Music;
+            var music = AudioHelper.PlayMusic(EMusic.bgm);
+            Assert.NotNull(music);
+            Assert.Null(AudioHelper.PlayMusic(EMusic.bgm));
+            Assert.Single(m.MusicChannels);
+            AudioHelper.StopMusic(EMusic.bgm);
+            Assert.False(music!.IsPlay);
+
+            var picked = AudioHelper.PlayRandomSound([ESound.click]);
+            Assert.Equal(ESound.click, picked!.AudioKey);
+            Assert.Null(AudioHelper.PlayRandomSound([]));
+            Assert.True(rig.Log.ContainsPart(LogLevel.Warning, "PlayRandomSound was given no sounds"));
+            AudioHelper.StopSound(ESound.blue1);
+            Assert.False(m.IsSoundPlaying(ESound.blue1));
+
+            AudioHelper.SwitchSource = _ => throw new InvalidOperationException("no record");
+            Assert.NotNull(AudioHelper.PlaySound(ESound.click));
+            Assert.True(rig.Log.ContainsPart(LogLevel.Error, "Reading the player's sound switch failed: no record"));
+        }
+        finally { AudioHelper.SwitchSource = saved; }
+    }
 }
