@@ -17,6 +17,7 @@ public sealed class CommandLine
     /// <summary>Theme whose cast the gallery shows ("Theme1" or "Theme2"), or null to run the game.</summary>
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
+    public string? ExportSounds { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
           --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, without sound
           --verse N              the verse the gallery dances: 1 (default) or 2
+          --export-sounds DIR    write every game sound to DIR as a WAV file and exit
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -94,6 +96,7 @@ public sealed class CommandLine
                         verseGiven = true;
                         break;
                     }
+                case "--export-sounds": c.ExportSounds = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }

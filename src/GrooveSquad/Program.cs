@@ -2,6 +2,7 @@ using System.Diagnostics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Frame.Sheets;
 using GrooveSquad.Game.Platform;
@@ -32,6 +33,8 @@ public static class Program
         if (cl.SheetToJson != null) return SheetToJsonCommand.Run(cl.SheetToJson, Console.Out, Console.Error);
         if (cl.CheckContent) return ContentCheck.Run(ContentCatalogue.DefaultContentDir, Console.Out, Console.Error);
         if (cl.Gallery != null) return Gallery.Run(cl.Gallery, cl.Verse, cl.Frames, cl.Screenshot, cl.Width, cl.Height);
+        if (cl.ExportSounds != null)
+            return ExportSoundsCommand.Run(cl.ExportSounds, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(), Console.Out, Console.Error);
         return RunGame(cl);
     }
 

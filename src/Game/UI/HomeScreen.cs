@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.UI;
@@ -22,12 +23,21 @@ public sealed class HomeScreen : ScreenBase
         _btnSetting?.OnClick.AddListener(ClickSetting);
     }
 
+    public override void OnShow()
+    {
+        base.OnShow();
+        // Coming back home keeps the running track instead of restarting it. A scene built without an audio
+        // manager stays silent rather than getting a temporary one with no clips.
+        if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio) audio.PlayMusic(EMusic.bgm, 1);
+    }
+
     public void ClickSolo() => Request("solo");
     public void ClickMixBeat() => Request("mix");
     public void ClickSetting() => Request("settings");
 
     private void Request(string what)
     {
+        AudioManager.Instance?.PlaySound(ESound.click);
         Log.Info($"Home: {what} pressed");
         Requested?.Invoke(what);
     }

@@ -1,8 +1,11 @@
 using System.Numerics;
+using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
@@ -15,13 +18,27 @@ namespace GrooveSquad.Scenes;
 /// <summary>The game scene: the UI manager with its three layers and the screens that exist so far.</summary>
 public sealed class HomeScene : ISceneBuilder
 {
-    public void LoadAssets(IProgress<float> progress) => progress.Report(1f);
+    private IReadOnlyDictionary<string, AudioClip> _clips = new Dictionary<string, AudioClip>();
+
+    /// <summary>The folder holding the sound recipes (content/sounds).</summary>
+    public string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
+
+    /// <summary>Baked clips are kept here between runs; null means the sounds folder under the app's cache.</summary>
+    public string? SoundCacheDir { get; set; }
+
+    /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
+    public void LoadAssets(IProgress<float> progress)
+    {
+        _clips = LoadSounds(ContentDir, SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds"), progress);
+        progress.Report(1f);
+    }
 
     public void Build(Scene scene)
     {
         // First of all, so the records are loaded before any screen reads them.
         BuildDataManager();
 
+        BuildAudio(_clips);
         var canvas = MakeCanvas("UICanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
@@ -57,6 +74,34 @@ public sealed class HomeScene : ISceneBuilder
         }
         manager.GameConfigsList = [.. catalogue.Configs];
         manager.GameDatasList = [go.AddComponent<UserData>(), go.AddComponent<LevelData>()];
+    }
+
+    /// <summary>A failed bake is logged and the game runs silent rather than not at all.</summary>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress)
+    {
+        try
+        {
+            var book = SoundRecipeBook.Load(contentDir);
+            return SoundBaker.BakeAll(book, cacheDir, progress);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game's sounds could not be made, so it runs without sound: {e.Message}");
+            return new Dictionary<string, AudioClip>();
+        }
+    }
+
+    /// <summary>The audio manager, with the music keys' clips on its music list and every other clip on its sound list.</summary>
+    internal static AudioManager BuildAudio(IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        var manager = new GameObject("AudioManager").AddComponent<AudioManager>();
+        var musicNames = Enum.GetNames<EMusic>();
+        foreach (var (name, clip) in clips.OrderBy(c => c.Key, StringComparer.Ordinal))
+        {
+            if (musicNames.Contains(name, StringComparer.Ordinal)) manager._musicClipList.Add(clip);
+            else manager._soundClipList.Add(clip);
+        }
+        return manager;
     }
 
     private static HomeScreen BuildHomeScreen(GameObject layer)

@@ -1,0 +1,113 @@
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Tweening;
+
+namespace GrooveSquad.Game.Audio;
+
+/// <summary>
+/// One audio source of the audio manager and the clip key it last played. A channel is free when it neither
+/// plays (<see cref="IsPlay"/>) nor is lent out (<see cref="IsBorrow"/>). <see cref="PlayKey"/> changes at every
+/// play, so a caller can stop exactly its own playback.
+/// </summary>
+public sealed class AudioChannel<T> where T : struct, Enum
+{
+    public string ChannelId;
+    public string PlayKey = "";
+    public T AudioKey;
+    public bool IsPlay;
+    public AudioSource Source;
+    public bool IsTaken;
+    public bool IsBorrow;
+    private Tween? _autoStopTween;
+
+    public AudioChannel(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Source = source;
+        ChannelId = AudioIds.Next();
+    }
+
+    public bool IsMute
+    {
+        get => Source.Mute;
+        set => Source.Mute = value;
+    }
+
+    /// <summary>Whether an automatic stop (the timed cut-off or a one-shot's end) is still pending.</summary>
+    public bool HasPendingStop => _autoStopTween is { IsActive: true };
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> after <paramref name="delay"/> seconds. A timed stop
+    /// (<paramref name="isSetTimeStop"/>) silences the source <paramref name="stopAfter"/> seconds after the start but
+    /// keeps the channel playing for its caller until <see cref="Stop"/>; a one-shot frees the channel when its clip
+    /// has ended; a loop runs until stopped. Automatic stops run in real time. With no clip nothing sounds, and a
+    /// one-shot frees the channel at once.
+    /// </summary>
+    public void Play(T audioKey, AudioClip? clip, float volume, bool isMute, bool isLoop = true, bool isSetTimeStop = false,
+        float stopAfter = 0, float delay = 0)
+    {
+        // A stop still pending from an earlier playback must not cut this one off.
+        CancelAutoStop();
+        PlayKey = AudioIds.Next();
+        IsPlay = true;
+        AudioKey = audioKey;
+
+        if (!(delay >= 0) || float.IsInfinity(delay))
+        {
+            Log.Warning($"Audio channel {ChannelId}: delay {delay} s for '{audioKey}' is not a time; it starts without delay");
+            delay = 0;
+        }
+        bool timed = isSetTimeStop;
+        if (isSetTimeStop && (!(stopAfter >= 0) || float.IsInfinity(stopAfter)))
+        {
+            // Still held for its caller, as a timed stop would be, but never cut off.
+            Log.Warning($"Audio channel {ChannelId}: timed stop after {stopAfter} s for '{audioKey}' is not a duration; it plays without one");
+            timed = false;
+        }
+
+        Source.Stop();
+        Source.Clip = clip;
+        Source.Loop = isLoop;
+        Source.Mute = isMute;
+        Source.Volume = volume;
+        if (clip is not null)
+            Source.PlayDelayed(delay, timed ? stopAfter : null);
+
+        if (isSetTimeStop)
+        {
+            if (!timed) return;
+            var source = Source;
+            _autoStopTween = Tween.Delay(stopAfter + delay, source.Stop, realTime: true).SetTarget(source);
+        }
+        else if (!isLoop)
+        {
+            if (clip is null)
+            {
+                Stop();
+                return;
+            }
+            _autoStopTween = Tween.Delay(delay + (float)clip.Length, Stop, realTime: true).SetTarget(Source);
+        }
+    }
+
+    /// <summary>Stops the playback, cancels a pending automatic stop and frees the channel.</summary>
+    public void Stop()
+    {
+        IsPlay = false;
+        Source.Stop();
+        CancelAutoStop();
+    }
+
+    private void CancelAutoStop()
+    {
+        _autoStopTween?.Kill();
+        _autoStopTween = null;
+    }
+}
+
+/// <summary>Random identifiers of channels and playbacks, from one generator shared by every channel.</summary>
+internal static class AudioIds
+{
+    /// <summary>A random integer in [0, 2147483647) in lowercase hexadecimal, without leading zeros.</summary>
+    public static string Next() => Random.Shared.Next().ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+}

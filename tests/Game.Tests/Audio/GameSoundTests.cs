@@ -1,0 +1,108 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Tests.Audio.Synthesis;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Scenes;
+
+namespace GrooveSquad.Game.Tests.Audio;
+
+/// <summary>The sounds in the game scene, and the sound export of the command line.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSounds>, IDisposable
+{
+    private readonly MemoryLogSink _log = new();
+
+    private HeadlessHost StartHome(string contentDir)
+    {
+        var host = new HeadlessHost();
+        Assets.Clear();
+        PlayerPrefs.Store = new InMemoryPreferenceStore();
+        Log.AddSink(_log);
+        AudioManager.ResetSlot();
+        SceneManager.Register("Home", new HomeScene { ContentDir = contentDir, SoundCacheDir = baked.CacheDir });
+        SceneManager.LoadScene("Home");
+        host.Frame();
+        return host;
+    }
+
+    public void Dispose() => Log.RemoveSink(_log);
+
+    [Fact]
+    public void The_game_scene_has_every_clip_plays_the_music_on_the_home_screen_and_clicks_its_buttons()
+    {
+        var host = StartHome(baked.ContentDir);
+        var audio = AudioManager.Instance!;
+        foreach (var key in Enum.GetValues<ESound>().Where(k => k != ESound.None))
+            Assert.True(baked.Clips[key.ToString()].Samples.AsSpan().SequenceEqual(audio.GetSoundAudioClip(key)!.Samples), $"{key} differs");
+        Assert.NotNull(audio.GetMusicAudioClip(EMusic.bgm));
+        Assert.True(audio.IsPlayingMusic);
+        host.Run(0.5);
+        Assert.True(host.Mixer.PeakLevels.PreLimiter > 0.05f);
+
+        var home = Component.FindObjectOfType<HomeScreen>()!;
+        host.Click(home._btnSetting!.gameObject);
+        Assert.True(audio.IsSoundPlaying(ESound.click));
+        Assert.Single(audio.MusicChannels); // showing again does not start a second track
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_failed_bake_is_logged_and_the_game_scene_runs_without_sound()
+    {
+        using var empty = new TempFolder();
+        var host = StartHome(empty.Path);
+        Assert.True(_log.ContainsPart(LogLevel.Error, "sounds could not be made, so it runs without sound"));
+        var audio = AudioManager.Instance!;
+        Assert.Empty(audio._soundClipList);
+        Assert.True(Component.FindObjectOfType<HomeScreen>()!.IsShowing);
+
+        host.Click(Component.FindObjectOfType<HomeScreen>()!._btnSolo!.gameObject);
+        Assert.True(_log.Contains(LogLevel.Error, "Sound clip 'click' is not found in the list of sound clips."));
+        Assert.Equal(0f, host.Mixer.PeakLevels.PreLimiter);
+    }
+
+    [Fact]
+    public void Export_sounds_from_the_command_line_writes_the_same_files_every_run()
+    {
+        using var cache = new TempFolder();
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        string? savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var savedOut = Console.Out;
+        var output = new StringWriter();
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes into the empty cache
+            Assert.Equal(0, Program.Main(["--export-sounds", second.Path])); // reads the cache
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", savedCache);
+        }
+
+        var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(60, names.Count);
+        Assert.Contains("click.wav", names);
+        Assert.Contains("R_yellow2.wav", names);
+        Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var name in names)
+            Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
+        Assert.Equal(60, Directory.GetFiles(Path.Combine(cache.Path, "groove-squad", "sounds")).Length);
+        Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());
+    }
+
+    [Fact]
+    public void Export_sounds_without_a_folder_is_a_usage_error()
+    {
+        var savedError = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try { Assert.Equal(2, Program.Main(["--export-sounds"])); }
+        finally { Console.SetError(savedError); }
+        Assert.Contains("--export-sounds needs a value", error.ToString());
+    }
+}
