@@ -97,7 +97,7 @@ public static class DesktopHost
             // Mouse coordinates are in window units; the draw list is in render pixels (they differ on high-DPI).
             var scale = RL.GetWindowScaleDPI();
             var mouse = RL.GetMousePosition() * (scale.X > 0 ? scale.X : 1f);
-            Runtime.UI.SetPointer(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMoveV());
+            Runtime.UI.SetPointer(mouse, PointerDown(), RL.GetMouseWheelMoveV());
             Runtime.Frame(RL.GetFrameTime());
 
             frame++;
@@ -114,6 +114,28 @@ public static class DesktopHost
             RL.EndDrawing();
             if (last) break;
         }
+    }
+
+    private static bool _releaseNext;
+
+    /// <summary>
+    /// The button state for this frame. A press and release that both fall between two frames still counts as a
+    /// click: down this frame, up the next.
+    /// </summary>
+    private static bool PointerDown()
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            return RL.IsMouseButtonDown(MouseButton.Left) && !RL.IsMouseButtonReleased(MouseButton.Left) && RL.IsMouseButtonPressed(MouseButton.Left);
+        }
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (RL.IsMouseButtonPressed(MouseButton.Left) && !down)
+        {
+            _releaseNext = true;
+            return true;
+        }
+        return down;
     }
 
     private static void ReportKeys()

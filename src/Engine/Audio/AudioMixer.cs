@@ -153,7 +153,40 @@ public sealed partial class AudioMixer
             delaySeconds = 0;
         }
         long stamp = CurrentStamp();
-        return Schedule(clip, group, stamp + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds);
+        long start = _startOverride >= 0 ? _startOverride : stamp;
+        return Schedule(clip, group, start + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds);
+    }
+
+    private long _startOverride = -1;
+
+    /// <summary>
+    /// Until the returned scope is disposed, every <see cref="Play"/> starts on <paramref name="startSample"/>
+    /// (plus its delay) instead of the frame's start sample: a musical step that runs a little late or early
+    /// still lands its sounds on the beat grid.
+    /// </summary>
+    public StartScope PlaysStartAt(long startSample)
+    {
+        var scope = new StartScope(this, _startOverride);
+        _startOverride = Math.Max(0, startSample);
+        return scope;
+    }
+
+    /// <summary>Restores the previous start rule when disposed.</summary>
+    public readonly struct StartScope : IDisposable
+    {
+        private readonly AudioMixer? _mixer;
+        private readonly long _previous;
+
+        internal StartScope(AudioMixer mixer, long previous)
+        {
+            _mixer = mixer;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_mixer != null) _mixer._startOverride = _previous;
+        }
     }
 
     /// <summary>
@@ -224,6 +257,13 @@ public sealed partial class AudioMixer
     {
         if (!Owns(voice)) return;
         _stopRequested[voice.Slot] = true;
+        if (_startOverride >= 0)
+        {
+            // Inside a scheduled step the stop lands on the step's sample too, so a clip hands over to the next
+            // one exactly where the next one begins.
+            Enqueue(new MixerCommand { Kind = MixerCommandKind.StopAt, Slot = voice.Slot, Generation = voice.Generation, Stamp = CurrentStamp(), Sample = _startOverride });
+            return;
+        }
         Enqueue(new MixerCommand { Kind = MixerCommandKind.Stop, Slot = voice.Slot, Generation = voice.Generation, Stamp = CurrentStamp() });
     }
 

@@ -15,7 +15,16 @@ public static class AudioHelper
     /// <summary>
     /// Reads one of the player's switches. Until the saved settings hook it up, every switch reads as on.
     /// </summary>
-    public static Func<EAudioSwitch, bool> SwitchSource { get; set; } = static _ => true;
+    public static Func<EAudioSwitch, bool> SwitchSource { get; set; } = DefaultSwitches;
+
+    /// <summary>The player's switches in the user record; on while there is no record yet.</summary>
+    private static bool DefaultSwitches(EAudioSwitch which)
+    {
+        var dm = Data.DataManager.HasInstance ? Data.DataManager.Instance : Engine.Core.Component.FindObjectOfType<Data.DataManager>();
+        var user = dm?.GetData<Data.UserData>();
+        if (user == null) return true;
+        return which == EAudioSwitch.Music ? user.HasMusic() : user.HasSound();
+    }
 
     /// <summary>Plays the sound only while the player's sound switch is on.</summary>
     public static AudioChannel<ESound>? PlaySound(ESound soundKey, float volume = 1, float delay = 0, bool isLoop = false,

@@ -1,44 +1,105 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.UI;
 
-/// <summary>The first screen: the title and the ways into the game.</summary>
+/// <summary>The first screen: distinct dancing characters, the menu music, and the ways into the game.</summary>
 public sealed class HomeScreen : ScreenBase
 {
+    public List<SkeletonGraphic> _skeletonList = new();
+    public List<int> _indexList = new();
     public Button? _btnSolo;
     public Button? _btnMixBeat;
     public Button? _btnSetting;
 
-    /// <summary>Raised by the buttons whose destinations are not part of this build yet.</summary>
-    public event Action<string>? Requested;
+    // One generator for the picks, replaceable so a test can see a known draw.
+    internal static Random Random { get; set; } = new();
+
+    public new bool IsShowing => _isShowing;
 
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        _btnSolo?.OnClick.AddListener(ClickSolo);
-        _btnMixBeat?.OnClick.AddListener(ClickMixBeat);
-        _btnSetting?.OnClick.AddListener(ClickSetting);
+        AddEventClick();
+    }
+
+    public void AddEventClick()
+    {
+        Bind(_btnSolo, ClickSolo);
+        Bind(_btnMixBeat, ClickMixBeat);
+        Bind(_btnSetting, ClickSetting);
+    }
+
+    private static void Bind(Button? b, Action handler)
+    {
+        if (b == null) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(handler);
     }
 
     public override void OnShow()
     {
         base.OnShow();
+        Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         // Coming back home keeps the running track instead of restarting it. A scene built without an audio
         // manager stays silent rather than getting a temporary one with no clips.
         if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio) audio.PlayMusic(EMusic.bgm, 1);
+        LoadRandomCharacter();
     }
 
-    public void ClickSolo() => Request("solo");
-    public void ClickMixBeat() => Request("mix");
-    public void ClickSetting() => Request("settings");
+    public override void OnHide()
+    {
+        _canvasGroup?.Hide();
+        _isShowing = false;
+    }
 
-    private void Request(string what)
+    public void LoadRandomCharacter()
+    {
+        var characters = DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetAllDataTheme(ThemeEnum.Theme1) ?? new List<CharacterSoundData>();
+        int n = characters.Count;
+        _indexList.Clear();
+        if (_skeletonList.Count > n)
+        {
+            // More views than characters could never all be distinct; the extra views stay empty.
+            Log.Error($"HomeScreen has {_skeletonList.Count} character views but Theme1 has only {n} characters");
+        }
+        foreach (var view in _skeletonList)
+        {
+            if (_indexList.Count >= n) { view.SkeletonData = null; view.Initialize(true); continue; }
+            int pick;
+            do pick = Random.Next(n); while (_indexList.Contains(pick));
+            _indexList.Add(pick);
+            view.SkeletonData = ContentAssets.Skeleton(characters[pick].SkeletonData);
+            view.Initialize(true);
+            view.AnimationState?.SetAnimation(0, "Sound_1", true);
+        }
+    }
+
+    public void ClickSolo()
     {
         AudioManager.Instance?.PlaySound(ESound.click);
-        Log.Info($"Home: {what} pressed");
-        Requested?.Invoke(what);
+        OnHide();
+        _uiManager?.ShowScreen<DemoScreen>();
+    }
+
+    public void ClickMixBeat()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        OnHide();
+        _uiManager?.ShowScreen<ThumbSelectScreen>();
+    }
+
+    public void ClickSetting()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.ShowPopup<SettingsPopup>();
     }
 }

@@ -29,8 +29,17 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
-        _clips = LoadSounds(ContentDir, SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds"), progress);
+        // Pictures and skeletons first (quick), then the sounds (the long part of a first start).
+        var catalogue = ContentCatalogue.Load(ContentDir);
+        ContentAssets.ContentDir = ContentDir;
+        ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+        _clips = LoadSounds(ContentDir, SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds"), new Scaled(progress, 0.2f, 0.8f));
         progress.Report(1f);
+    }
+
+    private sealed class Scaled(IProgress<float> inner, float start, float span) : IProgress<float>
+    {
+        public void Report(float value) => inner.Report(start + span * Math.Clamp(value, 0f, 1f));
     }
 
     public void Build(Scene scene)
@@ -49,15 +58,23 @@ public sealed class HomeScene : ISceneBuilder
         var topLayer = Stretched(canvas, "AlwaysOnTopLayer");
         layers[0] = screenLayer.Rect; layers[1] = popupLayer.Rect; layers[2] = topLayer.Rect;
 
-        var home = BuildHomeScreen(screenLayer);
+        var home = ScreensBuilder.Home(screenLayer);
+        var thumbs = ScreensBuilder.ThumbSelect(screenLayer);
+        var stage = StageBuilder.Build(screenLayer);
+        var demo = ScreensBuilder.Demo(screenLayer);
+        ScreensBuilder.RegisterPopups("UI/");
 
         new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
+        new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
+        var rate = new GameObject("RateManager").AddComponent<RateManager>();
         ToastView.Build(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
-        manager._arrScreens = [home];
+        manager._arrScreens = [home, thumbs, stage, demo];
+        manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
     }
@@ -102,28 +119,6 @@ public sealed class HomeScene : ISceneBuilder
             else manager._soundClipList.Add(clip);
         }
         return manager;
-    }
-
-    private static HomeScreen BuildHomeScreen(GameObject layer)
-    {
-        var root = Stretched(layer, "HomeScreen");
-        root.AddComponent<CanvasGroup>();
-        var screen = root.AddComponent<HomeScreen>();
-
-        var title = Child(root, "Title");
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(1500, 240), new Vector2(0.5f));
-        ShadowedText(title, "TitleText", "Groove Squad", 150, Cream, TitleFont, new Vector2(6, -8));
-        var tr = title.Rect;
-        Tween.To(() => tr.LocalRotation, r => tr.LocalRotation = r, 2f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(title);
-
-        var sub = Child(root, "Subtitle");
-        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(1500, 70), new Vector2(0.5f));
-        AddText(sub, "Drag sounds onto the squad and make a song together", 44, Cream.WithAlpha(0.9f), BodyFont);
-
-        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 230), new Vector2(520, 170), 64);
-        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 230), new Vector2(520, 170), 64);
-        screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-190, -110), new Vector2(280, 110), 40);
-        return screen;
     }
 }
 

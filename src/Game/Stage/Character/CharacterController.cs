@@ -1,0 +1,188 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+
+namespace GrooveSquad.Game.Stage.Character;
+
+/// <summary>The figure that stands for one sound: its dancing picture and its verse clips, driven by its owner.</summary>
+public sealed class CharacterController : Component
+{
+    public CharacterAnimController? _anim;
+    public CharacterSoundController? _sound;
+    public int _cachedIndex;
+
+    public bool IsMuted => _sound?.IsMuted ?? false;
+    public int Index => _cachedIndex;
+
+    public void SetData(CharacterSoundData data)
+    {
+        _anim?.SetData(ContentAssets.Sprite(data.StandBySprite), ContentAssets.Skeleton(data.SkeletonData));
+        if (_sound == null || !_sound.SetSound(data.verse1Sound, data.verse2Sound)) return;
+        _cachedIndex = data.Index;
+    }
+
+    public void Appear()
+    {
+        _anim?.HandleUnMute();
+        _sound?.UnMute();
+    }
+
+    public void Disappear()
+    {
+        _anim?.HandleMute();
+        _sound?.RemoveSound();
+    }
+
+    public void PlayVerse1()
+    {
+        _anim?.PlayVerse1Anim();
+        _sound?.PlayVerse1();
+    }
+
+    public void PlayVerse2()
+    {
+        _anim?.PlayVerse2Anim();
+        _sound?.PlayVerse2();
+    }
+
+    public void Mute()
+    {
+        _anim?.HandleMute();
+        _sound?.Mute();
+    }
+
+    public void UnMute()
+    {
+        _anim?.HandleUnMute();
+        _sound?.UnMute();
+    }
+}
+
+/// <summary>The picture side: the dancing skeleton, or the still stand-by picture while muted.</summary>
+public sealed class CharacterAnimController : Component
+{
+    public SkeletonGraphic? _skeletonCharacter;
+    public Image? _imgDisableCharacter;
+
+    public void SetData(Sprite? sprite, SkeletonData? skeleton)
+    {
+        if (_skeletonCharacter != null)
+        {
+            _skeletonCharacter.SkeletonData = skeleton;
+            _skeletonCharacter.Initialize(true);
+        }
+        if (_imgDisableCharacter != null)
+        {
+            Show(_imgDisableCharacter.gameObject, false);
+            _imgDisableCharacter.Sprite = sprite;
+            _imgDisableCharacter.SetNativeSize();
+        }
+    }
+
+    public void PlayIdleAnim() { }
+
+    public void PlayVerse1Anim() => _skeletonCharacter?.AnimationState?.SetAnimation(0, "Sound_1", false);
+    public void PlayVerse2Anim() => _skeletonCharacter?.AnimationState?.SetAnimation(0, "Sound_2", false);
+
+    public void HandleMute() => Disable();
+    public void HandleUnMute() => Enable();
+
+    private void Enable()
+    {
+        if (_skeletonCharacter != null) Show(_skeletonCharacter.gameObject, true);
+        if (_imgDisableCharacter != null) Show(_imgDisableCharacter.gameObject, false);
+    }
+
+    private void Disable()
+    {
+        if (_skeletonCharacter != null) Show(_skeletonCharacter.gameObject, false);
+        if (_imgDisableCharacter != null) Show(_imgDisableCharacter.gameObject, true);
+    }
+
+    // Hidden through the canvas group, so a muted character's dance keeps running in time underneath.
+    private static void Show(GameObject go, bool visible)
+    {
+        var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
+        if (visible) group.Show(); else group.Hide();
+    }
+
+    /// <summary>Whether the dancing view (rather than the stand-by picture) is what shows.</summary>
+    public bool IsDancingShown => _skeletonCharacter?.GetComponent<CanvasGroup>() is not { Alpha: 0f };
+}
+
+/// <summary>The sound side: the verse clips on a channel of the audio manager, kept by this character alone.</summary>
+public sealed class CharacterSoundController : Component
+{
+    /// <summary>A verse still running this long after its start is cut off.</summary>
+    public const float VerseCutOff = 7f;
+
+    public ESound _verse1ESound, _verse2ESound;
+    public bool _hasSound;
+    public float _cachedVolume = 1f;
+    public AudioChannel<ESound>? _cachedChannel;
+
+    public bool HasSound => _hasSound;
+    public bool IsMuted => _cachedVolume == 0f;
+
+    /// <summary>Takes the verse clips by name, ignoring case; false (with an error) for a name that is no sound.</summary>
+    public bool SetSound(string verse1, string verse2)
+    {
+        if (!TryKey(verse1, out var v1) || !TryKey(verse2, out var v2)) return false;
+        _verse1ESound = v1;
+        _verse2ESound = v2;
+        _hasSound = true;
+        _cachedVolume = 1f;
+        return true;
+    }
+
+    private static bool TryKey(string name, out ESound key)
+    {
+        // By member name only: a number is not a sound name, even where it would parse.
+        foreach (var n in Enum.GetNames<ESound>())
+        {
+            if (!string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) continue;
+            key = Enum.Parse<ESound>(n);
+            return true;
+        }
+        Log.Error($"Character sound '{name}' is not a sound key");
+        key = ESound.None;
+        return false;
+    }
+
+    public void RemoveSound()
+    {
+        _hasSound = false;
+        ForceStopSound();
+    }
+
+    public void PlayVerse1() => PlayVerse(_verse1ESound);
+    public void PlayVerse2() => PlayVerse(_verse2ESound);
+
+    private void PlayVerse(ESound key)
+    {
+        if (!_hasSound) return;
+        ForceStopSound();
+        _cachedChannel = AudioManager.Instance?.PlaySound(key, _cachedVolume, 0, false, true, VerseCutOff);
+    }
+
+    public void ForceStopSound()
+    {
+        _cachedChannel?.Stop();
+        _cachedChannel = null;
+    }
+
+    public void Mute()
+    {
+        _cachedVolume = 0f;
+        if (_cachedChannel != null) _cachedChannel.Source.Volume = 0f;
+    }
+
+    public void UnMute()
+    {
+        _cachedVolume = 1f;
+        if (_cachedChannel != null) _cachedChannel.Source.Volume = 1f;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Collections;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.UI;
+
+namespace GrooveSquad.Game.Stage.Midi;
+
+/// <summary>
+/// One place on the stage: an idle figure while empty, a character with mute, solo and remove controls while
+/// occupied, and a sink-and-rise animation when the character leaves.
+/// </summary>
+public sealed class MidiController : Component
+{
+    public ThemeEnum Theme = ThemeEnum.Theme1;
+    public RectTransform? Hitbox;
+    public GameObject? _goHighlight;
+    public GameObject? _goButtons;
+    public GameObject? _goMuteActive;
+    public GameObject? _goSoloActive;
+    public SkeletonGraphic? _skeletonIdle;
+    public RectTransform? _rtAnimation;
+    public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
+    public CharacterController? _characterController;
+    public ScreenInGame? _levelController;
+    public CharacterSoundData? _cachedData;
+    public float _randomHeight;
+    public readonly float _lowHeight = -50f;
+    public Routine? _idleRoutine;
+    public bool _isRelease;
+    public List<string> idleAnim = ["idle_1", "idle_2", "idle_3", "idle_4", "idle_5", "idle_6", "idle_7", "idle_8"];
+
+    // One generator for the slots' choices; seedable so tests and replays see the same idle moves.
+    internal static Random Random { get; set; } = new();
+
+    public bool HasMidi => _characterController != null && _characterController.gameObject.ActiveSelf;
+    public bool IsDoneAnimation => !_isRelease;
+    public int GetIndex() => _cachedData?.Index ?? -1;
+
+    protected override void Awake()
+    {
+        Bind(_btnMute, ClickMute);
+        Bind(_btnSolo, ClickSolo);
+        Bind(_btnRemove, ClickRemove);
+        Bind(_btnRemoveBig, ClickRemove);
+        _characterController?.gameObject.SetActive(false);
+        _goHighlight?.SetActive(false);
+        _skeletonIdle?.gameObject.SetActive(true);
+        AnimateIdle();
+        _goButtons?.SetActive(false);
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(false);
+    }
+
+    private static void Bind(Button? b, Action handler)
+    {
+        if (b == null) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(handler);
+    }
+
+    public void Init(ScreenInGame levelController)
+    {
+        _levelController = levelController;
+        _randomHeight = RandomHeight();
+        if (_rtAnimation != null) _rtAnimation.AnchoredY = _randomHeight;
+    }
+
+    private float RandomHeight() => _lowHeight + (float)Random.NextDouble() * (0f - _lowHeight);
+
+    public void AddCharacter(CharacterSoundData data)
+    {
+        _cachedData = data;
+        if (_characterController != null)
+        {
+            _characterController.SetData(data);
+            _characterController.gameObject.SetActive(true);
+            _characterController.Appear();
+        }
+        _goHighlight?.SetActive(false);
+        _skeletonIdle?.gameObject.SetActive(false);
+        StopAnimateIdle();
+        _goButtons?.SetActive(true);
+        if (_levelController == null || _levelController.SoloIndex < 0) HandleUnMute();
+        else HandleMute();
+    }
+
+    public void SetHighlight(bool isHighlight)
+    {
+        if (HasMidi) return;
+        // Hovered shows the highlight in place of the idle figure.
+        _goHighlight?.SetActive(isHighlight);
+        _skeletonIdle?.gameObject.SetActive(!isHighlight);
+        if (isHighlight) StopAnimateIdle(); else AnimateIdle();
+    }
+
+    public void HandleMute()
+    {
+        if (!HasMidi) return;
+        _characterController!.Mute();
+        _goMuteActive?.SetActive(true);
+        _goSoloActive?.SetActive(false);
+    }
+
+    public void HandleUnMute()
+    {
+        if (!HasMidi) return;
+        _characterController!.UnMute();
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(false);
+        ChangeSoloStateNoNone();
+    }
+
+    private void ChangeSoloStateNoNone()
+    {
+        var stage = _levelController;
+        if (stage == null || _cachedData == null || _cachedData.Index == stage.SoloIndex) return;
+        var solo = stage.GetSoloMidi();
+        solo?.HandleUnMute();
+        stage.SoloIndex = -1;
+    }
+
+    private static void Feedback()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
+    }
+
+    public void ClickMute()
+    {
+        if (!HasMidi) return;
+        Feedback();
+        if (!_characterController!.IsMuted) HandleMute();
+        else HandleUnMute();
+    }
+
+    public void ClickSolo()
+    {
+        Feedback();
+        var stage = _levelController;
+        if (stage == null || _cachedData == null) return;
+        if (_cachedData.Index != stage.SoloIndex)
+        {
+            stage.MuteAllMidi();
+            stage.SoloIndex = _cachedData.Index;
+            HandleUnMute();
+            _goMuteActive?.SetActive(false);
+            _goSoloActive?.SetActive(true);
+        }
+        else
+        {
+            stage.UnMuteAllMidi();
+            stage.SoloIndex = -1;
+        }
+    }
+
+    public void ClickRemove()
+    {
+        Feedback();
+        if (!HasMidi) return;
+        _goButtons?.SetActive(false);
+        var stage = _levelController;
+        if (stage != null && stage.SoloIndex == _characterController!.Index)
+        {
+            stage.UnMuteAllMidi();
+            stage.SoloIndex = -1;
+        }
+        ReleaseCharacter(0);
+        _goHighlight?.SetActive(false);
+        AnimateIdle();
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(false);
+    }
+
+    public void HandleRemoveCharacter(float delayTime) => ReleaseCharacter(delayTime);
+
+    private void ReleaseCharacter(float delayTime)
+    {
+        if (_isRelease) return;
+        _goButtons?.SetActive(false);
+        HandleMute();
+        _isRelease = true;
+        var rt = _rtAnimation;
+        if (rt == null) { FinishRelease(); return; }
+        Tween.To(() => rt.AnchoredY, y => rt.AnchoredY = y, -500f, 0.5f).SetDelay(delayTime).SetTarget(this)
+            .OnComplete(() =>
+            {
+                _characterController?.gameObject.SetActive(false);
+                _characterController?.Disappear();
+                _skeletonIdle?.gameObject.SetActive(true);
+                AnimateIdle();
+                _randomHeight = RandomHeight();
+                Tween.To(() => rt.AnchoredY, y => rt.AnchoredY = y, _randomHeight, 0.5f).SetTarget(this).OnComplete(FinishRelease);
+            });
+    }
+
+    private void FinishRelease()
+    {
+        _isRelease = false;
+        _levelController?.ReActiveSoundItem(_characterController?.Index ?? 0);
+        _levelController?.UpdateListCharacter();
+    }
+
+    public void PlayVerse1()
+    {
+        if (HasMidi) _characterController!.PlayVerse1();
+    }
+
+    public void PlayVerse2()
+    {
+        if (HasMidi) _characterController!.PlayVerse2();
+    }
+
+    private void AnimateIdle()
+    {
+        StopCoroutine(_idleRoutine);
+        _idleRoutine = gameObject.ActiveInHierarchy ? StartCoroutine(IERandomIdle()) : null;
+    }
+
+    private void StopAnimateIdle()
+    {
+        StopCoroutine(_idleRoutine);
+        _idleRoutine = null;
+        _skeletonIdle?.AnimationState?.SetAnimation(0, "idle", true);
+    }
+
+    private IEnumerator IERandomIdle()
+    {
+        _skeletonIdle?.AnimationState?.SetAnimation(0, "idle", true);
+        yield return new WaitForSeconds(2f + (float)Random.NextDouble() * 6f);
+        string move = idleAnim.Count > 0 ? idleAnim[Random.Next(idleAnim.Count)] : "idle";
+        _skeletonIdle?.AnimationState?.SetAnimation(0, move, false);
+        yield return new WaitForSeconds(0.05f);
+        float duration = _skeletonIdle?.SkeletonData?.FindAnimation(move)?.Duration ?? 0f;
+        yield return new WaitForSeconds(Math.Max(0f, duration - 0.05f));
+        if (_skeletonIdle != null && _skeletonIdle.gameObject.ActiveSelf) _idleRoutine = StartCoroutine(IERandomIdle());
+    }
+}

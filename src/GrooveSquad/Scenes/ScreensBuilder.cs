@@ -1,0 +1,167 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Cast;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Scenes.UiKit;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>The home screen, theme selection, demo screen and the popup templates.</summary>
+public static class ScreensBuilder
+{
+    public const int HomeCharacters = 5;
+
+    public static HomeScreen Home(GameObject layer)
+    {
+        var root = Stretched(layer, "HomeScreen");
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<HomeScreen>();
+
+        var title = Child(root, "Title");
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1500, 220), new Vector2(0.5f));
+        ShadowedText(title, "TitleText", "Groove Squad", 150, Cream, TitleFont, new Vector2(6, -8));
+        var tr = title.Rect;
+        Tween.To(() => tr.LocalRotation, r => tr.LocalRotation = r, 2f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(title);
+
+        var sub = Child(root, "Subtitle");
+        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(1500, 60), new Vector2(0.5f));
+        AddText(sub, "Drag sounds onto the squad and make a song together", 42, Cream.WithAlpha(0.9f), BodyFont);
+
+        // A row of dancers on a little stage.
+        var floor = Child(root, "Floor");
+        floor.Rect.Place(new Vector2(0.5f), new Vector2(0, -110), new Vector2(1500, 70));
+        AddImage(floor, Pill("home/floor", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 35, 6));
+        for (int i = 0; i < HomeCharacters; i++)
+        {
+            var go = Child(root, "Dancer" + (i + 1));
+            go.Rect.Place(new Vector2(0.5f), new Vector2((i - 2) * 270, -110), new Vector2(250, 270), new Vector2(0.5f, 0f));
+            var view = go.AddComponent<SkeletonGraphic>();
+            view.RaycastTarget = false;
+            view.ReferenceBox = CharacterArt.ReferenceBox;
+            screen._skeletonList.Add(view);
+        }
+
+        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150), new Vector2(520, 150), 60);
+        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150), new Vector2(520, 150), 60);
+        screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 100), 38);
+        return screen;
+    }
+
+    public static ThumbSelectScreen ThumbSelect(GameObject layer)
+    {
+        var root = Stretched(layer, "ThumbSelectScreen");
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<ThumbSelectScreen>();
+
+        var title = Child(root, "Title");
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(1200, 120), new Vector2(0.5f));
+        ShadowedText(title, "TitleText", "Pick a theme", 90, Cream, TitleFont, new Vector2(4, -6));
+
+        screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
+        screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
+
+        var list = Child(root, "List");
+        list.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        var v = list.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = 30;
+        v.ChildAlignment = TextAnchor.UpperCenter;
+
+        // The row template: two thumbs side by side.
+        var rowGo = Child(list, "Row");
+        rowGo.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1300, 420));
+        var row = rowGo.AddComponent<ThumbSelectUIBigItem>();
+        row._thumbItem1 = Thumb(rowGo, "Thumb1", new Vector2(-330, 0));
+        row._thumbItem2 = Thumb(rowGo, "Thumb2", new Vector2(330, 0));
+        rowGo.SetActive(false);
+        screen._cellItem = row;
+
+        // The native-ad cell: an empty holder until ads exist.
+        var native = Child(list, "NativeCell");
+        native.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1300, 0));
+        native.SetActive(false);
+        screen._cellNative = native;
+
+        var fake = Child(list, "ComingSoon");
+        fake.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(640, 150));
+        AddImage(fake, Pill("thumbs/soon", Cream.WithAlpha(0.35f), Cream.WithAlpha(0.2f), 40, 5), raycast: true);
+        var fakeButton = fake.AddComponent<Button>();
+        fakeButton.OnClick.AddListener(screen.ClickFakeThumbItem);
+        var label = Stretched(fake, "Label");
+        var t = AddText(label, "More themes coming soon", 44, Cream, TitleFont);
+        var anim = label.AddComponent<AnimatingText>();
+        anim._txtText = t;
+        anim._textList = ["More themes coming soon", "More themes coming soon.", "More themes coming soon..", "More themes coming soon..."];
+        screen._cellItemFake = fake;
+        return screen;
+    }
+
+    private static ThumbSelectUIItem Thumb(GameObject row, string name, Vector2 pos)
+    {
+        var go = Child(row, name);
+        go.Rect.Place(new Vector2(0.5f), pos, new Vector2(620, 400));
+        AddImage(go, Pill("thumbs/frame", Ink, null, 44, 0), raycast: true);
+        var item = go.AddComponent<ThumbSelectUIItem>();
+        var iconGo = Stretched(go, "Icon");
+        iconGo.Rect.SizeDelta = new Vector2(-24, -24);
+        item._imgIcon = AddImage(iconGo, null);
+        item._imgIcon.PreserveAspect = true;
+        item._btnSelect = go.AddComponent<Button>();
+        item._btnSelect.PressedScale = 0.96f;
+        return item;
+    }
+
+    public static DemoScreen Demo(GameObject layer)
+    {
+        var root = Stretched(layer, "DemoScreen");
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<DemoScreen>();
+        var title = Child(root, "Title");
+        title.Rect.Place(new Vector2(0.5f), new Vector2(0, 120), new Vector2(1400, 160));
+        ShadowedText(title, "TitleText", "Solo mode", 110, Cream, TitleFont, new Vector2(5, -7));
+        var text = Child(root, "Text");
+        text.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 100));
+        AddText(text, "Trying the sounds one at a time is on its way. Meanwhile, mix a beat!", 42, Cream, BodyFont);
+        screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0.5f), new Vector2(0, -200), new Vector2(360, 130), 52);
+        return screen;
+    }
+
+    /// <summary>Registers the popups as templates made on first request.</summary>
+    public static void RegisterPopups(string root)
+    {
+        Assets.RegisterTemplate(root + nameof(TutorialPopup), () => Popup<TutorialPopup>("How to play",
+            "Drag a sound from the bottom row onto an empty spot on the stage, or just tap it. Everyone sings in time: verse one, then verse two. Mute or Solo a singer with the buttons below them, × sends them away, and Reset clears the stage."));
+        Assets.RegisterTemplate(root + nameof(SettingsPopup), () => Popup<SettingsPopup>("Settings",
+            "Switches for music, sounds and vibration are on their way."));
+        Assets.RegisterTemplate(root + nameof(ComingSoonPopup), () => Popup<ComingSoonPopup>("Coming soon", "More themes are on their way. Stay tuned!"));
+        Assets.RegisterTemplate(root + nameof(PopupUnlockNewMode), () => Popup<PopupUnlockNewMode>("New mode!", "The mixing stage is open: make a song with the whole squad."));
+        Assets.RegisterTemplate(root + nameof(RateUsPopup), () => Popup<RateUsPopup>("Enjoying the squad?", "Thanks for mixing with us!"));
+        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
+    }
+
+    private static GameObject Popup<T>(string title, string body) where T : AnimatedPopup, new()
+    {
+        var root = GameObject.CreateTemplate(typeof(T).Name);
+        root.Rect.Stretch();
+        root.AddComponent<CanvasGroup>();
+        // The dim backdrop takes every touch, so nothing under the popup reacts.
+        AddImage(root, null, Ink.WithAlpha(0.55f), raycast: true);
+        var popup = root.AddComponent<T>();
+        var panel = new GameObject("Panel", root);
+        panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 560));
+        AddImage(panel, Pill("popup/panel", Cream, Color.FromHex("#F3E3C8"), 48, 8), raycast: true);
+        var titleGo = new GameObject("Title", panel);
+        titleGo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 100), new Vector2(0.5f));
+        AddText(titleGo, title, 70, Ink, TitleFont);
+        var bodyGo = new GameObject("Body", panel);
+        bodyGo.Rect.Place(new Vector2(0.5f), new Vector2(0, 10), new Vector2(860, 240));
+        AddText(bodyGo, body, 38, Ink, BodyFont);
+        popup._panel = panel.Rect;
+        popup._btnClose = MakeButton(panel, "ButtonClose", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(300, 110), 50);
+        return root;
+    }
+}

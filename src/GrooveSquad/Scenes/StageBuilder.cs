@@ -1,0 +1,331 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Cast;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.UI;
+using static GrooveSquad.Scenes.UiKit;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>
+/// Builds the mixing stage at the 1920×1080 reference: seven slots standing on a stage across the window, the
+/// theme's palette in one row below it, the four buttons, the cycle indicator and the theme's decoration.
+/// </summary>
+public static class StageBuilder
+{
+    public const int PaletteItems = 19;
+    public static readonly Vector2 SlotSize = new(236, 380);
+    public const float SlotSpacing = 250f;
+    public const float SlotY = 40f;
+    public static readonly Vector2 ItemSize = new(90, 90);
+
+    private static readonly Color NightInk = Color.FromHex("#120A2E");
+    private static readonly Color Neon = Color.FromHex("#46E6FF");
+    private static readonly Color NeonPink = Color.FromHex("#FF4FD8");
+
+    public static ScreenInGame Build(GameObject layer)
+    {
+        var root = Stretched(layer, "ScreenInGame");
+        root.AddComponent<CanvasGroup>();
+        var stage = root.AddComponent<ScreenInGame>();
+
+        var bgGo = Stretched(root, "Background");
+        stage._imgBG = AddImage(bgGo, Gradient("stage/bg", SkyTop, SkyBottom));
+
+        // The light cone that the night theme switches on, behind everything on stage.
+        var light = Child(root, "Light");
+        light.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1500, 900), new Vector2(0.5f, 1f));
+        AddImage(light, new Sprite("stage/light", new Vector2(1500, 900), ShapeKind.Ellipse) { Fill = Neon.WithAlpha(0.10f), GradientBottom = NeonPink.WithAlpha(0.02f) });
+        light.SetActive(false);
+
+        // The stage floor the slots stand on: a front edge and a top.
+        var floorBack = Child(root, "Stage2");
+        floorBack.Rect.Place(new Vector2(0.5f), new Vector2(0, -150), new Vector2(1880, 120));
+        var stage2 = AddImage(floorBack, Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6));
+        var floorTop = Child(root, "Stage1");
+        floorTop.Rect.Place(new Vector2(0.5f), new Vector2(0, -112), new Vector2(1840, 60));
+        var stage1 = AddImage(floorTop, Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5));
+
+        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0.5f), new Vector2(70, 30));
+        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0.5f), new Vector2(-70, 30));
+
+        // Slot anchors across the stage.
+        var anchors = Child(root, "SlotAnchors");
+        anchors.Rect.Stretch();
+        for (int i = 0; i < ScreenInGame.SlotCount; i++)
+        {
+            var a = Child(anchors, "Anchor" + (i + 1));
+            a.Rect.Place(new Vector2(0.5f), new Vector2((i - 3) * SlotSpacing, SlotY), SlotSize);
+            stage._midiPositions.Add(a.Rect);
+        }
+
+        var templates = Child(root, "SlotTemplates");
+        templates.SetActive(false);
+        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme1));
+        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme2));
+
+        // The desk holding the palette.
+        var table = Child(root, "Table");
+        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1900, 150), new Vector2(0.5f, 0f));
+        var tableImg = AddImage(table, Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6));
+        var hint = Child(root, "PaletteHint");
+        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(1400, 40), new Vector2(0.5f, 0f));
+        var hintText = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
+
+        var row = Child(table, "Palette");
+        row.Rect.Stretch();
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 7;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        var dragOnTop = DragPicture(root);
+        for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop));
+        // The spare template of a palette item; the stage hides it.
+        var cell = PaletteItem(templates, -1, stage, dragOnTop);
+        stage._cellItem = cell;
+
+        // Top bar: home and reset on the left, the cycle in the middle, tutorial and settings on the right.
+        var home = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(120, -78), new Vector2(190, 100), 40);
+        var reset = MakeButton(root, "ButtonReset", "Reset", Berry, new Vector2(0, 1), new Vector2(330, -78), new Vector2(190, 100), 40);
+        var tutorial = MakeButton(root, "ButtonTutorial", "How to", Mint, new Vector2(1, 1), new Vector2(-330, -78), new Vector2(190, 100), 40);
+        var setting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-120, -78), new Vector2(190, 100), 36);
+        stage._btnHome = home; stage._btnReset = reset; stage._btnTutorial = tutorial; stage._btnSetting = setting;
+        stage._imgCycle = CycleIndicator(root);
+
+        stage._goNative = Child(root, "NativeHolder");
+        stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+
+        stage._goFull = FullNotice(root);
+        dragOnTop.gameObject.SetAsLastSibling();
+
+        // The decoration follows the theme.
+        var changer = root.AddComponent<EventChanger>();
+        var faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
+        changer._config.Add(new EventChangerConfig
+        {
+            Theme = ThemeEnum.Theme1,
+            Event =
+            [
+                () => light.SetActive(false),
+                () => stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
+                () => stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
+                () => tableImg.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
+                () => hintText.Color = Cream,
+                () => { foreach (var f in faces) if (f != null) f.Color = Color.White; },
+                () => { speaker1.Color = Color.White; speaker2.Color = Color.White; },
+            ],
+        });
+        changer._config.Add(new EventChangerConfig
+        {
+            Theme = ThemeEnum.Theme2,
+            Event =
+            [
+                () => light.SetActive(true),
+                () => stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
+                () => stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
+                () => tableImg.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
+                () => hintText.Color = Neon,
+                () => { foreach (var f in faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
+                () => { speaker1.Color = new Color(0.55f, 0.9f, 1f); speaker2.Color = new Color(1f, 0.6f, 0.95f); },
+            ],
+        });
+        return stage;
+    }
+
+    private static Image Speaker(GameObject root, string name, Vector2 anchor, Vector2 pos)
+    {
+        var go = Child(root, name);
+        go.Rect.Place(anchor, pos, new Vector2(110, 250), new Vector2(0.5f));
+        var box = AddImage(go, new Sprite("stage/speaker", new Vector2(110, 250), ShapeKind.RoundedRect)
+        { Fill = Color.FromHex("#4A3B6B"), GradientBottom = Color.FromHex("#2E2447"), CornerRadius = 18, Outline = Ink, OutlineWidth = 5 });
+        foreach (var (y, d) in new[] { (62f, 58f), (-40f, 86f) })
+        {
+            var cone = Child(go, "Cone");
+            cone.Rect.Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(d));
+            AddImage(cone, Disc("stage/cone" + d, Color.FromHex("#B7A6E0"), 4));
+            var r = cone.Rect;
+            // Thump on the beat (100 per minute).
+            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1.12f, 0.3f)
+                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo).SetTarget(cone);
+        }
+        return box;
+    }
+
+    private static Image CycleIndicator(GameObject root)
+    {
+        var holder = Child(root, "Cycle");
+        holder.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(120, 120), new Vector2(0.5f));
+        var back = Stretched(holder, "Track");
+        AddImage(back, new Sprite("stage/cycle/track", new Vector2(120), ShapeKind.Ring) { Fill = Ink.WithAlpha(0.35f), RingThickness = 0.3f });
+        var ringGo = Stretched(holder, "Fill");
+        var ring = AddImage(ringGo, new Sprite("stage/cycle/fill", new Vector2(120), ShapeKind.Ring) { Fill = Sun, RingThickness = 0.3f });
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillClockwise = true;
+        // A marker on the ring shows the turn of the second verse.
+        var dot = Child(ringGo, "Marker");
+        dot.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -9), new Vector2(22, 22));
+        AddImage(dot, Disc("stage/cycle/dot", Cream, 3));
+        var note = Child(holder, "Note");
+        note.Rect.Stretch();
+        AddText(note, "♪", 52, Cream, TitleFont);
+        return ring;
+    }
+
+    private static GameObject FullNotice(GameObject root)
+    {
+        var go = Child(root, "StageFull");
+        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(980, 120));
+        AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
+        var t = Stretched(go, "Text");
+        AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static DragItemOnTop DragPicture(GameObject root)
+    {
+        var go = Child(root, "DragItem");
+        go.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize * 1.25f);
+        var drag = go.AddComponent<DragItemOnTop>();
+        drag.ImgItem = AddImage(go, null);
+        drag.ImgItem.PreserveAspect = true;
+        return drag;
+    }
+
+    private static SoundUIItem PaletteItem(GameObject row, int i, ScreenInGame stage, DragItemOnTop drag)
+    {
+        var root = Child(row, "Item" + (i + 1));
+        root.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize);
+        var item = root.AddComponent<SoundUIItem>();
+        AddImage(root, new Sprite("palette/slot", ItemSize, ShapeKind.RoundedRect) { Fill = Color.White.WithAlpha(0.55f), CornerRadius = 22 }, raycast: true);
+        item._btnUse = root.AddComponent<Button>();
+        item._btnUse.PressedScale = 0.92f;
+
+        var dragGo = Stretched(root, "Drag");
+        var draggable = dragGo.AddComponent<SoundUIItemDraggable>();
+        draggable._itemDrag = drag;
+        draggable._soundUIItem = item;
+        draggable._levelController = stage;
+        AddImage(dragGo, null, Color.Clear, raycast: true);
+        var content = Stretched(dragGo, "Content");
+        item._goContent = content;
+        var icon = Stretched(content, "Icon");
+        item._imgIcon = AddImage(icon, null);
+        item._imgIcon.PreserveAspect = true;
+        var disabled = Stretched(content, "Disabled");
+        item._imgDisabled = AddImage(disabled, null);
+        item._imgDisabled.PreserveAspect = true;
+        disabled.SetActive(false);
+
+        // The unlock button lies over the whole item, so a locked sound can be neither tapped nor dragged.
+        var unlockGo = Stretched(root, "Unlock");
+        AddImage(unlockGo, new Sprite("palette/lock", ItemSize, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.62f), CornerRadius = 22 }, raycast: true);
+        item._btnUnlock = unlockGo.AddComponent<Button>();
+        var badge = Child(unlockGo, "Badge");
+        badge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(78, 30), new Vector2(0.5f, 0f));
+        AddImage(badge, Pill("palette/badge", Sun, null, 15, 3));
+        AddText(Stretched(badge, "Label"), "Watch", 20, Ink, TitleFont);
+        var lockLabel = Child(unlockGo, "Lock");
+        lockLabel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(80, 44), new Vector2(0.5f, 1f));
+        AddText(lockLabel, "Locked", 20, Cream, TitleFont);
+        unlockGo.SetActive(false);
+        return item;
+    }
+
+    private static MidiController SlotTemplate(GameObject parent, ThemeEnum theme)
+    {
+        bool night = theme == ThemeEnum.Theme2;
+        var root = new GameObject("Slot" + theme, parent);
+        root.Rect.Place(new Vector2(0.5f), Vector2.Zero, SlotSize);
+        var slot = root.AddComponent<MidiController>();
+        slot.Theme = theme;
+
+        var hit = Stretched(root, "Hitbox");
+        slot.Hitbox = hit.Rect;
+
+        var mover = Stretched(root, "Mover");
+        slot._rtAnimation = mover.Rect;
+
+        var pedestal = Child(mover, "Pedestal");
+        pedestal.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(210, 56), new Vector2(0.5f));
+        AddImage(pedestal, new Sprite("slot/pedestal/" + theme, new Vector2(210, 56), ShapeKind.Ellipse)
+        {
+            Fill = night ? Color.FromHex("#4B3A9A") : Color.FromHex("#FFE3B5"),
+            GradientBottom = night ? Color.FromHex("#2A1F63") : Color.FromHex("#F0B97A"),
+            Outline = Ink, OutlineWidth = 5,
+        });
+
+        var highlight = Child(mover, "Highlight");
+        highlight.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(220, 250), new Vector2(0.5f));
+        var glow = AddImage(highlight, new Sprite("slot/glow", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.15f) });
+        var random = highlight.AddComponent<RandomHighlight>();
+        random._highlightList.Add(new Sprite("slot/glow/sun", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.15f) });
+        random._highlightList.Add(new Sprite("slot/glow/mint", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Mint.WithAlpha(0.5f), GradientBottom = Mint.WithAlpha(0.12f) });
+        random._highlightList.Add(new Sprite("slot/glow/coral", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Coral.WithAlpha(0.5f), GradientBottom = Coral.WithAlpha(0.12f) });
+        _ = glow;
+        var drop = Child(highlight, "DropHere");
+        drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(220, 60));
+        AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);
+        slot._goHighlight = highlight;
+
+        var idleGo = Child(mover, "Idle");
+        idleGo.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(220, 240), new Vector2(0.5f, 0f));
+        var idle = idleGo.AddComponent<SkeletonGraphic>();
+        idle.RaycastTarget = false;
+        idle.ReferenceBox = CharacterArt.ReferenceBox;
+        idle.SkeletonData = ContentAssets.Skeleton(AssetFiles.IdleFigureId(theme));
+        idle.StartingAnimation = "idle";
+        slot._skeletonIdle = idle;
+
+        var character = Child(mover, "Character");
+        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(230, 250), new Vector2(0.5f, 0f));
+        var controller = character.AddComponent<CharacterController>();
+        var anim = character.AddComponent<CharacterAnimController>();
+        var sound = character.AddComponent<CharacterSoundController>();
+        controller._anim = anim;
+        controller._sound = sound;
+        var viewGo = Stretched(character, "View");
+        viewGo.AddComponent<CanvasGroup>();
+        var view = viewGo.AddComponent<SkeletonGraphic>();
+        view.RaycastTarget = false;
+        view.ReferenceBox = CharacterArt.ReferenceBox;
+        anim._skeletonCharacter = view;
+        var standByGo = new GameObject("StandBy", character);
+        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(250, 250), new Vector2(0.5f, 0f));
+        standByGo.AddComponent<CanvasGroup>().Hide();
+        var standBy = AddImage(standByGo, null);
+        standBy.PreserveAspect = true;
+        anim._imgDisableCharacter = standBy;
+        slot._characterController = controller;
+
+        var muted = Child(mover, "MutedMark");
+        muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        AddImage(muted, Pill("slot/muted", Color.FromHex("#6B6B80"), null, 22, 4));
+        AddText(Stretched(muted, "Label"), "Muted", 26, Cream, TitleFont);
+        slot._goMuteActive = muted;
+        var solo = Child(mover, "SoloMark");
+        solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        AddImage(solo, Pill("slot/solo", Sun, null, 22, 4));
+        AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
+        slot._goSoloActive = solo;
+
+        // The controls: a row under the pedestal, and a larger remove mark at the character's shoulder.
+        var buttons = Stretched(mover, "Buttons");
+        var row = Child(buttons, "Row");
+        row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(230, 56), new Vector2(0.5f, 0f));
+        slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
+        slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
+        slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
+        slot._btnRemoveBig = MakeButton(buttons, "RemoveBig", "×", Coral, new Vector2(1f, 1f), new Vector2(-24, -130), new Vector2(54, 54), 34);
+        slot._goButtons = buttons;
+        return slot;
+    }
+}
