@@ -23,6 +23,7 @@ internal static class Cloner
         var copy = CopyTree(template, parent, map, isRoot: true);
         foreach (var (from, to) in map)
             if (from is Component src) Rewire(src, (Component)to, map);
+        
         // The copy switches on only now that every reference is in place, so Awake sees a complete tree.
         if (parent == null)
         {
@@ -78,6 +79,7 @@ internal static class Cloner
     {
         var copy = GameObject.CreateTemplate(src.Name);
         map[src] = copy;
+        map[src.Rect] = copy.Rect;
         copy.Rect.CopyFrom(src.Rect);
         if (!src.ActiveSelf) copy.SetActive(false);
         if (!isRoot)
@@ -146,7 +148,7 @@ internal static class Cloner
     {
         switch (value)
         {
-            case GameObject or Component:
+            case GameObject or Component or UI.RectTransform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case string:
                 return value;
@@ -172,5 +174,5 @@ internal static class Cloner
     }
 
     private static object CopyElement(object e, Dictionary<object, object> map) =>
-        e is GameObject or Component ? (map.TryGetValue(e, out var m) ? m : e) : e;
+        e is GameObject or Component or UI.RectTransform ? (map.TryGetValue(e, out var m) ? m : e) : e;
 }

@@ -113,6 +113,7 @@ public class TemplateCopyTests
         public List<int> Numbers = new();
         public GameObject[] Items = [];
         public Button? Btn;
+        public GrooveSquad.Engine.UI.RectTransform? InnerRect;
     }
 
     [Fact]
@@ -133,6 +134,7 @@ public class TemplateCopyTests
         holder.Numbers.Add(7);
         holder.Items = [inner];
         holder.Btn = button;
+        holder.InnerRect = inner.Rect;
 
         var parent = new GameObject("Parent");
         var copy = Component.Instantiate(template, parent);
@@ -144,6 +146,7 @@ public class TemplateCopyTests
         Assert.Same(h, h.Self);
         Assert.Same(outside, h.Outside);
         Assert.Same(copy.Find("Inner"), h.Items[0]);
+        Assert.Same(copy.Find("Inner")!.Rect, h.InnerRect);
         h.Numbers.Add(8);
         Assert.Equal([7], holder.Numbers);
         Assert.Equal(0, h.Btn!.OnClick.ListenerCount); // listeners belong to the template's users, not copied

@@ -1,0 +1,95 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+
+namespace GrooveSquad.Game.Tests.Stage;
+
+/// <summary>
+/// The real game booted on the headless host up to the home screen, with helpers that act as a player would:
+/// clicks and drags in window pixels only.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    // One bake per test run: later sessions read the clips from this cache.
+    private static readonly string SoundCache = Path.Combine(Path.GetTempPath(), $"gs-test-cache-{Environment.ProcessId}");
+
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+    public InMemoryPreferenceStore Prefs { get; } = new();
+
+    public GameSession(double step = 1.0 / 60.0)
+    {
+        Host = new HeadlessHost(1920, 1080, step);
+        Assets.Clear();
+        PlayerPrefs.Store = Prefs;
+        Application.CachePath = SoundCache;
+        AdsManager.instance = null;
+        AppOpenAdManager.instance = null;
+        DirectAdsManager.instance = null;
+        UIManager.ResetSlot();
+        DataManager.ResetSlot();
+        AudioManager.ResetSlot();
+        VibrationManager.ResetSlot();
+        MRECCollapManager.ResetSlot();
+        ThemeAssetHolder.ResetSlot();
+        MidiController.Random = new Random(7);
+        HomeScreen.Random = new Random(11);
+        GrooveSquad.Engine.Core.Log.AddSink(Log);
+        GrooveSquad.Boot.Start(0f);
+        if (!Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home" && Home.IsShowing, 600))
+            throw new InvalidOperationException("the game did not reach its home screen");
+    }
+
+    public void Dispose() => GrooveSquad.Engine.Core.Log.RemoveSink(Log);
+
+    public UIManager UI => UIManager.Instance!;
+    public HomeScreen Home => Component.FindObjectOfType<HomeScreen>()!;
+    public ThumbSelectScreen Thumbs => UI.GetScreen<ThumbSelectScreen>()!;
+    public ScreenInGame Stage => UI.GetScreen<ScreenInGame>()!;
+    public IReadOnlyList<MidiController> Slots => Stage._midiControllerList;
+    public IReadOnlyList<SoundUIItem> Palette => Stage._soundUIItemList;
+
+    public void Click(Component target) => Host.Click(target.gameObject);
+
+    /// <summary>Home → mix beat → the first theme's thumb: the stage on Theme1.</summary>
+    public ScreenInGame EnterStage(int row = 0, bool second = false)
+    {
+        Click(Home._btnMixBeat!);
+        var rowItem = Thumbs._thumbSelectUIItemList[row];
+        Click(second ? rowItem._thumbItem2! : rowItem._thumbItem1!);
+        Host.Frame();
+        return Stage;
+    }
+
+    /// <summary>Taps a palette item's use button.</summary>
+    public void Tap(int item) => Click(Palette[item]._btnUse!);
+
+    /// <summary>
+    /// Drags a palette item so that the dragged part (which sits 1.5 units right of and 0.3 below the pointer)
+    /// ends on the centre of a slot's hit box, moving in small steps over a few frames, then releases.
+    /// </summary>
+    public void DragToSlot(int item, int slot)
+    {
+        var from = HeadlessHost.CenterOf(Palette[item].gameObject);
+        var target = HeadlessHost.CenterOf(Slots[slot].Hitbox!.gameObject);
+        float ppu = Camera.PixelsPerUnit;
+        var pointerEnd = target - new Vector2(1.5f * ppu, 0.3f * ppu);
+        Host.Press(from);
+        const int steps = 12;
+        for (int i = 1; i <= steps; i++) Host.MoveTo(Vector2.Lerp(from, pointerEnd, i / (float)steps));
+        // Hold still long enough for a hover check, then let go.
+        Host.Frame(8);
+        Host.Release();
+    }
+
+    public int[] OccupiedIndexes() => Slots.Where(s => s.HasMidi).Select(s => s.GetIndex()).ToArray();
+}
