@@ -58,6 +58,17 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     /// <summary>The tables are built from the lists once: before the first frame, or at the first lookup if that comes sooner.</summary>
     protected override void Start() => EnsureClipTables();
 
+    /// <summary>
+    /// Adds clips that arrived after the scene was built (sounds made in the background on a first start); a
+    /// clip whose name is already in a list replaces nothing.
+    /// </summary>
+    public void AddClips(IEnumerable<AudioClip> music, IEnumerable<AudioClip> sounds)
+    {
+        foreach (var c in music) if (!_musicClipList.Any(x => x.Name == c.Name)) _musicClipList.Add(c);
+        foreach (var c in sounds) if (!_soundClipList.Any(x => x.Name == c.Name)) _soundClipList.Add(c);
+        BuildClipTables();
+    }
+
     private void BuildClipTables()
     {
         _tablesBuilt = true;

@@ -48,10 +48,12 @@ public sealed class HomeScreen : ScreenBase
     public override void OnShow()
     {
         base.OnShow();
+        Log.Info("Home screen shown");
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         // Coming back home keeps the running track instead of restarting it. A scene built without an audio
         // manager stays silent rather than getting a temporary one with no clips.
-        if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio) audio.PlayMusic(EMusic.bgm, 1);
+        if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio && audio.GetMusicAudioClip(EMusic.bgm) != null)
+            audio.PlayMusic(EMusic.bgm, 1);
         LoadRandomCharacter();
     }
 

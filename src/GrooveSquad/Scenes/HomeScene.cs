@@ -33,9 +33,13 @@ public sealed class HomeScene : ISceneBuilder
         var catalogue = ContentCatalogue.Load(ContentDir);
         ContentAssets.ContentDir = ContentDir;
         ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
-        _clips = LoadSounds(ContentDir, SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds"), new Scaled(progress, 0.2f, 0.8f));
+        string cacheDir = SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds");
+        _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake);
         progress.Report(1f);
     }
+
+    // Set when a first start makes the sounds in the background, after the scene is up.
+    private Task<IReadOnlyDictionary<string, AudioClip>>? _pendingBake;
 
     private sealed class Scaled(IProgress<float> inner, float start, float span) : IProgress<float>
     {
@@ -47,7 +51,8 @@ public sealed class HomeScene : ISceneBuilder
         // First of all, so the records are loaded before any screen reads them.
         BuildDataManager();
 
-        BuildAudio(_clips);
+        var audio = BuildAudio(_clips);
+        if (_pendingBake is { } bake) AddWhenBaked(bake, audio);
         var canvas = MakeCanvas("UICanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
@@ -93,19 +98,51 @@ public sealed class HomeScene : ISceneBuilder
         manager.GameDatasList = [go.AddComponent<UserData>(), go.AddComponent<LevelData>()];
     }
 
-    /// <summary>A failed bake is logged and the game runs silent rather than not at all.</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress)
+    /// <summary>
+    /// The game's sounds. From the cache they are read at once; on a first start (or with a damaged cache, or in a
+    /// background load) only the click is made now and the rest in the background, so the home screen does not
+    /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
+        out Task<IReadOnlyDictionary<string, AudioClip>>? pending)
     {
+        pending = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            return SoundBaker.BakeAll(book, cacheDir, progress);
+            if (!SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
+                return SoundBaker.BakeAll(book, cacheDir, progress);
+            var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
+            pending = Task.Run(() => SoundBaker.BakeAll(book, cacheDir, null));
+            return new Dictionary<string, AudioClip> { [click.Name] = click };
         }
         catch (Exception e)
         {
             Log.Error($"The game's sounds could not be made, so it runs without sound: {e.Message}");
             return new Dictionary<string, AudioClip>();
         }
+    }
+
+    /// <summary>Hands the background bake's clips to the audio manager on the main thread, and starts the menu music.</summary>
+    private static void AddWhenBaked(Task<IReadOnlyDictionary<string, AudioClip>> bake, AudioManager audio)
+    {
+        bake.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                Log.Error($"The game's sounds could not be made, so it runs without them: {t.Exception?.GetBaseException().Message}");
+                return;
+            }
+            var clips = t.Result;
+            Runtime.RunOnMainThread(() =>
+            {
+                if (!Component.IsAlive(audio)) return;
+                var music = Enum.GetNames<EMusic>();
+                audio.AddClips(clips.Values.Where(c => music.Contains(c.Name)), clips.Values.Where(c => !music.Contains(c.Name)));
+                bool menu = UIManager.Instance?.GetScreen<HomeScreen>() is { IsShowing: true } || UIManager.Instance?.GetScreen<ThumbSelectScreen>() is { IsShowing: true };
+                if (menu && !audio.IsPlayingMusic) audio.PlayMusic(EMusic.bgm, 1);
+            });
+        }, TaskScheduler.Default);
     }
 
     /// <summary>The audio manager, with the music keys' clips on its music list and every other clip on its sound list.</summary>

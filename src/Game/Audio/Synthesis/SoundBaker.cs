@@ -27,6 +27,27 @@ public static class SoundBaker
         return Path.Combine(root, "groove-squad", "sounds");
     }
 
+    /// <summary>Whether every clip of the book has a file in the cache (not yet checked for damage).</summary>
+    public static bool IsCached(SoundRecipeBook book, string cacheDir) =>
+        book.Clips.All(c => File.Exists(SoundCache.PathFor(cacheDir, c.Name))) && File.Exists(SoundCache.PathFor(cacheDir, book.Music.Name));
+
+    /// <summary>
+    /// Bakes one clip that stands on its own (a UI sound, not a verse, whose level depends on its theme's set),
+    /// from the cache when it is there.
+    /// </summary>
+    public static AudioClip BakeSingle(SoundRecipeBook book, string name, string? cacheDir)
+    {
+        var clip = book.Clips.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"no sound recipe named '{name}'");
+        if (clip.Loop) throw new InvalidOperationException($"'{name}' is a verse clip; its level is set with its theme's set, so bake it with the others");
+        float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, clip.Hash, clip.Frames);
+        if (data is null)
+        {
+            data = ClipRenderer.Render(clip);
+            if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, clip.Hash, data);
+        }
+        return new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data);
+    }
+
     /// <summary>
     /// Bakes every clip of the book. <paramref name="cacheDir"/> null bakes without a cache. Progress goes from
     /// 0 to 1 and may be reported from worker threads.
