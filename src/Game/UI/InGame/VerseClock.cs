@@ -18,6 +18,7 @@ public sealed class VerseClock
     public const int MarginFrames = 4096;
 
     private long _next = -1;
+    private long _margin = MarginFrames;
 
     /// <summary>Audio-clock sample of the last verse started, or −1.</summary>
     public long LastVerseSample { get; private set; } = -1;
@@ -38,18 +39,16 @@ public sealed class VerseClock
         if (mixer == null) return default;
         long frameStart = mixer.FrameStartSample;
         long start;
-        if (_next < 0)
+        if (_next < 0 || _next < mixer.EarliestExactSample)
         {
-            start = frameStart + MarginFrames;
-        }
-        else if (_next < mixer.EarliestExactSample)
-        {
-            Log.Warning($"The stage's verse grid was missed by {mixer.EarliestExactSample - _next} samples; the song starts a new beat");
-            start = frameStart + MarginFrames;
+            if (_next >= 0) Log.Warning($"The stage's verse grid was missed by {mixer.EarliestExactSample - _next} samples; the song starts a new beat");
+            // Slow frames make later steps run later: keep a few of them in hand.
+            _margin = Math.Max(MarginFrames, (long)(3 * Time.UnscaledDeltaTime * AudioMixer.SampleRate));
+            start = frameStart + _margin;
         }
         else start = _next;
         // The step belonged at (grid − margin); how much later it ran is taken off its next wait.
-        Lateness = Math.Max(0, frameStart - (start - MarginFrames)) / (double)AudioMixer.SampleRate;
+        Lateness = Math.Max(0, frameStart - (start - _margin)) / (double)AudioMixer.SampleRate;
         LastVerseSample = start;
         _next = start + AudioMixer.SecondsToFrames(cycleTime);
         return mixer.PlaysStartAt(start);
