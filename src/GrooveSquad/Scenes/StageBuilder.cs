@@ -162,7 +162,7 @@ public static class StageBuilder
         var holder = Child(root, "Cycle");
         holder.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(120, 120), new Vector2(0.5f));
         var back = Stretched(holder, "Track");
-        AddImage(back, new Sprite("stage/cycle/track", new Vector2(120), ShapeKind.Ring) { Fill = Ink.WithAlpha(0.35f), RingThickness = 0.3f });
+        AddImage(back, new Sprite("stage/cycle/track", new Vector2(120), ShapeKind.Ring) { Fill = Cream.WithAlpha(0.35f), RingThickness = 0.3f });
         var ringGo = Stretched(holder, "Fill");
         var ring = AddImage(ringGo, new Sprite("stage/cycle/fill", new Vector2(120), ShapeKind.Ring) { Fill = Sun, RingThickness = 0.3f });
         ring.Type = ImageType.Filled;
