@@ -196,6 +196,25 @@ public sealed class DragAndDropTests : IDisposable
         Assert.Equal(0f, _game.Stage._goFull.Rect.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(1.0)] // notice at full size
+    [InlineData(3.1)] // notice shrinking away
+    public void A_tap_on_a_full_stage_while_the_notice_is_up_shows_it_at_full_size_for_three_more_seconds(double after)
+    {
+        for (int i = 0; i < 7; i++) _game.Tap(i);
+        _game.Tap(7);
+        Host.Run(after);
+        Assert.True(_game.NoticeShown);
+
+        _game.Tap(8);
+        double again = Time.Elapsed;
+        Host.Run(2.9);
+        Assert.True(_game.NoticeShown);
+        Assert.Equal(1f, _game.Stage._goFull!.Rect.LocalScale.X, 3);
+        Assert.True(Host.RunUntil(() => !_game.NoticeShown, maxFrames: 600));
+        Assert.InRange(Time.Elapsed - again, 3.3 - 1.5 / 60, 3.3 + 2.5 / 60);
+    }
+
     [Fact]
     public void A_tapped_sound_goes_to_the_lowest_numbered_free_slot_that_is_not_leaving()
     {
