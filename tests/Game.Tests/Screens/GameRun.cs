@@ -1,0 +1,161 @@
+using System.Numerics;
+using System.Text;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+
+namespace GrooveSquad.Game.Tests.Screens;
+
+/// <summary>
+/// The whole game on the headless host, from its loading scene to the home screen, on a fresh in-memory
+/// preference store; with handles on the screens and a record of the toasts and the log.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    // One bake per test run: later runs read the clips from this cache.
+    private static readonly string SoundCache = Path.Combine(Path.GetTempPath(), $"gs-test-cache-{Environment.ProcessId}");
+
+    private readonly Func<bool> _probe = Reachability.Probe;
+    private readonly string _cachePath = Application.CachePath;
+
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+    public List<string> Toasts { get; } = new();
+    public InMemoryPreferenceStore Prefs { get; } = new();
+    public UIManager UI { get; }
+    public HomeScreen Home => UI.GetScreen<HomeScreen>()!;
+    public ThumbSelectScreen Thumbs => UI.GetScreen<ThumbSelectScreen>()!;
+    public ScreenInGame Stage => UI.GetScreen<ScreenInGame>()!;
+    public DataManager Data => DataManager.Instance!;
+    public UserData User => Data.GetData<UserData>()!;
+    public AdsManager Ads => AdsManager.instance!;
+    public AudioManager Audio => AudioManager.Instance!;
+
+    public GameRun()
+    {
+        Host = new HeadlessHost();
+        Assets.Clear();
+        Application.CachePath = SoundCache;
+        MonoSingleton<DataManager>.ResetSlot();
+        UIManager.ResetSlot();
+        AudioManager.ResetSlot();
+        VibrationManager.ResetSlot();
+        MRECCollapManager.ResetSlot();
+        ThemeAssetHolder.ResetSlot();
+        MidiController.Random = new Random(7);
+        HomeScreen.Random = new Random(11);
+        AdsManager.instance = null;
+        AppOpenAdManager.instance = null;
+        DirectAdsManager.instance = null;
+        PlayerPrefs.Store = Prefs;
+        Reachability.Probe = () => true;
+        Engine.Core.Log.AddSink(Log);
+        Toast.Shown += Toasts.Add;
+        global::GrooveSquad.Boot.Start(0f);
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600));
+        // The stage's decoration registers half a second in; let that and the first layout pass.
+        Host.Run(0.6);
+        UI = Component.FindObjectOfType<UIManager>()!;
+        Assert.True(Home.IsShowing);
+    }
+
+    public void Dispose()
+    {
+        Toast.Shown -= Toasts.Add;
+        Engine.Core.Log.RemoveSink(Log);
+        Reachability.Probe = _probe;
+        Application.CachePath = _cachePath;
+        HomeScreen.Random = new Random();
+        MonoSingleton<DataManager>.ResetSlot();
+        UIManager.ResetSlot();
+        Runtime.Reset();
+        PlayerPrefs.Store = new InMemoryPreferenceStore();
+    }
+
+    /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>
+    public void EnterStage(int thumb = 0)
+    {
+        Home.ClickMixBeat();
+        Host.Frame();
+        var item = Thumbs._thumbSelectUIItemList[thumb / 2];
+        Host.Click((thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!);
+        Assert.True(Stage.IsShowing);
+        Host.Frame();
+    }
+
+    public List<MidiController> Slots => Stage._midiControllerList;
+    public SoundUIItem Item(int i) => Stage._soundUIItemList[i];
+    public SoundUIItemDraggable Draggable(int i) => Item(i).GetComponentInChildren<SoundUIItemDraggable>(true)!;
+    public DragItemOnTop DragPicture => Draggable(0)._itemDrag!;
+
+    /// <summary>Pixels from the finger to the point the drop looks at: 1.5 world units right, 0.3 down.</summary>
+    public static Vector2 DropOffsetPixels => new(1.5f * Camera.PixelsPerUnit, 0.3f * Camera.PixelsPerUnit);
+
+    /// <summary>Where the finger must be for the dragged part to sit at <paramref name="target"/> (window pixels).</summary>
+    public static Vector2 FingerFor(Vector2 target) => target - DropOffsetPixels;
+
+    public static Vector2 CenterOfSlot(MidiController slot) => HeadlessHost.CenterOf(slot.Hitbox!.gameObject);
+
+    /// <summary>Presses on palette item <paramref name="item"/> and moves the finger so the dragged part lies over <paramref name="target"/>.</summary>
+    public void BeginDragTo(int item, Vector2 target)
+    {
+        var from = HeadlessHost.CenterOf(Item(item).gameObject);
+        Host.Press(from);
+        var to = FingerFor(target);
+        for (int i = 1; i <= 4; i++) Host.MoveTo(Vector2.Lerp(from, to, i / 4f));
+    }
+
+    public void DragToSlot(int item, int slot)
+    {
+        BeginDragTo(item, CenterOfSlot(Slots[slot]));
+        Host.Release();
+    }
+
+    public void Tap(int item) => Host.Click(Item(item).gameObject);
+
+    public int CharacterIndexOn(int slot) => Slots[slot].HasMidi ? Slots[slot].GetIndex() : -1;
+
+    public int[] Stand() => Slots.Select(s => s.HasMidi ? s.GetIndex() : -1).ToArray();
+
+    /// <summary>The user record as the preference store holds it.</summary>
+    public string StoredUserJson() => Encoding.UTF8.GetString(Convert.FromBase64String(Prefs.GetString("UserData")));
+
+    public bool NoticeShown => Stage._goFull!.ActiveSelf;
+}
+
+/// <summary>An interstitial and rewarded network whose ads stay open until the test closes them.</summary>
+internal sealed class HeldFullScreenAds : IFullScreenAds
+{
+    public bool InterstitialReady = true, RewardedReady = true;
+    public readonly List<string> Positions = new();
+    public Action? PendingClose, PendingReward;
+
+    public bool CanShowInterstitial => InterstitialReady;
+    public bool IsRewardedReady => RewardedReady;
+
+    public void ShowInterstitial(string position, bool needBreakAds, Action? hasAd, bool ignoreInterval, Action done)
+    {
+        Positions.Add(position);
+        if (!InterstitialReady) { done(); return; }
+        PendingClose = done;
+    }
+
+    public void ShowRewarded(string position, Action rewarded)
+    {
+        Positions.Add(position);
+        PendingReward = rewarded;
+    }
+
+    public void Close() { var a = PendingClose; PendingClose = null; a?.Invoke(); }
+    public void Reward() { var a = PendingReward; PendingReward = null; a?.Invoke(); }
+}
