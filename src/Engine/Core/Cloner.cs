@@ -146,8 +146,8 @@ internal static class Cloner
     {
         switch (value)
         {
-            case GameObject or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case GameObject or Component or UI.RectTransform:
+                return CopyElement(value, map);
             case string:
                 return value;
             case Array array:
@@ -171,6 +171,11 @@ internal static class Cloner
         }
     }
 
-    private static object CopyElement(object e, Dictionary<object, object> map) =>
-        e is GameObject or Component ? (map.TryGetValue(e, out var m) ? m : e) : e;
+    private static object CopyElement(object e, Dictionary<object, object> map) => e switch
+    {
+        GameObject or Component => map.TryGetValue(e, out var m) ? m : e,
+        // A rectangle belongs to its object, so it follows that object into the copy.
+        UI.RectTransform rt => map.TryGetValue(rt.gameObject, out var go) ? ((GameObject)go).Rect : e,
+        _ => e,
+    };
 }

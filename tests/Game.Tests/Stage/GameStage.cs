@@ -1,4 +1,6 @@
+using System.Numerics;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.UI;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Data;
@@ -44,6 +46,19 @@ internal static class GameStage
         var added = stage._midiControllerList.Where(s => s.HasMidi && !before.Contains(s)).ToList();
         Assert.Single(added);
         return added[0];
+    }
+
+    /// <summary>Drags palette item <paramref name="item"/> onto <paramref name="slot"/>, as the player does.</summary>
+    public static void Drop(HeadlessHost host, ScreenInGame stage, int item, MidiController slot)
+    {
+        var draggable = stage._soundUIItemList[item].GetComponentInChildren<SoundUIItemDraggable>()!;
+        // The dragged sound rides beside the pointer, so aim the pointer that far off the slot.
+        var target = Camera.ScreenToWorld(HeadlessHost.CenterOf(slot.Hitbox!.gameObject));
+        var pointer = Camera.WorldToScreen(target - new Vector2(draggable._offset.X, draggable._offset.Y));
+        host.Drag(HeadlessHost.CenterOf(draggable.gameObject), pointer, steps: 12);
+        host.Frame();
+        Assert.True(slot.HasMidi, "the dragged sound did not land on the slot");
+        Assert.Equal(stage._soundUIItemList[item].Index, slot.GetIndex());
     }
 
     public static bool Muted(MidiController slot) => slot._goMuteActive!.ActiveSelf;

@@ -112,6 +112,60 @@ public sealed class MidiControllerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_sound_dropped_on_a_slot_fills_that_slot_alone_and_each_slot_moves_its_own_part(int target)
+    {
+        var slots = _stage._midiControllerList;
+        foreach (var slot in slots)
+        {
+            // Every slot's hit box and moving part lie in its own tree, not in the template it was copied from.
+            Assert.True(IsInside(slot.Hitbox!.gameObject, slot.gameObject), $"{slot.gameObject.Name}'s hit box is not its own");
+            Assert.True(IsInside(slot._rtAnimation!.gameObject, slot.gameObject), $"{slot.gameObject.Name}'s moving part is not its own");
+            Assert.Equal(slot._randomHeight, slot._rtAnimation.AnchoredY);
+        }
+
+        Drop(_host, _stage, 2, slots[target]);
+
+        Assert.Equal([target], Enumerable.Range(0, slots.Count).Where(i => slots[i].HasMidi));
+        Assert.True(_stage._soundUIItemList[2].IsUsing);
+    }
+
+    private static bool IsInside(GameObject go, GameObject root)
+    {
+        for (var o = go; o != null; o = o.Parent) if (o == root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void A_slot_left_empty_does_not_stand_for_its_last_sound_when_the_solo_ends()
+    {
+        var first = _stage._midiControllerList[0];
+        Drop(_host, _stage, 0, first);
+        first._btnRemove!.Press();
+        _host.Run(1.1);
+        Assert.False(first.HasMidi);
+
+        // The same sound comes back on a later slot and is soloed there; the first slot stays empty.
+        var soloed = _stage._midiControllerList[3];
+        var other = _stage._midiControllerList[5];
+        Drop(_host, _stage, 0, soloed);
+        Drop(_host, _stage, 1, other);
+        soloed._btnSolo!.Press();
+        Assert.True(Solo(soloed));
+        Assert.Same(soloed, _stage.GetSoloMidi());
+
+        other._btnMute!.Press();
+
+        Assert.Equal(-1, _stage.SoloIndex);
+        Assert.False(Solo(soloed), "the solo ended but its mark stayed");
+        Assert.False(soloed._characterController!.IsMuted);
+        Assert.False(other._characterController!.IsMuted);
+        Assert.False(first.HasMidi);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.4f)]
     public void The_palette_item_is_freed_and_the_loop_stops_when_the_slot_has_risen_again(float delay)
