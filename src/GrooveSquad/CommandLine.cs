@@ -34,7 +34,7 @@ public sealed class CommandLine
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
-          --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, without sound
+          --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, each heard in turn
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
         """;

@@ -40,7 +40,8 @@ public sealed class MidiController : Component
 
     public bool HasMidi => _characterController != null && _characterController.gameObject.ActiveSelf;
     public bool IsDoneAnimation => !_isRelease;
-    public int GetIndex() => _cachedData?.Index ?? -1;
+    /// <summary>The sound this slot's character plays; -1 when empty, although it still remembers its last sound.</summary>
+    public int GetIndex() => HasMidi && _cachedData != null ? _cachedData.Index : -1;
 
     protected override void Awake()
     {

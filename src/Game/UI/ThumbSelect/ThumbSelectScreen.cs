@@ -227,15 +227,20 @@ public sealed class AnimatingText : Component
     public List<string> _textList = new();
     public int _textIndex;
 
+    // One wait and one routine for the text's whole life: it runs on every frame of every screen, shown or not.
+    private readonly WaitForSeconds _wait = new(0.2f);
+
     protected override void Start() => StartCoroutine(Run());
 
     private IEnumerator Run()
     {
         if (_txtText == null || _textList.Count == 0) yield break;
-        _txtText.Value = _textList[_textIndex];
-        _textIndex++;
-        if (_textIndex >= _textList.Count) _textIndex = 0;
-        yield return new WaitForSeconds(0.2f);
-        StartCoroutine(Run());
+        while (true)
+        {
+            _txtText.Value = _textList[_textIndex];
+            _textIndex++;
+            if (_textIndex >= _textList.Count) _textIndex = 0;
+            yield return _wait;
+        }
     }
 }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+
+namespace GrooveSquad.Game.Tests.Stage;
+
+/// <summary>The real game scene on the headless host, entered on a theme's stage as the player gets there.</summary>
+internal static class GameStage
+{
+    /// <summary>Boots the game, waits for the home scene and opens the stage on <paramref name="theme"/>.</summary>
+    public static ScreenInGame Enter(HeadlessHost host, ThemeEnum theme = ThemeEnum.Theme1)
+    {
+        PlayerPrefs.Store = new InMemoryPreferenceStore();
+        MonoSingleton<DataManager>.ResetSlot();
+        global::GrooveSquad.Boot.Start(loadingDuration: 0f);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 1200), "the game scene did not open");
+        host.Frame();
+        var ui = UIManager.Instance!;
+        ui.GetScreen<HomeScreen>()!.OnHide();
+        var thumbs = ui.ShowScreen<ThumbSelectScreen>()!;
+        host.Frame();
+        var item = thumbs._thumbSelectUIItemList.SelectMany(row => new[] { row._thumbItem1, row._thumbItem2 })
+            .First(i => i?.Data?.Theme == theme)!;
+        thumbs.ClickThumbItem(item);
+        host.Frame();
+        var stage = ui.GetScreen<ScreenInGame>()!;
+        Assert.True(stage.IsShowing);
+        Assert.Equal(theme, stage.CurrentTheme);
+        Assert.Equal(ScreenInGame.SlotCount, stage._midiControllerList.Count);
+        return stage;
+    }
+
+    /// <summary>Taps palette item <paramref name="item"/> (0-based) and returns the slot its character went to.</summary>
+    public static MidiController Tap(HeadlessHost host, ScreenInGame stage, int item)
+    {
+        var before = stage._midiControllerList.Where(s => s.HasMidi).ToHashSet();
+        stage._soundUIItemList[item]._btnUse!.Press();
+        host.Frame();
+        var added = stage._midiControllerList.Where(s => s.HasMidi && !before.Contains(s)).ToList();
+        Assert.Single(added);
+        return added[0];
+    }
+
+    /// <summary>Drags palette item <paramref name="item"/> onto <paramref name="slot"/>, as the player does.</summary>
+    public static void Drop(HeadlessHost host, ScreenInGame stage, int item, MidiController slot)
+    {
+        var draggable = stage._soundUIItemList[item].GetComponentInChildren<SoundUIItemDraggable>()!;
+        // The dragged sound rides beside the pointer, so aim the pointer that far off the slot.
+        var target = Camera.ScreenToWorld(HeadlessHost.CenterOf(slot.Hitbox!.gameObject));
+        var pointer = Camera.WorldToScreen(target - new Vector2(draggable._offset.X, draggable._offset.Y));
+        host.Drag(HeadlessHost.CenterOf(draggable.gameObject), pointer, steps: 12);
+        host.Frame();
+        Assert.True(slot.HasMidi, "the dragged sound did not land on the slot");
+        Assert.Equal(stage._soundUIItemList[item].Index, slot.GetIndex());
+    }
+
+    public static bool Muted(MidiController slot) => slot._goMuteActive!.ActiveSelf;
+    public static bool Solo(MidiController slot) => slot._goSoloActive!.ActiveSelf;
+}
