@@ -103,6 +103,17 @@ public sealed class HomeScene : ISceneBuilder
     /// background load) only the click is made now and the rest in the background, so the home screen does not
     /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
     /// </summary>
+    /// <summary>Every sound, made now (from the cache when it is there).</summary>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress)
+    {
+        try { return SoundBaker.BakeAll(SoundRecipeBook.Load(contentDir), cacheDir, progress); }
+        catch (Exception e)
+        {
+            Log.Error($"The game's sounds could not be made, so it runs without sound: {e.Message}");
+            return new Dictionary<string, AudioClip>();
+        }
+    }
+
     internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
         out Task<IReadOnlyDictionary<string, AudioClip>>? pending)
     {
