@@ -2,11 +2,6 @@ using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Game.Audio;
-using GrooveSquad.Game.Boot;
-using GrooveSquad.Game.Data;
-using GrooveSquad.Game.Haptic;
-using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
@@ -19,37 +14,14 @@ namespace GrooveSquad.Game.Tests.Stage;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    // One bake per test run: later sessions read the clips from this cache.
-    private static readonly string SoundCache = Path.Combine(Path.GetTempPath(), $"gs-test-cache-{Environment.ProcessId}");
+    // The boot and the clean-up are the screens' test run's; this adds the pointer-only moves of a player.
+    private readonly Screens.GameRun _run = new();
 
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
-    public InMemoryPreferenceStore Prefs { get; } = new();
+    public HeadlessHost Host => _run.Host;
+    public MemoryLogSink Log => _run.Log;
+    public InMemoryPreferenceStore Prefs => _run.Prefs;
 
-    public GameSession(double step = 1.0 / 60.0)
-    {
-        Host = new HeadlessHost(1920, 1080, step);
-        Assets.Clear();
-        PlayerPrefs.Store = Prefs;
-        Application.CachePath = SoundCache;
-        AdsManager.instance = null;
-        AppOpenAdManager.instance = null;
-        DirectAdsManager.instance = null;
-        UIManager.ResetSlot();
-        DataManager.ResetSlot();
-        AudioManager.ResetSlot();
-        VibrationManager.ResetSlot();
-        MRECCollapManager.ResetSlot();
-        ThemeAssetHolder.ResetSlot();
-        MidiController.Random = new Random(7);
-        HomeScreen.Random = new Random(11);
-        GrooveSquad.Engine.Core.Log.AddSink(Log);
-        GrooveSquad.Boot.Start(0f);
-        if (!Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home" && Home.IsShowing, 600))
-            throw new InvalidOperationException("the game did not reach its home screen");
-    }
-
-    public void Dispose() => GrooveSquad.Engine.Core.Log.RemoveSink(Log);
+    public void Dispose() => _run.Dispose();
 
     public UIManager UI => UIManager.Instance!;
     public HomeScreen Home => Component.FindObjectOfType<HomeScreen>()!;
