@@ -95,6 +95,48 @@ public static class Geometry
         AddTriangle(ci, prev, first);
     }
 
+    /// <summary>
+    /// The band of a rounded rectangle's outline, <paramref name="width"/> wide inside its edge: drawn as a band, not
+    /// as a shape under the fill, so a see-through fill stays see-through.
+    /// </summary>
+    public static void AddRoundedRectOutline(Vector2 min, Vector2 max, float radius, float width, Color color)
+    {
+        var size = max - min;
+        if (size.X <= 0 || size.Y <= 0 || width <= 0) return;
+        radius = Math.Clamp(radius, 0, Math.Min(size.X, size.Y) / 2f);
+        width = Math.Min(width, Math.Min(size.X, size.Y) / 2f);
+        int seg = Math.Clamp((int)MathF.Ceiling(radius * PixelScale / 3f), 1, 8);
+        var arc = _arcs[seg];
+        // The inside edge is the rounded rectangle inset by the width; a radius smaller than the width leaves it square.
+        var imin = min + new Vector2(width);
+        var imax = max - new Vector2(width);
+        float ir = Math.Max(0, radius - width);
+        ReadOnlySpan<(Vector2 Outer, Vector2 Inner)> corners =
+        [
+            (new(max.X - radius, max.Y - radius), new(imax.X - ir, imax.Y - ir)),
+            (new(min.X + radius, max.Y - radius), new(imin.X + ir, imax.Y - ir)),
+            (new(min.X + radius, min.Y + radius), new(imin.X + ir, imin.Y + ir)),
+            (new(max.X - radius, min.Y + radius), new(imax.X - ir, imin.Y + ir)),
+        ];
+        int firstO = -1, firstI = -1, prevO = -1, prevI = -1;
+        for (int q = 0; q < 4; q++)
+        {
+            var (oc, ic) = corners[q];
+            for (int k = 0; k <= seg; k++)
+            {
+                var u = arc[k];
+                var d = q switch { 0 => u, 1 => new Vector2(-u.Y, u.X), 2 => -u, _ => new Vector2(u.Y, -u.X) };
+                int o = AddVertex(oc + d * radius, Vector2.Zero, color);
+                int i = AddVertex(ic + d * ir, Vector2.Zero, color);
+                if (prevO >= 0) { AddTriangle(prevO, o, i); AddTriangle(prevO, i, prevI); }
+                else { firstO = o; firstI = i; }
+                prevO = o; prevI = i;
+            }
+        }
+        AddTriangle(prevO, firstO, firstI);
+        AddTriangle(prevO, firstI, prevI);
+    }
+
     private static Vector2[][] BuildArcs(int max)
     {
         var arcs = new Vector2[max + 1][];

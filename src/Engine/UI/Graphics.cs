@@ -125,7 +125,13 @@ internal static class SpriteShapes
             case ShapeKind.RoundedRect:
                 {
                     float r = s.CornerRadius * k;
-                    if (ow > 0)
+                    if (ow > 0 && (top.A < 1f || bottom.A < 1f))
+                    {
+                        // A see-through fill must not show an outline shape beneath it: draw the outline as a band.
+                        Geometry.AddRoundedRect(min + new Vector2(ow), max - new Vector2(ow), Math.Max(0, r - ow), top, bottom);
+                        Geometry.AddRoundedRectOutline(min, max, r, ow, s.Outline);
+                    }
+                    else if (ow > 0)
                     {
                         Geometry.AddRoundedRect(min, max, r, s.Outline, s.Outline);
                         Geometry.AddRoundedRect(min + new Vector2(ow), max - new Vector2(ow), Math.Max(0, r - ow), top, bottom);

@@ -149,6 +149,21 @@ public class UiTests
     }
 
     [Fact]
+    public void A_see_through_outlined_shape_draws_its_outline_as_a_band_not_under_the_fill()
+    {
+        var host = World.Fresh();
+        var canvas = Canvas();
+        var go = Box(canvas, "panel", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+        go.GetComponent<Image>()!.Sprite = new Sprite("p", new Vector2(200, 100), ShapeKind.RoundedRect)
+        { Fill = Color.White.WithAlpha(0.3f), Outline = Color.Black, OutlineWidth = 10, CornerRadius = 20 };
+        go.GetComponent<Image>()!.Type = ImageType.Sliced;
+        host.Frame();
+        // Fill plus band cover the shape once: no layer lies under the see-through fill.
+        float shape = 200 * 100 - (4 - MathF.PI) * 20 * 20;
+        Assert.Equal(shape, CoveredArea(Runtime.UI.DrawList), shape * 0.01f);
+    }
+
+    [Fact]
     public void Native_size_takes_the_sprite_size_and_preserve_aspect_letterboxes_inside_the_rect()
     {
         var host = World.Fresh();
