@@ -126,8 +126,9 @@ public static class DesktopHost
     {
         if (_releaseNext)
         {
+            // Up, unless the button went down again since.
             _releaseNext = false;
-            return RL.IsMouseButtonDown(MouseButton.Left) && !RL.IsMouseButtonReleased(MouseButton.Left) && RL.IsMouseButtonPressed(MouseButton.Left);
+            return RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonDown(MouseButton.Left);
         }
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (RL.IsMouseButtonPressed(MouseButton.Left) && !down)

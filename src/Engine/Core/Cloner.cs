@@ -27,7 +27,7 @@ internal static class Cloner
         // The copy switches on only now that every reference is in place, so Awake sees a complete tree.
         if (parent == null)
         {
-            var scene = SceneManager.ActiveSceneOrNull;
+            var scene = SceneManager.ActiveScene;
             scene?.AddRoot(copy);
         }
         else
@@ -52,17 +52,8 @@ internal static class Cloner
         return -1;
     }
 
-    private static Component FindCopy(GameObject srcRoot, GameObject copyRoot, Component target, int index)
-    {
-        // The template component sits on the root of the template in every use; search the tree for safety.
-        if (target.gameObject == srcRoot) return copyRoot.Components[index];
-        for (int i = 0; i < srcRoot.ChildCount; i++)
-        {
-            var found = TryFind(srcRoot.GetChild(i), copyRoot.GetChild(i), target, index);
-            if (found != null) return found;
-        }
-        throw new InvalidOperationException("component copy not found");
-    }
+    private static Component FindCopy(GameObject srcRoot, GameObject copyRoot, Component target, int index) =>
+        TryFind(srcRoot, copyRoot, target, index) ?? throw new InvalidOperationException("component copy not found");
 
     private static Component? TryFind(GameObject src, GameObject copy, Component target, int index)
     {

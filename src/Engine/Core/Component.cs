@@ -61,9 +61,6 @@ public abstract class Component
     protected virtual void OnDestroy() { }
     internal void CallOnDestroy() => OnDestroy();
 
-    /// <summary>Whether the subclass overrides the per-frame hooks; components without them stay off the frame lists.</summary>
-    internal bool WantsUpdate => Lifecycle.Overrides(GetType(), "Update") || Lifecycle.Overrides(GetType(), "LateUpdate") || Lifecycle.Overrides(GetType(), "Start");
-
     public T? GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject?.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();

@@ -21,7 +21,7 @@ public sealed class GameObject
     public RectTransform Rect { get; }
 
     /// <summary>Creates a root object in the active scene (or a detached template when there is none).</summary>
-    public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveSceneOrNull, false) { }
+    public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveScene, false) { }
 
     private GameObject(string name, Scene? scene, bool _ = false)
     {
@@ -79,12 +79,11 @@ public sealed class GameObject
         }
         else
         {
-            var scene = _scene ?? SceneManager.ActiveSceneOrNull;
+            var scene = _scene ?? SceneManager.ActiveScene;
             _scene = null;
             scene?.AddRoot(this);
             SetSceneRecursive(scene);
         }
-        Rect.MarkDirty();
         RefreshActive();
     }
 

@@ -51,7 +51,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine { _owner = owner };
-        if (!owner.IsActiveAndEnabled && owner._gameObject is not { _activeInHierarchy: true })
+        if (owner._gameObject is not { _activeInHierarchy: true })
         {
             Log.Error($"Coroutine couldn't be started because {owner} is inactive");
             r.IsDone = true;

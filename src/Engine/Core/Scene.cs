@@ -115,7 +115,6 @@ public static class SceneManager
     private static Scene? _survivors;
 
     public static Scene? ActiveScene { get; private set; }
-    internal static Scene? ActiveSceneOrNull => ActiveScene;
     public static IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     /// <summary>When false, background asset work runs on the main thread during the next frame (deterministic tests).</summary>
@@ -219,7 +218,6 @@ public static class SceneManager
     {
         var previous = _loaded.Where(s => s != _survivors).ToList();
         var scene = new Scene(name);
-        var before = ActiveScene;
         ActiveScene = scene;
         try { builder.Build(scene); }
         catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
@@ -229,7 +227,6 @@ public static class SceneManager
             old.Unload();
             _loaded.Remove(old);
         }
-        _ = before;
         scene.Activate();
         SceneActivated?.Invoke(scene);
     }
@@ -282,14 +279,6 @@ public static class SceneManager
             if (found != null) return found;
         }
         return null;
-    }
-
-    /// <summary>Every object of the loaded scenes, depth first (used by the frame's pass over the UI).</summary>
-    internal static IEnumerable<GameObject> AllRoots()
-    {
-        foreach (var scene in _loaded)
-            if (scene.IsLoaded)
-                foreach (var root in scene.Roots) yield return root;
     }
 
     internal static void ForEachRoot(Action<GameObject> action)

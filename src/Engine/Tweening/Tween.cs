@@ -145,13 +145,24 @@ public abstract class Tween
 
     /// <summary>Animates a float from its current value to <paramref name="end"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Runtime.Tweens.Add(new FloatTween(getter, setter, end, duration));
+        Runtime.Tweens.Add(new LerpTween<float>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Runtime.Tweens.Add(new Vector2Tween(getter, setter, end, duration));
+        Runtime.Tweens.Add(new LerpTween<Vector2>(getter, setter, end, duration, Vector2.Lerp));
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        Runtime.Tweens.Add(new LerpTween<Vector3>(getter, setter, end, duration, Vector3.Lerp));
+
+    /// <summary>Moves a colour to <paramref name="end"/>.</summary>
+    public static Tween ToColor(Func<Rendering.Color> getter, Action<Rendering.Color> setter, Rendering.Color end, float duration) =>
+        Runtime.Tweens.Add(new ColorTween(getter, setter, end, duration, alphaOnly: false));
+
+    /// <summary>Fades a colour's alpha to <paramref name="alpha"/>, leaving its hue as it is meanwhile.</summary>
+    public static Tween Fade(Func<Rendering.Color> getter, Action<Rendering.Color> setter, float alpha, float duration) =>
+        Runtime.Tweens.Add(new ColorTween(getter, setter, Rendering.Color.White.WithAlpha(alpha), duration, alphaOnly: true));
 
     public static Tween Float(float from, float to, float duration, Action<float> setter) =>
-        Runtime.Tweens.Add(new FloatTween(() => from, setter, to, duration));
+        To(() => from, setter, to, duration);
 
     /// <summary>Counts whole numbers from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Tween Int(int from, int to, float duration, Action<int> setter) =>
@@ -178,52 +189,22 @@ public interface ITweenTarget
     bool IsAlive { get; }
 }
 
-internal sealed class FloatTween : Tween
+/// <summary>A value moved from where it is at the start to an end value.</summary>
+internal sealed class LerpTween<T> : Tween
 {
-    private float _start;
-    private readonly float _end;
-    private readonly Func<float> _getter;
-    private readonly Action<float> _setter;
+    private T _start = default!;
+    private readonly T _end;
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T, float, T> _lerp;
 
-    public FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+    public LerpTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
-        _getter = getter; _setter = setter; _end = end; _duration = duration;
+        _getter = getter; _setter = setter; _end = end; _duration = duration; _lerp = lerp;
     }
 
     protected override void Begin() => _start = _getter();
-    protected override void Apply(float t) => _setter(_start + (_end - _start) * t);
-}
-
-internal sealed class Vector2Tween : Tween
-{
-    private Vector2 _start;
-    private readonly Vector2 _end;
-    private readonly Func<Vector2> _getter;
-    private readonly Action<Vector2> _setter;
-
-    public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-    {
-        _getter = getter; _setter = setter; _end = end; _duration = duration;
-    }
-
-    protected override void Begin() => _start = _getter();
-    protected override void Apply(float t) => _setter(Vector2.Lerp(_start, _end, t));
-}
-
-internal sealed class Vector3Tween : Tween
-{
-    private Vector3 _start;
-    private readonly Vector3 _end;
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-
-    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    {
-        _getter = getter; _setter = setter; _end = end; _duration = duration;
-    }
-
-    protected override void Begin() => _start = _getter();
-    protected override void Apply(float t) => _setter(Vector3.Lerp(_start, _end, t));
+    protected override void Apply(float t) => _setter(_lerp(_start, _end, t));
 }
 
 internal sealed class ColorTween : Tween

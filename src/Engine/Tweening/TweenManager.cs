@@ -47,9 +47,11 @@ public sealed class TweenManager
     public int KillTarget(object target, bool complete)
     {
         int count = 0;
-        // Completing can start new tweens on the same target; walk a snapshot.
-        foreach (var t in _tweens.ToArray())
+        // Completing can start new tweens on the same target; those are appended and left alone.
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
         {
+            var t = _tweens[i];
             if (!t.IsActive || !Equals(t._target, target)) continue;
             t.Kill(complete);
             count++;

@@ -227,7 +227,6 @@ public static class Geometry
     {
         if (planes.Length == 0) return;
         int ic = _ic;
-        int startV = _vc;
         Span<Vertex> poly = stackalloc Vertex[16];
         Span<Vertex> next = stackalloc Vertex[16];
         int outStart = ic;
@@ -264,7 +263,6 @@ public static class Geometry
         int newCount = _ic - outStart;
         Array.Copy(_idx, outStart, _idx, 0, newCount);
         _ic = newCount;
-        _ = startV;
     }
 
     /// <summary>Horizontal (x) or vertical (y) fill: keeps the fraction <paramref name="amount"/> from the origin side.</summary>

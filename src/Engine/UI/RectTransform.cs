@@ -24,14 +24,14 @@ public sealed class RectTransform
 
     public GameObject gameObject => _go;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
     /// <summary>Rotation about the view axis, degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => _rotation; set { _rotation = value; MarkDirty(); } }
+    public float LocalRotation { get => _rotation; set => _rotation = value; }
     public float LocalZ { get => _localZ; set => _localZ = value; }
 
     public float AnchoredX { get => _anchoredPosition.X; set => AnchoredPosition = new(value, _anchoredPosition.Y); }
@@ -46,8 +46,6 @@ public sealed class RectTransform
     public Matrix3x2 LocalToCanvas => _world;
 
     public RectTransform? Parent => _go.Parent?.Rect;
-
-    public void MarkDirty() { }
 
     /// <summary>Fills the parent: anchors at its corners, pivot at the centre, no offsets.</summary>
     public void Stretch()

@@ -22,9 +22,7 @@ public sealed class UISystem
     private Target[] _targets = new Target[512];
     private int _targetCount;
     private readonly List<Canvas> _canvases = new(4);
-    private readonly Stack<Vector4> _clipStack = new();
     private readonly PointerEventData _pointer = new();
-    private readonly List<GameObject> _scratchChain = new(16);
 
     private float _canvasScale = 1f;
     private Vector2 _canvasSize = new(1920, 1080);
@@ -150,7 +148,6 @@ public sealed class UISystem
     {
         _drawList.Clear();
         _targetCount = 0;
-        _clipStack.Clear();
         foreach (var canvas in _canvases)
         {
             var scaler = canvas.GetComponent<CanvasScaler>();

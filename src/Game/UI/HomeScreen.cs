@@ -23,7 +23,6 @@ public sealed class HomeScreen : ScreenBase
     // One generator for the picks, replaceable so a test can see a known draw.
     internal static Random Random { get; set; } = new();
 
-    public new bool IsShowing => _isShowing;
 
     public override void OnInit(UIManager uiManager)
     {

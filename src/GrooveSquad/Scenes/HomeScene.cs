@@ -104,24 +104,17 @@ public sealed class HomeScene : ISceneBuilder
     /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
     /// </summary>
     /// <summary>Every sound, made now (from the cache when it is there).</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress)
-    {
-        try { return SoundBaker.BakeAll(SoundRecipeBook.Load(contentDir), cacheDir, progress); }
-        catch (Exception e)
-        {
-            Log.Error($"The game's sounds could not be made, so it runs without sound: {e.Message}");
-            return new Dictionary<string, AudioClip>();
-        }
-    }
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress) =>
+        LoadSounds(contentDir, cacheDir, progress, out _, allowBackground: false);
 
     internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
-        out Task<IReadOnlyDictionary<string, AudioClip>>? pending)
+        out Task<IReadOnlyDictionary<string, AudioClip>>? pending, bool allowBackground = true)
     {
         pending = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            if (!SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
+            if (!allowBackground || !SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
                 return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
             pending = Task.Run(() => SoundBaker.BakeAll(book, cacheDir, null));

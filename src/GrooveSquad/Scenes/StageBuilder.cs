@@ -265,12 +265,12 @@ public static class StageBuilder
 
         var highlight = Child(mover, "Highlight");
         highlight.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(220, 250), new Vector2(0.5f));
-        var glow = AddImage(highlight, new Sprite("slot/glow", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.15f) });
+        var sunGlow = new Sprite("slot/glow/sun", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.15f) };
+        AddImage(highlight, sunGlow);
         var random = highlight.AddComponent<RandomHighlight>();
-        random._highlightList.Add(new Sprite("slot/glow/sun", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.15f) });
+        random._highlightList.Add(sunGlow);
         random._highlightList.Add(new Sprite("slot/glow/mint", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Mint.WithAlpha(0.5f), GradientBottom = Mint.WithAlpha(0.12f) });
         random._highlightList.Add(new Sprite("slot/glow/coral", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Coral.WithAlpha(0.5f), GradientBottom = Coral.WithAlpha(0.12f) });
-        _ = glow;
         var drop = Child(highlight, "DropHere");
         drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(220, 60));
         AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);

@@ -67,6 +67,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Colour_tweens_end_on_their_colour_and_fades_change_the_alpha_alone()
+    {
+        var host = World.Fresh();
+        var c = new GrooveSquad.Engine.Rendering.Color(1, 0, 0, 1);
+        var d = new GrooveSquad.Engine.Rendering.Color(0.2f, 0.4f, 0.6f, 1);
+        Tween.ToColor(() => c, x => c = x, new GrooveSquad.Engine.Rendering.Color(0, 0, 1, 0.5f), 0.5f);
+        Tween.Fade(() => d, x => d = x, 0f, 0.5f).SetEase(Ease.Linear);
+        host.Frame(15);
+        Assert.Equal(new GrooveSquad.Engine.Rendering.Color(0.2f, 0.4f, 0.6f, 0.5f), d);
+        host.Frame(15);
+        Assert.Equal(new GrooveSquad.Engine.Rendering.Color(0, 0, 1, 0.5f), c);
+        Assert.Equal(0f, d.A);
+        Assert.Equal(0.6f, d.B);
+    }
+
+    [Fact]
     public void Integer_counts_round_and_reach_the_end_value()
     {
         var host = World.Fresh();

@@ -40,7 +40,7 @@ public class PointerTests
         var host = World.Fresh();
         var canvas = Canvas();
         var (button, go) = MakeButton(canvas, Vector2.Zero);
-        var (other, otherGo) = MakeButton(canvas, new Vector2(400, 0));
+        var (_, otherGo) = MakeButton(canvas, new Vector2(400, 0));
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         host.Frame();
@@ -60,7 +60,6 @@ public class PointerTests
         group.Interactable = false;
         host.Click(go);
         Assert.Equal(1, clicks);
-        _ = other;
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public sealed class StageEndToEndTests
         var starts = game.Slots.Select(s => StartOf(s)).ToList();
         Assert.All(starts, s => Assert.Equal(stage.Clock.LastVerseSample, s));
         Assert.True(Peak(capture) > 0.05f, "the characters are heard");
-        Assert.False(stage._goFull.ActiveSelf && game.Host.RunUntil(() => !stage._goFull.ActiveSelf, 400) == false);
+        Assert.True(game.Host.RunUntil(() => !stage._goFull.ActiveSelf, 400), "the stage-full notice goes away");
 
         // Solo the second character: everyone else is muted.
         game.Click(game.Slots[1]._btnSolo!);

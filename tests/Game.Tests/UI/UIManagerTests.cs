@@ -28,7 +28,6 @@ public class UIManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly MemoryLogSink _log = new();
-    private readonly List<string> _order = new();
 
     public UIManagerTests()
     {

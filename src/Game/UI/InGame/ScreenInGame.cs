@@ -46,7 +46,6 @@ public sealed class ScreenInGame : ScreenBase
     public event Action<ThemeEnum>? OnThemeChange;
 
     public ThemeEnum CurrentTheme => _currentTheme;
-    public new bool IsShowing => _isShowing;
     public bool IsPlaying => _isPlaying;
 
     /// <summary>Places verses on the audio clock; see <see cref="VerseClock"/>.</summary>
@@ -244,8 +243,6 @@ public sealed class ScreenInGame : ScreenBase
         yield return new WaitForSeconds(0.3f);
         _goFull.SetActive(false);
     }
-
-    private void ActiveSpeaker(bool active) { }
 
     // ------------------------------------------------------------------ the play loop
 

@@ -22,7 +22,6 @@ public sealed class ThumbSelectScreen : ScreenBase
     public Button? _btnHome;
     public Routine? _scaleRoutine;
 
-    public new bool IsShowing => _isShowing;
 
     public override void OnInit(UIManager uiManager)
     {
