@@ -204,7 +204,8 @@ internal sealed class LerpTween<T> : Tween
     }
 
     protected override void Begin() => _start = _getter();
-    protected override void Apply(float t) => _setter(_lerp(_start, _end, t));
+    // The end is set exactly: start + (end − start) × 1 can miss it by a rounding step.
+    protected override void Apply(float t) => _setter(t >= 1f ? _end : _lerp(_start, _end, t));
 }
 
 internal sealed class ColorTween : Tween
