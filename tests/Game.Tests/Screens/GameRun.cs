@@ -41,9 +41,10 @@ internal sealed class GameRun : IDisposable
     public AdsManager Ads => AdsManager.instance!;
     public AudioManager Audio => AudioManager.Instance!;
 
-    public GameRun()
+    /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public GameRun(int width = 1920, int height = 1080)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         Assets.Clear();
         Application.CachePath = SoundCache;
         MonoSingleton<DataManager>.ResetSlot();
