@@ -50,7 +50,7 @@ pt() {
 portrait() { [ "$h" -gt "$w" ]; }
 click() { read -r x y <<< "$(pt "$@")"; xdotool mousemove --window "$win" "$x" "$y"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
 shot() { import -window "$win" "$prefix-$1.png"; }
-esc() { xdotool key --window "$win" Escape; sleep 1; }
+esc() { xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 1; }
 # The theme list shrinks to the canvas width less 20 units a side.
 fit() { awk -v w="$w" -v h="$h" 'BEGIN { if (h > w) { rw = 1080; rh = 1920 } else { rw = 1920; rh = 1080 }
     s = w / rw; if (h / rh < s) s = h / rh; f = (w / s - 40) / 1300; if (f > 1) f = 1; print f }'; }

@@ -140,6 +140,8 @@ public static class ScreensBuilder
         ShadowedText(title, "TitleText", "Solo mode", 110, Cream, TitleFont, new Vector2(5, -7));
         var text = Child(root, "Text");
         text.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 100));
+        text.Rect.ShrinkToFit = true;
+        text.Rect.FitMargin = new Vector2(20, 0);
         AddText(text, "Trying the sounds one at a time is on its way. Meanwhile, mix a beat!", 42, Cream, BodyFont);
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0.5f), new Vector2(0, -200), new Vector2(360, 130), 52);
         return screen;

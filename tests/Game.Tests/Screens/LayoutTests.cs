@@ -9,7 +9,8 @@ namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>
 /// Every registered screen and popup, at every window shape the game allows: each control the player needs lies
-/// inside the window and is the topmost thing under itself, and every slot of the stage can take a drop.
+/// inside the window and is the topmost thing under itself, no text runs off the window or under a control, and
+/// every slot of the stage can take a drop.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class LayoutTests
@@ -158,6 +159,71 @@ public sealed class LayoutTests
                 }
             next:;
         }
+        CheckTexts(root, where, controls, problems);
+    }
+
+    /// <summary>The lines of every shown text outside the controls: inside the window and clear of every control.</summary>
+    private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems)
+    {
+        var boxes = controls.Select(c => (Control: c, Box: ScreenBox(c.Rect))).ToList();
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts, includeInactive: false);
+        foreach (var text in texts)
+        {
+            if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject)) continue;
+            if (controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c))) continue;
+            foreach (var (line, min, max) in LineBoxes(text))
+            {
+                string name = $"{where}: text \"{line}\" ({PathOf(text.gameObject)})";
+                if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
+                    problems.Add($"{name} runs off the window: {min} to {max}");
+                foreach (var (control, box) in boxes)
+                {
+                    var lo = Vector2.Max(min, box.Min);
+                    var hi = Vector2.Min(max, box.Max);
+                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2) problems.Add($"{name} lies under {PathOf(control)}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Each laid-out line of a text as a box in window pixels, placed as the text draws it.</summary>
+    private static IEnumerable<(string Line, Vector2 Min, Vector2 Max)> LineBoxes(Text text)
+    {
+        var r = text.Rect;
+        var (min, size) = r.LocalRect;
+        var m = r.LocalToCanvas;
+        float pxScale = new Vector2(m.M21, m.M22).Length() * Runtime.UI.CanvasScale;
+        if (pxScale <= 0 || text.Lines.Count == 0) yield break;
+        var measurer = Runtime.UI.TextMeasurer;
+        float px = text.FontSize * pxScale;
+        float lineH = measurer.LineHeight(text.Font, px) * text.LineSpacing / pxScale;
+        float total = lineH * text.Lines.Count;
+        int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
+        float top = row switch { 0 => min.Y + size.Y, 1 => min.Y + size.Y / 2 + total / 2, _ => min.Y + total };
+        for (int i = 0; i < text.Lines.Count; i++)
+        {
+            string line = text.Lines[i];
+            float w = measurer.MeasureWidth(text.Font, line, px) / pxScale;
+            float x = col switch { 0 => min.X, 1 => min.X + (size.X - w) / 2, _ => min.X + size.X - w };
+            var a = Runtime.UI.CanvasToScreen(Vector2.Transform(new Vector2(x, top - i * lineH), m));
+            var b = Runtime.UI.CanvasToScreen(Vector2.Transform(new Vector2(x + w, top - (i + 1) * lineH), m));
+            yield return (line, Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
+
+    /// <summary>Drawn with some opacity (touches may pass through it).</summary>
+    private static bool IsSeen(GameObject go)
+    {
+        float alpha = 1f;
+        for (var g = go; g != null; g = g.Parent)
+        {
+            var group = g.GetComponent<CanvasGroup>();
+            if (group is not { Enabled: true }) continue;
+            alpha *= group.Alpha;
+            if (group.IgnoreParentGroups) break;
+        }
+        return alpha > 0.01f;
     }
 
     /// <summary>Every slot lies inside the window, and a finger in the window can bring a drop onto it.</summary>
