@@ -30,11 +30,13 @@ game=$1 w=$2 h=$3 out=$4 data=$5
 prefix="$out/${w}x${h}"
 dotnet "$game" --windowed "${w}x${h}" --frames 20000 --screenshot "$prefix-last.png" --data-dir "$data" &
 pid=$!
+win=$(xdotool search --sync --name "Groove Squad" | head -1)
+sleep 1
+import -window "$win" "$prefix-00-loading.png"
 for _ in $(seq 1 240); do
     grep -q "Home screen shown" "$data/logs/game.log" 2>/dev/null && break
     sleep 0.5
 done
-win=$(xdotool search --sync --name "Groove Squad" | head -1)
 sleep 2
 
 # Window pixels of a point given as the builders give it: an anchor in the canvas (0..1 each) and an offset in
@@ -48,9 +50,9 @@ pt() {
         printf "%d %d\n", w / 2 + cx * s, h / 2 - cy * s }'
 }
 portrait() { [ "$h" -gt "$w" ]; }
-click() { read -r x y <<< "$(pt "$@")"; xdotool mousemove --window "$win" "$x" "$y"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+click() { read -r x y <<< "$(pt "$@")"; xdotool mousemove --window "$win" "$x" "$y"; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; }
 shot() { import -window "$win" "$prefix-$1.png"; }
-esc() { xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 1; }
+esc() { xdotool keydown Escape; sleep 0.5; xdotool keyup Escape; sleep 1; }
 # The theme list shrinks to the canvas width less 20 units a side.
 fit() { awk -v w="$w" -v h="$h" 'BEGIN { if (h > w) { rw = 1080; rh = 1920 } else { rw = 1920; rh = 1080 }
     s = w / rw; if (h / rh < s) s = h / rh; f = (w / s - 40) / 1300; if (f > 1) f = 1; print f }'; }
