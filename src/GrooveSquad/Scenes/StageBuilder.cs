@@ -26,6 +26,12 @@ public static class StageBuilder
     public const float SlotSpacing = 250f;
     public const float SlotY = 40f;
     public static readonly Vector2 ItemSize = new(90, 90);
+    /// <summary>
+    /// Height of the stage's centre line above the window's bottom edge. The stage stands on it rather than on the
+    /// window's centre, so in a window taller than 16:9 the squad stays near the palette and the sky takes the room.
+    /// </summary>
+    public const float StageBase = 540f;
+    private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
 
     private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
@@ -50,10 +56,10 @@ public static class StageBuilder
 
         // The stage floor the slots stand on: a front edge and a top.
         var floorBack = Child(root, "Stage2");
-        floorBack.Rect.Place(new Vector2(0.5f), new Vector2(0, -150), new Vector2(1880, 120));
+        floorBack.Rect.Place(Bottom, new Vector2(0, StageBase - 150), new Vector2(1880, 120), Centre);
         var stage2 = AddImage(floorBack, Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6));
         var floorTop = Child(root, "Stage1");
-        floorTop.Rect.Place(new Vector2(0.5f), new Vector2(0, -112), new Vector2(1840, 60));
+        floorTop.Rect.Place(Bottom, new Vector2(0, StageBase - 112), new Vector2(1840, 60), Centre);
         var stage1 = AddImage(floorTop, Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5));
         // Portrait has a floor under each of its three rows: the main floor takes the last row, these two the others.
         var rowFloors = new List<(Image Top, Image Front)>();
@@ -70,8 +76,8 @@ public static class StageBuilder
         }
         PortraitFloor(root, floorTop, floorBack, PortraitRows.Length - 1);
 
-        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0.5f), new Vector2(70, 30));
-        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0.5f), new Vector2(-70, 30));
+        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0), new Vector2(70, StageBase + 30));
+        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0), new Vector2(-70, StageBase + 30));
         // Portrait: both speakers stand left of the two short rows, where a drag could not drop anyway.
         Portrait(root, speaker1.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[1].Y), scale: 0.8f);
         Portrait(root, speaker2.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[2].Y), scale: 0.8f);
@@ -82,7 +88,7 @@ public static class StageBuilder
         for (int i = 0; i < ScreenInGame.SlotCount; i++)
         {
             var a = Child(anchors, "Anchor" + (i + 1));
-            a.Rect.Place(new Vector2(0.5f), new Vector2((i - 3) * SlotSpacing, SlotY), SlotSize);
+            a.Rect.Place(Bottom, new Vector2((i - 3) * SlotSpacing, StageBase + SlotY), SlotSize, Centre);
             Portrait(root, a, new Vector2(0.5f), PortraitSlot(i));
             stage._midiPositions.Add(a.Rect);
         }
