@@ -75,7 +75,7 @@ public sealed class UISystem
     public Vector2 CanvasToScreen(Vector2 canvas) =>
         new(canvas.X * _canvasScale + Screen.Width / 2f, Screen.Height / 2f - canvas.Y * _canvasScale);
 
-    private Matrix3x2 CanvasToScreenMatrix(float scale) =>
+    private static Matrix3x2 CanvasToScreenMatrix(float scale) =>
         new(scale, 0, 0, -scale, Screen.Width / 2f, Screen.Height / 2f);
 
     // ---------------------------------------------------------------- layout

@@ -158,7 +158,7 @@ public class SheetToJsonCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Out, string Err) Run(string path)
+    private static (int Code, string Out, string Err) Run(string path)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
