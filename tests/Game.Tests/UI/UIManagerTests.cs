@@ -24,7 +24,7 @@ public sealed class OtherScreen : ScreenBase
 
 
 [Collection(EngineCollection.Name)]
-public class UIManagerTests : IDisposable
+public sealed class UIManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly MemoryLogSink _log = new();

@@ -442,7 +442,7 @@ public sealed class SoundRecipeBook
             throw o.Error(where, $"note {pitch} at step {step} is neither the key's tonic nor its fifth; a clip that plays in both verses must fit both progressions");
     }
 
-    private static IEnumerable<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
+    private static List<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
     {
         int shift = 0;
         string body = token;
@@ -569,7 +569,7 @@ public sealed class SoundRecipeBook
         };
     }
 
-    private IReadOnlyList<NoteEvent> MusicNotes(MusicRecipe music)
+    private List<NoteEvent> MusicNotes(MusicRecipe music)
     {
         var list = new List<NoteEvent>();
         double verseSeconds = (double)music.VerseFrames / SampleRate;
