@@ -145,21 +145,25 @@ public sealed class LayoutTests
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{name} reaches outside the window: {min} to {max}");
             // The topmost target at points across the control must be the control itself.
-            foreach (var fx in new[] { 0.1f, 0.5f, 0.9f })
-                foreach (var fy in new[] { 0.1f, 0.5f, 0.9f })
-                {
-                    var p = ScreenPoint(c.Rect, new Vector2(fx, fy));
-                    if (p.X < 0 || p.Y < 0 || p.X > Screen.Width || p.Y > Screen.Height) continue;
-                    var hit = Runtime.UI.Raycast(p);
-                    if (hit != c && (hit == null || !IsInside(hit, c)))
-                    {
-                        problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
-                        goto next;
-                    }
-                }
-            next:;
+            if (FirstCoveredPoint(c) is var (p, hit))
+                problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
         CheckTexts(root, where, controls, problems);
+    }
+
+    private static (Vector2 Point, GameObject? Hit)? FirstCoveredPoint(GameObject control)
+    {
+        foreach (var fx in new[] { 0.1f, 0.5f, 0.9f })
+        {
+            foreach (var fy in new[] { 0.1f, 0.5f, 0.9f })
+            {
+                var p = ScreenPoint(control.Rect, new Vector2(fx, fy));
+                if (p.X < 0 || p.Y < 0 || p.X > Screen.Width || p.Y > Screen.Height) continue;
+                var hit = Runtime.UI.Raycast(p);
+                if (hit != control && (hit == null || !IsInside(hit, control))) return (p, hit);
+            }
+        }
+        return null;
     }
 
     /// <summary>The lines of every shown text outside the controls: inside the window and clear of every control.</summary>
