@@ -63,6 +63,30 @@ public sealed class LayoutTests
         Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(405, 720)]
+    [InlineData(720, 720)]
+    [InlineData(405, 300)]
+    public void In_small_windows_a_sound_dragged_onto_any_slot_lands_there(int width, int height)
+    {
+        using var run = new GameRun(width, height);
+        run.EnterStage(0);
+        var free = Enumerable.Range(0, run.Stage._soundUIItemList.Count)
+            .Where(i => run.Item(i).gameObject.ActiveSelf && !run.Item(i)._btnUnlock!.gameObject.ActiveSelf).ToList();
+        // Right to left, so that a drop that fell back to the first free slot would show.
+        for (int slot = run.Slots.Count - 1; slot >= 0; slot--)
+        {
+            int item = free[run.Slots.Count - 1 - slot];
+            var (min, max) = ScreenBox(run.Slots[slot].Hitbox!);
+            // The point of the slot nearest its centre that a finger inside the window can bring a drop to.
+            var target = Vector2.Max((min + max) / 2, GameRun.DropOffsetPixels + new Vector2(2));
+            run.BeginDragTo(item, target);
+            run.Host.Release();
+            run.Host.Run(0.5);
+            Assert.Equal(run.Item(item).Index, run.CharacterIndexOn(slot));
+        }
+    }
+
     /// <summary>The popups the manager can open: those placed in the scene and those with a template.</summary>
     private static List<Type> PopupTypes(UIManager ui) =>
         typeof(PopupBase).Assembly.GetTypes()
