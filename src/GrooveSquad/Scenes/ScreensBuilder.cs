@@ -75,16 +75,28 @@ public static class ScreensBuilder
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
 
-        var list = Child(root, "List");
-        list.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
-        // Narrower than the rows (portrait), the list shrinks as a whole so both thumbs of a row stay whole.
-        list.Rect.ShrinkToFit = true;
-        list.Rect.FitMargin = new Vector2(20, 0);
         // Portrait: the title moves below the two corner buttons instead of between them.
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(1000, 120));
+
+        // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
+        // the view shrinks as a whole so both thumbs of a row stay whole.
+        var scroll = Child(root, "Scroll");
+        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        scroll.Rect.ShrinkToFit = true;
+        scroll.Rect.FitMargin = new Vector2(20, 0);
+        // Takes the drags that start between the thumbs.
+        AddImage(scroll, null, Color.Clear, raycast: true);
+        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
+        var list = Child(scroll, "List");
+        list.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 800));
         var v = list.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 30;
         v.ChildAlignment = TextAnchor.UpperCenter;
+        list.AddComponent<ContentSizeFitter>().FitHeight = true;
+        var scrollRect = scroll.AddComponent<ScrollRect>();
+        scrollRect.Content = list.Rect;
+        scrollRect.Viewport = scroll.Rect;
+        scrollRect.Horizontal = false;
 
         // The row template: two thumbs side by side.
         var rowGo = Child(list, "Row");

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 
@@ -87,6 +88,36 @@ public sealed class LayoutTests
         }
     }
 
+    [Fact]
+    public void Themes_beyond_the_view_scroll_into_it_and_can_be_picked()
+    {
+        using var run = new GameRun(1280, 720);
+        var thumbs = run.Data.GetConfig<ThumbConfigSO>()!.Thumbs;
+        var extra = Enumerable.Range(0, 4).Select(i => new ThumbConfigItem
+        {
+            Index = 10 + i, Icon = thumbs[0].Icon, BG = thumbs[0].BG, Theme = thumbs[0].Theme, CycleTime = thumbs[0].CycleTime,
+        });
+        thumbs.AddRange(extra.ToList());
+        run.Thumbs.LoadThumb();
+        ShowOnly(run, run.Thumbs);
+
+        var last = run.Thumbs._thumbSelectUIItemList[^1].GoThumb2!;
+        var scroll = run.Thumbs.GetComponentInChildren<ScrollRect>()!;
+        var (viewMin, viewMax) = ScreenBox(scroll.Rect);
+        Assert.True(HeadlessHost.CenterOf(last).Y > viewMax.Y, "the last row starts out of view");
+
+        // Drag the list up from a point between the rows until the last thumb shows, as a finger would.
+        for (int i = 0; i < 10 && ScreenBox(last.Rect).Max.Y > viewMax.Y; i++)
+        {
+            var from = new Vector2((viewMin.X + viewMax.X) / 2, viewMax.Y - 10);
+            run.Host.Drag(from, from - new Vector2(0, 300));
+            run.Host.Run(0.5);
+        }
+        var (min, max) = ScreenBox(last.Rect);
+        Assert.True(min.Y >= viewMin.Y - 0.5f && max.Y <= viewMax.Y + 0.5f, $"the last thumb ({min}..{max}) is in the view ({viewMin}..{viewMax})");
+        Assert.Null(FirstCoveredPoint(last));
+    }
+
     /// <summary>The popups the manager can open: those placed in the scene and those with a template.</summary>
     private static List<Type> PopupTypes(UIManager ui) =>
         typeof(PopupBase).Assembly.GetTypes()
@@ -130,7 +161,8 @@ public sealed class LayoutTests
         static void Collect(GameObject go, List<GameObject> found)
         {
             if (!go.ActiveInHierarchy) return;
-            if (IsShown(go) && go.Components.Any(c => c.Enabled && c is Button or IBeginDragHandler or IDragHandler))
+            // A scroll view holds controls rather than being one: what it shows is checked one by one.
+            if (IsShown(go) && go.Components.Any(c => c.Enabled && c is Button or IBeginDragHandler or IDragHandler && c is not ScrollRect))
                 found.Add(go);
             for (int i = 0; i < go.ChildCount; i++) Collect(go.GetChild(i), found);
         }
