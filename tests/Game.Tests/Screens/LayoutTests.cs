@@ -28,6 +28,7 @@ public sealed class LayoutTests
     public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height)
     {
         using var run = new GameRun(width, height);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
         var problems = new List<string>();
 
         foreach (var screen in run.UI.Screens.OrderBy(s => s.GetName(), StringComparer.Ordinal).ToList())
