@@ -17,6 +17,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Frames per device buffer (≈ 21 ms at 48 kHz).</summary>
     public const int BufferFrames = 1024;
 
+    /// <summary>
+    /// Raylib mixes every stream into the device with a pan law, 0.5·p·(3 − p²) per side, which at the centre
+    /// pan of a stereo stream is 11/16 (−3.25 dB) on both channels. The stream's volume undoes exactly that, so
+    /// the device gets the mixer's samples as they were rendered.
+    /// </summary>
+    internal const float PanLawCompensation = 16f / 11f;
+
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
     private static int _reportedSilent;
@@ -70,6 +77,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 CloseDevice();
                 return false;
             }
+            RL.SetAudioStreamVolume(_stream, PanLawCompensation);
             _active = this;
             RL.SetAudioStreamCallback(_stream, &OnDeviceRequest);
             RL.PlayAudioStream(_stream);

@@ -42,25 +42,43 @@ internal static class Instruments
 
     // ---- drums --------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A kick: a sine swept down from its start pitch, a noise click, and for small speakers a beater (a short
+    /// band of noise and a tick around <c>beaterFreq</c>) and overtones (the second and third harmonic of the sweep,
+    /// dying faster), all through a soft saturation.
+    /// </summary>
     private static void Kick(InstrumentSpec p, in RenderNote note, ref Rng rng, float[] l, float[] r, int start)
     {
         double f0 = p["pitchStart"], f1 = p["pitchEnd"], pd = Math.Max(0.002, p["pitchDecay"]);
         double amp = note.Velocity, ampMul = Decay(p["decay"]), click = p["click"], drive = 1 + 4 * p["drive"];
+        double beater = p["beater"], beaterHz = p["beaterFreq"], overtone = p["overtone"];
         double norm = Math.Tanh(drive);
         int len = Length(start, p["decay"], l);
         double phase = 0, env = 1, clickEnv = 1, clickMul = Decay(0.012);
+        double beaterEnv = 1, beaterMul = Decay(0.008), toneEnv = 1, toneMul = Decay(p["decay"] * 0.45), tickPhase = 0;
         var hp = new Svf();
         hp.Set(3000, 0.7, Fs);
+        var band = new Svf();
+        band.Set(beaterHz, 1.4, Fs);
         for (int n = 0; n < len; n++)
         {
             double t = n / Fs;
             double f = f1 + (f0 - f1) * Math.Exp(-t / pd);
             phase += f / Fs;
             double y = Math.Sin(TwoPi * phase) * env;
+            if (overtone > 0)
+                y += (Math.Sin(TwoPi * 2 * phase) * 0.7 + Math.Sin(TwoPi * 3 * phase) * 0.45) * overtone * toneEnv;
             y += hp.High(rng.NextSigned()) * clickEnv * click;
+            if (beater > 0)
+            {
+                tickPhase += beaterHz / Fs;
+                y += (band.Band(rng.NextSigned()) * 2.5 + Math.Sin(TwoPi * tickPhase) * 0.6) * beaterEnv * beater;
+            }
             y = Math.Tanh(y * drive) / norm * amp * Ramp(n, 48);
             env *= ampMul;
             clickEnv *= clickMul;
+            beaterEnv *= beaterMul;
+            toneEnv *= toneMul;
             l[start + n] += (float)y;
             r[start + n] += (float)y;
         }
@@ -208,6 +226,11 @@ internal static class Instruments
         double lfoRate = p["lfoRate"], lfoCutoff = p["lfoCutoff"], tremolo = p["tremolo"], drive = p["drive"];
         double pw = p["pulseWidth"];
         double onsetSeconds = note.Onset;
+        // A saw an octave up, under its own low-pass: the harmonics that let a low line through a small speaker.
+        double octave = p["octave"];
+        double octavePhase = 0, octaveTri = 0;
+        var octaveFilter = new Svf();
+        octaveFilter.Set(p["octaveCutoff"], 0.7, Fs);
 
         var phases = new double[voices];
         var tri = new double[voices];
@@ -260,6 +283,14 @@ internal static class Instruments
                 double z = rng.NextSigned() * noise;
                 sl += z; sr += z;
             }
+            double upper = 0;
+            if (octave > 0)
+            {
+                double dt = 2 * f / Fs;
+                upper = octaveFilter.Low(Osc("saw", octavePhase, dt, 0.5, ref octaveTri)) * octave;
+                octavePhase += dt;
+                if (octavePhase >= 1) octavePhase -= Math.Floor(octavePhase);
+            }
             if (filtered)
             {
                 if ((n & 7) == 0)
@@ -273,6 +304,8 @@ internal static class Instruments
                 sl = fl.Low(sl);
                 sr = fr.Low(sr);
             }
+            sl += upper;
+            sr += upper;
             double a = env.Next(n) * note.Velocity;
             if (tremolo > 0) a *= 1 - tremolo * (0.5 + 0.5 * Math.Sin(TwoPi * lfoRate * (onsetSeconds + t)));
             if (drive > 0)
