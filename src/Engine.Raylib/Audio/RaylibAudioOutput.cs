@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
@@ -29,6 +30,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static int _reportedSilent;
 
     private AudioRenderCallback? _render;
+    private Action<int>? _underrun;
+    private UnderrunDetector _detector = new(Stopwatch.Frequency);
+    private int _priorityRaised;
     private AudioStream _stream;
     private bool _ownsDevice;
     private bool _streaming;
@@ -39,12 +43,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool IsRunning => _streaming || _fallback is { IsRunning: true };
 
+    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left.</summary>
+    public Action<int>? Underrun
+    {
+        get => _underrun;
+        set => _underrun = value;
+    }
+
     public void Start(AudioRenderCallback render)
     {
         ArgumentNullException.ThrowIfNull(render);
         if (IsRunning) throw new InvalidOperationException("the output is already running");
         if (_active is not null) throw new InvalidOperationException("another device output is already running");
         _render = render;
+        _detector = new UnderrunDetector(Stopwatch.Frequency);
 
         if (!TryOpenStream())
         {
@@ -128,6 +140,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         try
         {
+            // The device thread is the one that must never be late; ask for it to run ahead of the game's.
+            if (output._priorityRaised == 0)
+            {
+                output._priorityRaised = 1;
+                try { Thread.CurrentThread.Priority = ThreadPriority.Highest; }
+                catch (Exception e) when (e is ThreadStateException or PlatformNotSupportedException) { }
+            }
+            int hole = output._detector.OnCallback(Stopwatch.GetTimestamp(), (int)frames);
+            if (hole > 0) output._underrun?.Invoke(hole);
             render(span);
         }
         catch (Exception e)
