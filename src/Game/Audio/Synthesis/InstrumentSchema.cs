@@ -48,6 +48,8 @@ internal static class InstrumentSchema
         {
             ["vibratoRate"] = 5.5, ["vibratoDepth"] = 35, ["vibratoDelay"] = 0.18, ["breath"] = 0.04, ["attack"] = 0.04,
             ["release"] = 0.12, ["formantShift"] = 1, ["brightness"] = 0.5, ["robot"] = 0, ["scoop"] = 40,
+            ["presence"] = 0.5, ["consonant"] = 0.5, ["unison"] = 1, ["detune"] = 12, ["width"] = 0.6,
+            ["bend"] = 0, ["bendRate"] = 4,
         }, NoText),
         ["beatbox"] = new(new Dictionary<string, double>
         {

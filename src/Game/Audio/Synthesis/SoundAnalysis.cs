@@ -263,6 +263,55 @@ internal static class SoundAnalysis
         return result;
     }
 
+    /// <summary>
+    /// How a sung clip speaks, from its render from silence: the share of its energy between 2.5 and 4 kHz (dB),
+    /// and the median time from a note's step until the voice reaches half its level over that note's first 150 ms.
+    /// </summary>
+    public static (double PresenceDb, double OnsetMs) VoiceFigures(SoundRecipeBook book, string clipName)
+    {
+        var clip = book.GetClip(clipName);
+        var raw = ClipRenderer.RenderUnfolded(clip)[..(clip.Frames * 2)];
+        double total = 0, band = 0;
+        for (int ch = 0; ch < 2; ch++)
+        {
+            var hp1 = Biquad.HighPass(2500, 0.54119610, Rate);
+            var hp2 = Biquad.HighPass(2500, 1.30656296, Rate);
+            var lp1 = Biquad.LowPass(4000, 0.54119610, Rate);
+            var lp2 = Biquad.LowPass(4000, 1.30656296, Rate);
+            for (int n = 0; n < raw.Length / 2; n++)
+            {
+                double x = raw[2 * n + ch];
+                double y = lp2.Process(lp1.Process(hp2.Process(hp1.Process(x))));
+                total += x * x;
+                band += y * y;
+            }
+        }
+        double presence = total <= 0 ? double.NegativeInfinity : 10 * Math.Log10(Math.Max(band, 1e-30) / total);
+
+        var voiceParts = clip.Tracks.Where(t => t.Instrument.Type == "voice").Select(t => t.Part).ToHashSet();
+        var onsets = new List<double>();
+        int w = Rate / 1000;
+        foreach (var note in clip.Notes.Where(n => voiceParts.Contains(n.Part)))
+        {
+            int at = (int)Math.Round(note.Onset * Rate);
+            int span = Math.Min(Rate * 15 / 100, (int)(note.Duration * Rate));
+            if (at + span >= raw.Length / 2) continue;
+            var rms = new double[span / w];
+            for (int b = 0; b < rms.Length; b++)
+            {
+                double e = 0;
+                for (int n = at + b * w; n < at + (b + 1) * w; n++) e += raw[2 * n] * raw[2 * n] + raw[2 * n + 1] * raw[2 * n + 1];
+                rms[b] = Math.Sqrt(e / (2 * w));
+            }
+            double max = rms.Max();
+            if (max <= 0) continue;
+            int first = Array.FindIndex(rms, v => v >= max / 2);
+            onsets.Add(first * 1000.0 / Rate * w);
+        }
+        onsets.Sort();
+        return (presence, onsets.Count == 0 ? double.NaN : onsets[onsets.Count / 2]);
+    }
+
     /// <summary>Note name of a MIDI pitch ("G#4").</summary>
     public static string NoteName(int pitch) =>
         new[] { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" }[pitch % 12] + (pitch / 12 - 1);

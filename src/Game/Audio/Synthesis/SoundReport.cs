@@ -60,6 +60,15 @@ internal static class SoundReport
                 foreach (var name in new[] { s.Verse1, s.Verse2 }.Distinct())
                     Line($"               {name,-17} {s.Role.ToString().ToLowerInvariant(),-5} {F(SoundAnalysis.HighPassLoss(clips[name].Samples)),6}");
 
+            Line("voices         clip              presence 2.5-4 kHz dB  onset to half level ms");
+            foreach (var s in themeSounds.Where(s => s.Role == ClipRole.Voice))
+                foreach (var name in new[] { s.Verse1, s.Verse2 }.Distinct())
+                {
+                    if (!book.GetClip(name).Tracks.Any(t => t.Instrument.Type == "voice")) continue;
+                    var (presence, onset) = SoundAnalysis.VoiceFigures(book, name);
+                    Line($"               {name,-17} {F(presence),21} {F(onset),23}");
+                }
+
             var clashes = SoundAnalysis.Clashes(book, theme);
             for (int verse = 1; verse <= 2; verse++)
                 for (int bar = 1; bar <= 2; bar++)

@@ -109,6 +109,19 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
+    public void VoicesHavePresenceAndSpeakOnTheirStep()
+    {
+        var voices = baked.Book.Clips.Where(c => c.Loop && c.Tracks.Any(t => t.Instrument.Type == "voice")).ToList();
+        Assert.True(voices.Count >= 8);
+        foreach (var clip in voices)
+        {
+            var (presence, onset) = SoundAnalysis.VoiceFigures(baked.Book, clip.Name);
+            Assert.True(presence >= -26, $"{clip.Name}: {presence:0.0} dB of its energy at 2.5-4 kHz");
+            Assert.True(onset <= 15, $"{clip.Name}: half level {onset:0} ms after the step");
+        }
+    }
+
+    [Fact]
     public void EveryPitchedSoundOfAThemeAgreesWithEveryOtherOnEachBar()
     {
         foreach (var theme in baked.Book.Themes)
