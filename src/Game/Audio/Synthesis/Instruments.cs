@@ -427,7 +427,7 @@ internal static class Instruments
 
     /// <summary>
     /// A sung note: <c>unison</c> voices (a choir) spread over <c>detune</c> cents and <c>width</c> of the stereo
-    /// field, each with its own vibrato, breath and a few milliseconds of its own timing.
+    /// field, each with its own vibrato, breath and up to 3 ms of its own timing.
     /// </summary>
     private static void Voice(InstrumentSpec p, in RenderNote note, ref Rng rng, float[] l, float[] r, int start)
     {
@@ -443,7 +443,7 @@ internal static class Instruments
             double spread = (double)v / (voices - 1) * 2 - 1;
             double pan = spread * width;
             double g = 1 / Math.Sqrt(voices) * Math.Sqrt(2);
-            int lag = (int)(rng.NextDouble() * 0.006 * Fs);
+            int lag = (int)(rng.NextDouble() * 0.003 * Fs);
             if (start + lag >= l.Length) continue;
             VoiceOne(p, note, ref rng, l, r, start + lag, detune * spread + rng.NextSigned() * 3,
                 g * Math.Cos((pan + 1) * Math.PI / 4), g * Math.Sin((pan + 1) * Math.PI / 4), 0.03 * spread);
@@ -472,7 +472,7 @@ internal static class Instruments
         double f0 = Hz(note.Pitch);
         double vibRate = p["vibratoRate"], vibDepth = robot ? 0 : p["vibratoDepth"], vibDelay = p["vibratoDelay"];
         double scoop = robot ? 0 : p["scoop"];
-        double breath = p["breath"], shift = p["formantShift"] * (1 + formantOffset), qMul = robot ? 2.2 : 1.0;
+        double breath = p["breath"], shift = p["formantShift"] * (1 + formantOffset), qMul = robot ? 1.6 : 1.0;
         double tilt = 0.05 + 0.5 * Math.Clamp(p["brightness"], 0, 1);
         var bw = new[] { 80.0, 90, 120, 130 };
         var bank = new Svf[4];

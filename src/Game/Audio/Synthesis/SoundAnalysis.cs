@@ -265,7 +265,8 @@ internal static class SoundAnalysis
 
     /// <summary>
     /// How a sung clip speaks, from its render from silence: the share of its energy between 2.5 and 4 kHz (dB),
-    /// and the median time from a note's step until the voice reaches half its level over that note's first 150 ms.
+    /// and the median time from a note's step until the voice has risen half-way to its level (its mean over 50 to
+    /// 150 ms); notes that hardly rise over the one before them do not count.
     /// </summary>
     public static (double PresenceDb, double OnsetMs) VoiceFigures(SoundRecipeBook book, string clipName)
     {
@@ -303,9 +304,12 @@ internal static class SoundAnalysis
                 for (int n = at + b * w; n < at + (b + 1) * w; n++) e += raw[2 * n] * raw[2 * n] + raw[2 * n + 1] * raw[2 * n + 1];
                 rms[b] = Math.Sqrt(e / (2 * w));
             }
-            double max = rms.Max();
-            if (max <= 0) continue;
-            int first = Array.FindIndex(rms, v => v >= max / 2);
+            // Half-way from where the note begins (a previous note may still sound) to its level, the mean of its
+            // 50 to 150 ms (a choir's voices beat against each other, so its single loudest moment says little).
+            if (rms.Length < 100) continue;
+            double level = rms[50..].Average(), floor = rms[0];
+            if (level <= 0 || level < floor * 1.5) continue;
+            int first = Array.FindIndex(rms, v => v >= floor + (level - floor) / 2);
             onsets.Add(first * 1000.0 / Rate * w);
         }
         onsets.Sort();
