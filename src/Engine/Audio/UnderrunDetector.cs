@@ -22,7 +22,7 @@ public sealed class UnderrunDetector
     /// <param name="thresholdFrames">The smallest rise of the lag that counts as a hole.</param>
     public UnderrunDetector(long frequency, double windowSeconds = 0.25, double thresholdFrames = 96)
     {
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         _frequency = frequency;
         _windowSeconds = windowSeconds;
         _thresholdFrames = thresholdFrames;

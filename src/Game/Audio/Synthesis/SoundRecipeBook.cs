@@ -240,8 +240,13 @@ public sealed class SoundRecipeBook
         string roleText = o.Text("role", null);
         var role = roleText switch
         {
-            "beat" => ClipRole.Beat, "effect" => ClipRole.Effect, "bass" => ClipRole.Bass, "chord" => ClipRole.Chord,
-            "melody" => ClipRole.Melody, "voice" => ClipRole.Voice, "ui" => ClipRole.Ui,
+            "beat" => ClipRole.Beat,
+            "effect" => ClipRole.Effect,
+            "bass" => ClipRole.Bass,
+            "chord" => ClipRole.Chord,
+            "melody" => ClipRole.Melody,
+            "voice" => ClipRole.Voice,
+            "ui" => ClipRole.Ui,
             _ => throw o.Error(o.Field("role"), $"must be one of \"beat\", \"effect\", \"bass\", \"chord\", \"melody\", \"voice\", \"ui\", not \"{roleText}\""),
         };
         bool loop = role != ClipRole.Ui;
@@ -274,10 +279,6 @@ public sealed class SoundRecipeBook
             peak = o.Number("peak", 0.3, 0.01, 0.9);
         }
         double gain = o.Number("gain", 0, -12, 12);
-        double roleOffset = role switch
-        {
-            _ => 0,
-        };
 
         var tracks = new List<TrackRecipe>();
         foreach (var (i, item) in o.Array("tracks", true))
@@ -299,7 +300,7 @@ public sealed class SoundRecipeBook
         return new ClipRecipe
         {
             Name = name, File = t.File, Theme = t.Name, Role = role, Verse = verse, Loop = loop, Frames = frames,
-            StepSeconds = stepSeconds, TargetLoudness = t.Loudness + roleOffset + gain, TargetPeak = peak,
+            StepSeconds = stepSeconds, TargetLoudness = t.Loudness + gain, TargetPeak = peak,
             ReverbRoom = t.Room, ReverbDamp = t.Damp, Tracks = tracks, Notes = notes, Hash = hash,
         };
     }
@@ -350,7 +351,9 @@ public sealed class SoundRecipeBook
                 {
                     vel = c switch
                     {
-                        'x' => 1f, 'o' => 0.65f, 'g' => 0.35f,
+                        'x' => 1f,
+                        'o' => 0.65f,
+                        'g' => 0.35f,
                         _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
                     };
                     vel *= (float)defaultVel / 0.8f;
@@ -450,7 +453,7 @@ public sealed class SoundRecipeBook
         }
     }
 
-    private static IEnumerable<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
+    private static List<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
     {
         int shift = 0;
         string body = token;
@@ -482,7 +485,10 @@ public sealed class SoundRecipeBook
             int root = tonicMidi + chord.Root;
             int offset = body[1] switch
             {
-                '1' => 0, '3' => chord.Third, '5' => chord.Fifth, '7' => chord.Seventh,
+                '1' => 0,
+                '3' => chord.Third,
+                '5' => chord.Fifth,
+                '7' => chord.Seventh,
                 _ => throw o.Error(where, "chord tones are c1, c3, c5 and c7"),
             };
             return [root + offset + 12 * shift];
@@ -574,7 +580,7 @@ public sealed class SoundRecipeBook
         };
     }
 
-    private IReadOnlyList<NoteEvent> MusicNotes(MusicRecipe music)
+    private List<NoteEvent> MusicNotes(MusicRecipe music)
     {
         var list = new List<NoteEvent>();
         double verseSeconds = (double)music.VerseFrames / SampleRate;

@@ -3,13 +3,12 @@ using GrooveSquad.Game.Audio.Synthesis;
 
 namespace GrooveSquad.Game.Tests.Audio.Synthesis;
 
-[Collection(BakedSoundsCollection.Name)]
-public sealed class BakedSoundTests(BakedSounds baked)
+public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSounds>
 {
     private const int VerseFrames = 230_400;
 
     [Fact]
-    public void EverySoundKeyHasAClipOfTheRightLength()
+    public void Every_sound_key_has_a_clip_of_the_right_length()
     {
         var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None)).Append("bgm");
         Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), baked.Clips.Keys.OrderBy(n => n, StringComparer.Ordinal));
@@ -28,7 +27,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void LoopsHaveNoDcAndTheMenuMusicNoClickAtItsLoopPoint()
+    public void Loops_have_no_DC_and_the_menu_music_no_click_at_its_loop_point()
     {
         foreach (var name in baked.VerseClips.Append("bgm"))
         {
@@ -55,7 +54,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void ClickIsShortSoftAndStartsAndEndsInSilence()
+    public void Click_is_short_soft_and_starts_and_ends_in_silence()
     {
         var s = baked.Clips["click"].Samples;
         float peak = s.Max(Math.Abs);
@@ -73,7 +72,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void NotesSitOnTheGridInTheThemesKeyAndCarryTheirPart(string theme, int[] allowed)
+    public void Notes_sit_on_the_grid_in_the_themes_key_and_carry_their_part(string theme, int[] allowed)
     {
         double step = 0.15;
         foreach (var clip in baked.Book.Clips.Where(c => c.Theme == theme))
@@ -93,7 +92,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void NotesFollowEachVersesChords()
+    public void Notes_follow_each_verses_chords()
     {
         // blue1 is a bass line on C then A (verse 1), blue2 on F then G (verse 2).
         var v1 = baked.Book.GetNotes("blue1");

@@ -10,7 +10,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     private IReadOnlyList<StageSound> Sounds => SoundAnalysis.Sounds(baked.Book);
 
     [Fact]
-    public void OneSoundAFullStageAndTheMenuMusicSitAtTheirLoudness()
+    public void One_sound_a_full_stage_and_the_menu_music_sit_at_their_loudness()
     {
         double menuTheme = double.NaN;
         foreach (var theme in baked.Book.Themes)
@@ -37,7 +37,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void NoFullStageReachesFullScaleAndTheLimiterIsRarelyNeeded(int verse)
+    public void No_full_stage_reaches_full_scale_and_the_limiter_is_rarely_needed(int verse)
     {
         foreach (var theme in baked.Book.Themes)
         {
@@ -59,7 +59,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void EveryJoinOrderContinuesTheSoundWithoutADipOrAForeignTail()
+    public void Every_join_order_continues_the_sound_without_a_dip_or_a_foreign_tail()
     {
         var failures = Sounds.AsParallel().SelectMany(s => SoundAnalysis.Joins(baked.Book, s, baked.Clips))
             .Where(j => j.DipDb < -3 || j.ForeignDb > -20 || (j.Order == JoinOrder.FromSilence && j.StepDbfs > -60))
@@ -69,7 +69,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void TheJoinCheckCatchesAFoldedOwnTailAndEdgeFades()
+    public void The_join_check_catches_a_folded_own_tail_and_edge_fades()
     {
         // The way verse clips used to be made: each folded onto its own ring-out and faded in and out at its edges.
         var sound = Sounds.First(s => s.Verse1 == "Purple1");
@@ -98,7 +98,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void DrumsAndBassesKeepTheirLevelThroughASmallSpeaker()
+    public void Drums_and_basses_keep_their_level_through_a_small_speaker()
     {
         var losses = Sounds.Where(s => s.Role is ClipRole.Beat or ClipRole.Bass)
             .SelectMany(s => new[] { s.Verse1, s.Verse2 }.Distinct())
@@ -109,7 +109,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void VoicesHavePresenceAndSpeakOnTheirStep()
+    public void Voices_have_presence_and_speak_on_their_step()
     {
         var voices = baked.Book.Clips.Where(c => c.Loop && c.Tracks.Any(t => t.Instrument.Type == "voice")).ToList();
         Assert.True(voices.Count >= 8);
@@ -122,7 +122,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void EveryPitchedSoundOfAThemeAgreesWithEveryOtherOnEachBar()
+    public void Every_pitched_sound_of_a_theme_agrees_with_every_other_on_each_bar()
     {
         foreach (var theme in baked.Book.Themes)
         {
@@ -133,7 +133,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void TheHarmonyCheckFindsAHeldSemitone()
+    public void The_harmony_check_finds_a_held_semitone()
     {
         // The lead holding A over the bar where the V chord plays G#.
         string dir = Path.Combine(Path.GetTempPath(), "gs-harmony-" + Guid.NewGuid().ToString("N"));
