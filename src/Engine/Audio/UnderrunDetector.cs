@@ -8,6 +8,7 @@ namespace GrooveSquad.Engine.Audio;
 /// </summary>
 public sealed class UnderrunDetector
 {
+    private const double WarmUpSeconds = 1;
     private readonly long _frequency;
     private readonly double _windowSeconds;
     private readonly double _thresholdFrames;
@@ -47,7 +48,8 @@ public sealed class UnderrunDetector
         double low = _windowMin;
         _windowMin = double.MaxValue;
         _windowStart = ticks;
-        // The first window settles the lag a device runs at.
+        // A device settles its buffering over its first second; the lag it then runs at is the baseline.
+        if (ticks - _startTicks < WarmUpSeconds * _frequency) return 0;
         if (double.IsNaN(_baseline) || low < _baseline)
         {
             _baseline = low;
