@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
@@ -57,6 +58,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (_active is not null) throw new InvalidOperationException("another device output is already running");
         _render = render;
         _detector = new UnderrunDetector(Stopwatch.Frequency);
+        // The device calls into managed code, which a blocking collection stops: keep those rare while sound plays.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
         if (!TryOpenStream())
         {
