@@ -97,6 +97,9 @@ public static class Runtime
         _destroyComponents.Add(c);
     }
 
+    /// <summary>Stopwatch ticks the last frame spent building its draw list (part of <see cref="Frame"/>).</summary>
+    public static long LastDrawListTicks { get; private set; }
+
     /// <summary>Advances one frame of <paramref name="realSeconds"/> and builds the frame's draw list.</summary>
     public static void Frame(double realSeconds)
     {
@@ -138,7 +141,9 @@ public static class Runtime
         SceneManager.Tick();
 
         UI.Layout();
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.BuildDrawList();
+        LastDrawListTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
 
         FlushDestroys();
         Compact();
