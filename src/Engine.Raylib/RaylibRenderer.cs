@@ -414,15 +414,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>Texels per screen pixel: edges are smoothed by drawing the texture at half its size.</summary>
     private const float Supersample = 2f;
     private const int MaxTextureSide = 4096;
-    // One texture per picture and size step (half an octave of screen scale on each axis), so figures of one
-    // skeleton at different sizes, and scale tweens, each find theirs instead of rendering again every frame.
-    private readonly Dictionary<(Picture Picture, int X, int Y), PictureTexture> _pictures = new();
+    // One texture per picture and size step (half an octave of its larger screen scale), so figures of one
+    // skeleton at different sizes, squashing bones and scale tweens each find theirs instead of rendering again
+    // every frame.
+    private readonly Dictionary<(Picture Picture, int Step), PictureTexture> _pictures = new();
 
     private static int Step(float scale) => (int)MathF.Ceiling(MathF.Log2(Math.Max(scale, 1e-4f)) * 2f);
 
     private static float StepScale(int step) => MathF.Pow(2f, step / 2f);
 
-    private static (Picture, int, int) Key(Picture picture, Vector2 scale) => (picture, Step(scale.X), Step(scale.Y));
+    private static (Picture, int) Key(Picture picture, Vector2 scale) => (picture, Step(Math.Max(scale.X, scale.Y)));
     private bool _pictureFailed;
 
     private readonly List<(PictureTexture Entry, Picture Picture, int BaseVertex, int IndexOffset)> _pending = new();
@@ -488,7 +489,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             entry.LastUsed = _frame;
             if (entry.Version == picture.Version) return null;
         }
-        var stepScale = new Vector2(StepScale(key.Item2), StepScale(key.Item3));
+        var stepScale = new Vector2(StepScale(key.Item2));
         var scale = stepScale * TexelsPerPixel(size * stepScale);
         int w = Math.Max(1, (int)MathF.Ceiling(size.X * scale.X)), h = Math.Max(1, (int)MathF.Ceiling(size.Y * scale.Y));
 
@@ -568,7 +569,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         foreach (var (key, entry) in _pictures)
         {
-            if (_frame - entry.LastUsed < 600) continue;
+            if (_frame - entry.LastUsed < 300) continue;
             Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
             _pictures.Remove(key);
         }
