@@ -42,17 +42,19 @@ public static class DesktopHost
             throw new NoDisplayException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run the game on a desktop, or under xvfb-run for a virtual one.");
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool probed = options.Msaa == null;
-        bool msaa = options.Msaa ?? !GraphicsProbe.IsSoftwareRenderer();
+        string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
+        bool software = GraphicsProbe.RememberedSoftware(rendererFile);
+        bool msaa = options.Msaa ?? !software;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
-        // raylib keeps the probe's hidden flag; show the real window.
-        if (probed) RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        Log.Info($"Renderer: {GraphicsProbe.CurrentRenderer() ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        var rendererName = GraphicsProbe.CurrentRenderer();
+        Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        if (GraphicsProbe.Remember(rendererFile, rendererName, software) && options.Msaa == null)
+            Log.Info($"Multisampling will be {(software ? "on" : "off")} from the next start, to suit this renderer");
 
         var renderer = new RaylibRenderer();
         using var stats = new FrameStats(options.StatsPath);

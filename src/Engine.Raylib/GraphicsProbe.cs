@@ -1,7 +1,5 @@
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Core;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace GrooveSquad.Engine.Raylib;
 
@@ -24,21 +22,40 @@ internal static unsafe class GraphicsProbe
     }
 
     /// <summary>
-    /// Opens a hidden window for a moment to read the renderer's name. The flag has to be chosen before the real
-    /// window opens; an unknown renderer counts as a GPU.
+    /// Whether the renderer met last time was a software one, read from <paramref name="cacheFile"/>. The flag has
+    /// to be chosen before the window opens, and a hidden probe window opened and closed first is not reliable, so
+    /// each start remembers what it found for the next. With nothing remembered (a first start) it is taken for a
+    /// software renderer: vector pictures are smoothed either way, and a software renderer pays for every sample.
     /// </summary>
-    public static bool IsSoftwareRenderer()
+    public static bool RememberedSoftware(string? cacheFile)
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(16, 16, "probe");
-        if (!RL.IsWindowReady()) return false;
+        if (cacheFile == null) return true;
+        try { return !File.Exists(cacheFile) || IsSoftwareName(File.ReadAllText(cacheFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The renderer last used could not be read from '{cacheFile}': {e.Message}");
+            return true;
+        }
+    }
+
+    /// <summary>Remembers the renderer of the open window for the next start; true when that changes the choice.</summary>
+    public static bool Remember(string? cacheFile, string? renderer, bool wasSoftware)
+    {
+        if (cacheFile == null || renderer == null) return false;
         try
         {
-            var name = CurrentRenderer();
-            return name != null && IsSoftwareName(name);
+            string? old = File.Exists(cacheFile) ? File.ReadAllText(cacheFile) : null;
+            if (old == renderer) return false;
+            Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
+            File.WriteAllText(cacheFile, renderer);
         }
-        finally { RL.CloseWindow(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The renderer could not be remembered in '{cacheFile}': {e.Message}");
+            return false;
+        }
+        return IsSoftwareName(renderer) != wasSoftware;
     }
 
     /// <summary>The current context's GL_RENDERER string, or null when it cannot be read.</summary>
