@@ -42,6 +42,13 @@ public sealed class HomeScene : ISceneBuilder
         _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake);
         pictures.Wait();
         Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
+        // the loading screen still counts hands that memory back instead of carrying it for the whole session.
+        if (SceneManager.BackgroundLoading)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         progress.Report(1f);
     }
 
