@@ -166,7 +166,8 @@ internal sealed class PeakLimiter
 
         // The gain each new frame needs, from its louder channel; frames that are not finite become silence.
         var need = _need.AsSpan(0, d + n);
-        float pre = prePeak;
+        float pre = prePeak, threshold = _threshold;
+        long nonFinite = 0;
         for (int f = 0; f < n; f++)
         {
             float p = MathF.Max(MathF.Abs(input[2 * f]), MathF.Abs(input[2 * f + 1]));
@@ -175,12 +176,13 @@ internal sealed class PeakLimiter
                 input[2 * f] = 0f;
                 input[2 * f + 1] = 0f;
                 p = 0f;
-                NonFiniteFrames++;
+                nonFinite++;
             }
             if (p > pre) pre = p;
-            need[d + f] = p > _threshold ? _threshold / p : 1f;
+            need[d + f] = p > threshold ? threshold / p : 1f;
         }
         prePeak = pre;
+        NonFiniteFrames += nonFinite;
 
         // Minimum over each frame's window of w frames (van Herk / Gil-Werman): running minima forward and back
         // within aligned runs of w, so a window is the back minimum at its start and the forward one at its end.
@@ -197,36 +199,43 @@ internal sealed class PeakLimiter
         }
 
         // Instant attack, exponential release, never above the minimum; then the box average over w frames.
+        // The state lives in locals for the loop, which the JIT keeps in registers.
         var gain = _gain.AsSpan(0, n * 2);
-        float env = _envelope;
+        var box = _box;
+        float env = _envelope, release = _release;
+        int boxPos = _boxPos, boxReduced = _boxReduced;
+        double boxSum = _boxSum;
         for (int f = 0; f < n; f++)
         {
             int j = d + f;
-            float min = MathF.Min(back[j - d], fwd[j]);
+            float min = MathF.Min(back[f], fwd[j]);
             if (min < env) env = min;
             else if (min > env)
             {
-                env += (min - env) * _release;
+                env += (min - env) * release;
                 if (min - env < 1e-6f) env = min;
             }
-            float old = _box[_boxPos];
-            if (old < 1f) _boxReduced--;
-            _box[_boxPos] = env;
-            if (env < 1f) _boxReduced++;
-            if (++_boxPos == w) _boxPos = 0;
-            _boxSum += env - old;
+            float old = box[boxPos];
+            if (old < 1f) boxReduced--;
+            box[boxPos] = env;
+            if (env < 1f) boxReduced++;
+            if (++boxPos == w) boxPos = 0;
+            boxSum += env - old;
             float g;
-            if (_boxReduced == 0)
+            if (boxReduced == 0)
             {
                 // Re-anchor the running sum so rounding never leaves a gain a hair off 1.
-                _boxSum = w;
+                boxSum = w;
                 g = 1f;
             }
-            else g = (float)(_boxSum / w);
+            else g = (float)(boxSum / w);
             gain[2 * f] = g;
             gain[2 * f + 1] = g;
         }
         _envelope = env;
+        _boxPos = boxPos;
+        _boxReduced = boxReduced;
+        _boxSum = boxSum;
 
         // The delayed frames times their gain, clipped to full scale, with the output peak.
         var delayed = line[..(n * 2)];
