@@ -77,11 +77,13 @@ internal sealed unsafe class FrameStats : IDisposable
     {
         if (!Visible) return;
         const int Size = 20, Pad = 8;
-        int w = Math.Max(0, _lineLength) * 11 + 2 * Pad;
-        RL.DrawRectangle(0, 0, w, Size + 2 * Pad, new Color(0, 0, 0, 170));
         _line[Math.Min(_lineLength, _line.Length - 1)] = 0;
         fixed (byte* p = _line)
+        {
+            int w = RL.MeasureText((sbyte*)p, Size) + 2 * Pad;
+            RL.DrawRectangle(0, 0, w, Size + 2 * Pad, new Color(0, 0, 0, 170));
             RL.DrawText((sbyte*)p, Pad, Pad, Size, new Color(255, 255, 255, 255));
+        }
     }
 
     public void Dispose() => _file?.Dispose();

@@ -68,6 +68,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             else
             {
                 owned = true;
+                // Every draw blends premultiplied, glyphs too: their atlas is premultiplied once here.
+                var image = Raylib_cs.Raylib.LoadImageFromTexture(loaded.Texture);
+                Raylib_cs.Raylib.ImageAlphaPremultiply(ref image);
+                var premultiplied = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.UnloadImage(image);
+                if (premultiplied.Id != 0)
+                {
+                    Raylib_cs.Raylib.UnloadTexture(loaded.Texture);
+                    loaded.Texture = premultiplied;
+                }
                 Raylib_cs.Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
             }
@@ -136,31 +146,32 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
         _clips.Clear();
-        bool premultiplied = false;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // raylib unbinds the shader and vertex array whenever it flushes its batch, which a clip change does:
+        // bind again after those, not before every draw.
+        bool bound = false;
         for (int k = 0; k < _opCount; k++)
         {
             ref readonly var op = ref _ops[k];
             switch (op.Kind)
             {
                 case OpKind.Draw:
-                    if (op.Premultiplied != premultiplied)
-                    {
-                        premultiplied = op.Premultiplied;
-                        Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
-                    }
-                    stream.Draw(op.Texture, mvp, op.BaseVertex, op.IndexOffset, op.IndexCount);
+                    if (!bound) { stream.Begin(mvp); bound = true; }
+                    stream.Draw(op.Texture, op.BaseVertex, op.IndexOffset, op.IndexCount);
                     break;
                 case OpKind.PushClip:
                     _clips.Push(op.Clip);
                     ApplyClip();
+                    bound = false;
                     break;
                 case OpKind.PopClip:
                     if (_clips.Count > 0) _clips.Pop();
                     ApplyClip();
+                    bound = false;
                     break;
             }
         }
+        GpuStream.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
     }
@@ -173,7 +184,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private struct Op
     {
         public OpKind Kind;
-        public bool Premultiplied;
         public uint Texture;
         public int BaseVertex, IndexOffset, IndexCount;
         public Vector4 Clip;
@@ -195,7 +205,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var verts = list.Vertices;
         var idx = list.Indices;
         EnsureVerts(verts.Length);
-        verts.CopyTo(_verts);
+        // The whole frame blends premultiplied (picture textures are made so), so one blend mode serves every draw.
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            var c = v.Color;
+            _verts[i] = new Vertex(v.Position, v.UV, new Rendering.Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+        }
         _vertexCount = verts.Length;
         if (_idx16.Length < idx.Length) _idx16 = new ushort[Math.Max(idx.Length, _idx16.Length * 2)];
         foreach (ref readonly var cmd in list.Commands)
@@ -205,16 +221,14 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 case DrawCommandKind.Triangles when cmd.IndexCount > 0:
                     {
                         uint tex;
-                        bool premultiplied = false;
                         if (cmd.Picture != null)
                         {
                             // A picture whose texture could not be made is left out.
                             if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version) break;
                             tex = entry.Target.Texture.Id;
-                            premultiplied = true;
                         }
                         else tex = cmd.Handle != 0 && _textures.TryGetValue(cmd.Handle, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
-                        AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex, premultiplied);
+                        AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex);
                         break;
                     }
                 case DrawCommandKind.Text:
@@ -231,7 +245,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>Adds triangles as runs whose vertices lie within 65,536 of the run's lowest one.</summary>
-    private void AddIndexed(ReadOnlySpan<int> idx, int start, int count, uint texture, bool premultiplied)
+    private void AddIndexed(ReadOnlySpan<int> idx, int start, int count, uint texture)
     {
         int end = start + count, i = start;
         while (i < end)
@@ -244,27 +258,29 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 if (nhi - nlo > ushort.MaxValue) break;
                 lo = nlo; hi = nhi;
             }
+            // Below 65,536 the indices stand as they are: draws then share one attribute binding.
+            if (hi <= ushort.MaxValue) lo = 0;
             int o = _indexCount;
             for (int k = i; k < j; k++) _idx16[_indexCount++] = (ushort)(idx[k] - lo);
-            AddDraw(texture, premultiplied, lo, o, j - i);
+            AddDraw(texture, lo, o, j - i);
             i = j;
         }
     }
 
     /// <summary>Joins a draw to the previous one when nothing but the geometry differs.</summary>
-    private void AddDraw(uint texture, bool premultiplied, int baseVertex, int indexOffset, int indexCount)
+    private void AddDraw(uint texture, int baseVertex, int indexOffset, int indexCount)
     {
         if (_opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
-            if (last.Kind == OpKind.Draw && last.Texture == texture && last.Premultiplied == premultiplied
+            if (last.Kind == OpKind.Draw && last.Texture == texture
                 && last.BaseVertex == baseVertex && last.IndexOffset + last.IndexCount == indexOffset)
             {
                 last.IndexCount += indexCount;
                 return;
             }
         }
-        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, Premultiplied = premultiplied, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
+        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
     }
 
     /// <summary>Glyph quads laid out as raylib's text drawing lays them out, drawn from the font's texture.</summary>
@@ -276,10 +292,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var f = face.Font;
         float scale = size / f.BaseSize, spacing = Spacing(size), pad = f.GlyphPadding;
         var c = ToColor(cmd.Color);
-        var color = new Rendering.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        float a = c.A / 255f;
+        var color = new Rendering.Color(c.R / 255f * a, c.G / 255f * a, c.B / 255f * a, a);
         float tw = f.Texture.Width, th = f.Texture.Height;
         float x = 0, y = 0;
-        int first = _vertexCount;
+        // Absolute indices while they fit in 16 bits, so glyphs join the draws around them.
+        int first = _vertexCount + 4 * cmd.Text.Length <= ushort.MaxValue + 1 ? 0 : _vertexCount;
         int o = _indexCount;
         foreach (var rune in cmd.Text.EnumerateRunes())
         {
@@ -293,7 +311,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 // A fresh run once 16-bit indices would no longer reach.
                 if (_vertexCount + 4 - first > ushort.MaxValue)
                 {
-                    AddDraw(f.Texture.Id, false, first, o, _indexCount - o);
+                    AddDraw(f.Texture.Id, first, o, _indexCount - o);
                     first = _vertexCount; o = _indexCount;
                 }
                 float x0 = cmd.Position.X + x + (g.OffsetX - pad) * scale, y0 = cmd.Position.Y + y + (g.OffsetY - pad) * scale;
@@ -311,7 +329,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             }
             x += g.AdvanceX == 0 ? r.Width * scale + spacing : g.AdvanceX * scale + spacing;
         }
-        if (_indexCount > o) AddDraw(f.Texture.Id, false, first, o, _indexCount - o);
+        if (_indexCount > o) AddDraw(f.Texture.Id, first, o, _indexCount - o);
     }
 
     private void EnsureVerts(int n)
@@ -341,7 +359,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             Rlgl.DisableVertexArray();
         }
 
-        public void Draw(uint texture, in Matrix4x4 mvp, int baseVertex, int indexOffset, int indexCount)
+        /// <summary>Binds the shader, its uniforms and the vertex array once for a run of draws.</summary>
+        public void Begin(in Matrix4x4 mvp)
         {
             var locs = Rlgl.GetShaderLocsDefault();
             Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
@@ -351,14 +370,26 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             int unit = 0;
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture);
             Rlgl.EnableVertexArray(_vao);
+            _texture = uint.MaxValue;
+        }
+
+        /// <summary>One draw between <see cref="Begin"/> and <see cref="End"/>; only what differs is set again.</summary>
+        public void Draw(uint texture, int baseVertex, int indexOffset, int indexCount)
+        {
+            if (texture != _texture) { Rlgl.EnableTexture(texture); _texture = texture; }
             BindBase(baseVertex);
             Rlgl.DrawVertexArrayElements(indexOffset, indexCount, null);
+        }
+
+        public static void End()
+        {
             Rlgl.DisableVertexArray();
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
         }
+
+        private uint _texture;
 
         private void Ensure(int vertexBytes, int indexBytes)
         {
@@ -469,7 +500,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            _pictureStream.Draw(Rlgl.GetTextureIdDefault(), PictureToClip(picture.Min, picture.Max), baseVertex, indexOffset, picture.IndexCount);
+            _pictureStream.Begin(PictureToClip(picture.Min, picture.Max));
+            _pictureStream.Draw(Rlgl.GetTextureIdDefault(), baseVertex, indexOffset, picture.IndexCount);
+            GpuStream.End();
             Raylib_cs.Raylib.EndTextureMode();
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);

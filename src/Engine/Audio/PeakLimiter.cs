@@ -209,16 +209,13 @@ internal sealed class PeakLimiter
         {
             int j = d + f;
             float min = MathF.Min(back[f], fwd[j]);
-            if (min < env) env = min;
-            else if (min > env)
-            {
-                env += (min - env) * release;
-                if (min - env < 1e-6f) env = min;
-            }
+            // Written as selections rather than branches: loud passages flip between them frame by frame.
+            float released = env + (min - env) * release;
+            released = min - released < 1e-6f ? min : released;
+            env = min < env ? min : min > env ? released : env;
             float old = box[boxPos];
-            if (old < 1f) boxReduced--;
+            boxReduced += (env < 1f ? 1 : 0) - (old < 1f ? 1 : 0);
             box[boxPos] = env;
-            if (env < 1f) boxReduced++;
             if (++boxPos == w) boxPos = 0;
             boxSum += env - old;
             float g;

@@ -26,7 +26,7 @@ public struct DrawCommand
     public Vector2 Size;
     public Color Color;
     public string? Text;
-    /// <summary>Triangles drawn from the renderer's texture of this picture (their tint is premultiplied).</summary>
+    /// <summary>Triangles drawn from the renderer's texture of this picture, tinted by their vertex colours.</summary>
     public Picture? Picture;
     /// <summary>Picture: window pixels per local unit along x and y, so the texture matches its size on screen.</summary>
     public Vector2 PictureScale;
@@ -142,7 +142,7 @@ public sealed class DrawList
         var m = localToScreen;
         var scale = new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
         if (!picture.Repeat) { uvMin = Vector2.Zero; uvMax = Vector2.One; }
-        var c = new Color(tint.R * tint.A, tint.G * tint.A, tint.B * tint.A, tint.A);
+        var c = tint;
         EnsureVertices(_vertexCount + 4);
         EnsureIndices(_indexCount + 6);
         int b = _vertexCount;
