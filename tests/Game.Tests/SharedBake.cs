@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Tests.Audio.Synthesis;
@@ -5,9 +7,11 @@ using GrooveSquad.Game.Tests.Audio.Synthesis;
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>
-/// One cold bake of every shipped sound per test run, made on first use, in a temporary folder of this run that
-/// is removed when the run ends (or by the next run, if the test host was killed). The game boots read it as their
-/// cache, so none of them bakes again.
+/// One cold bake of every shipped sound per test run, shared by the run's test processes (the shards in
+/// TestShards.cs): the first process to get here bakes into a temporary folder named after the recipes' hash, under
+/// a lock, and the others read what it baked. Each process signs the folder while it runs; the last one to leave
+/// removes it (or the next run does, if a test host was killed). The game boots read it as their cache, so none of
+/// them bakes again.
 /// </summary>
 internal sealed class SharedBake
 {
@@ -17,6 +21,9 @@ internal sealed class SharedBake
 
     private const string Prefix = "gs-test-sounds-";
 
+    /// <summary>Held while a process bakes, signs in or leaves; never deleted, so every process locks the same file.</summary>
+    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), Prefix + "lock");
+
     /// <summary>The run's cache folder, as the game's <c>Application.CachePath</c>: the clips sit in its sounds folder.</summary>
     public string Root { get; }
     public string CacheDir => Path.Combine(Root, "sounds");
@@ -24,28 +31,118 @@ internal sealed class SharedBake
     public SoundRecipeBook Book { get; }
     public IReadOnlyDictionary<string, AudioClip> Clips { get; }
 
+    private string Users => Path.Combine(Root, "users");
+    private string Me => Path.Combine(Users, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     private SharedBake()
     {
-        RemoveLeftovers();
-        Root = Directory.CreateTempSubdirectory($"{Prefix}{Environment.ProcessId}-").FullName;
-        // The test host may end without running this (it can be killed once the results are in); the next run's
-        // sweep then removes the folder.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(Root);
         ContentDir = ContentFolder.Locate();
         Book = SoundRecipeBook.Load(ContentDir);
-        Clips = SoundBaker.BakeAll(Book, CacheDir, null);
+        Root = Path.Combine(Path.GetTempPath(), Prefix + "h" + RecipeKey(Book));
+        using (Lock())
+        {
+            RemoveLeftovers();
+            Directory.CreateDirectory(Users);
+            File.WriteAllText(Me, "");
+            // Reads every clip another process baked (each was written whole, under its recipe's hash) and bakes
+            // the rest; holding the lock meanwhile is what makes the others wait instead of baking again.
+            Clips = SoundBaker.BakeAll(Book, CacheDir, null);
+        }
+        // The test host may end without running this (it can be killed once the results are in); the next run's
+        // sweep then removes the folder.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Leave();
     }
 
-    /// <summary>Folders of earlier runs whose process is gone; a run still going keeps its own.</summary>
+    /// <summary>Tells apart the bakes of different recipes, as another worktree's run on this machine may have.</summary>
+    private static string RecipeKey(SoundRecipeBook book)
+    {
+        var text = new StringBuilder();
+        foreach (var clip in book.Clips) text.Append(clip.Name).Append('=').Append(clip.Hash).Append('\n');
+        text.Append(book.Music.Name).Append('=').Append(book.Music.Json);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    private void Leave()
+    {
+        try
+        {
+            using (Lock(TimeSpan.FromSeconds(10)))
+            {
+                File.Delete(Me);
+                if (!HasLiveUsers(Root)) Discard(Root);
+            }
+        }
+        catch (TimeoutException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The bake folders no running process has signed, and those of runs before folders were shared.</summary>
     private static void RemoveLeftovers()
     {
         foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
         {
             var name = Path.GetFileName(dir).AsSpan(Prefix.Length);
             int dash = name.IndexOf('-');
-            if (dash <= 0 || !int.TryParse(name[..dash], out int pid) || IsRunning(pid)) continue;
-            Remove(dir);
+            if (dash > 0 && int.TryParse(name[..dash], out int pid))
+            {
+                if (!IsRunning(pid)) Remove(dir);
+            }
+            else if (name.Contains("-gone-", StringComparison.Ordinal))
+            {
+                Remove(dir);
+            }
+            else if (name.StartsWith('h') && !HasLiveUsers(dir))
+            {
+                Discard(dir);
+            }
         }
+    }
+
+    /// <summary>Whether a running process has signed <paramref name="dir"/>; the signs of ended ones are removed.</summary>
+    private static bool HasLiveUsers(string dir)
+    {
+        string users = Path.Combine(dir, "users");
+        if (!Directory.Exists(users)) return false;
+        bool live = false;
+        foreach (var sign in Directory.GetFiles(users))
+        {
+            if (int.TryParse(Path.GetFileName(sign), out int pid) && IsRunning(pid)) live = true;
+            else File.Delete(sign);
+        }
+        return live;
+    }
+
+    /// <summary>The lock all test processes of this machine take in turn; a cold bake holds it for its length.</summary>
+    private static FileStream Lock(TimeSpan? wait = null)
+    {
+        var until = DateTime.UtcNow + (wait ?? TimeSpan.FromMinutes(10));
+        while (true)
+        {
+            try
+            {
+                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(50);
+            }
+            catch (IOException ex)
+            {
+                throw new TimeoutException($"another test process has held {LockPath} too long", ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves the folder out of the way before deleting it: the host may be killed amid the delete, and a process
+    /// of the run must never read a half-deleted bake under the shared name.
+    /// </summary>
+    private static void Discard(string dir)
+    {
+        string gone = dir + "-gone-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try { Directory.Move(dir, gone); } catch (IOException) { return; } catch (UnauthorizedAccessException) { return; }
+        Remove(gone);
     }
 
     private static bool IsRunning(int pid)
