@@ -20,12 +20,14 @@ internal static class TestShards
     public const string Rest = "Rest";
 
     /// <summary>
-    /// The shards beside Game.Tests and the test folders they own, split so the serial engine-driving tests of
-    /// each take about as long; each name is a project tests/Game.Tests.NAME.
+    /// The shards beside Game.Tests and the test folders (or single test classes) they own, split so the serial
+    /// engine-driving tests of each take about as long; each name is a project tests/Game.Tests.NAME. The longest
+    /// entry that matches a class wins, so a class can be moved out of its folder's shard.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> Owned = new Dictionary<string, string[]>
     {
         ["Stage"] = ["Stage"],
+        ["Clock"] = ["Stage.VerseGridTests", "Stage.GalleryTourTests"],
         ["Screens"] = ["Screens", "UI"],
         ["Audio"] = ["Audio", "Cast"],
     };
@@ -40,14 +42,19 @@ internal static class TestShards
     /// <summary>The shard that runs the test class named <paramref name="fullName"/>.</summary>
     public static string ShardOf(string fullName)
     {
-        foreach (var (shard, folders) in Owned)
+        string best = Rest;
+        int bestLength = 0;
+        foreach (var (shard, owned) in Owned)
         {
-            foreach (string folder in folders)
+            foreach (string entry in owned)
             {
-                if (fullName.StartsWith(Root + folder + ".", StringComparison.Ordinal)) return shard;
+                string name = Root + entry;
+                bool match = fullName == name || fullName.StartsWith(name + ".", StringComparison.Ordinal)
+                    || fullName.StartsWith(name + "+", StringComparison.Ordinal);
+                if (match && name.Length > bestLength) (best, bestLength) = (shard, name.Length);
             }
         }
-        return Rest;
+        return best;
     }
 
     public static bool Runs(string fullName)
