@@ -8,7 +8,7 @@ namespace GrooveSquad.Game.Tests;
 
 /// <summary>
 /// One cold bake of every shipped sound per test run, shared by the run's test processes (the shards in
-/// TestShards.cs): the first process to get here bakes into a temporary folder named after the recipes' hash, under
+/// TestShards.cs): the first process to get here bakes into a temporary folder named after the recipes and the game's build, under
 /// a lock, and the others read what it baked. Each process signs the folder while it runs; the last one to leave
 /// removes it (or the next run does, if a test host was killed). The game boots read it as their cache, so none of
 /// them bakes again.
@@ -53,10 +53,14 @@ internal sealed class SharedBake
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Leave();
     }
 
-    /// <summary>Tells apart the bakes of different recipes, as another worktree's run on this machine may have.</summary>
+    /// <summary>
+    /// Tells apart the bakes of different recipes or of a different build of the synthesiser, as another checkout's
+    /// run on this machine may have: only the same recipes and the same game code share a bake.
+    /// </summary>
     private static string RecipeKey(SoundRecipeBook book)
     {
         var text = new StringBuilder();
+        text.Append(typeof(SoundBaker).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var clip in book.Clips) text.Append(clip.Name).Append('=').Append(clip.Hash).Append('\n');
         text.Append(book.Music.Name).Append('=').Append(book.Music.Json);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
