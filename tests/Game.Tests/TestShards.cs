@@ -22,7 +22,8 @@ internal static class TestShards
     /// <summary>
     /// The shards beside Game.Tests and the test folders (or single test classes) they own, split so the serial
     /// engine-driving tests of each take about as long; each name is a project tests/Game.Tests.NAME. The longest
-    /// entry that matches a class wins, so a class can be moved out of its folder's shard.
+    /// entry that matches a class wins, so a class can be moved out of its folder's shard. A new shard is a copy of
+    /// one of those projects, added to the solution and to GameTestShards in Directory.Build.targets.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string[]> Owned = new Dictionary<string, string[]>
     {
