@@ -21,8 +21,13 @@ internal sealed class SharedBake
 
     private const string Prefix = "gs-test-sounds-";
 
-    /// <summary>Held while a process bakes, signs in or leaves; never deleted, so every process locks the same file.</summary>
-    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), Prefix + "lock");
+    /// <summary>
+    /// One lock file for each bake folder, held while a process bakes into it, signs it or leaves it. They are never
+    /// deleted (a process waiting on a deleted one would lock a file no other process sees); they are empty.
+    /// </summary>
+    private static readonly string LocksDir = Path.Combine(Path.GetTempPath(), Prefix + "locks");
+
+    private static string LockFor(string dir) => Path.Combine(LocksDir, Path.GetFileName(dir) + ".lock");
 
     /// <summary>The run's cache folder, as the game's <c>Application.CachePath</c>: the clips sit in its sounds folder.</summary>
     public string Root { get; }
@@ -39,7 +44,7 @@ internal sealed class SharedBake
         ContentDir = ContentFolder.Locate();
         Book = SoundRecipeBook.Load(ContentDir);
         Root = Path.Combine(Path.GetTempPath(), Prefix + "h" + RecipeKey(Book));
-        using (Lock())
+        using (Lock(LockFor(Root), TimeSpan.FromMinutes(10)))
         {
             RemoveLeftovers();
             Directory.CreateDirectory(Users);
@@ -70,7 +75,7 @@ internal sealed class SharedBake
     {
         try
         {
-            using (Lock(TimeSpan.FromSeconds(10)))
+            using (Lock(LockFor(Root), TimeSpan.FromSeconds(10)))
             {
                 File.Delete(Me);
                 if (!HasLiveUsers(Root)) Discard(Root);
@@ -81,8 +86,11 @@ internal sealed class SharedBake
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The bake folders no running process has signed, and those of runs before folders were shared.</summary>
-    private static void RemoveLeftovers()
+    /// <summary>
+    /// The bake folders no running process has signed, and those of runs before folders were shared. Another bake's
+    /// folder is only looked at when its lock is free: a process may be baking or signing it right now.
+    /// </summary>
+    private void RemoveLeftovers()
     {
         foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
         {
@@ -96,7 +104,12 @@ internal sealed class SharedBake
             {
                 Remove(dir);
             }
-            else if (name.StartsWith('h') && !HasLiveUsers(dir))
+            else if (name.StartsWith('h') && dir != Root)
+            {
+                using var held = TryLock(LockFor(dir));
+                if (held is not null && !HasLiveUsers(dir)) Discard(dir);
+            }
+            else if (dir == Root && !HasLiveUsers(dir))
             {
                 Discard(dir);
             }
@@ -117,25 +130,27 @@ internal sealed class SharedBake
         return live;
     }
 
-    /// <summary>The lock all test processes of this machine take in turn; a cold bake holds it for its length.</summary>
-    private static FileStream Lock(TimeSpan? wait = null)
+    /// <summary>A bake folder's lock, which the test processes of this machine take in turn; a cold bake holds it for its length.</summary>
+    private static FileStream Lock(string path, TimeSpan wait)
     {
-        var until = DateTime.UtcNow + (wait ?? TimeSpan.FromMinutes(10));
+        var until = DateTime.UtcNow + wait;
         while (true)
         {
-            try
-            {
-                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (DateTime.UtcNow < until)
-            {
-                Thread.Sleep(50);
-            }
-            catch (IOException ex)
-            {
-                throw new TimeoutException($"another test process has held {LockPath} too long", ex);
-            }
+            var held = TryLock(path);
+            if (held is not null) return held;
+            if (DateTime.UtcNow >= until) throw new TimeoutException($"another test process has held {path} too long");
+            Thread.Sleep(50);
         }
+    }
+
+    private static FileStream? TryLock(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(LocksDir);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) { return null; }
     }
 
     /// <summary>
