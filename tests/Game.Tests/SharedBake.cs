@@ -53,9 +53,15 @@ internal sealed class SharedBake
             // the rest; holding the lock meanwhile is what makes the others wait instead of baking again.
             Clips = SoundBaker.BakeAll(Book, CacheDir, null);
         }
-        // The test host may end without running this (it can be killed once the results are in); the next run's
-        // sweep then removes the folder.
+        // The test framework lets go when its run ends (ShardTestFramework); this is for hosts that end otherwise.
+        // A host killed before either leaves the folder to the next run's sweep.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Leave();
+    }
+
+    /// <summary>Signs this process off the bake, if it used one; the last to leave removes the folder.</summary>
+    public static void Release()
+    {
+        if (_instance.IsValueCreated) _instance.Value.Leave();
     }
 
     /// <summary>
@@ -71,8 +77,11 @@ internal sealed class SharedBake
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
     }
 
+    private int _left;
+
     private void Leave()
     {
+        if (Interlocked.Exchange(ref _left, 1) != 0) return;
         try
         {
             using (Lock(LockFor(Root), TimeSpan.FromSeconds(10)))

@@ -69,9 +69,20 @@ internal static class TestShards
     }
 }
 
-/// <summary>xUnit's own framework, finding only the tests of this assembly's shard.</summary>
-public sealed class ShardTestFramework(IMessageSink diagnosticMessageSink) : XunitTestFramework(diagnosticMessageSink)
+/// <summary>
+/// xUnit's own framework, finding only the tests of this assembly's shard; when the run ends it signs the process
+/// off the shared sound bake, before the test host may be stopped.
+/// </summary>
+public sealed class ShardTestFramework : XunitTestFramework
 {
+    public ShardTestFramework(IMessageSink diagnosticMessageSink) : base(diagnosticMessageSink) =>
+        DisposalTracker.Add(new BakeRelease());
+
+    private sealed class BakeRelease : IDisposable
+    {
+        public void Dispose() => SharedBake.Release();
+    }
+
     protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
         new ShardDiscoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
 
