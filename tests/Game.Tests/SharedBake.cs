@@ -170,7 +170,27 @@ internal sealed class SharedBake
     {
         string gone = dir + "-gone-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try { Directory.Move(dir, gone); } catch (IOException) { return; } catch (UnauthorizedAccessException) { return; }
-        Remove(gone);
+        if (!RemoveApart(gone)) Remove(gone);
+    }
+
+    /// <summary>
+    /// Deletes <paramref name="dir"/> from a process of its own where the system has one at hand: the test host is
+    /// often stopped within moments of its last result, amid a delete of a hundred megabytes.
+    /// </summary>
+    private static bool RemoveApart(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("rm") { UseShellExecute = false };
+            start.ArgumentList.Add("-rf");
+            start.ArgumentList.Add("--");
+            start.ArgumentList.Add(dir);
+            using var rm = System.Diagnostics.Process.Start(start);
+            return rm is not null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static bool IsRunning(int pid)
