@@ -25,6 +25,7 @@ public static class StageBuilder
     public const float SlotSpacing = 250f;
     public const float SlotY = 40f;
     public static readonly Vector2 ItemSize = new(90, 90);
+    public static readonly Vector2 CharacterSize = new(230, 250);
 
     private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
@@ -78,6 +79,7 @@ public static class StageBuilder
         var hint = Child(root, "PaletteHint");
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(1400, 40), new Vector2(0.5f, 0f));
         var hintText = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
+        stage._goHint = hint;
 
         var row = Child(table, "Palette");
         row.Rect.Stretch();
@@ -102,6 +104,7 @@ public static class StageBuilder
         stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
 
         stage._goFull = FullNotice(root);
+        stage._goSoundsLoading = SoundsLoadingNotice(root);
         dragOnTop.gameObject.SetAsLastSibling();
 
         // The decoration follows the theme.
@@ -186,6 +189,16 @@ public static class StageBuilder
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
         var t = Stretched(go, "Text");
         AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject SoundsLoadingNotice(GameObject root)
+    {
+        var go = Child(root, "SoundsLoading");
+        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 76), new Vector2(0.5f));
+        AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 38, 4));
+        AddText(Stretched(go, "Text"), "Getting the sounds ready…", 34, Cream, TitleFont);
         go.SetActive(false);
         return go;
     }
@@ -286,7 +299,7 @@ public static class StageBuilder
         slot._skeletonIdle = idle;
 
         var character = Child(mover, "Character");
-        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(230, 250), new Vector2(0.5f, 0f));
+        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), CharacterSize, new Vector2(0.5f, 0f));
         var controller = character.AddComponent<CharacterController>();
         var anim = character.AddComponent<CharacterAnimController>();
         var sound = character.AddComponent<CharacterSoundController>();
@@ -298,13 +311,20 @@ public static class StageBuilder
         view.RaycastTarget = false;
         view.ReferenceBox = CharacterArt.ReferenceBox;
         anim._skeletonCharacter = view;
+        // The stand-by picture shows the same square of space as the dancing view, standing on the same ground.
         var standByGo = new GameObject("StandBy", character);
-        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(250, 250), new Vector2(0.5f, 0f));
+        float side = Math.Min(CharacterSize.X, CharacterSize.Y);
+        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(side, side), new Vector2(0.5f, 0f));
         standByGo.AddComponent<CanvasGroup>().Hide();
         var standBy = AddImage(standByGo, null);
         standBy.PreserveAspect = true;
         anim._imgDisableCharacter = standBy;
         slot._characterController = controller;
+        // The larger remove control is the character itself: a tap on it sends it away.
+        AddImage(character, null, Color.Clear, raycast: true);
+        var removeBig = character.AddComponent<Button>();
+        removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
+        slot._btnRemoveBig = removeBig;
 
         var muted = Child(mover, "MutedMark");
         muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
@@ -317,14 +337,13 @@ public static class StageBuilder
         AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
         slot._goSoloActive = solo;
 
-        // The controls: a row under the pedestal, and a larger remove mark at the character's shoulder.
+        // The controls: one row under the pedestal.
         var buttons = Stretched(mover, "Buttons");
         var row = Child(buttons, "Row");
         row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(230, 56), new Vector2(0.5f, 0f));
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
-        slot._btnRemoveBig = MakeButton(buttons, "RemoveBig", "×", Coral, new Vector2(1f, 1f), new Vector2(-24, -130), new Vector2(54, 54), 34);
         slot._goButtons = buttons;
         return slot;
     }

@@ -103,6 +103,37 @@ public static class SoundBaker
         return result;
     }
 
+    /// <summary>
+    /// Bakes the verse clips of one theme alone (from the cache where it has them), at the level a whole bake
+    /// gives them: a first start can hand a theme's clips over before the rest are made.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir)
+    {
+        var clips = book.Clips.Where(c => c.Theme == theme && c.Loop).ToList();
+        var samples = new float[clips.Count][];
+        Parallel.For(0, clips.Count, i =>
+        {
+            var clip = clips[i];
+            float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, clip.Hash, clip.Frames);
+            if (data is null)
+            {
+                data = ClipRenderer.Render(clip);
+                if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, clip.Hash, data);
+            }
+            samples[i] = data;
+        });
+        var byName = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        for (int i = 0; i < clips.Count; i++) byName[clips[i].Name] = samples[i];
+        double gain = ThemeGain(book, theme, byName);
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in clips)
+        {
+            Dynamics.Scale(byName[clip.Name], gain);
+            result[clip.Name] = new AudioClip(clip.Name, SoundRecipeBook.SampleRate, byName[clip.Name]);
+        }
+        return result;
+    }
+
     /// <summary>The gain that brings the loudest seven-clip combination of either verse of a theme to the mix ceiling (never above 1).</summary>
     internal static double ThemeGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, float[]> samples)
     {
