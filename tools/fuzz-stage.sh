@@ -33,10 +33,10 @@ data="$out/data"
 if [ "${FUZZ_FRESH_CACHE:-0}" = 1 ]; then export XDG_CACHE_HOME="$out/cache"; fi
 
 # A display of our own, on a free number.
-exec 3< <(Xvfb -displayfd 1 -screen 0 2560x1440x24 -nolisten tcp 2>"$out/xvfb.log")
+exec 3< <(exec Xvfb -displayfd 1 -screen 0 2560x1440x24 -nolisten tcp 2>"$out/xvfb.log")
+xvfb_pid=$!
 read -r -u 3 display_number
 export DISPLAY=":$display_number"
-xvfb_pid=$(pgrep -n -x Xvfb)
 game_pid=""
 cleanup() {
     [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
