@@ -139,7 +139,12 @@ public sealed class HomeScene : ISceneBuilder
         Action<IReadOnlyDictionary<string, AudioClip>> handOver)
     {
         var themes = themeOrder.Where(book.Themes.Contains).Concat(book.Themes).Distinct(StringComparer.Ordinal).ToList();
-        foreach (var theme in themes) handOver(SoundBaker.BakeTheme(book, theme, cacheDir));
+        foreach (var theme in themes)
+        {
+            var batch = SoundBaker.BakeTheme(book, theme, cacheDir);
+            Log.Info($"The verses of {theme} are ready ({batch.Count} clips); the rest follow.");
+            handOver(batch);
+        }
         // The verses now come from the cache, so this is the music and the few clips left.
         var all = SoundBaker.BakeAll(book, cacheDir, null);
         handOver(all);

@@ -195,10 +195,11 @@ public static class StageBuilder
 
     private static GameObject SoundsLoadingNotice(GameObject root)
     {
+        // In the palette hint's place, which gives way to it.
         var go = Child(root, "SoundsLoading");
-        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(760, 76), new Vector2(0.5f));
-        AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 38, 4));
-        AddText(Stretched(go, "Text"), "Getting the sounds ready…", 34, Cream, TitleFont);
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(640, 52), new Vector2(0.5f, 0f));
+        AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 26, 3));
+        AddText(Stretched(go, "Text"), "Getting the sounds ready…", 30, Cream, TitleFont);
         go.SetActive(false);
         return go;
     }

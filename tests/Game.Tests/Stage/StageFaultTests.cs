@@ -190,6 +190,7 @@ public sealed class StageFaultTests
         Assert.DoesNotContain(audio.SoundChannels, c => c.IsPlay && (c.AudioKey == sound._verse1ESound || c.AudioKey == sound._verse2ESound));
         Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("is not found", StringComparison.Ordinal));
         Assert.True(run.Stage._goSoundsLoading!.ActiveInHierarchy, "the stage says it is getting the sounds ready");
+        Assert.False(run.Stage._goHint!.ActiveInHierarchy, "the notice takes the hint's place");
         Assert.Equal(0f, run.Stage._imgCycle!.FillAmount);
 
         audio.AddClips([], later);
@@ -199,6 +200,7 @@ public sealed class StageFaultTests
         run.Host.Run(0.5);
         Assert.Contains(audio.SoundChannels, c => c.IsPlay && c.AudioKey == sound._verse1ESound && c.Source.Clip != null);
         Assert.False(run.Stage._goSoundsLoading.ActiveInHierarchy);
+        Assert.True(run.Stage._goHint.ActiveInHierarchy);
         Assert.True(run.Stage._imgCycle.FillAmount > 0f, "the verse is under way");
         capture.Drain();
         float peak = 0;

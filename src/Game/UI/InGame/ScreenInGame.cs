@@ -29,7 +29,7 @@ public sealed class ScreenInGame : ScreenBase
     public List<RectTransform> _midiPositions = new();
     public GameObject? _goNative;
     public GameObject? _goFull;
-    /// <summary>The "drag a sound onto an empty spot" line; shown only while a slot is free.</summary>
+    /// <summary>The "drag a sound onto an empty spot" line; shown only while a slot is free and no sounds are awaited.</summary>
     public GameObject? _goHint;
     /// <summary>Shown while the loop holds a verse whose clips are still being made.</summary>
     public GameObject? _goSoundsLoading;
@@ -492,8 +492,9 @@ public sealed class ScreenInGame : ScreenBase
     /// <summary>The stage's keyboard: 1–7 press a slot's mute button.</summary>
     protected override void Update()
     {
-        SetShown(_goHint, AnyFreeSlot());
-        SetShown(_goSoundsLoading, IsWaitingForSounds);
+        bool waiting = IsWaitingForSounds;
+        SetShown(_goSoundsLoading, waiting);
+        SetShown(_goHint, !waiting && AnyFreeSlot());
         if (!_isShowing || IsShowingAnyPopup()) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i) && _midiControllerList[i]._goButtons is { ActiveInHierarchy: true })
