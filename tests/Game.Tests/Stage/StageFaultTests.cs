@@ -212,7 +212,7 @@ public sealed class StageFaultTests
     public void The_background_bake_hands_over_the_first_themes_verses_before_everything_else()
     {
         using var run = new GameRun();
-        string cacheDir = Path.Combine(Application.CachePath, "sounds");
+        string cacheDir = SharedBake.Instance.CacheDir;
         var book = SoundRecipeBook.Load(ContentCatalogue.DefaultContentDir);
         var batches = new List<IReadOnlyDictionary<string, AudioClip>>();
         var all = HomeScene.BakeInOrder(book, cacheDir, ["Theme2", "Theme1"], batches.Add);
