@@ -32,6 +32,7 @@ public static class StageBuilder
     /// </summary>
     public const float StageBase = 540f;
     private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
+    public static readonly Vector2 CharacterSize = new(230, 250);
 
     private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
@@ -107,6 +108,7 @@ public static class StageBuilder
         var hintText = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
         Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1040, 2 * ItemSize.Y + 60));
         Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
+        stage._goHint = hint;
 
         // A grid that fits as many items to a row as the desk is wide: one row across a landscape desk, two on
         // a portrait one.
@@ -135,6 +137,7 @@ public static class StageBuilder
         stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
 
         stage._goFull = FullNotice(root);
+        stage._goSoundsLoading = SoundsLoadingNotice(root);
         dragOnTop.gameObject.SetAsLastSibling();
 
         // The decoration follows the theme.
@@ -251,6 +254,17 @@ public static class StageBuilder
         return go;
     }
 
+    private static GameObject SoundsLoadingNotice(GameObject root)
+    {
+        // In the palette hint's place, which gives way to it.
+        var go = Child(root, "SoundsLoading");
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(640, 52), new Vector2(0.5f, 0f));
+        AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 26, 3));
+        AddText(Stretched(go, "Text"), "Getting the sounds ready…", 30, Cream, TitleFont);
+        go.SetActive(false);
+        return go;
+    }
+
     private static DragItemOnTop DragPicture(GameObject root)
     {
         var go = Child(root, "DragItem");
@@ -347,7 +361,7 @@ public static class StageBuilder
         slot._skeletonIdle = idle;
 
         var character = Child(mover, "Character");
-        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(230, 250), new Vector2(0.5f, 0f));
+        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), CharacterSize, new Vector2(0.5f, 0f));
         var controller = character.AddComponent<CharacterController>();
         var anim = character.AddComponent<CharacterAnimController>();
         var sound = character.AddComponent<CharacterSoundController>();
@@ -359,13 +373,20 @@ public static class StageBuilder
         view.RaycastTarget = false;
         view.ReferenceBox = CharacterArt.ReferenceBox;
         anim._skeletonCharacter = view;
+        // The stand-by picture shows the same square of space as the dancing view, standing on the same ground.
         var standByGo = new GameObject("StandBy", character);
-        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(250, 250), new Vector2(0.5f, 0f));
+        float side = Math.Min(CharacterSize.X, CharacterSize.Y);
+        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(side, side), new Vector2(0.5f, 0f));
         standByGo.AddComponent<CanvasGroup>().Hide();
         var standBy = AddImage(standByGo, null);
         standBy.PreserveAspect = true;
         anim._imgDisableCharacter = standBy;
         slot._characterController = controller;
+        // The larger remove control is the character itself: a tap on it sends it away.
+        AddImage(character, null, Color.Clear, raycast: true);
+        var removeBig = character.AddComponent<Button>();
+        removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
+        slot._btnRemoveBig = removeBig;
 
         var muted = Child(mover, "MutedMark");
         muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
@@ -378,14 +399,13 @@ public static class StageBuilder
         AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
         slot._goSoloActive = solo;
 
-        // The controls: a row under the pedestal, and a larger remove mark at the character's shoulder.
+        // The controls: one row under the pedestal.
         var buttons = Stretched(mover, "Buttons");
         var row = Child(buttons, "Row");
         row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(230, 56), new Vector2(0.5f, 0f));
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
-        slot._btnRemoveBig = MakeButton(buttons, "RemoveBig", "×", Coral, new Vector2(1f, 1f), new Vector2(-24, -130), new Vector2(54, 54), 34);
         slot._goButtons = buttons;
         return slot;
     }
