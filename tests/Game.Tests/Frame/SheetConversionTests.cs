@@ -195,12 +195,20 @@ public class SheetToJsonCommandTests : IDisposable
         Assert.Equal("", errors);
     }
 
+    [Fact]
+    public void A_cell_ending_in_a_backslash_prints_as_readable_json()
+    {
+        var (code, output, errors) = Run(Write("slash.tsv", "Name\nends in \\"u8.ToArray()));
+        Assert.Equal(0, code);
+        Assert.Equal("""[{"Name":"ends in \\"}]""" + Environment.NewLine, output);
+        Assert.Equal("", errors);
+    }
+
     public static TheoryData<string, byte[]?, string> Failures => new()
     {
         { "missing.tsv", null, "file not found" },
         { "dup.tsv", "A\tA\nx\ty"u8.ToArray(), "appears twice" },
         { "latin1.tsv", [(byte)'N', (byte)'\n', 0xE9, (byte)'t', (byte)'\xE9'], "not UTF-8" },
-        { "slash.tsv", "Name\nends in \\"u8.ToArray(), "do not form readable JSON" },
     };
 
     [Theory]
