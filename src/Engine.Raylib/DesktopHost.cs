@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib.Audio;
@@ -18,29 +19,52 @@ public sealed class DesktopOptions
     /// <summary>Write the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Groove Squad";
+    /// <summary>
+    /// The player asked for this size: refuse it (<see cref="WindowSizeException"/>) when the screen is smaller.
+    /// Otherwise the size is fitted into the screen.
+    /// </summary>
+    public bool ExactSize { get; init; }
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>The window asked for does not fit on the desktop's screens.</summary>
+public sealed class WindowSizeException(string message) : Exception(message);
+
+/// <summary>The screenshot asked for could not be written; the game itself ended normally.</summary>
+public sealed class ScreenshotException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>Runs the engine in a resizable desktop window through Raylib.</summary>
 public static class DesktopHost
 {
     /// <summary>
     /// Opens the window, calls <paramref name="boot"/> (which loads the first scene), runs frames until the window
-    /// closes, the game quits or the frame limit is reached, then runs the quit hooks. Throws
-    /// <see cref="NoDisplayException"/> when no window can be opened.
+    /// closes, the game quits, SIGTERM or SIGINT arrives, or the frame limit is reached, then runs the quit hooks.
+    /// Throws <see cref="NoDisplayException"/> when no window can be opened, <see cref="WindowSizeException"/> when
+    /// an exact size does not fit the screen, and <see cref="ScreenshotException"/> (after the orderly quit) when
+    /// the screenshot could not be written.
     /// </summary>
     public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run the game on a desktop, or under xvfb-run for a virtual one.");
+        var screen = DisplayProbe.Check();
+        int width = options.Width, height = options.Height;
+        if (screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
+        {
+            if (options.ExactSize)
+                throw new WindowSizeException($"a window of {width}x{height} does not fit on the screen, which is {s.Width}x{s.Height}");
+            (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
+        }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+
+        _stopSignal = null;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        string? screenshotError = null;
 
         var renderer = new RaylibRenderer();
         var mixer = new AudioMixer();
@@ -56,7 +80,7 @@ public static class DesktopHost
             Runtime.UI.TextMeasurer = renderer;
             UpdateScreenSize();
             boot();
-            Loop(options, renderer);
+            screenshotError = Loop(options, renderer);
         }
         finally
         {
@@ -65,6 +89,18 @@ public static class DesktopHost
             renderer.Dispose();
             RL.CloseWindow();
         }
+        if (screenshotError != null) throw new ScreenshotException(screenshotError);
+    }
+
+    private static volatile string? _stopSignal;
+
+    // Runs on a signal thread: the frame loop sees the flag and quits the way a closed window does. A second
+    // signal while that quit is under way is not held back, so a stuck quit can still be ended.
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (_stopSignal != null) return;
+        _stopSignal = context.Signal.ToString();
+        context.Cancel = true;
     }
 
     private static void UpdateScreenSize()
@@ -73,17 +109,20 @@ public static class DesktopHost
         Screen.Height = Math.Max(1, RL.GetRenderHeight());
     }
 
-    private static void Loop(DesktopOptions options, RaylibRenderer renderer)
+    /// <summary>Runs frames until the end; returns why the screenshot could not be written, or null.</summary>
+    private static string? Loop(DesktopOptions options, RaylibRenderer renderer)
     {
         long frame = 0;
         int appliedFps = int.MinValue;
         bool minimized = false;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        string? screenshotError = null;
+        bool shotTaken = false;
+        _keys.Clear();
+        while (!RL.WindowShouldClose() && !Application.QuitRequested && _stopSignal == null)
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
-            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
             ReportKeys();
 
             bool nowMin = RL.IsWindowMinimized();
@@ -109,11 +148,26 @@ public static class DesktopHost
             if (last && options.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath);
+                screenshotError = SaveScreenshot(options.ScreenshotPath);
+                shotTaken = true;
             }
             RL.EndDrawing();
             if (last) break;
         }
+        if (_stopSignal != null) Log.Info($"Quitting on {_stopSignal}");
+
+        // Closed before the frame limit: the frame on screen is the last one, so it is the one kept.
+        if (options.ScreenshotPath != null && !shotTaken)
+        {
+            RL.BeginDrawing();
+            var cc = Runtime.UI.ClearColor;
+            RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
+            renderer.Render(Runtime.UI.DrawList);
+            Rlgl.DrawRenderBatchActive();
+            screenshotError = SaveScreenshot(options.ScreenshotPath);
+            RL.EndDrawing();
+        }
+        return screenshotError;
     }
 
     private static bool _releaseNext;
@@ -139,27 +193,77 @@ public static class DesktopHost
         return down;
     }
 
+    private static readonly KeyTaps _keys = new();
+
+    // Raylib's pressed queue keeps every press since the last frame, so a tap that goes down and up between two
+    // frames is still seen (the key state alone would read up both times).
     private static void ReportKeys()
     {
-        if (RL.IsKeyPressed(KeyboardKey.Escape)) Input.PressKey(Key.Escape);
-        if (RL.IsKeyPressed(KeyboardKey.Space)) Input.PressKey(Key.Space);
-        if (RL.IsKeyPressed(KeyboardKey.Enter)) Input.PressKey(Key.Enter);
-        for (int i = 0; i < 10; i++)
-            if (RL.IsKeyPressed(KeyboardKey.Zero + i) || RL.IsKeyPressed(KeyboardKey.Kp0 + i))
-                Input.PressKey(i == 0 ? Key.Alpha0 : Key.Alpha1 + (i - 1));
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) _keys.Pressed(code);
+        foreach (var code in _keys.TakeFrame())
+        {
+            if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key);
+        }
     }
 
-    private static void SaveScreenshot(string path)
+    private static string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write the screenshot to '{full}': {e.Message}";
+        }
         var image = RL.LoadImageFromScreen();
         try
         {
-            if (!RL.ExportImage(image, full)) Log.Error($"Could not write the screenshot to {full}");
-            else Log.Info($"Screenshot written to {full}");
+            if (!RL.ExportImage(image, full)) return $"cannot write the screenshot to '{full}' (the folder is not writable or the disk is full)";
+            Log.Info($"Screenshot written to {full}");
+            return null;
         }
         finally { RL.UnloadImage(image); }
     }
+}
+
+/// <summary>
+/// Turns the key presses seen since the last frame into this frame's key-down events. A key pressed twice
+/// between two frames counts twice: the second press is kept for the next frame, as the mouse keeps a click.
+/// </summary>
+public sealed class KeyTaps
+{
+    private readonly List<int> _pending = [];
+    private readonly List<int> _frame = [];
+
+    public void Pressed(int code) => _pending.Add(code);
+
+    public void Clear() => _pending.Clear();
+
+    /// <summary>The keys down this frame, each once; repeats stay queued for the frames after.</summary>
+    public IReadOnlyList<int> TakeFrame()
+    {
+        _frame.Clear();
+        for (int i = 0; i < _pending.Count;)
+        {
+            if (_frame.Contains(_pending[i])) { i++; continue; }
+            _frame.Add(_pending[i]);
+            _pending.RemoveAt(i);
+        }
+        return _frame;
+    }
+
+    public static Key? Map(int code) => (KeyboardKey)code switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Alpha1 + (code - (int)KeyboardKey.One),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Alpha1 + (code - (int)KeyboardKey.Kp1),
+        KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Alpha0,
+        _ => null,
+    };
 }

@@ -56,7 +56,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Cannot create the lock file '{lockPath}': {e.Message}", e);
+            string cause = Directory.Exists(lockPath) ? "it is a folder, not a file; move it out of the way" : e.Message;
+            throw new IOException($"Cannot create the lock file '{lockPath}': {cause}", e);
         }
 
         try

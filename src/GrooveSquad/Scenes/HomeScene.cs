@@ -33,7 +33,8 @@ public sealed class HomeScene : ISceneBuilder
         var catalogue = ContentCatalogue.Load(ContentDir);
         ContentAssets.ContentDir = ContentDir;
         ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
-        string cacheDir = SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds");
+        // No cache path: the run has no usable cache folder, so the sounds live in memory only.
+        string? cacheDir = SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
         _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake);
         progress.Report(1f);
     }
@@ -104,17 +105,17 @@ public sealed class HomeScene : ISceneBuilder
     /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
     /// </summary>
     /// <summary>Every sound, made now (from the cache when it is there).</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress) =>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress) =>
         LoadSounds(contentDir, cacheDir, progress, out _, allowBackground: false);
 
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress,
         out Task<IReadOnlyDictionary<string, AudioClip>>? pending, bool allowBackground = true)
     {
         pending = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            if (!allowBackground || !SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
+            if (!allowBackground || !SceneManager.BackgroundLoading || (cacheDir is not null && SoundBaker.IsCached(book, cacheDir)))
                 return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
             pending = Task.Run(() => SoundBaker.BakeAll(book, cacheDir, null));
