@@ -46,18 +46,20 @@ public static class DesktopHost
     /// </summary>
     public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot)
     {
-        var screen = DisplayProbe.Check();
-        int width = options.Width, height = options.Height;
-        if (screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
+        using (var screen = DisplayProbe.Check())
         {
-            if (options.ExactSize)
-                throw new WindowSizeException($"a window of {width}x{height} does not fit on the screen, which is {s.Width}x{s.Height}");
-            (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
-        }
+            int width = options.Width, height = options.Height;
+            if (screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
+            {
+                if (options.ExactSize)
+                    throw new WindowSizeException($"a window of {width}x{height} does not fit on the screen, which is {s.Width}x{s.Height}");
+                (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
+            }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(width, height, options.Title);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+            RL.InitWindow(width, height, options.Title);
+        }
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
 
@@ -222,11 +224,27 @@ public static class DesktopHost
         var image = RL.LoadImageFromScreen();
         try
         {
-            if (!RL.ExportImage(image, full)) return $"cannot write the screenshot to '{full}' (the folder is not writable or the disk is full)";
+            // The window library can report success for a file cut short by a full disk, so the end is checked too.
+            if (!RL.ExportImage(image, full) || !EndsLikePng(full))
+                return $"cannot write the screenshot to '{full}' (the folder is not writable or the disk is full)";
             Log.Info($"Screenshot written to {full}");
             return null;
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    private static bool EndsLikePng(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read);
+            if (f.Length < 20) return false;
+            f.Seek(-12, SeekOrigin.End);
+            Span<byte> tail = stackalloc byte[12];
+            f.ReadExactly(tail);
+            return tail[4..8].SequenceEqual("IEND"u8);
+        }
+        catch (IOException) { return false; }
     }
 }
 

@@ -9,12 +9,38 @@ namespace GrooveSquad.Engine.Raylib;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>The size of the X screen, which spans every monitor of the desktop.</summary>
-    public readonly record struct ScreenSize(int Width, int Height);
+    /// <summary>
+    /// A display found usable, with the size of its X screen (which spans every monitor of the desktop). Keep it
+    /// until the window is open: an X server with no other client resets when the last one leaves, and a window
+    /// opened during that reset fails.
+    /// </summary>
+    public sealed class Connection : IDisposable
+    {
+        private nint _display;
+        private readonly unsafe delegate* unmanaged<nint, int> _close;
 
-    /// <summary>Returns the screen's size on Linux, or null where the probe does not apply.</summary>
+        public int Width { get; }
+        public int Height { get; }
+
+        internal unsafe Connection(nint display, delegate* unmanaged<nint, int> close, int width, int height)
+        {
+            _display = display;
+            _close = close;
+            Width = width;
+            Height = height;
+        }
+
+        public unsafe void Dispose()
+        {
+            if (_display == 0) return;
+            _close(_display);
+            _display = 0;
+        }
+    }
+
+    /// <summary>Returns the open display on Linux, or null where the probe does not apply.</summary>
     /// <exception cref="NoDisplayException">No usable display; the message says why.</exception>
-    public static ScreenSize? Check(Func<string, string?>? getEnvironment = null)
+    public static Connection? Check(Func<string, string?>? getEnvironment = null)
     {
         if (!OperatingSystem.IsLinux()) return null;
         getEnvironment ??= Environment.GetEnvironmentVariable;
@@ -32,7 +58,7 @@ public static class DisplayProbe
         return ProbeX11(display);
     }
 
-    private static unsafe ScreenSize ProbeX11(string display)
+    private static unsafe Connection ProbeX11(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
             throw new NoDisplayException("The X11 client library (libX11.so.6) is not installed, so no window can be opened.");
@@ -50,9 +76,13 @@ public static class DisplayProbe
         {
             CheckGlx(dpy, display);
             int screen = defaultScreen(dpy);
-            return new ScreenSize(width(dpy, screen), height(dpy, screen));
+            return new Connection(dpy, close, width(dpy, screen), height(dpy, screen));
         }
-        finally { close(dpy); }
+        catch
+        {
+            close(dpy);
+            throw;
+        }
     }
 
     private static unsafe void CheckGlx(nint dpy, string display)
