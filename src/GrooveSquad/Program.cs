@@ -129,9 +129,9 @@ public static class Program
                 Console.Error.WriteLine("Try --help for the options.");
                 return ExitUsage;
             }
-            catch (IOException e)
+            catch (IOException e) when (store == null)
             {
-                // The disk under the data folder fails (full, read-only, damaged): say where and why, without a trace.
+                // The preference store cannot be opened (a full, read-only or damaged disk): say where and why.
                 file?.Write(LogLevel.Error, $"The game stopped: {e}");
                 Console.Error.WriteLine($"GrooveSquad: the data folder '{folders.Data}' cannot be used: {e.Message}");
                 return ExitFailure;
