@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
@@ -24,6 +25,12 @@ public sealed class DesktopOptions
     /// Otherwise the size is fitted into the screen.
     /// </summary>
     public bool ExactSize { get; init; }
+    /// <summary>
+    /// Starts this program as a window probe (<see cref="DesktopHost.RunWindowProbe"/>): the window is first
+    /// opened in that child, because the window library can crash the process on a display it cannot use.
+    /// Null opens the window without the probe.
+    /// </summary>
+    public ProcessStartInfo? WindowProbe { get; init; }
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);
@@ -56,8 +63,11 @@ public static class DesktopHost
                 (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
             }
 
+            // The display stays open meanwhile, so the server does not reset between the probe and the window.
+            if (options.WindowProbe != null) ProbeInChild(options.WindowProbe);
+
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+            RL.SetConfigFlags(WindowFlags);
             RL.InitWindow(width, height, options.Title);
         }
         if (!RL.IsWindowReady())
@@ -92,6 +102,76 @@ public static class DesktopHost
             RL.CloseWindow();
         }
         if (screenshotError != null) throw new ScreenshotException(screenshotError);
+    }
+
+    private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+
+    /// <summary>Exit status of a probe that could not open its window.</summary>
+    public const int ProbeNoWindow = 4;
+
+    /// <summary>
+    /// The child's side of the window probe: opens a hidden window as the game would and closes it again. Exit 0
+    /// when it opened, <see cref="ProbeNoWindow"/> with the reason on standard error when it did not; a crash of
+    /// the window library ends the child, not the game.
+    /// </summary>
+    public static int RunWindowProbe()
+    {
+        try
+        {
+            using var display = DisplayProbe.Check();
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ProbeNoWindow;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "Groove Squad");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+            return ProbeNoWindow;
+        }
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static void ProbeInChild(ProcessStartInfo probe)
+    {
+        probe.UseShellExecute = false;
+        probe.RedirectStandardOutput = true;
+        probe.RedirectStandardError = true;
+        Process? child;
+        try { child = Process.Start(probe); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Log.Warning($"The window probe could not be started ({e.Message}); opening the window directly.");
+            return;
+        }
+        if (child == null) return;
+        using (child)
+        {
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                child.Kill(entireProcessTree: true);
+                throw new NoDisplayException($"Opening a window on the display '{display}' did not finish within 20 s.");
+            }
+            child.WaitForExit();
+            if (child.ExitCode == 0) return;
+            string said = string.Join("; ", (output.Result + "\n" + errors.Result).Split('\n')
+                .Select(l => l.Trim())
+                .Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal))
+                .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal))
+                .Distinct());
+            string reason = child.ExitCode == ProbeNoWindow && errors.Result.Trim().Length > 0
+                ? errors.Result.Trim().Split('\n')[^1]
+                : $"The window library {(child.ExitCode > 128 ? "crashed" : "failed")} opening a window on the display '{display}'; the game needs OpenGL 3.3 there.";
+            throw new NoDisplayException(said.Length > 0 ? $"{reason} The window library said: {said}" : reason);
+        }
     }
 
     private static volatile string? _stopSignal;

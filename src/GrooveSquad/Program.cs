@@ -15,8 +15,12 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitInUse = 3, ExitNoDisplay = 4;
 
+    /// <summary>Set in the environment of the child that opens a window first, to see that it can.</summary>
+    public const string WindowProbeVariable = "GROOVE_SQUAD_WINDOW_PROBE";
+
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(WindowProbeVariable) == "1") return DesktopHost.RunWindowProbe();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -104,6 +108,7 @@ public static class Program
                         Fullscreen = cl.Fullscreen,
                         Frames = cl.Frames,
                         ScreenshotPath = cl.Screenshot,
+                        WindowProbe = WindowProbe(),
                     }, fonts, () => Boot.Start());
                 }
                 catch (ScreenshotException e) { screenshotError = e.Message; }
@@ -148,6 +153,17 @@ public static class Program
                 if (file != null) { Log.RemoveSink(file); file.Dispose(); }
             }
         }
+    }
+
+    /// <summary>This program, started again as a window probe (see <see cref="DesktopHost.RunWindowProbe"/>).</summary>
+    public static ProcessStartInfo? WindowProbe()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.ProcessPath is not { } host) return null;
+        var psi = new ProcessStartInfo(host);
+        // Run through the dotnet host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.Environment[WindowProbeVariable] = "1";
+        return psi;
     }
 }
 

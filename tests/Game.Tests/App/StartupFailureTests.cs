@@ -83,6 +83,7 @@ public sealed class StartupFailureTests : IDisposable
     {
         { "X server without GLX", 4, "has no OpenGL (GLX) support" },
         { "X server that refuses us", 4, "does not let this user in" },
+        { "OpenGL older than 3.3", 4, "opening a window on the display" },
         { "--windowed larger than the screen", 2, "a window of 1600x900 does not fit on the screen, which is 1280x720" },
         { "XDG_CACHE_HOME is a file", 0, "the sound cache is kept in memory for this run" },
     };
@@ -102,6 +103,7 @@ public sealed class StartupFailureTests : IDisposable
         }
         using var display = new VirtualDisplay(glx: name != "X server without GLX", authFile: auth);
         env["DISPLAY"] = display.Name;
+        if (name == "OpenGL older than 3.3") env["MESA_GL_VERSION_OVERRIDE"] = "2.1";   // the window library crashes on it
         if (name == "--windowed larger than the screen") args.AddRange(["--windowed", "1600x900"]);
         if (name == "XDG_CACHE_HOME is a file")
         {
