@@ -390,9 +390,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private static bool ReturnsWithin(TimeSpan timeout, Action action)
     {
-        var thread = new Thread(() => action()) { IsBackground = true };
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true };
         thread.Start();
-        return thread.Join(timeout);
+        bool returned = thread.Join(timeout);
+        if (failure != null) throw new InvalidOperationException("the call failed", failure);
+        return returned;
     }
 
     private static void WaitFor(Func<bool> condition)
