@@ -395,7 +395,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             try { action(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         bool returned = thread.Join(timeout);
         if (failure != null) throw new InvalidOperationException("the call failed", failure);
