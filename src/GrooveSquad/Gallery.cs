@@ -71,6 +71,11 @@ public static class Gallery
             Console.Error.WriteLine($"GrooveSquad: {e.Message}");
             return Program.ExitNoDisplay;
         }
+        catch (ScreenshotException e)
+        {
+            Console.Error.WriteLine($"GrooveSquad: {e.Message}");
+            return Program.ExitFailure;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"GrooveSquad: the gallery stopped on an unexpected error: {e.Message}");
