@@ -58,6 +58,7 @@ public static class Gallery
                 Height = height,
                 Frames = frames,
                 ScreenshotPath = screenshot,
+                WindowProbe = Program.WindowProbe(),
                 Title = $"Groove Squad — the cast of {t}, verse {verse}",
             }, fonts, () =>
             {
