@@ -195,3 +195,12 @@ internal static class XAuthority
         return [.. bytes];
     }
 }
+
+public sealed class NeedsXvfbAndXdotoolFactAttribute : FactAttribute
+{
+    public NeedsXvfbAndXdotoolFactAttribute()
+    {
+        if (!VirtualDisplay.Available) Skip = "Xvfb is not installed";
+        else if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Skip = "xdotool is not installed";
+    }
+}

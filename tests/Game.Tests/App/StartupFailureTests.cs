@@ -155,7 +155,7 @@ public sealed class StartupFailureTests : IDisposable
     }
 }
 
-/// <summary>The end of a run on a real (virtual) display: signals, and a screenshot that cannot be kept.</summary>
+/// <summary>A run on a real (virtual) display: stop signals, a screenshot that cannot be kept, key taps.</summary>
 public sealed class ShutdownTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("gs-shutdown-").FullName;
@@ -210,6 +210,57 @@ public sealed class ShutdownTests : IDisposable
         Assert.True(r.Code == 1, $"exit {r.Code}: {r.Err}");
         Assert.Contains($"cannot write the screenshot to '{shot}'", r.Err);
         Assert.DoesNotContain("   at ", r.Err);
+    }
+
+    [NeedsXvfbAndXdotoolFact]
+    public void A_key_tap_shorter_than_a_frame_is_not_lost()
+    {
+        using var display = new VirtualDisplay();
+        string data = Path.Combine(_root, "data");
+        var env = new Dictionary<string, string?> { ["HOME"] = _root, ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"), ["DISPLAY"] = display.Name };
+        using var p = Process.Start(GameProcess.StartInfo(env, "--frames", "1000000", "--windowed", "800x600", "--data-dir", data))!;
+        try
+        {
+            p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEndAsync();
+            string log = Path.Combine(data, "logs", "game.log");
+            WaitUntil(() => File.Exists(log) && ReadShared(log).Contains("Home screen shown", StringComparison.Ordinal), p, "the home screen never showed");
+            string window = Xdotool(display, "search", "--name", "Groove Squad").Split('\n')[0].Trim();
+
+            // xdotool sends the press and the release back to back: both land between two frames. F11 shows
+            // it, as the window grows to the screen.
+            Xdotool(display, "key", "--delay", "0", "--window", window, "F11");
+
+            WaitUntil(() => Xdotool(display, "getwindowgeometry", window).Contains("Geometry: 1280x720", StringComparison.Ordinal), p,
+                "F11 tapped between two frames did not reach the game");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static void WaitUntil(Func<bool> condition, Process game, string failure)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!condition())
+        {
+            Assert.False(game.HasExited, "the game ended early");
+            Assert.True(DateTime.UtcNow < until, failure);
+            Thread.Sleep(100);
+        }
+    }
+
+    private static string Xdotool(VirtualDisplay display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var x = Process.Start(psi)!;
+        var text = x.StandardOutput.ReadToEndAsync();
+        x.StandardError.ReadToEndAsync();
+        Assert.True(x.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool hung");
+        return text.Result;
     }
 
     private static string ReadShared(string path)
