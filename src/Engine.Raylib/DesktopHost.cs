@@ -31,6 +31,10 @@ public sealed class DesktopOptions
     /// Null opens the window without the probe.
     /// </summary>
     public ProcessStartInfo? WindowProbe { get; init; }
+    /// <summary>Multisampled edges: null decides by the renderer (on for a GPU, off for a software one).</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Write the frame figures here once a second (F3 shows them on screen).</summary>
+    public string? StatsPath { get; init; }
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);
@@ -53,6 +57,11 @@ public static class DesktopHost
     /// </summary>
     public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot)
     {
+        string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
+        bool software = GraphicsProbe.RememberedSoftware(rendererFile);
+        bool msaa = options.Msaa ?? !software;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         using (var screen = DisplayProbe.Check())
         {
             int width = options.Width, height = options.Height;
@@ -67,11 +76,15 @@ public static class DesktopHost
             if (options.WindowProbe != null) ProbeInChild(options.WindowProbe);
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(WindowFlags);
+            RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, options.Title);
         }
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        var rendererName = GraphicsProbe.CurrentRenderer();
+        Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        if (GraphicsProbe.Remember(rendererFile, rendererName, software) && options.Msaa == null)
+            Log.Info($"Multisampling will be {(software ? "on" : "off")} from the next start, to suit this renderer");
 
         _stopSignal = null;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
@@ -79,6 +92,8 @@ public static class DesktopHost
         string? screenshotError = null;
 
         var renderer = new RaylibRenderer();
+        using var stats = new FrameStats(options.StatsPath);
+        Runtime.UI.DrawList.PicturesEnabled = true;
         var mixer = new AudioMixer();
         // A hole in the device's output moves the mixer's timeline past it, so the music keeps its beat.
         var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun };
@@ -93,10 +108,11 @@ public static class DesktopHost
             Runtime.UI.TextMeasurer = renderer;
             UpdateScreenSize();
             boot();
-            screenshotError = Loop(options, renderer);
+            screenshotError = Loop(options, renderer, stats);
         }
         finally
         {
+            Runtime.UI.DrawList.PicturesEnabled = false;
             Runtime.Quit();
             output.Dispose();
             renderer.Dispose();
@@ -104,8 +120,6 @@ public static class DesktopHost
         }
         if (screenshotError != null) throw new ScreenshotException(screenshotError);
     }
-
-    private const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
 
     /// <summary>Exit status of a probe that could not open its window.</summary>
     public const int ProbeNoWindow = 4;
@@ -127,7 +141,7 @@ public static class DesktopHost
             return ProbeNoWindow;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(WindowFlags | ConfigFlags.HiddenWindow);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         RL.InitWindow(64, 64, "Groove Squad");
         if (!RL.IsWindowReady())
         {
@@ -193,7 +207,7 @@ public static class DesktopHost
     }
 
     /// <summary>Runs frames until the end; returns why the screenshot could not be written, or null.</summary>
-    private static string? Loop(DesktopOptions options, RaylibRenderer renderer)
+    private static string? Loop(DesktopOptions options, RaylibRenderer renderer, FrameStats stats)
     {
         long frame = 0;
         int appliedFps = int.MinValue;
@@ -206,7 +220,7 @@ public static class DesktopHost
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
-            ReportKeys();
+            ReportKeys(stats);
 
             bool nowMin = RL.IsWindowMinimized();
             if (nowMin != minimized)
@@ -220,14 +234,21 @@ public static class DesktopHost
             var scale = RL.GetWindowScaleDPI();
             var mouse = RL.GetMousePosition() * (scale.X > 0 ? scale.X : 1f);
             Runtime.UI.SetPointer(mouse, PointerDown(), RL.GetMouseWheelMoveV());
+            long t0 = Stopwatch.GetTimestamp();
             Runtime.Frame(RL.GetFrameTime());
+            long frameTicks = Stopwatch.GetTimestamp() - t0;
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
             RL.BeginDrawing();
             var cc = Runtime.UI.ClearColor;
             RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
+            long r0 = Stopwatch.GetTimestamp();
             renderer.Render(Runtime.UI.DrawList);
+            Rlgl.DrawRenderBatchActive();
+            long renderTicks = Stopwatch.GetTimestamp() - r0;
+            stats.Add(frameTicks - Runtime.LastDrawListTicks, Runtime.LastDrawListTicks, renderTicks, renderer.LastVertexCount);
+            stats.Draw();
             if (last && options.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -280,12 +301,13 @@ public static class DesktopHost
 
     // Raylib's pressed queue keeps every press since the last frame, so a tap that goes down and up between two
     // frames is still seen (the key state alone would read up both times).
-    private static void ReportKeys()
+    private static void ReportKeys(FrameStats stats)
     {
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) _keys.Pressed(code);
         foreach (var code in _keys.TakeFrame())
         {
             if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
             else if (KeyTaps.Map(code) is { } key) Input.PressKey(key);
         }
     }

@@ -108,6 +108,8 @@ public static class Program
                         Fullscreen = cl.Fullscreen,
                         Frames = cl.Frames,
                         ScreenshotPath = cl.Screenshot,
+                        Msaa = cl.Msaa,
+                        StatsPath = cl.StatsPath,
                         WindowProbe = WindowProbe(),
                     }, fonts, () => Boot.Start());
                 }
