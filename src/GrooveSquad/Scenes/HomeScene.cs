@@ -38,7 +38,8 @@ public sealed class HomeScene : ISceneBuilder
             ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
             Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
         });
-        string cacheDir = SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds");
+        // No cache path: the run has no usable cache folder, so the sounds live in memory only.
+        string? cacheDir = SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
         // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
         var themeOrder = catalogue.ThumbConfig.Thumbs.OrderBy(t => t.Index != 0).Select(t => t.Theme.ToString()).ToList();
         _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake, themeOrder: themeOrder);
@@ -120,17 +121,17 @@ public sealed class HomeScene : ISceneBuilder
     /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
     /// </summary>
     /// <summary>Every sound, made now (from the cache when it is there).</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress) =>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress) =>
         LoadSounds(contentDir, cacheDir, progress, out _, allowBackground: false);
 
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress,
         out BackgroundBake? pending, bool allowBackground = true, IReadOnlyList<string>? themeOrder = null)
     {
         pending = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            if (!allowBackground || !SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
+            if (!allowBackground || !SceneManager.BackgroundLoading || (cacheDir is not null && SoundBaker.IsCached(book, cacheDir)))
                 return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
             pending = BackgroundBake.Start(handOver => BakeInOrder(book, cacheDir, themeOrder ?? [], handOver));
@@ -149,7 +150,7 @@ public sealed class HomeScene : ISceneBuilder
     /// it is made, then the other themes, then everything else (the menu music, the other UI sounds) with the whole
     /// set. Returns the whole set.
     /// </summary>
-    internal static IReadOnlyDictionary<string, AudioClip> BakeInOrder(SoundRecipeBook book, string cacheDir, IReadOnlyList<string> themeOrder,
+    internal static IReadOnlyDictionary<string, AudioClip> BakeInOrder(SoundRecipeBook book, string? cacheDir, IReadOnlyList<string> themeOrder,
         Action<IReadOnlyDictionary<string, AudioClip>> handOver)
     {
         var themes = themeOrder.Where(book.Themes.Contains).Concat(book.Themes).Distinct(StringComparer.Ordinal).ToList();
