@@ -31,7 +31,7 @@ internal sealed class GameRun : IDisposable
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; } = new();
     public List<string> Toasts { get; } = new();
-    public InMemoryPreferenceStore Prefs { get; } = new();
+    public InMemoryPreferenceStore Prefs { get; }
     public UIManager UI { get; }
     public HomeScreen Home => UI.GetScreen<HomeScreen>()!;
     public ThumbSelectScreen Thumbs => UI.GetScreen<ThumbSelectScreen>()!;
@@ -41,8 +41,10 @@ internal sealed class GameRun : IDisposable
     public AdsManager Ads => AdsManager.instance!;
     public AudioManager Audio => AudioManager.Instance!;
 
-    public GameRun()
+    /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
+    public GameRun(InMemoryPreferenceStore? prefs = null)
     {
+        Prefs = prefs ?? new InMemoryPreferenceStore();
         Host = new HeadlessHost();
         Assets.Clear();
         Application.CachePath = SoundCache;
