@@ -16,7 +16,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, int sampleRate, float[] interleavedStereo)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (interleavedStereo.Length % Channels != 0) throw new ArgumentException("stereo data must have an even length", nameof(interleavedStereo));
         Name = name;
         SampleRate = sampleRate;

@@ -23,7 +23,7 @@ internal static class Cloner
         var copy = CopyTree(template, parent, map, isRoot: true);
         foreach (var (from, to) in map)
             if (from is Component src) Rewire(src, (Component)to, map);
-        
+
         // The copy switches on only now that every reference is in place, so Awake sees a complete tree.
         if (parent == null)
         {

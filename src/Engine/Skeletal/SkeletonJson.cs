@@ -153,57 +153,57 @@ public static class SkeletonJson
             switch (type)
             {
                 case "picture":
-                {
-                    Fields(a, path, [.. place, "sprite", "width", "height"]);
-                    string sprite = ReqString(a, "sprite", path);
-                    float w = ReqNum(a, "width", path), h = ReqNum(a, "height", path);
-                    At(path, () => b.Picture(slot, name, sprite, w, h, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, "sprite", "width", "height"]);
+                        string sprite = ReqString(a, "sprite", path);
+                        float w = ReqNum(a, "width", path), h = ReqNum(a, "height", path);
+                        At(path, () => b.Picture(slot, name, sprite, w, h, x, y, rot));
+                        return;
+                    }
                 case "polygon":
-                {
-                    Fields(a, path, [.. place, .. StyleFields, "points"]);
-                    var style = Style(a, path);
-                    var pts = Points(a, path);
-                    At(path, () => b.Polygon(slot, name, style, pts, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, .. StyleFields, "points"]);
+                        var style = Style(a, path);
+                        var pts = Points(a, path);
+                        At(path, () => b.Polygon(slot, name, style, pts, x, y, rot));
+                        return;
+                    }
                 case "path":
-                {
-                    Fields(a, path, [.. place, .. StyleFields, "d", "segments"]);
-                    var style = Style(a, path);
-                    string d = ReqString(a, "d", path);
-                    int seg = Int(a, "segments", path, 10);
-                    At(path, () => b.Path(slot, name, style, d, seg, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, .. StyleFields, "d", "segments"]);
+                        var style = Style(a, path);
+                        string d = ReqString(a, "d", path);
+                        int seg = Int(a, "segments", path, 10);
+                        At(path, () => b.Path(slot, name, style, d, seg, x, y, rot));
+                        return;
+                    }
                 case "ellipse":
-                {
-                    Fields(a, path, [.. place, .. StyleFields, "rx", "ry", "segments"]);
-                    var style = Style(a, path);
-                    float rx = ReqNum(a, "rx", path), ry = ReqNum(a, "ry", path);
-                    int seg = Int(a, "segments", path, 32);
-                    At(path, () => b.Ellipse(slot, name, style, rx, ry, seg, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, .. StyleFields, "rx", "ry", "segments"]);
+                        var style = Style(a, path);
+                        float rx = ReqNum(a, "rx", path), ry = ReqNum(a, "ry", path);
+                        int seg = Int(a, "segments", path, 32);
+                        At(path, () => b.Ellipse(slot, name, style, rx, ry, seg, x, y, rot));
+                        return;
+                    }
                 case "circle":
-                {
-                    Fields(a, path, [.. place, .. StyleFields, "r", "segments"]);
-                    var style = Style(a, path);
-                    float r = ReqNum(a, "r", path);
-                    int seg = Int(a, "segments", path, 32);
-                    At(path, () => b.Ellipse(slot, name, style, r, r, seg, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, .. StyleFields, "r", "segments"]);
+                        var style = Style(a, path);
+                        float r = ReqNum(a, "r", path);
+                        int seg = Int(a, "segments", path, 32);
+                        At(path, () => b.Ellipse(slot, name, style, r, r, seg, x, y, rot));
+                        return;
+                    }
                 case "roundrect":
-                {
-                    Fields(a, path, [.. place, .. StyleFields, "width", "height", "radius", "segments"]);
-                    var style = Style(a, path);
-                    float w = ReqNum(a, "width", path), h = ReqNum(a, "height", path), r = Num(a, "radius", path, 0);
-                    int seg = Int(a, "segments", path, 6);
-                    At(path, () => b.RoundRect(slot, name, style, w, h, r, seg, x, y, rot));
-                    return;
-                }
+                    {
+                        Fields(a, path, [.. place, .. StyleFields, "width", "height", "radius", "segments"]);
+                        var style = Style(a, path);
+                        float w = ReqNum(a, "width", path), h = ReqNum(a, "height", path), r = Num(a, "radius", path, 0);
+                        int seg = Int(a, "segments", path, 6);
+                        At(path, () => b.RoundRect(slot, name, style, w, h, r, seg, x, y, rot));
+                        return;
+                    }
                 default:
                     throw Error(path + ".type", $"unknown attachment type '{type}' (picture, polygon, path, ellipse, circle, roundrect)");
             }

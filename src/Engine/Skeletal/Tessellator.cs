@@ -98,29 +98,29 @@ internal static class Tessellator
                 case 'H': Require(pts, cmd); cur = new(Next(), cur.Y); pts.Add(cur); break;
                 case 'V': Require(pts, cmd); cur = new(cur.X, Next()); pts.Add(cur); break;
                 case 'Q':
-                {
-                    Require(pts, cmd);
-                    Vector2 c1 = new(Next(), Next()), end = new(Next(), Next());
-                    for (int i = 1; i <= curveSegments; i++)
                     {
-                        float t = (float)i / curveSegments, u = 1 - t;
-                        pts.Add(u * u * cur + 2 * u * t * c1 + t * t * end);
+                        Require(pts, cmd);
+                        Vector2 c1 = new(Next(), Next()), end = new(Next(), Next());
+                        for (int i = 1; i <= curveSegments; i++)
+                        {
+                            float t = (float)i / curveSegments, u = 1 - t;
+                            pts.Add(u * u * cur + 2 * u * t * c1 + t * t * end);
+                        }
+                        cur = end;
+                        break;
                     }
-                    cur = end;
-                    break;
-                }
                 case 'C':
-                {
-                    Require(pts, cmd);
-                    Vector2 c1 = new(Next(), Next()), c2 = new(Next(), Next()), end = new(Next(), Next());
-                    for (int i = 1; i <= curveSegments; i++)
                     {
-                        float t = (float)i / curveSegments, u = 1 - t;
-                        pts.Add(u * u * u * cur + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * end);
+                        Require(pts, cmd);
+                        Vector2 c1 = new(Next(), Next()), c2 = new(Next(), Next()), end = new(Next(), Next());
+                        for (int i = 1; i <= curveSegments; i++)
+                        {
+                            float t = (float)i / curveSegments, u = 1 - t;
+                            pts.Add(u * u * u * cur + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * end);
+                        }
+                        cur = end;
+                        break;
                     }
-                    cur = end;
-                    break;
-                }
                 case 'Z': Require(pts, cmd); closed = true; break;
                 default: throw new FormatException($"path: unknown command '{cmd}' (absolute M L H V Q C Z only)");
             }

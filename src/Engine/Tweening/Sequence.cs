@@ -51,7 +51,7 @@ public sealed class Sequence : Tween
         Core.Runtime.Tweens.Remove(tween);
     }
 
-    protected override void Apply(float t) => ApplyRaw(t);
+    protected override void Apply(float easedT) => ApplyRaw(easedT);
 
     internal override void ApplyRaw(float t)
     {

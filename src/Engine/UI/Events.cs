@@ -24,16 +24,16 @@ public sealed class PointerEventData
     public void Use() => Used = true;
 }
 
-public interface IEventHandler;
-public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
-public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
-public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
-public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
+public interface IPointerHandler;
+public interface IPointerDownHandler : IPointerHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IPointerHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IPointerHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler : IPointerHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IPointerHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler : IPointerHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IPointerHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IPointerHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IPointerHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>Listeners of a button press. A copied template starts with no listeners of its own.</summary>
 public sealed class ClickEvent

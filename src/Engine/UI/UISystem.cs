@@ -33,7 +33,7 @@ public sealed class UISystem
     private Vector2 _wheel;
     private bool _hasPointer;
     private bool _wasDown;
-    private IEventHandler? _pressHandler;
+    private IPointerHandler? _pressHandler;
     private GameObject? _clickTarget, _dragTarget;
 
     public const float DragThreshold = 10f;
@@ -75,7 +75,7 @@ public sealed class UISystem
     public Vector2 CanvasToScreen(Vector2 canvas) =>
         new(canvas.X * _canvasScale + Screen.Width / 2f, Screen.Height / 2f - canvas.Y * _canvasScale);
 
-    private Matrix3x2 CanvasToScreenMatrix(float scale) =>
+    private static Matrix3x2 CanvasToScreenMatrix(float scale) =>
         new(scale, 0, 0, -scale, Screen.Width / 2f, Screen.Height / 2f);
 
     // ---------------------------------------------------------------- layout
@@ -237,7 +237,7 @@ public sealed class UISystem
 
     // ---------------------------------------------------------------- pointer events
 
-    private static T? FindHandler<T>(GameObject? go) where T : class, IEventHandler
+    private static T? FindHandler<T>(GameObject? go) where T : class, IPointerHandler
     {
         for (var g = go; g != null; g = g.Parent)
         {
@@ -248,10 +248,10 @@ public sealed class UISystem
         return null;
     }
 
-    private static GameObject? HandlerObject<T>(GameObject? go) where T : class, IEventHandler =>
+    private static GameObject? HandlerObject<T>(GameObject? go) where T : class, IPointerHandler =>
         (FindHandler<T>(go) as Component)?.gameObject;
 
-    private static void Send<T>(GameObject? go, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
+    private static void Send<T>(GameObject? go, PointerEventData e, Action<T, PointerEventData> call) where T : class, IPointerHandler
     {
         var h = FindHandler<T>(go);
         if (h == null) return;

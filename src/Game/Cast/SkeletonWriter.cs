@@ -301,11 +301,11 @@ public sealed class AnimationWriter
                 case "translate": { var tl = a.Translate(t.Target); foreach (var k in keys) tl.Key(k.Time, k.Values[0], k.Values[1], k.Curve.Curve); break; }
                 case "scale": { var tl = a.Scale(t.Target); foreach (var k in keys) tl.Key(k.Time, k.Values[0], k.Values[1], k.Curve.Curve); break; }
                 case "color":
-                {
-                    var tl = a.Color(t.Target);
-                    foreach (var k in keys) tl.Key(k.Time, Engine.Rendering.Color.FromHex(SkeletonWriter.Hex(new Color(k.Values[0], k.Values[1], k.Values[2], k.Values[3]))), k.Curve.Curve);
-                    break;
-                }
+                    {
+                        var tl = a.Color(t.Target);
+                        foreach (var k in keys) tl.Key(k.Time, Engine.Rendering.Color.FromHex(SkeletonWriter.Hex(new Color(k.Values[0], k.Values[1], k.Values[2], k.Values[3]))), k.Curve.Curve);
+                        break;
+                    }
                 default: { var tl = a.Attachment(t.Target); foreach (var k in keys) tl.Key(k.Time, k.Name!.Length == 0 ? null : k.Name); break; }
             }
         }

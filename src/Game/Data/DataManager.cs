@@ -35,7 +35,7 @@ public sealed class DataManager : MonoSingleton<DataManager>
     private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     private bool _reportedEmptyId;
 
-    private string _savePath => Application.PersistentDataPath + "/Save";
+    private static string _savePath => Application.PersistentDataPath + "/Save";
 
     /// <summary>The folder of the save files.</summary>
     public string SavePath => _savePath;
@@ -183,7 +183,7 @@ public sealed class DataManager : MonoSingleton<DataManager>
         SaveAllData();
     }
 
-    private string FilePath(string key) => _savePath + "/" + key + ".txt";
+    private static string FilePath(string key) => _savePath + "/" + key + ".txt";
 
     private void CreateFolder()
     {

@@ -4,7 +4,7 @@ using static GrooveSquad.Engine.Tests.Audio.AudioTestKit;
 
 namespace GrooveSquad.Engine.Tests.Audio;
 
-public class AudioMixerInputTests : IDisposable
+public sealed class AudioMixerInputTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
 

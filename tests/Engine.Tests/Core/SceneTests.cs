@@ -21,14 +21,14 @@ public class SceneTests
     public void A_held_back_load_reports_exactly_0_9_until_activation_then_replaces_the_scene_keeping_survivors()
     {
         var host = new HeadlessHost();
-        SceneManager.Register("A", new Builder(_ =>
+        SceneManager.Register("A", new Builder(scene =>
         {
-            new GameObject("a-object");
+            _ = new GameObject("a-object");
             var keep = new GameObject("keeper");
             keep.AddComponent<Probe>();
             Component.DontDestroyOnLoad(keep);
         }));
-        SceneManager.Register("B", new Builder(_ => new GameObject("b-object")));
+        SceneManager.Register("B", new Builder(scene => { _ = new GameObject("b-object"); }));
         SceneManager.LoadScene("A");
         var aObject = SceneManager.ActiveScene!.Roots[0];
 
@@ -73,11 +73,11 @@ public class SceneTests
         var host = new HeadlessHost();
         Probe? first = null;
         int secondSeenAtAwake = -1;
-        SceneManager.Register("S", new Builder(_ =>
+        SceneManager.Register("S", new Builder(scene =>
         {
             first = new GameObject("first").AddComponent<Probe>();
             Assert.False(first.gameObject.ActiveInHierarchy); // not yet awake while building
-            new GameObject("second");
+            _ = new GameObject("second");
             secondSeenAtAwake = SceneManager.ActiveScene!.Roots.Count;
         }));
         SceneManager.LoadScene("S");
@@ -89,7 +89,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scenes_are_reported()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try

@@ -4,7 +4,7 @@ using GrooveSquad.Engine.Core;
 namespace GrooveSquad.Engine.Tests.Core;
 
 /// <summary>Records every hook it receives into a shared journal.</summary>
-internal class Probe : Component
+internal sealed class Probe : Component
 {
     public List<string>? Journal;
     public string Tag = "p";

@@ -8,7 +8,7 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Boot;
 
 [Collection(EngineCollection.Name)]
-public class LoadingTests : IDisposable
+public sealed class LoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly MemoryLogSink _log = new();

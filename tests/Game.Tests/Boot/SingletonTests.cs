@@ -15,7 +15,7 @@ public class SingletonTests
 {
     private static MemoryLogSink Fresh()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         SceneManager.CreateEmptyScene("Test");
         CountingManager.ResetSlot();
         UIManager.ResetSlot();

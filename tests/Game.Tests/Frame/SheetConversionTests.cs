@@ -16,6 +16,8 @@ public sealed class SheetRow
 
 public class SheetConversionTests
 {
+    private static readonly JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
     public static TheoryData<string, string, string> Conversions => new()
     {
         { "values are strings", "Name\tCount\na\t3", """[{"Name":"a","Count":"3"}]""" },
@@ -93,7 +95,7 @@ public class SheetConversionTests
     public void The_array_is_wrapped_as_the_single_member_Items()
     {
         Assert.Equal("""{"Items":[1,2]}""", GoogleSheetHelper.WrapArray("[1,2]"));
-        var wrapper = JsonSerializer.Deserialize<Wrapper<int>>(GoogleSheetHelper.WrapArray("[1,2]"), new JsonSerializerOptions { IncludeFields = true });
+        var wrapper = JsonSerializer.Deserialize<Wrapper<int>>(GoogleSheetHelper.WrapArray("[1,2]"), WithFields);
         Assert.Equal([1, 2], wrapper!.Items);
     }
 
@@ -111,7 +113,7 @@ public class SheetConversionTests
     }
 }
 
-public class SheetCacheFileTests : IDisposable
+public sealed class SheetCacheFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sheet-cache-").FullName;
 
@@ -152,13 +154,13 @@ public class SheetCacheFileTests : IDisposable
     }
 }
 
-public class SheetToJsonCommandTests : IDisposable
+public sealed class SheetToJsonCommandTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sheet-cmd-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Out, string Err) Run(string path)
+    private static (int Code, string Out, string Err) Run(string path)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -13,7 +13,7 @@ public sealed class SheetSettingsCollection
 
 /// <summary>Tests that change the helper's static settings or the URL opener; they restore them afterwards.</summary>
 [Collection(SheetSettingsCollection.Name)]
-public class SheetDownloadTests : IDisposable
+public sealed class SheetDownloadTests : IDisposable
 {
     private const string Rows = "Name\tCount\nkick\t3\nsnare\t\n";
     private readonly string _folder = Directory.CreateTempSubdirectory("sheet-dl-").FullName;

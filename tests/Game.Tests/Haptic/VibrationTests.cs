@@ -8,7 +8,7 @@ using static GrooveSquad.Game.Haptic.VibrationManager;
 namespace GrooveSquad.Game.Tests.Haptic;
 
 [Collection(EngineCollection.Name)]
-public class VibrationTests : IDisposable
+public sealed class VibrationTests : IDisposable
 {
     private sealed class CountingVibrator : IVibrator
     {
@@ -21,7 +21,7 @@ public class VibrationTests : IDisposable
 
     public VibrationTests()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         SceneManager.CreateEmptyScene("Test");
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         VibrationManager.ResetSlot();

@@ -6,7 +6,7 @@ using GrooveSquad.Game.Platform;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 [Collection(EngineCollection.Name)]
-public class AdCallTests : IDisposable
+public sealed class AdCallTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
     private readonly List<string> _toasts = new();
@@ -15,7 +15,7 @@ public class AdCallTests : IDisposable
 
     public AdCallTests()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         SceneManager.CreateEmptyScene("Test");
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Log.AddSink(_log);

@@ -24,7 +24,7 @@ public sealed class OtherScreen : ScreenBase
 
 
 [Collection(EngineCollection.Name)]
-public class UIManagerTests : IDisposable
+public sealed class UIManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly MemoryLogSink _log = new();
@@ -54,7 +54,7 @@ public class UIManagerTests : IDisposable
     }
 
     /// <summary>A canvas with three layers and a manager, built inactive and switched on at once.</summary>
-    private UIManager Build(Action<GameObject, UIManager> place, int layerCount = 3)
+    private static UIManager Build(Action<GameObject, UIManager> place, int layerCount = 3)
     {
         var root = new GameObject("Canvas");
         root.SetActive(false);
@@ -75,7 +75,7 @@ public class UIManagerTests : IDisposable
         return manager;
     }
 
-    private void RegisterTemplate<T>(string name) where T : UIBase, new()
+    private static void RegisterTemplate<T>(string name) where T : UIBase, new()
     {
         Assets.RegisterTemplate("UI/" + name, () =>
         {

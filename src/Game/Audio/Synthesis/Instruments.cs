@@ -142,17 +142,17 @@ internal static class Instruments
             case "sine": return Math.Sin(TwoPi * phase);
             case "saw": return 2 * phase - 1 - PolyBlep(phase, dt);
             case "triangle":
-            {
-                double sq = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep((phase + 0.5) % 1.0, dt);
-                triState = dt * 4 * sq + (1 - dt * 0.5) * triState;
-                return triState;
-            }
+                {
+                    double sq = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep((phase + 0.5) % 1.0, dt);
+                    triState = dt * 4 * sq + (1 - dt * 0.5) * triState;
+                    return triState;
+                }
             default:
-            {
-                double w = wave == "square" ? 0.5 : Math.Clamp(pw, 0.05, 0.95);
-                double y = (phase < w ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep((phase + 1 - w) % 1.0, dt);
-                return y;
-            }
+                {
+                    double w = wave == "square" ? 0.5 : Math.Clamp(pw, 0.05, 0.95);
+                    double y = (phase < w ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep((phase + 1 - w) % 1.0, dt);
+                    return y;
+                }
         }
     }
 

@@ -159,7 +159,7 @@ public static class SoundBaker
         return worst;
     }
 
-    private static float[] MixMusic(MusicRecipe music, IReadOnlyDictionary<string, float[]> clips)
+    private static float[] MixMusic(MusicRecipe music, Dictionary<string, float[]> clips)
     {
         int verseLen = music.VerseFrames * 2;
         var mix = new float[verseLen * music.Verses.Count];

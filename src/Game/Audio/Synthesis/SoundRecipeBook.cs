@@ -234,8 +234,13 @@ public sealed class SoundRecipeBook
         string roleText = o.Text("role", null);
         var role = roleText switch
         {
-            "beat" => ClipRole.Beat, "effect" => ClipRole.Effect, "bass" => ClipRole.Bass, "chord" => ClipRole.Chord,
-            "melody" => ClipRole.Melody, "voice" => ClipRole.Voice, "ui" => ClipRole.Ui,
+            "beat" => ClipRole.Beat,
+            "effect" => ClipRole.Effect,
+            "bass" => ClipRole.Bass,
+            "chord" => ClipRole.Chord,
+            "melody" => ClipRole.Melody,
+            "voice" => ClipRole.Voice,
+            "ui" => ClipRole.Ui,
             _ => throw o.Error(o.Field("role"), $"must be one of \"beat\", \"effect\", \"bass\", \"chord\", \"melody\", \"voice\", \"ui\", not \"{roleText}\""),
         };
         bool loop = role != ClipRole.Ui;
@@ -270,7 +275,10 @@ public sealed class SoundRecipeBook
         double gain = o.Number("gain", 0, -12, 12);
         double roleOffset = role switch
         {
-            ClipRole.Effect => -3, ClipRole.Chord => -2, ClipRole.Melody => -1, _ => 0,
+            ClipRole.Effect => -3,
+            ClipRole.Chord => -2,
+            ClipRole.Melody => -1,
+            _ => 0,
         };
 
         var tracks = new List<TrackRecipe>();
@@ -344,7 +352,9 @@ public sealed class SoundRecipeBook
                 {
                     vel = c switch
                     {
-                        'x' => 1f, 'o' => 0.65f, 'g' => 0.35f,
+                        'x' => 1f,
+                        'o' => 0.65f,
+                        'g' => 0.35f,
                         _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
                     };
                     vel *= (float)defaultVel / 0.8f;
@@ -432,7 +442,7 @@ public sealed class SoundRecipeBook
             throw o.Error(where, $"note {pitch} at step {step} is neither the key's tonic nor its fifth; a clip that plays in both verses must fit both progressions");
     }
 
-    private static IEnumerable<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
+    private static List<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
     {
         int shift = 0;
         string body = token;
@@ -464,7 +474,10 @@ public sealed class SoundRecipeBook
             int root = tonicMidi + chord.Root;
             int offset = body[1] switch
             {
-                '1' => 0, '3' => chord.Third, '5' => chord.Fifth, '7' => chord.Seventh,
+                '1' => 0,
+                '3' => chord.Third,
+                '5' => chord.Fifth,
+                '7' => chord.Seventh,
                 _ => throw o.Error(where, "chord tones are c1, c3, c5 and c7"),
             };
             return [root + offset + 12 * shift];
@@ -556,7 +569,7 @@ public sealed class SoundRecipeBook
         };
     }
 
-    private IReadOnlyList<NoteEvent> MusicNotes(MusicRecipe music)
+    private List<NoteEvent> MusicNotes(MusicRecipe music)
     {
         var list = new List<NoteEvent>();
         double verseSeconds = (double)music.VerseFrames / SampleRate;

@@ -96,7 +96,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
     public readonly Vector3 _offset = new(1.5f, -0.3f, 0f);
     public float _nextTimer;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerEventData e)
     {
         if (_itemDrag == null || _soundUIItem == null || _itemDrag.IsUsing || _soundUIItem.IsUsing)
         {
@@ -111,10 +111,10 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
         _nextTimer = (float)Time.Elapsed;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEventData e)
     {
         if (!_isHoldingItem || _soundUIItem == null || _itemDrag == null) return;
-        var world = Camera.ScreenToWorld(eventData.Position);
+        var world = Camera.ScreenToWorld(e.Position);
         _movePosition = new Vector3(world.X + _offset.X, world.Y + _offset.Y, 0);
         Rect.Position = new Vector2(_movePosition.X, _movePosition.Y);
         float distance = Vector2.Distance(Rect.Position, _soundUIItem.Rect.Position);
@@ -137,7 +137,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
         }
     }
 
-    public void OnEndDrag(PointerEventData eventData) => EndDrag();
+    public void OnEndDrag(PointerEventData e) => EndDrag();
 
     private void EndDrag()
     {

@@ -9,7 +9,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     private const int VerseFrames = 230_400;
 
     [Fact]
-    public void EverySoundKeyHasAClipOfTheRightLength()
+    public void Every_sound_key_has_a_clip_of_the_right_length()
     {
         var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None)).Append("bgm");
         Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), baked.Clips.Keys.OrderBy(n => n, StringComparer.Ordinal));
@@ -27,7 +27,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void LoopsHaveNoDcAndNoClickAtTheLoopPoint()
+    public void Loops_have_no_DC_and_no_click_at_the_loop_point()
     {
         foreach (var name in baked.VerseClips.Append("bgm"))
         {
@@ -54,7 +54,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void ClickIsShortSoftAndStartsAndEndsInSilence()
+    public void Click_is_short_soft_and_starts_and_ends_in_silence()
     {
         var s = baked.Clips["click"].Samples;
         float peak = s.Max(Math.Abs);
@@ -63,7 +63,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void LoudnessIsMatchedAcrossEachThemesVerseClips()
+    public void Loudness_is_matched_across_each_themes_verse_clips()
     {
         foreach (var theme in baked.Book.Themes)
         {
@@ -77,7 +77,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void NoSevenClipsOfAVerseReachFullScale()
+    public void No_seven_clips_of_a_verse_reach_full_scale()
     {
         foreach (var theme in baked.Book.Themes)
         {
@@ -119,7 +119,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void MenuMusicIsQuieterThanAFullStageAndHasHeadroom()
+    public void Menu_music_is_quieter_than_a_full_stage_and_has_headroom()
     {
         var bgm = baked.Clips["bgm"].Samples;
         Assert.True(bgm.Max(Math.Abs) < 0.7f);
@@ -136,7 +136,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void NotesSitOnTheGridInTheThemesKeyAndCarryTheirPart(string theme, int tonic, int[] allowed)
+    public void Notes_sit_on_the_grid_in_the_themes_key_and_carry_their_part(string theme, int tonic, int[] allowed)
     {
         double step = 0.15;
         foreach (var clip in baked.Book.Clips.Where(c => c.Theme == theme))
@@ -158,7 +158,7 @@ public sealed class BakedSoundTests(BakedSounds baked)
     }
 
     [Fact]
-    public void NotesFollowEachVersesChords()
+    public void Notes_follow_each_verses_chords()
     {
         // blue1 is a bass line on C then A (verse 1), blue2 on F then G (verse 2).
         var v1 = baked.Book.GetNotes("blue1");

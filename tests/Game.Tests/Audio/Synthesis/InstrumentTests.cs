@@ -43,7 +43,7 @@ public sealed class InstrumentTests
 
     [Theory]
     [MemberData(nameof(Tonal))]
-    public void TonalInstrumentsSoundAtTheirNotesPitch(string type, string wave)
+    public void Tonal_instruments_sound_at_their_notes_pitch(string type, string wave)
     {
         var spec = Spec(type, ("vibratoDepth", 0), ("scoop", 0), ("decay", 2), ("sustain", type == "fm" ? 0.5 : 0.7));
         if (wave.Length > 0) ((Dictionary<string, string>)spec.Texts)["wave"] = wave;
@@ -60,7 +60,7 @@ public sealed class InstrumentTests
     }
 
     [Fact]
-    public void LimiterHoldsTheCeilingAndKeepsTheLoopSeamless()
+    public void Limiter_holds_the_ceiling_and_keeps_the_loop_seamless()
     {
         var rng = new Rng(3);
         var s = new float[2 * 4800];

@@ -41,7 +41,7 @@ public sealed class RecipeValidationTests
     [InlineData("theme1.json", "\"theme\": \"Theme1\",", "\"theme\": \"Theme1\",,", "theme1.json: (file): is not valid JSON")]
     [InlineData("bgm.json", "[\"Sun\", \"sun2\"]", "[\"sun2\", \"Sun\"]", "bgm.json: sections[2].layers[5]: \"sun2\" belongs to verse 2, not verse 1")]
     [InlineData("bgm.json", "\"White\" ]", "\"Blue\" ]", "\"Blue\" is not a verse clip of Theme1")]
-    public void ABrokenRecipeNamesItsFileAndField(string file, string find, string replace, string message)
+    public void A_broken_recipe_names_its_file_and_field(string file, string find, string replace, string message)
     {
         using var content = ContentWith(file, find, replace);
         var ex = Assert.Throws<SoundRecipeException>(() => SoundRecipeBook.Load(content.Path));
@@ -49,7 +49,7 @@ public sealed class RecipeValidationTests
     }
 
     [Fact]
-    public void AMissingSoundIsNamed()
+    public void A_missing_sound_is_named()
     {
         using var content = ContentWith("theme2.json", "\"R_Pin\": {", "\"R_Pin_unused\": {");
         // The renamed clip is rejected first; with it removed outright the gap itself is reported.

@@ -20,7 +20,7 @@ public sealed class SoundCacheTests(BakedSounds baked)
     }
 
     [Fact]
-    public void BakingIsDeterministicAndAWarmStartReadsEveryClipFromTheCache()
+    public void Baking_is_deterministic_and_a_warm_start_reads_every_clip_from_the_cache()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -40,7 +40,7 @@ public sealed class SoundCacheTests(BakedSounds baked)
     [InlineData(Damage.BadHeader, "bad header")]
     [InlineData(Damage.FlippedSample, "bad checksum")]
     [InlineData(Damage.Empty, "only 0 bytes long")]
-    public void ADamagedCacheFileIsLoggedAndBakedAgain(Damage damage, string reason)
+    public void A_damaged_cache_file_is_logged_and_baked_again(Damage damage, string reason)
     {
         using var temp = new TempFolder();
         CopyFolder(baked.CacheDir, temp.Path);
@@ -77,7 +77,7 @@ public sealed class SoundCacheTests(BakedSounds baked)
     }
 
     [Fact]
-    public void AChangedRecipeIsBakedAgainWhileTheOthersComeFromTheCache()
+    public void A_changed_recipe_is_baked_again_while_the_others_come_from_the_cache()
     {
         using var content = new TempFolder();
         Directory.CreateDirectory(Path.Combine(content.Path, "sounds"));
@@ -100,7 +100,7 @@ public sealed class SoundCacheTests(BakedSounds baked)
     }
 
     [Fact]
-    public void ExportWritesEveryClipAsAWavAndTheSameBytesEveryRun()
+    public void Export_writes_every_clip_as_a_WAV_and_the_same_bytes_every_run()
     {
         using var first = new TempFolder();
         using var second = new TempFolder();
@@ -116,7 +116,7 @@ public sealed class SoundCacheTests(BakedSounds baked)
     }
 
     [Fact]
-    public void ExportReportsBadRecipesAndReturnsOne()
+    public void Export_reports_bad_recipes_and_returns_one()
     {
         using var empty = new TempFolder();
         using var target = new TempFolder();

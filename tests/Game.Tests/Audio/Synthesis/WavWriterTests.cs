@@ -7,7 +7,7 @@ namespace GrooveSquad.Game.Tests.Audio.Synthesis;
 public sealed class WavWriterTests
 {
     [Fact]
-    public void WritesStereo16BitPcmWithinOneStepOfTheSamples()
+    public void Writes_stereo_16_bit_PCM_within_one_step_of_the_samples()
     {
         float[] samples = [0f, 0f, 0.5f, -0.5f, 1.5f, -1.5f, 0.25f, -0.001f];
         var clip = new AudioClip("t", 48_000, samples);
