@@ -43,7 +43,8 @@ public static class PopupsBuilder
         var popup = root.AddComponent<T>();
         popup._moveDuration = 0.35f;
         var fit = Stretched(root, "Fit");
-        fit.AddComponent<ScaleToFit>().Needed = size + new Vector2(60, 60);
+        // Room for the card, the ribbon standing out of its top edge and a margin.
+        fit.AddComponent<ScaleToFit>().Needed = size + new Vector2(60, 150);
 
         var landscape = Child(fit, "LandscapePos");
         landscape.Rect.Place(new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
@@ -54,10 +55,11 @@ public static class PopupsBuilder
 
         var panel = Child(fit, "Panel");
         panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, size);
+        // Children draw over their parent, so the shadow and the card are the panel's first two children.
         var shadow = Stretched(panel, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -14);
         AddImage(shadow, new Sprite("popup/shadow", size, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.35f), CornerRadius = 52 });
-        AddImage(panel, new Sprite("popup/panel", size, ShapeKind.RoundedRect)
+        AddImage(Stretched(panel, "Card"), new Sprite("popup/panel", size, ShapeKind.RoundedRect)
         { Fill = Panel, GradientBottom = Color.FromHex("#F6E7CF"), CornerRadius = 52, Outline = Ink, OutlineWidth = 7 }, raycast: true);
 
         var band = Child(panel, "Ribbon");
@@ -117,16 +119,16 @@ public static class PopupsBuilder
 
     private static TutorialPopup Tutorial(GameObject layer)
     {
-        var size = new Vector2(1080, 1000);
+        var size = new Vector2(1080, 940);
         var (_, panel, popup) = Frame<TutorialPopup>(layer, "How to play", TutorialRibbon, size);
         var grid = Child(panel, "Steps");
-        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 10), new Vector2(980, 740));
-        var cells = new[] { new Vector2(-250, 190), new Vector2(250, 190), new Vector2(-250, -190), new Vector2(250, -190) };
+        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(980, 700));
+        var cells = new[] { new Vector2(-250, 172), new Vector2(250, 172), new Vector2(-250, -172), new Vector2(250, -172) };
         Step(grid, 1, cells[0], DragStep);
         Step(grid, 2, cells[1], MuteStep);
         Step(grid, 3, cells[2], SoloStep);
         Step(grid, 4, cells[3], RemoveStep);
-        popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Got it!", Mint, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(340, 110), 52);
+        popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Got it!", Mint, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(340, 104), 50);
         popup._closeButton2 = CornerClose(panel, size);
         return popup;
     }
@@ -134,8 +136,8 @@ public static class PopupsBuilder
     private static void Step(GameObject grid, int number, Vector2 pos, Action<GameObject> content)
     {
         var cell = Child(grid, "Step" + number);
-        cell.Rect.Place(new Vector2(0.5f), pos, new Vector2(470, 360));
-        AddImage(cell, new Sprite("tutorial/cell", new Vector2(470, 360), ShapeKind.RoundedRect)
+        cell.Rect.Place(new Vector2(0.5f), pos, new Vector2(470, 330));
+        AddImage(cell, new Sprite("tutorial/cell", new Vector2(470, 330), ShapeKind.RoundedRect)
         { Fill = SkyTop, GradientBottom = SkyBottom, CornerRadius = 36, Outline = Ink, OutlineWidth = 5 });
         var scene = Child(cell, "Scene");
         scene.Rect.Stretch();
@@ -149,7 +151,7 @@ public static class PopupsBuilder
     private static GameObject TapHand(GameObject parent, Vector2 fingertip, float delay = 0f)
     {
         var hand = Child(parent, "Hand");
-        hand.Rect.Place(new Vector2(0.5f), fingertip, new Vector2(96, 96), new Vector2(0.42f, 0.06f));
+        hand.Rect.Place(new Vector2(0.5f, 0f), fingertip, new Vector2(96, 96), new Vector2(0.42f, 0.06f));
         var figure = Stretched(hand, "Figure");
         AddImage(figure, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink));
         var fr = figure.Rect;
@@ -207,9 +209,9 @@ public static class PopupsBuilder
     /// <summary>A sound flies from the palette to an empty spot, carried by the hand.</summary>
     private static void DragStep(GameObject scene)
     {
-        MiniPedestal(scene, new Vector2(0, 200), 170);
+        MiniPedestal(scene, new Vector2(0, 186), 170);
         var glow = Child(scene, "Glow");
-        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 280), new Vector2(170, 170), new Vector2(0.5f));
+        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(150, 150), new Vector2(0.5f));
         AddImage(glow, new Sprite("tutorial/glow", new Vector2(170), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.5f), GradientBottom = Sun.WithAlpha(0.1f) });
         var gr = glow.Rect;
         Tween.To(() => gr.LocalScale.X, s => gr.LocalScale = new Vector3(s, s, 1), 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(glow);
@@ -235,11 +237,10 @@ public static class PopupsBuilder
         carried.Rect.Place(new Vector2(0.5f, 0f), new Vector2(-135, 34), new Vector2(110, 110), new Vector2(0.5f, 0f));
         var icon = AddImage(carried, ContentAssets.Sprite(icons[0]));
         icon.PreserveAspect = true;
-        var hand = TapHand(carried, new Vector2(0, 40));
-        hand.Rect.AnchorMin = hand.Rect.AnchorMax = new Vector2(0.5f, 0f);
+        TapHand(carried, new Vector2(26, 18));
         var cr = carried.Rect;
         var seq = Tween.Sequence();
-        seq.Append(Tween.To(() => cr.AnchoredPosition, p => cr.AnchoredPosition = p, new Vector2(0, 226), 1.2f).SetEase(Ease.InOutSine));
+        seq.Append(Tween.To(() => cr.AnchoredPosition, p => cr.AnchoredPosition = p, new Vector2(0, 196), 1.2f).SetEase(Ease.InOutSine));
         seq.AppendInterval(0.6f);
         seq.AppendCallback(() => cr.AnchoredPosition = new Vector2(-135, 34));
         seq.AppendInterval(0.3f);
@@ -259,7 +260,7 @@ public static class PopupsBuilder
         off.Rect.Place(new Vector2(0.5f, 0f), new Vector2(150, 250), new Vector2(90, 90), new Vector2(0.5f));
         AddImage(off, Shapes.SwitchBadge("sound", false, Sun, Ink));
         var offGroup = off.AddComponent<CanvasGroup>();
-        TapHand(scene, new Vector2(10, 60));
+        TapHand(scene, new Vector2(10, 20));
         // Dancing, then still, in turn with the hand's taps.
         Blink(scene, 1.6f, muted =>
         {
@@ -284,11 +285,11 @@ public static class PopupsBuilder
         Dancer(scene, "Dancer", "skeletons/theme1/sun", new Vector2(0, 116), new Vector2(180, 200));
         MiniButton(scene, "Solo", Sun, new Vector2(0, 44), new Vector2(120, 60));
         var star = Child(scene, "Star");
-        star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 318), new Vector2(60, 60), new Vector2(0.5f));
+        star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 292), new Vector2(56, 56), new Vector2(0.5f));
         AddImage(star, new Shapes().Star(new Vector2(0.5f), 0.5f, 0.22f, Sun).ToSprite("tutorial/star", new Vector2(60)));
         var sr = star.Rect;
         Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(star);
-        TapHand(scene, new Vector2(30, 60), 0.2f);
+        TapHand(scene, new Vector2(34, 20), 0.2f);
     }
 
     /// <summary>A tap on × sends the character away.</summary>
@@ -297,9 +298,9 @@ public static class PopupsBuilder
         MiniPedestal(scene, new Vector2(-30, 110), 190);
         var dancer = Dancer(scene, "Dancer", "skeletons/theme1/red", new Vector2(-30, 118), new Vector2(200, 210));
         var group = dancer.gameObject.AddComponent<CanvasGroup>();
-        var remove = MakeButton(scene, "MiniRemove", "×", Coral, new Vector2(0.5f, 0f), new Vector2(90, 290), new Vector2(64, 64), 40);
+        var remove = MakeButton(scene, "MiniRemove", "×", Coral, new Vector2(0.5f, 0f), new Vector2(60, 250), new Vector2(64, 64), 40);
         Inert(remove);
-        TapHand(scene, new Vector2(104, 300), 0.1f);
+        TapHand(scene, new Vector2(78, 226), 0.1f);
         var dr = dancer.Rect;
         Blink(scene, 1.6f, gone =>
         {
