@@ -23,6 +23,8 @@ public static class DemoBuilder
     public static readonly Color Tray = Color.FromHex("#27A8B8");
     public static readonly Color Card = Color.FromHex("#CDEFFF");
     public static readonly Color Sky = Color.FromHex("#5EC8F2");
+    /// <summary>The verse ring and the now-playing marker: seen only while a sound plays here.</summary>
+    public static readonly Color Playing = Color.FromHex("#FF8FB1");
     public static readonly Color Lilac = Color.FromHex("#B69CFF");
     public static readonly Vector2 CellSize = new(146, 178);
 
@@ -120,9 +122,9 @@ public static class DemoBuilder
         current.Rect.Stretch();
         var ringHolder = Child(current, "Ring");
         ringHolder.Rect.Place(new Vector2(0.5f), new Vector2(0, 30), new Vector2(520, 520));
-        AddImage(Stretched(ringHolder, "Track"), new Sprite("demo/ring/track", new Vector2(520), ShapeKind.Ring) { Fill = Sky.WithAlpha(0.35f), RingThickness = 0.09f });
+        AddImage(Stretched(ringHolder, "Track"), new Sprite("demo/ring/track", new Vector2(520), ShapeKind.Ring) { Fill = Playing.WithAlpha(0.3f), RingThickness = 0.09f });
         var ringGo = Stretched(ringHolder, "Fill");
-        var ring = AddImage(ringGo, new Sprite("demo/ring/fill", new Vector2(520), ShapeKind.Ring) { Fill = Sky, RingThickness = 0.09f });
+        var ring = AddImage(ringGo, new Sprite("demo/ring/fill", new Vector2(520), ShapeKind.Ring) { Fill = Playing, RingThickness = 0.09f });
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
@@ -247,7 +249,7 @@ public static class DemoBuilder
         var playing = Child(content, "Playing");
         playing.Rect.Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(56, 56), new Vector2(0.5f));
         playing.AddComponent<LayoutElement>().IgnoreLayout = true;
-        AddImage(playing, Disc("demo/playing", Sun, 4));
+        AddImage(playing, Disc("demo/playing", Playing, 4));
         var bars = Child(playing, "Bars");
         bars.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         AddImage(bars, Shapes.Bars(Ink));
