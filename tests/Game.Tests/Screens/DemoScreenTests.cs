@@ -159,6 +159,39 @@ public sealed class DemoScreenTests
     }
 
     [Fact]
+    public void Sound_taps_go_through_the_solo_interstitial_once_the_first_use_is_marked_and_continue_when_it_closes()
+    {
+        using var g = new GameRun(Seeded());
+        var ads = new HeldFullScreenAds();
+        g.Ads.FullScreen = ads;
+        var demo = Open(g);
+        Assert.False(g.Prefs.HasKey("done_ads"));
+        // Before the first use is marked there is no ad: the tap goes on at once and marks it.
+        Tap(g, 0);
+        Assert.Empty(ads.Positions);
+        Assert.True(demo._isChanging);
+        Assert.True(g.Prefs.HasKey("done_ads"));
+        g.Host.Run(1.2);
+
+        Tap(g, 1);
+        Assert.Equal(["solo"], ads.Positions);
+        Assert.False(demo._isChanging);
+        Assert.Single(Tried(g));
+        ads.Close();
+        Assert.True(demo._isChanging);
+        Assert.Equal(2, Tried(g).Count);
+
+        // Home asks for one too, and leaves when it closes.
+        g.Host.Run(1.2);
+        g.Host.Click(demo._btnHome!.gameObject);
+        Assert.Equal(["solo", "solo"], ads.Positions);
+        Assert.True(demo.IsShowing);
+        ads.Close();
+        Assert.True(g.Home.IsShowing);
+        Assert.False(demo.IsShowing);
+    }
+
+    [Fact]
     public void A_third_distinct_sound_opens_the_unlock_popup_at_once_and_its_buttons_wait_for_the_animation()
     {
         using var g = new GameRun(Seeded());
