@@ -36,7 +36,7 @@ public static class Reachability
         }
     }
 
-    private static bool DefaultProbe()
+    internal static bool DefaultProbe()
     {
         if (!NetworkInterface.GetIsNetworkAvailable()) return false;
         foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())

@@ -77,8 +77,6 @@ public sealed class SettingsPopupTests
     public void A_switch_acts_at_once_is_kept_where_its_mode_says_and_is_applied_again_on_a_new_start(bool onlyLocal, string which)
     {
         var vibrator = new CountingVibrator();
-        var oldVibrator = Vibrator.Current;
-        Vibrator.Current = vibrator;
         PopupsBuilder.SettingsOnlyOnLocal = onlyLocal;
         try
         {
@@ -87,6 +85,7 @@ public sealed class SettingsPopupTests
             string field = which == "vibrate" ? "IsVibrationOn" : key;
             using (var g = new GameRun())
             {
+                Vibrator.Current = vibrator;
                 prefs = g.Prefs;
                 var popup = OpenOnHome(g);
                 Assert.Equal(onlyLocal, popup._isOnlyOnLocal);
@@ -130,6 +129,7 @@ public sealed class SettingsPopupTests
 
             using (var g = new GameRun(prefs))
             {
+                Vibrator.Current = vibrator;
                 var popup = Settings(g);
                 var (icon, off) = which switch
                 {
@@ -170,7 +170,6 @@ public sealed class SettingsPopupTests
         finally
         {
             PopupsBuilder.SettingsOnlyOnLocal = false;
-            Vibrator.Current = oldVibrator;
         }
     }
 
