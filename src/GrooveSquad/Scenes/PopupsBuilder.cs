@@ -151,7 +151,8 @@ public static class PopupsBuilder
     private static GameObject TapHand(GameObject parent, Vector2 fingertip, float delay = 0f)
     {
         var hand = Child(parent, "Hand");
-        hand.Rect.Place(new Vector2(0.5f, 0f), fingertip, new Vector2(96, 96), new Vector2(0.42f, 0.06f));
+        // The pivot is the fingertip (the picture is drawn finger up, y down): the hand hangs below the point.
+        hand.Rect.Place(new Vector2(0.5f, 0f), fingertip, new Vector2(80, 80), new Vector2(0.42f, 0.94f));
         var figure = Stretched(hand, "Figure");
         AddImage(figure, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink));
         var fr = figure.Rect;
@@ -237,7 +238,7 @@ public static class PopupsBuilder
         carried.Rect.Place(new Vector2(0.5f, 0f), new Vector2(-135, 34), new Vector2(110, 110), new Vector2(0.5f, 0f));
         var icon = AddImage(carried, ContentAssets.Sprite(icons[0]));
         icon.PreserveAspect = true;
-        TapHand(carried, new Vector2(26, 18));
+        TapHand(carried, new Vector2(30, 40));
         var cr = carried.Rect;
         var seq = Tween.Sequence();
         seq.Append(Tween.To(() => cr.AnchoredPosition, p => cr.AnchoredPosition = p, new Vector2(0, 196), 1.2f).SetEase(Ease.InOutSine));
@@ -250,17 +251,17 @@ public static class PopupsBuilder
     /// <summary>A tap on Mute stills the character.</summary>
     private static void MuteStep(GameObject scene)
     {
-        MiniPedestal(scene, new Vector2(-20, 110), 190);
-        var dancer = Dancer(scene, "Dancer", "skeletons/theme1/blue", new Vector2(-20, 118), new Vector2(200, 210));
-        var still = Picture(scene, "StandBy", "sprites/theme1/blue_standby", new Vector2(0.5f, 0f), new Vector2(-20, 118), new Vector2(210, 210));
+        MiniPedestal(scene, new Vector2(-80, 70), 190);
+        var dancer = Dancer(scene, "Dancer", "skeletons/theme1/blue", new Vector2(-80, 78), new Vector2(200, 210));
+        var still = Picture(scene, "StandBy", "sprites/theme1/blue_standby", new Vector2(0.5f, 0f), new Vector2(-80, 78), new Vector2(210, 210));
         var stillGroup = still.gameObject.AddComponent<CanvasGroup>();
         var danceGroup = dancer.gameObject.AddComponent<CanvasGroup>();
-        MiniButton(scene, "Mute", Color.FromHex("#7B8CDE"), new Vector2(-20, 44), new Vector2(120, 60));
+        MiniButton(scene, "Mute", Color.FromHex("#7B8CDE"), new Vector2(130, 140), new Vector2(120, 60));
         var off = Child(scene, "SoundOff");
-        off.Rect.Place(new Vector2(0.5f, 0f), new Vector2(150, 250), new Vector2(90, 90), new Vector2(0.5f));
+        off.Rect.Place(new Vector2(0.5f, 0f), new Vector2(130, 250), new Vector2(90, 90), new Vector2(0.5f));
         AddImage(off, Shapes.SwitchBadge("sound", false, Sun, Ink));
         var offGroup = off.AddComponent<CanvasGroup>();
-        TapHand(scene, new Vector2(10, 20));
+        TapHand(scene, new Vector2(160, 130));
         // Dancing, then still, in turn with the hand's taps.
         Blink(scene, 1.6f, muted =>
         {
@@ -274,22 +275,22 @@ public static class PopupsBuilder
     private static void SoloStep(GameObject scene)
     {
         var glow = Child(scene, "Glow");
-        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(190, 240), new Vector2(0.5f, 0f));
+        glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(180, 210), new Vector2(0.5f, 0f));
         AddImage(glow, new Sprite("tutorial/solo/glow", new Vector2(190, 240), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.55f), GradientBottom = Sun.WithAlpha(0.1f) });
         foreach (var (x, id) in new[] { (-150f, "green"), (150f, "pink") })
         {
-            MiniPedestal(scene, new Vector2(x, 110), 130);
-            Picture(scene, "StandBy" + id, $"sprites/theme1/{id}_standby", new Vector2(0.5f, 0f), new Vector2(x, 114), new Vector2(150, 150), Color.White.WithAlpha(0.7f));
+            MiniPedestal(scene, new Vector2(x, 132), 130);
+            Picture(scene, "StandBy" + id, $"sprites/theme1/{id}_standby", new Vector2(0.5f, 0f), new Vector2(x, 136), new Vector2(150, 150), Color.White.WithAlpha(0.7f));
         }
-        MiniPedestal(scene, new Vector2(0, 110), 160);
-        Dancer(scene, "Dancer", "skeletons/theme1/sun", new Vector2(0, 116), new Vector2(180, 200));
-        MiniButton(scene, "Solo", Sun, new Vector2(0, 44), new Vector2(120, 60));
+        MiniPedestal(scene, new Vector2(0, 132), 160);
+        Dancer(scene, "Dancer", "skeletons/theme1/sun", new Vector2(0, 138), new Vector2(160, 176));
+        MiniButton(scene, "Solo", Sun, new Vector2(0, 72), new Vector2(120, 60));
         var star = Child(scene, "Star");
-        star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 292), new Vector2(56, 56), new Vector2(0.5f));
+        star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(48, 48), new Vector2(0.5f));
         AddImage(star, new Shapes().Star(new Vector2(0.5f), 0.5f, 0.22f, Sun).ToSprite("tutorial/star", new Vector2(60)));
         var sr = star.Rect;
         Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(star);
-        TapHand(scene, new Vector2(34, 20), 0.2f);
+        TapHand(scene, new Vector2(34, 64), 0.2f);
     }
 
     /// <summary>A tap on × sends the character away.</summary>
@@ -300,7 +301,7 @@ public static class PopupsBuilder
         var group = dancer.gameObject.AddComponent<CanvasGroup>();
         var remove = MakeButton(scene, "MiniRemove", "×", Coral, new Vector2(0.5f, 0f), new Vector2(60, 250), new Vector2(64, 64), 40);
         Inert(remove);
-        TapHand(scene, new Vector2(78, 226), 0.1f);
+        TapHand(scene, new Vector2(74, 234), 0.1f);
         var dr = dancer.Rect;
         Blink(scene, 1.6f, gone =>
         {
