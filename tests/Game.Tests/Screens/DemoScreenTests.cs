@@ -317,6 +317,37 @@ public sealed class DemoScreenTests
         Assert.True(g.Home.IsShowing);
     }
 
+    [Theory]
+    [InlineData(405, 720, true)]
+    [InlineData(720, 720, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(1280, 300, false)]
+    public void The_card_and_the_tray_stack_in_a_portrait_window_and_stand_side_by_side_otherwise_inside_the_window(int w, int h, bool stacked)
+    {
+        using var g = new GameRun(Seeded());
+        var demo = Open(g);
+        g.Host.Resize(w, h);
+        g.Host.Frame(3);
+        var card = demo._goBasic!.Parent!.Parent!.Parent!; // Basic → Fit → CharacterArea → StageCard
+        var tray = demo._cellItem!.gameObject.Parent!.Parent!.Parent!; // SoundItem → Content → Viewport → SoundTray
+        Assert.Equal("StageCard", card.Name);
+        Assert.Equal("SoundTray", tray.Name);
+        var (c, t) = (HeadlessHost.CenterOf(card), HeadlessHost.CenterOf(tray));
+        if (stacked) Assert.True(c.Y < t.Y && Math.Abs(c.X - t.X) < 1, $"card {c}, tray {t}");
+        else Assert.True(c.X < t.X && Math.Abs(c.Y - t.Y) < 1, $"card {c}, tray {t}");
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var go in new[] { card, tray, demo._btnPlay!.gameObject, demo._btnHome!.gameObject, demo._btnSetting!.gameObject })
+        {
+            go.Rect.GetCanvasCorners(corners);
+            foreach (var p in corners)
+            {
+                var px = Runtime.UI.CanvasToScreen(p);
+                Assert.InRange(px.X, -1, w + 1);
+                Assert.InRange(px.Y, -1, h + 1);
+            }
+        }
+    }
+
     [Fact]
     public void A_button_with_button_scale_stays_small_while_held_even_off_it()
     {
