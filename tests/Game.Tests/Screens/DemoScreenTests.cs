@@ -41,7 +41,11 @@ public sealed class DemoScreenTests
     private static List<ESound> Playing(GameRun g) =>
         g.Audio.SoundChannels.Where(c => c.IsPlay && c.AudioKey != ESound.click).Select(c => c.AudioKey).ToList();
 
-    private static ESound Verse(CharacterSoundData d, int verse) => Enum.Parse<ESound>(verse == 1 ? d.verse1Sound : d.verse2Sound, true);
+    /// <summary>The verse the demo's character plays now (the one before may still ring out under it).</summary>
+    private static ESound? Current(GameRun g) =>
+        Demo(g)._characterController!._sound!._cachedChannel is { IsPlay: true } c ? c.AudioKey : null;
+
+    private static ESound? Verse(CharacterSoundData d, int verse) => Enum.Parse<ESound>(verse == 1 ? d.verse1Sound : d.verse2Sound, true);
 
     [Fact]
     public void A_first_launch_is_led_from_home_through_two_sounds_to_the_unlock_popup_and_the_stage_and_a_second_launch_is_not()
@@ -79,7 +83,7 @@ public sealed class DemoScreenTests
             g.Host.Run(1.6);
             Assert.Equal(1f, demo._txtProcess.Rect.LocalScale.X);
             Assert.True(demo._goCurrent!.ActiveSelf);
-            Assert.Equal([Verse(first, 1)], Playing(g));
+            Assert.Equal(Verse(first, 1), Current(g));
 
             // The second, different sound: the counter hides and the play button pulses.
             var second = demo._demoSoundItemList[1].Data!;
@@ -94,7 +98,7 @@ public sealed class DemoScreenTests
             // The new character starts on the verse after the last one started (verse 2), and at the end of
             // that pass the unlock popup opens.
             g.Host.Run(1.6);
-            Assert.Equal([Verse(second, 2)], Playing(g));
+            Assert.Equal(Verse(second, 2), Current(g));
             g.Host.Run(4.0);
             Assert.False(Unlock(g).IsShowing);
             Assert.True(g.Host.RunUntil(() => Unlock(g).IsShowing, 60));
@@ -148,7 +152,7 @@ public sealed class DemoScreenTests
         // The same sound again once it plays: still ignored.
         Tap(g, 0);
         Assert.False(demo._isChanging);
-        Assert.Equal([Verse(a, 1)], Playing(g));
+        Assert.Equal(Verse(a, 1), Current(g));
 
         Tap(g, 1);
         g.Host.Run(1.2);
@@ -248,7 +252,7 @@ public sealed class DemoScreenTests
         Assert.False(demo._isChanging);
         Tap(g, 1);
         g.Host.Run(1.6);
-        Assert.Equal([Verse(demo._demoSoundItemList[1].Data!, 2)], Playing(g));
+        Assert.Equal(Verse(demo._demoSoundItemList[1].Data!, 2), Current(g));
     }
 
     [Fact]
@@ -304,7 +308,7 @@ public sealed class DemoScreenTests
         var settings = g.UI.GetPopup<SettingsPopup>()!;
         Assert.True(settings.IsShowing);
         g.Host.Run(5);
-        Assert.Equal([Verse(demo._demoSoundItemList[0].Data!, 2)], Playing(g));
+        Assert.Equal(Verse(demo._demoSoundItemList[0].Data!, 2), Current(g));
 
         Input.PressKey(Key.Escape);
         g.Host.Frame();
