@@ -18,6 +18,9 @@ public sealed class CommandLine
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
     public string? ExportSounds { get; private set; }
+    /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
+    public bool? Msaa { get; private set; }
+    public string? StatsPath { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -30,6 +33,9 @@ public sealed class CommandLine
           --screenshot FILE      write the last frame to FILE as PNG before quitting
           --windowed WxH         open a window of W by H pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it while playing)
+          --msaa on|off          force multisampled edges on or off (default: on unless the
+                                 renderer is a software one)
+          --stats FILE           write frame figures to FILE once a second (F3 shows them)
 
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
@@ -97,6 +103,13 @@ public sealed class CommandLine
                         break;
                     }
                 case "--export-sounds": c.ExportSounds = Value(); break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        c.Msaa = v switch { "on" => true, "off" => false, _ => throw new CommandLineException($"--msaa needs on or off, not '{v}'") };
+                        break;
+                    }
+                case "--stats": c.StatsPath = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
