@@ -33,6 +33,7 @@ public static class GameState
         DirectAdsManager.instance = null;
         HomeScreen.Random = new Random();
         MidiController.Random = new Random();
+        DemoSoundUIItem.Random = new Random();
         Toast.Reset();
         Reachability.Probe = Reachability.DefaultProbe;
         Vibrator.Reset();

@@ -83,8 +83,11 @@ public sealed class HomeScene : ISceneBuilder
         var home = ScreensBuilder.Home(screenLayer);
         var thumbs = ScreensBuilder.ThumbSelect(screenLayer);
         var stage = StageBuilder.Build(screenLayer);
-        var demo = ScreensBuilder.Demo(screenLayer);
+        var demo = DemoBuilder.Build(screenLayer);
         ScreensBuilder.RegisterPopups("UI/");
+        // Placed, not made on request: their start-up work (the saved audio switches, the unlock flag) must run
+        // before the home screen shows.
+        var (settings, tutorial, unlock, soon) = PopupsBuilder.Build(popupLayer);
 
         new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
@@ -96,6 +99,7 @@ public sealed class HomeScene : ISceneBuilder
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
         manager._arrScreens = [home, thumbs, stage, demo];
+        manager._arrPopups = [settings, tutorial, unlock, soon];
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);

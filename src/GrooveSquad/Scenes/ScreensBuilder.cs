@@ -11,7 +11,7 @@ using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;
 
-/// <summary>The home screen, theme selection, demo screen and the popup templates.</summary>
+/// <summary>The home screen, theme selection and the popup templates.</summary>
 public static class ScreensBuilder
 {
     public const int HomeCharacters = 5;
@@ -142,32 +142,9 @@ public static class ScreensBuilder
         return item;
     }
 
-    public static DemoScreen Demo(GameObject layer)
-    {
-        var root = Stretched(layer, "DemoScreen");
-        root.AddComponent<CanvasGroup>();
-        var screen = root.AddComponent<DemoScreen>();
-        var title = Child(root, "Title");
-        title.Rect.Place(new Vector2(0.5f), new Vector2(0, 120), new Vector2(1400, 160));
-        ShadowedText(title, "TitleText", "Solo mode", 110, Cream, TitleFont, new Vector2(5, -7));
-        var text = Child(root, "Text");
-        text.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 100));
-        text.Rect.ShrinkToFit = true;
-        text.Rect.FitMargin = new Vector2(20, 0);
-        AddText(text, "Trying the sounds one at a time is on its way. Meanwhile, mix a beat!", 42, Cream, BodyFont);
-        screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0.5f), new Vector2(0, -200), new Vector2(360, 130), 52);
-        return screen;
-    }
-
-    /// <summary>Registers the popups as templates made on first request.</summary>
+    /// <summary>Registers the popups that are made on first request (the others are placed in the scene).</summary>
     public static void RegisterPopups(string root)
     {
-        Assets.RegisterTemplate(root + nameof(TutorialPopup), () => Popup<TutorialPopup>("How to play",
-            "Drag a sound from the bottom row onto an empty spot on the stage, or just tap it. Everyone sings in time: verse one, then verse two. Mute or Solo a singer with the buttons below them, × sends them away, and Reset clears the stage."));
-        Assets.RegisterTemplate(root + nameof(SettingsPopup), () => Popup<SettingsPopup>("Settings",
-            "Switches for music, sounds and vibration are on their way."));
-        Assets.RegisterTemplate(root + nameof(ComingSoonPopup), () => Popup<ComingSoonPopup>("Coming soon", "More themes are on their way. Stay tuned!"));
-        Assets.RegisterTemplate(root + nameof(PopupUnlockNewMode), () => Popup<PopupUnlockNewMode>("New mode!", "The mixing stage is open: make a song with the whole squad."));
         Assets.RegisterTemplate(root + nameof(RateUsPopup), () => Popup<RateUsPopup>("Enjoying the squad?", "Thanks for mixing with us!"));
         Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
     }

@@ -25,7 +25,7 @@ internal sealed class GameRun : IDisposable
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; } = new();
     public List<string> Toasts { get; } = new();
-    public InMemoryPreferenceStore Prefs { get; } = new();
+    public InMemoryPreferenceStore Prefs { get; }
     public UIManager UI { get; }
     public HomeScreen Home => UI.GetScreen<HomeScreen>()!;
     public ThumbSelectScreen Thumbs => UI.GetScreen<ThumbSelectScreen>()!;
@@ -38,9 +38,17 @@ internal sealed class GameRun : IDisposable
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
-    /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
-    public GameRun(int width = 1920, int height = 1080)
+    /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
+    public GameRun(InMemoryPreferenceStore? prefs)
+        : this(1920, 1080, prefs)
     {
+    }
+
+    /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
+    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null)
+    {
+        Prefs = prefs ?? new InMemoryPreferenceStore();
         // The one reset of each side; everything below only sets what this run wants different.
         Host = new HeadlessHost(width, height);
         GameState.Reset();

@@ -133,7 +133,7 @@ public sealed class HomeScreenFlowTests : IDisposable
         Assert.True(_game.Home.IsShowing);
 
         _game.Host.Run(0.5);
-        _game.Host.Click(popup._btnClose!.gameObject);
+        _game.Host.Click(popup._closeButton!.gameObject);
         _game.Host.Run(0.5);
 
         Assert.False(popup.IsShowing);

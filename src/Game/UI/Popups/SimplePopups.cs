@@ -3,19 +3,21 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
-using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.UI;
 
 /// <summary>
 /// A popup whose panel grows in with an out-back ease and shrinks away with an in-back ease; its buttons act only
-/// while the panel stands at full size.
+/// while the panel stands at full size, so taps during either animation are ignored.
 /// </summary>
 public class AnimatedPopup : PopupBase
 {
     public RectTransform? _panel;
     public Button? _btnClose;
+    public float _moveDuration = 0.3f;
+    /// <summary>Where the panel goes in a window taller than wide, and in every other window; either may be empty.</summary>
+    public RectTransform? _tfPortraitPos, _tfLandscapePos;
 
     public bool IsPanelReady => _panel == null || _panel.LocalScale.X == 1f;
 
@@ -25,17 +27,53 @@ public class AnimatedPopup : PopupBase
         if (_btnClose != null) { _btnClose.OnClick.RemoveAllListeners(); _btnClose.OnClick.AddListener(ClickClose); }
     }
 
-    public override void OnShow()
+    public override void OnShow() => ScaleIn(_moveDuration);
+
+    /// <summary>Puts the panel on the position node of the window's orientation.</summary>
+    protected void PlacePanel()
     {
-        base.OnShow();
         if (_panel == null) return;
-        var p = _panel;
-        Tween.Kill(p);
-        p.LocalScale = Vector3.Zero;
-        Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.OutBack).SetTarget(p);
+        var node = Application.IsPortrait ? _tfPortraitPos : _tfLandscapePos;
+        if (node == null) return;
+        _panel.AnchorMin = node.AnchorMin;
+        _panel.AnchorMax = node.AnchorMax;
+        _panel.AnchoredPosition = node.AnchoredPosition;
     }
 
-    public void ClickClose()
+    /// <summary>Shows the popup with its panel growing from nothing to full size.</summary>
+    protected void ScaleIn(float duration)
+    {
+        if (_panel != null)
+        {
+            Tween.Kill(_panel);
+            _panel.LocalScale = Vector3.Zero;
+        }
+        _canvasGroup?.Show();
+        _isShowing = true;
+        if (_panel == null) return;
+        var p = _panel;
+        Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 1f, duration).SetEase(Ease.OutBack).SetTarget(p);
+    }
+
+    /// <summary>Shrinks the panel from full size to nothing, then runs <paramref name="done"/>.</summary>
+    protected void ScaleOut(float duration, Action done)
+    {
+        if (_panel == null) { done(); return; }
+        var p = _panel;
+        Tween.Kill(p);
+        p.LocalScale = Vector3.One;
+        Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 0f, duration).SetEase(Ease.InBack).SetTarget(p)
+            .OnComplete(done);
+    }
+
+    /// <summary>Hides the popup at once (the canvas-group switch of the base).</summary>
+    protected void HideNow()
+    {
+        _canvasGroup?.Hide();
+        _isShowing = false;
+    }
+
+    public virtual void ClickClose()
     {
         if (!IsPanelReady) return;
         AudioManager.Instance?.PlaySound(ESound.click);
@@ -43,13 +81,10 @@ public class AnimatedPopup : PopupBase
     }
 
     /// <summary>Shrinks the panel away, then hides the popup and runs <see cref="OnClosed"/>.</summary>
-    public void Close()
+    public virtual void Close()
     {
         if (_panel == null) { OnHide(); OnClosed(); return; }
-        var p = _panel;
-        Tween.Kill(p);
-        Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 0f, 0.3f).SetEase(Ease.InBack).SetTarget(p)
-            .OnComplete(() => { OnHide(); OnClosed(); });
+        ScaleOut(_moveDuration, () => { OnHide(); OnClosed(); });
     }
 
     public override bool OnBack()
@@ -67,47 +102,12 @@ public class AnimatedPopup : PopupBase
     }
 }
 
-public sealed class TutorialPopup : AnimatedPopup;
-public sealed class SettingsPopup : AnimatedPopup;
-public sealed class ComingSoonPopup : AnimatedPopup;
-public sealed class PopupUnlockNewMode : AnimatedPopup;
 public sealed class RateUsPopup : AnimatedPopup;
 
 /// <summary>The pause for an advertisement after a verse; closing it resumes the stage's loop.</summary>
 public sealed class BreakAdsPopup : AnimatedPopup
 {
     protected override void OnClosed() => _uiManager?.GetScreen<ScreenInGame>()?.BackFromBreakAds();
-}
-
-/// <summary>The one-sound-at-a-time mode; for now a screen that leads back home.</summary>
-public sealed class DemoScreen : ScreenBase
-{
-    public Button? _btnHome;
-
-    public override void OnInit(UIManager uiManager)
-    {
-        base.OnInit(uiManager);
-        if (_btnHome != null) { _btnHome.OnClick.RemoveAllListeners(); _btnHome.OnClick.AddListener(ClickHome); }
-    }
-
-    public void ClickHome()
-    {
-        AudioManager.Instance?.PlaySound(ESound.click);
-        void Done()
-        {
-            OnHide();
-            _uiManager?.ShowScreen<HomeScreen>();
-        }
-        if (AdsManager.instance is { } ads) ads.ShowAdUnit(Done, "solo", false, null, false);
-        else Done();
-    }
-
-    public override bool OnBack()
-    {
-        if (!_isShowing) return false;
-        _btnHome?.Press();
-        return true;
-    }
 }
 
 /// <summary>Offers the rating prompt when its own rules say so; it has none yet, so it never shows one.</summary>

@@ -1,0 +1,191 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI.Core;
+
+namespace GrooveSquad.Game.UI;
+
+/// <summary>
+/// The music, sound and vibration switches. They live either in the preference store under "IsSoundOn",
+/// "IsMusicOn" and "IsVibrateOn" (<see cref="_isOnlyOnLocal"/>) or in the user record. The popup is placed in the
+/// scene, so its initialisation at start applies the saved audio switches before the home screen plays anything.
+/// </summary>
+public sealed class SettingsPopup : AnimatedPopup
+{
+    public const string SoundKey = "IsSoundOn", MusicKey = "IsMusicOn", VibrateKey = "IsVibrateOn";
+
+    public bool _isOnlyOnLocal;
+    public Button? _musicButton, _soundButton, _vibrateButton;
+    public Button? _closeButton, _closeButton2;
+    public Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
+    public Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
+    /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
+    public Action? HideSettingCallback;
+
+    private static UserData? User => DataManager.Instance?.GetData<UserData>();
+
+    public bool _isSoundOn
+    {
+        get => _isOnlyOnLocal ? PlayerPrefs.GetInt(SoundKey, 1) == 1 : User?.HasSound() ?? true;
+        set
+        {
+            SetIcon(_soundIconImage, value ? _soundOnSprite : _soundOffSprite);
+            if (_isOnlyOnLocal) PlayerPrefs.SetInt(SoundKey, value ? 1 : 0);
+            else User?.SetSound(value);
+            if (AudioManager.HasInstance) AudioManager.Instance!.IsMuteSound = !value;
+        }
+    }
+
+    public bool _isMusicOn
+    {
+        get => _isOnlyOnLocal ? PlayerPrefs.GetInt(MusicKey, 1) == 1 : User?.HasMusic() ?? true;
+        set
+        {
+            SetIcon(_musicIconImage, value ? _musicOnSprite : _musicOffSprite);
+            if (_isOnlyOnLocal) PlayerPrefs.SetInt(MusicKey, value ? 1 : 0);
+            else User?.SetMusic(value);
+            if (AudioManager.HasInstance) AudioManager.Instance!.IsMuteMusic = !value;
+        }
+    }
+
+    public bool _isVibrateOn
+    {
+        get => _isOnlyOnLocal ? PlayerPrefs.GetInt(VibrateKey, 1) == 1 : User?.HasVibration() ?? true;
+        set
+        {
+            SetIcon(_vibrateIconImage, value ? _vibrateOnSprite : _vibrateOffSprite);
+            if (_isOnlyOnLocal) PlayerPrefs.SetInt(VibrateKey, value ? 1 : 0);
+            else User?.SetVibration(value);
+            // The haptics read a switch of their own; keep it in step so "off" never vibrates.
+            if (VibrationManager.HasInstance && VibrationManager.Instance!.IsVibrationOn != value)
+                VibrationManager.Instance.IsVibrationOn = value;
+        }
+    }
+
+    private static void SetIcon(Image? icon, Sprite? sprite)
+    {
+        if (icon != null && sprite != null) icon.Sprite = sprite;
+    }
+
+    public override void OnInit(UIManager uiManager)
+    {
+        base.OnInit(uiManager);
+        ApplySavedAudioSwitches();
+        Bind(_musicButton, ClickMusic);
+        Bind(_soundButton, ClickSound);
+        Bind(_vibrateButton, ClickVibrate);
+        Bind(_closeButton, ClickClose);
+        Bind(_closeButton2, ClickClose);
+        Refresh();
+    }
+
+    /// <summary>The saved switches, from the store this popup keeps them in, become the audio manager's mute flags.</summary>
+    public void ApplySavedAudioSwitches()
+    {
+        if (!AudioManager.HasInstance) return;
+        var audio = AudioManager.Instance!;
+        if (!_isOnlyOnLocal && User == null)
+        {
+            Log.Warning("SettingsPopup: no user record yet, so the audio switches stay on");
+            return;
+        }
+        audio.IsMuteMusic = !_isMusicOn;
+        audio.IsMuteSound = !_isSoundOn;
+    }
+
+    private static void Bind(Button? b, Action handler)
+    {
+        if (b == null) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(handler);
+    }
+
+    public void Refresh()
+    {
+        SetIcon(_musicIconImage, _isMusicOn ? _musicOnSprite : _musicOffSprite);
+        SetIcon(_soundIconImage, _isSoundOn ? _soundOnSprite : _soundOffSprite);
+        SetIcon(_vibrateIconImage, _isVibrateOn ? _vibrateOnSprite : _vibrateOffSprite);
+    }
+
+    public void SubscribeCallback(Action callback) => HideSettingCallback += callback;
+
+    public void ClickMusic()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        // The stage and the demo play their own sounds instead of the music; there the switch stays as it is.
+        var ui = _uiManager;
+        bool menu = ui?.GetScreen<HomeScreen>() is { IsShowing: true } || ui?.GetScreen<ThumbSelectScreen>() is { IsShowing: true };
+        if (menu) _isMusicOn = !_isMusicOn;
+    }
+
+    public void ClickSound()
+    {
+        _isSoundOn = !_isSoundOn;
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+    }
+
+    public void ClickVibrate()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        _isVibrateOn = !_isVibrateOn;
+        VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
+    }
+
+    public override void ClickClose()
+    {
+        if (!IsPanelReady) return;
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        OnHide();
+        var callback = HideSettingCallback;
+        HideSettingCallback = null;
+        callback?.Invoke();
+    }
+
+    public override void OnShow()
+    {
+        Refresh();
+        DirectAdsManager.instance?.DestroyBanner();
+        AdsManager.instance?.HideBanner();
+        PlacePanel();
+        if (Application.IsPortrait) AdsManager.instance?.ShowMRECsBottom();
+        else AdsManager.instance?.ShowMRECsLeft();
+        ScaleIn(_moveDuration);
+    }
+
+    public override void OnHide()
+    {
+        AdsManager.instance?.HideMRECs();
+        ScaleOut(_moveDuration, () =>
+        {
+            HideNow();
+            var thumbs = _uiManager?.GetScreen<ThumbSelectScreen>();
+            if (thumbs is { IsShowing: true })
+            {
+                DirectAdsManager.instance?.LoadBannerAds();
+                thumbs.ShowNative(true);
+            }
+            else
+            {
+                AdsManager.instance?.ShowBanner();
+                _uiManager?.GetScreen<ScreenInGame>()?.ShowNative(true);
+            }
+        });
+    }
+
+    /// <summary>Closing without the click or the callback (the stage's break and tests use it).</summary>
+    public override void Close() => OnHide();
+
+    public void BackFromAOA()
+    {
+        if (!_isShowing) return;
+        DirectAdsManager.instance?.DestroyBanner();
+        AdsManager.instance?.HideBanner();
+        PlacePanel();
+        if (Application.IsPortrait) AdsManager.instance?.ShowMRECsBottom();
+        else AdsManager.instance?.ShowMRECsLeft();
+    }
+}
