@@ -14,6 +14,9 @@ public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The smallest size the player may shrink the window to.</summary>
+    public int MinWidth { get; init; } = 400;
+    public int MinHeight { get; init; } = 270;
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public long Frames { get; init; }
@@ -102,7 +105,7 @@ public static class DesktopHost
             mixer.StartOutput(output);
             Runtime.Mixer = mixer;
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-            RL.SetWindowMinSize(480, 270);
+            RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
             if (options.Fullscreen) RL.ToggleBorderlessWindowed();
             foreach (var f in fonts) renderer.RegisterFont(f);
             Runtime.UI.TextMeasurer = renderer;

@@ -53,6 +53,8 @@ public sealed class CommandLine
     /// this bound keeps a typing slip from asking the graphics driver for gigabytes of frame buffers.
     /// </summary>
     public const int MaxWidth = 7680, MaxHeight = 4320;
+    // The smallest window every screen is laid out for (a narrow portrait window is 405 wide).
+    public const int MinWidth = 400, MinHeight = 270;
 
     /// <summary>
     /// Why a screenshot cannot be written to <paramref name="path"/>, or null when it can: checked before the first
@@ -121,8 +123,8 @@ public sealed class CommandLine
                         var v = Value();
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > MaxWidth || h > MaxHeight)
-                            throw new CommandLineException($"--windowed needs a size such as 1280x720 (from 320x200 up to {MaxWidth}x{MaxHeight}), not '{v}'");
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < MinWidth || h < MinHeight || w > MaxWidth || h > MaxHeight)
+                            throw new CommandLineException($"--windowed needs a size such as 1280x720 (from {MinWidth}x{MinHeight} up to {MaxWidth}x{MaxHeight}), not '{v}'");
                         c.Width = w; c.Height = h; c.WindowedGiven = true;
                         break;
                     }

@@ -104,6 +104,8 @@ public static class Program
                     {
                         Width = cl.Width,
                         Height = cl.Height,
+                        MinWidth = CommandLine.MinWidth,
+                        MinHeight = CommandLine.MinHeight,
                         ExactSize = cl.WindowedGiven,
                         Fullscreen = cl.Fullscreen,
                         Frames = cl.Frames,

@@ -116,7 +116,7 @@ public sealed class LayoutTests
         }
         var (min, max) = ScreenBox(last.Rect);
         Assert.True(min.Y >= viewMin.Y - 0.5f && max.Y <= viewMax.Y + 0.5f, $"the last thumb ({min}..{max}) is in the view ({viewMin}..{viewMax})");
-        Assert.Null(FirstCoveredPoint(last));
+        Assert.Null(FirstCoveredPoint(last, shown: null));
     }
 
     /// <summary>The popups the manager can open: those placed in the scene and those with a template.</summary>
@@ -163,10 +163,19 @@ public sealed class LayoutTests
         {
             if (!go.ActiveInHierarchy) return;
             // A scroll view holds controls rather than being one: what it shows is checked one by one.
-            if (IsShown(go) && go.Components.Any(c => c.Enabled && c is Button or IBeginDragHandler or IDragHandler && c is not ScrollRect))
+            if (IsShown(go) && go.Components.Any(c => c.Enabled && c is Button or IBeginDragHandler or IDragHandler && c is not ScrollRect)
+                && TakesTouches(go))
                 found.Add(go);
             for (int i = 0; i < go.ChildCount; i++) Collect(go.GetChild(i), found);
         }
+    }
+
+    /// <summary>Some graphic of the control takes touches; a picture of a button (a how-to card's) takes none.</summary>
+    private static bool TakesTouches(GameObject go)
+    {
+        var graphics = new List<Graphic>();
+        go.GetComponentsInChildren(graphics, includeInactive: false);
+        return graphics.Any(g => g.Enabled && g.RaycastTarget);
     }
 
     private static bool IsInside(GameObject go, GameObject ancestor)
@@ -199,22 +208,46 @@ public sealed class LayoutTests
             var (min, max) = ScreenBox(c.Rect);
             string name = $"{where}: {PathOf(c)}";
             if (max.X - min.X < 1 || max.Y - min.Y < 1) { problems.Add($"{name} has no size"); continue; }
+            // Inside a masked view (a scroll view's viewport) only the part the mask shows counts; a control scrolled
+            // wholly out of it is reached by scrolling.
+            bool masked = MaskBox(c) is not null;
+            if (MaskBox(c) is var (maskMin, maskMax))
+            {
+                min = Vector2.Max(min, maskMin);
+                max = Vector2.Min(max, maskMax);
+                if (max.X - min.X < 1 || max.Y - min.Y < 1) continue;
+            }
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{name} reaches outside the window: {min} to {max}");
-            // The topmost target at points across the control must be the control itself.
-            if (FirstCoveredPoint(c) is var (p, hit))
+            // The topmost target at points across the shown part of the control must be the control itself.
+            if (FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit))
                 problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
         CheckTexts(root, where, controls, problems);
     }
 
-    private static (Vector2 Point, GameObject? Hit)? FirstCoveredPoint(GameObject control)
+    /// <summary>The window box of the masks above <paramref name="go"/>, intersected; none without a mask.</summary>
+    private static (Vector2 Min, Vector2 Max)? MaskBox(GameObject go)
+    {
+        (Vector2 Min, Vector2 Max)? box = null;
+        for (var g = go.Parent; g != null; g = g.Parent)
+        {
+            if (g.GetComponent<Mask>() is not { Enabled: true }) continue;
+            var (min, max) = ScreenBox(g.Rect);
+            box = box is var (bMin, bMax) ? (Vector2.Max(min, bMin), Vector2.Min(max, bMax)) : (min, max);
+        }
+        return box;
+    }
+
+    /// <param name="shown">The window box of the part a mask shows, sampled instead of the control's own rectangle.</param>
+    private static (Vector2 Point, GameObject? Hit)? FirstCoveredPoint(GameObject control, (Vector2 Min, Vector2 Max)? shown)
     {
         foreach (var fx in new[] { 0.1f, 0.5f, 0.9f })
         {
             foreach (var fy in new[] { 0.1f, 0.5f, 0.9f })
             {
-                var p = ScreenPoint(control.Rect, new Vector2(fx, fy));
+                var f = new Vector2(fx, fy);
+                var p = shown is var (lo, hi) ? Vector2.Lerp(lo, hi, f) : ScreenPoint(control.Rect, f);
                 if (p.X < 0 || p.Y < 0 || p.X > Screen.Width || p.Y > Screen.Height) continue;
                 var hit = Runtime.UI.Raycast(p);
                 if (hit != control && (hit == null || !IsInside(hit, control))) return (p, hit);
