@@ -18,6 +18,9 @@ public sealed class CommandLine
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
     public string? ExportSounds { get; private set; }
+    /// <summary>The remote configuration address, "none", or null for the data folder's setting or the shipped document.</summary>
+    public string? RemoteConfig { get; private set; }
+    public bool Notifications { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -30,6 +33,8 @@ public sealed class CommandLine
           --screenshot FILE      write the last frame to FILE as PNG before quitting
           --windowed WxH         open a window of W by H pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it while playing)
+          --remote-config URL    fetch the remote configuration from URL (http or https); 'none' makes
+                                 every fetch fail, so the game runs without ads
 
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
@@ -37,6 +42,7 @@ public sealed class CommandLine
           --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, each heard in turn
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
+          --notifications        print this month's planned reminders (local time first) and exit
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -97,6 +103,16 @@ public sealed class CommandLine
                         break;
                     }
                 case "--export-sounds": c.ExportSounds = Value(); break;
+                case "--remote-config":
+                    {
+                        var v = Value();
+                        if (!v.Equals("none", StringComparison.OrdinalIgnoreCase)
+                            && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+                            throw new CommandLineException($"--remote-config needs an http(s) address or 'none', not '{v}'");
+                        c.RemoteConfig = v;
+                        break;
+                    }
+                case "--notifications": c.Notifications = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }

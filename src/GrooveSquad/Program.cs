@@ -74,6 +74,7 @@ public static class Program
                 store = new SqlitePreferenceStore(folders.Data);
                 PlayerPrefs.Store = store;
                 DeviceInfo.Configure(store, folders.Data);
+                ServicesBuilder.Configure(cl.RemoteConfig, folders.Data);
                 Log.Info($"Groove Squad starting; data in {folders.Data}");
 
                 var fonts = SystemFonts.Load();

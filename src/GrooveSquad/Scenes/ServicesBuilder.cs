@@ -1,0 +1,40 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>The services of the whole run: made with the loading scene, kept across the scene change.</summary>
+public static class ServicesBuilder
+{
+    /// <summary>
+    /// Points the stand-ins at their endpoints for this run. <paramref name="remoteConfig"/> is the command line's
+    /// --remote-config value (null when not given).
+    /// </summary>
+    public static void Configure(string? remoteConfig, string dataFolder)
+    {
+        string contentDir = ContentCatalogue.DefaultContentDir;
+        var settings = ServicesSettings.Load(contentDir, dataFolder);
+        if (remoteConfig != null) settings.RemoteConfig = remoteConfig;
+        ServicesSettings.Current = settings;
+        var source = settings.RemoteConfigSource(contentDir);
+        Log.Info($"Remote configuration from {source?.ToString() ?? "nowhere (none): the game runs without ads"}");
+        RemoteConfigService.DefaultInstance = new RemoteConfigService(source);
+        ConsentService.DefaultInstance = new ConsentService { ConsentRequired = settings.ConsentRequired };
+    }
+
+    public static void Build()
+    {
+        var services = new GameObject("ServicesManager");
+        services.AddComponent<ServicesManager>();
+
+        var rcGo = new GameObject("RemoteConfigControl");
+        // Read for the whole run, and a fetch may end after the game scene has replaced this one.
+        Component.DontDestroyOnLoad(rcGo);
+        var rc = rcGo.AddComponent<RemoteConfigControl>();
+        rc.gDPRManager = rcGo.AddComponent<GDPRManager>();
+
+        if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
+    }
+}
