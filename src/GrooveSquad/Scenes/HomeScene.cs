@@ -72,7 +72,7 @@ public sealed class HomeScene : ISceneBuilder
         new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
         new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
-        var rate = new GameObject("RateManager").AddComponent<RateManager>();
+        var rate = RateBuilder.BuildSheet();
         ToastView.Build(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.

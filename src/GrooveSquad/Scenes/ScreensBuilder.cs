@@ -139,7 +139,7 @@ public static class ScreensBuilder
             "Switches for music, sounds and vibration are on their way."));
         Assets.RegisterTemplate(root + nameof(ComingSoonPopup), () => Popup<ComingSoonPopup>("Coming soon", "More themes are on their way. Stay tuned!"));
         Assets.RegisterTemplate(root + nameof(PopupUnlockNewMode), () => Popup<PopupUnlockNewMode>("New mode!", "The mixing stage is open: make a song with the whole squad."));
-        Assets.RegisterTemplate(root + nameof(RateUsPopup), () => Popup<RateUsPopup>("Enjoying the squad?", "Thanks for mixing with us!"));
+        RateBuilder.RegisterRateUsPopup(root);
         Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
     }
 

@@ -26,14 +26,18 @@ public static class ServicesBuilder
 
     public static void Build()
     {
-        var services = new GameObject("ServicesManager");
-        services.AddComponent<ServicesManager>();
-
         var rcGo = new GameObject("RemoteConfigControl");
         // Read for the whole run, and a fetch may end after the game scene has replaced this one.
         Component.DontDestroyOnLoad(rcGo);
         var rc = rcGo.AddComponent<RemoteConfigControl>();
         rc.gDPRManager = rcGo.AddComponent<GDPRManager>();
+        if (RemoteConfigService.DefaultInstance == null)
+        {
+            // Not configured (a tool or a test harness): the cached values, as a launch whose fetch fails.
+            Log.Info("No remote configuration service configured; running on the cached values");
+            rc.LoadData();
+        }
+        else new GameObject("ServicesManager").AddComponent<ServicesManager>();
 
         if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
     }

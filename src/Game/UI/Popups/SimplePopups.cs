@@ -71,7 +71,6 @@ public sealed class TutorialPopup : AnimatedPopup;
 public sealed class SettingsPopup : AnimatedPopup;
 public sealed class ComingSoonPopup : AnimatedPopup;
 public sealed class PopupUnlockNewMode : AnimatedPopup;
-public sealed class RateUsPopup : AnimatedPopup;
 
 /// <summary>The pause for an advertisement after a verse; closing it resumes the stage's loop.</summary>
 public sealed class BreakAdsPopup : AnimatedPopup
@@ -108,10 +107,4 @@ public sealed class DemoScreen : ScreenBase
         _btnHome?.Press();
         return true;
     }
-}
-
-/// <summary>Offers the rating prompt when its own rules say so; it has none yet, so it never shows one.</summary>
-public sealed class RateManager : Component, IRateManager
-{
-    public void ShowPopup() { }
 }
