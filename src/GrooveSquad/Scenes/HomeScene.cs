@@ -73,6 +73,8 @@ public sealed class HomeScene : ISceneBuilder
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
         new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
         var rate = RateBuilder.BuildSheet();
+        var noInternet = ConnectivityBuilder.NoInternet(topLayer);
+        new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
@@ -80,6 +82,7 @@ public sealed class HomeScene : ISceneBuilder
         var manager = managerGo.AddComponent<UIManager>();
         manager._arrScreens = [home, thumbs, stage, demo];
         manager._rateManager = rate;
+        manager._arrPopups = [noInternet];
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
     }

@@ -39,6 +39,7 @@ public static class ServicesBuilder
         }
         else new GameObject("ServicesManager").AddComponent<ServicesManager>();
 
+        ConnectivityBuilder.Standalone();
         if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
     }
 }
