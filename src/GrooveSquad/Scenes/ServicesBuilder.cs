@@ -22,6 +22,9 @@ public static class ServicesBuilder
         Log.Info($"Remote configuration from {source?.ToString() ?? "nowhere (none): the game runs without ads"}");
         RemoteConfigService.DefaultInstance = new RemoteConfigService(source);
         ConsentService.DefaultInstance = new ConsentService { ConsentRequired = settings.ConsentRequired };
+        Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
+        Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
+        SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
     }
 
     public static void Build()
@@ -39,6 +42,7 @@ public static class ServicesBuilder
         }
         else new GameObject("ServicesManager").AddComponent<ServicesManager>();
 
+        new GameObject("SocialMgr").AddComponent<SocialMgr>();
         ConnectivityBuilder.Standalone();
         if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
     }
