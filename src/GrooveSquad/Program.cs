@@ -31,6 +31,7 @@ public static class Program
             return ExitOk;
         }
         if (cl.SheetToJson != null) return SheetToJsonCommand.Run(cl.SheetToJson, Console.Out, Console.Error);
+        if (cl.Notifications) return ServicesBuilder.PrintNotificationPlan(Console.Out, () => DateTime.Now);
         if (cl.CheckContent) return ContentCheck.Run(ContentCatalogue.DefaultContentDir, Console.Out, Console.Error);
         if (cl.Gallery != null) return Gallery.Run(cl.Gallery, cl.Verse, cl.Frames, cl.Screenshot, cl.Width, cl.Height);
         if (cl.ExportSounds != null)

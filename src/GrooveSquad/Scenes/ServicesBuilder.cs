@@ -25,6 +25,8 @@ public static class ServicesBuilder
         Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
         Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
         SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
+        DesktopNotificationService.DefaultInstance = new DesktopNotificationService(
+            Path.Combine(dataFolder, "notifications.json"), new FreedesktopNotifications(), settings.ProductName);
     }
 
     public static void Build()
@@ -43,7 +45,34 @@ public static class ServicesBuilder
         else new GameObject("ServicesManager").AddComponent<ServicesManager>();
 
         new GameObject("SocialMgr").AddComponent<SocialMgr>();
+        if (DesktopNotificationService.DefaultInstance is DesktopNotificationService notifications) BuildNotifications(notifications);
         ConnectivityBuilder.Standalone();
         if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
+    }
+
+    private static void BuildNotifications(DesktopNotificationService service)
+    {
+        var go = new GameObject("NotificationManager");
+        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        go.AddComponent<LocalNotificationTicker>().service = service;
+        var manager = go.AddComponent<NotificationManager>();
+        manager.data = config;
+        manager.contents = [.. config.contents];
+        manager.manager = service;
+    }
+
+    /// <summary>--notifications: the month's plan from now, one line a reminder, local time first.</summary>
+    public static int PrintNotificationPlan(TextWriter output, Func<DateTime> clock)
+    {
+        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        var now = clock();
+        var planner = new NotificationManager { target12am = 12, target9pm = 21 };
+        foreach (var (type, time) in planner.Plan(now))
+        {
+            var at = planner.FireTime(time, false);
+            var channel = config.FindByType(type)?.channelID ?? "(no channel: not sent)";
+            output.WriteLine($"{at:yyyy-MM-ddTHH:mm} {type} {channel}");
+        }
+        return 0;
     }
 }
