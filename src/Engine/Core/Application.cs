@@ -13,9 +13,12 @@ public static class Application
     public static bool QuitRequested { get; private set; }
     public static bool IsQuitting { get; internal set; }
 
+    private static readonly string DefaultDataPath = Path.Combine(Path.GetTempPath(), "groove-squad");
+    private static readonly string DefaultCachePath = Path.Combine(Path.GetTempPath(), "groove-squad-cache");
+
     /// <summary>The app's private data folder.</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "groove-squad");
-    public static string CachePath { get; set; } = Path.Combine(Path.GetTempPath(), "groove-squad-cache");
+    public static string PersistentDataPath { get; set; } = DefaultDataPath;
+    public static string CachePath { get; set; } = DefaultCachePath;
 
     /// <summary>True when running inside an authoring tool; the desktop game never is.</summary>
     public static bool IsEditor { get; set; }
@@ -32,6 +35,8 @@ public static class Application
         IsPaused = false;
         QuitRequested = false;
         IsQuitting = false;
+        PersistentDataPath = DefaultDataPath;
+        CachePath = DefaultCachePath;
     }
 }
 
@@ -41,4 +46,11 @@ public static class Screen
     public static int Width { get; internal set; } = 1920;
     public static int Height { get; internal set; } = 1080;
     public static bool MultiTouchEnabled { get; set; }
+
+    internal static void Reset()
+    {
+        Width = 1920;
+        Height = 1080;
+        MultiTouchEnabled = false;
+    }
 }

@@ -34,22 +34,36 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    // The logical flow a line comes from: set by the first flow-bound sink made in it, and carried by the
+    // execution context into the tasks and threads the flow starts.
+    private static readonly AsyncLocal<object?> _flow = new();
+
+    /// <summary>The current flow's token, made now if the flow has none yet.</summary>
+    internal static object CurrentFlow() => _flow.Value ??= new object();
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
         var sinks = _sinks;
+        var flow = _flow.Value;
         foreach (var s in sinks)
         {
+            if (s is MemoryLogSink memory && memory.Flow != flow) continue;
             try { s.Write(level, message); }
             catch { /* a broken sink must never take the game down */ }
         }
     }
 }
 
-/// <summary>Keeps lines in memory; tests read them.</summary>
+/// <summary>
+/// Keeps lines in memory; tests read them. It takes only the lines of the flow it was made in (and of the tasks
+/// and threads that flow starts), so tests running side by side do not see each other's lines.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+
+    internal object Flow { get; } = Log.CurrentFlow();
 
     public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 
@@ -38,7 +39,13 @@ public static class Runtime
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     public static int RoutineCount => Routines.Count;
 
-    /// <summary>Clears all engine state; hosts call it before they start, tests between cases.</summary>
+    /// <summary>
+    /// Clears all engine state: the frame loop, scenes, routines, tweens, the UI system, the clock, input, the
+    /// application settings and paths, the window size, the registered assets and the preference store. Hosts
+    /// call it before they start, tests between cases. The log's sinks and <see cref="Application.IsEditor"/>
+    /// stay: they describe the process (the host adds its sinks before the reset), and each test removes what it
+    /// set.
+    /// </summary>
     public static void Reset()
     {
         SceneManager.Reset();
@@ -56,7 +63,11 @@ public static class Runtime
         Mixer = null;
         Time.Reset();
         Application.Reset();
+        Screen.Reset();
         Input.Reset();
+        Assets.Clear();
+        PlayerPrefs.Reset();
+        Geometry.PixelScale = 1f;
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 

@@ -19,4 +19,7 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => _store.DeleteKey(key);
     public static void DeleteAll() => _store.DeleteAll();
     public static void Save() => _store.Flush();
+
+    /// <summary>Back to an empty in-memory store; the host sets its real one after the reset.</summary>
+    internal static void Reset() => _store = new InMemoryPreferenceStore();
 }

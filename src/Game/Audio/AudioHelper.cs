@@ -18,7 +18,7 @@ public static class AudioHelper
     public static Func<EAudioSwitch, bool> SwitchSource { get; set; } = DefaultSwitches;
 
     /// <summary>The player's switches in the user record; on while there is no record yet.</summary>
-    private static bool DefaultSwitches(EAudioSwitch which)
+    internal static bool DefaultSwitches(EAudioSwitch which)
     {
         var dm = Data.DataManager.HasInstance ? Data.DataManager.Instance : Engine.Core.Component.FindObjectOfType<Data.DataManager>();
         var user = dm?.GetData<Data.UserData>();

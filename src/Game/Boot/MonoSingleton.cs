@@ -11,6 +11,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
     // One slot per concrete class; intentionally not cleared on scene loads, only on quit.
     private static T? m_Instance;
 
+    // Each slot in use signs up once, so one game reset empties all of them.
+    static MonoSingleton() => GameState.AddSlot(static () => m_Instance = null);
+
     public static T? Instance
     {
         get
@@ -57,6 +60,6 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         m_Instance = null;
     }
 
-    /// <summary>Empties the slot; the host calls this between runs in one process (tests).</summary>
+    /// <summary>Empties this slot only; <see cref="GameState.Reset"/> empties all of them.</summary>
     internal static void ResetSlot() => m_Instance = null;
 }

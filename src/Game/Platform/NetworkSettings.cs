@@ -24,6 +24,12 @@ public static class NetworkSettings
     /// <summary>Starts the process; tests record instead.</summary>
     public static Func<ProcessStartInfo, bool> Start { get; set; } = StartProcess;
 
+    internal static void Reset()
+    {
+        FindProgram = FindOnPath;
+        Start = StartProcess;
+    }
+
     /// <summary>Returns whether a settings program was started.</summary>
     public static bool Open()
     {

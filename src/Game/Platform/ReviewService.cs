@@ -35,7 +35,9 @@ public static class ReviewService
 {
     public const int ErrorNoReviewFlow = 1;
 
-    public static Func<IReviewManager> Create { get; set; } = () => new DesktopReviewManager();
+    public static Func<IReviewManager> Create { get; set; } = CreateDesktop;
+
+    public static IReviewManager CreateDesktop() => new DesktopReviewManager();
 
     private sealed class DesktopReviewManager : IReviewManager
     {

@@ -14,6 +14,8 @@ public static class Vibrator
 {
     public static IVibrator Current { get; set; } = new NoVibrator();
 
+    internal static void Reset() => Current = new NoVibrator();
+
     private sealed class NoVibrator : IVibrator
     {
         public void Vibrate(int milliseconds) => Log.Debug($"Vibration of {milliseconds} ms requested (this device has no vibrator)");

@@ -27,6 +27,8 @@ public class AudioMixerThreadingTests
         audio.Start();
 
         var misaligned = new List<string>();
+        // The audio thread may stall on a loaded machine, but a whole round never takes this long.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             for (int round = 0; round < rounds && failure is null; round++)
@@ -44,6 +46,7 @@ public class AudioMixerThreadingTests
                 // Run empty game frames until the audio thread has played the frame out.
                 while (voices.Any(mixer.IsPlaying) && failure is null)
                 {
+                    if (clock.Elapsed > Deadline.Default) throw new TimeoutException($"round {round}: the audio thread did not play the frame out");
                     mixer.BeginFrame();
                     mixer.EndFrame();
                     Thread.SpinWait(50);
@@ -51,13 +54,12 @@ public class AudioMixerThreadingTests
                 var starts = voices.Select(h => mixer.TryGetStartSample(h, out long s) ? s : -1).ToArray();
                 if (starts.Any(s => s < 0 || s != starts[0])) misaligned.Add($"round {round}: {string.Join(", ", starts)}");
             }
-            var drain = new SpinWait();
-            while (mixer.CommandsApplied < mixer.CommandsIssued && failure is null) drain.SpinOnce();
+            Deadline.SpinUntil(() => mixer.CommandsApplied >= mixer.CommandsIssued || failure is not null, "the audio thread applying every command");
         }
         finally
         {
             stop.Set();
-            audio.Join();
+            Assert.True(audio.Join(Deadline.Default), "the audio thread did not stop");
         }
 
         Assert.Null(failure);

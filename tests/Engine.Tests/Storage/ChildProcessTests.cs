@@ -22,7 +22,7 @@ internal sealed class StoreWriterProcess : IDisposable
         _process = Process.Start(info) ?? throw new InvalidOperationException("could not start StoreWriter");
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
-        string? first = _process.StandardOutput.ReadLine();
+        string? first = Deadline.ReadLine(_process.StandardOutput, "StoreWriter start");
         if (first != "locked") throw new InvalidOperationException($"StoreWriter did not start: '{first}', exit {(_process.HasExited ? _process.ExitCode : 0)}");
     }
 
@@ -31,7 +31,7 @@ internal sealed class StoreWriterProcess : IDisposable
     {
         for (int seen = 0; seen < count; seen++)
         {
-            string line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("StoreWriter stopped writing");
+            string line = Deadline.ReadLine(_process.StandardOutput, "StoreWriter write") ?? throw new InvalidOperationException("StoreWriter stopped writing");
             LastAcknowledged = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -39,7 +39,7 @@ internal sealed class StoreWriterProcess : IDisposable
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
+        Deadline.WaitForExit(_process, "killed StoreWriter");
     }
 
     public void Dispose()

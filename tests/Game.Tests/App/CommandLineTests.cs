@@ -1,5 +1,6 @@
 namespace GrooveSquad.Game.Tests.App;
 
+[Collection(ConsoleCollection.Name)]
 public class CommandLineTests
 {
     [Theory]

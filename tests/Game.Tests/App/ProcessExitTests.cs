@@ -4,8 +4,12 @@ using GrooveSquad.Engine.Storage;
 namespace GrooveSquad.Game.Tests.App;
 
 /// <summary>Runs the built game as a child process, the way a player's shell would.</summary>
-public class ProcessExitTests
+public sealed class ProcessExitTests : IDisposable
 {
+    private readonly string _dir = Directory.CreateTempSubdirectory("gs-exit-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
     private static (int Code, string Err) RunGame(string dataDir, bool withDisplay, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "GrooveSquad.dll");
@@ -21,16 +25,16 @@ public class ProcessExitTests
         }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var output = p.StandardOutput.ReadToEndAsync();
+        Deadline.WaitForExit(p, "the game");
+        Assert.True(Task.WaitAll([err, output], Deadline.Default), "the game's output was not closed");
         return (p.ExitCode, err.Result);
     }
 
     [Fact]
     public void Without_a_display_the_game_exits_with_status_4_and_says_why()
     {
-        var dir = Directory.CreateTempSubdirectory("gs-nodisplay").FullName;
-        var (code, err) = RunGame(dir, withDisplay: false, "--frames", "5");
+        var (code, err) = RunGame(_dir, withDisplay: false, "--frames", "5");
         Assert.Equal(4, code);
         Assert.Contains("No display found", err);
     }
@@ -38,10 +42,9 @@ public class ProcessExitTests
     [Fact]
     public void A_second_instance_on_the_same_data_folder_is_refused_with_status_3()
     {
-        var dir = Directory.CreateTempSubdirectory("gs-inuse").FullName;
-        using var held = DataFolderLock.Acquire(dir);
-        var (code, err) = RunGame(dir, withDisplay: false, "--frames", "5");
+        using var held = DataFolderLock.Acquire(_dir);
+        var (code, err) = RunGame(_dir, withDisplay: false, "--frames", "5");
         Assert.Equal(3, code);
-        Assert.Contains(dir, err);
+        Assert.Contains(_dir, err);
     }
 }

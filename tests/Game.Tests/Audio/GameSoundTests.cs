@@ -7,7 +7,7 @@ using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Audio;
 
-/// <summary>The sounds in the game scene, and the sound export of the command line.</summary>
+/// <summary>The sounds in the game scene.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSounds>, IDisposable
 {
@@ -60,49 +60,5 @@ public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSound
         host.Click(Component.FindObjectOfType<HomeScreen>()!._btnSolo!.gameObject);
         Assert.True(_log.Contains(LogLevel.Error, "Sound clip 'click' is not found in the list of sound clips."));
         Assert.Equal(0f, host.Mixer.PeakLevels.PreLimiter);
-    }
-
-    [Fact]
-    public void Export_sounds_from_the_command_line_writes_the_same_files_every_run()
-    {
-        using var cache = new TempFolder();
-        using var first = new TempFolder();
-        using var second = new TempFolder();
-        string? savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var savedOut = Console.Out;
-        var output = new StringWriter();
-        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes into the empty cache
-            Assert.Equal(0, Program.Main(["--export-sounds", second.Path])); // reads the cache
-        }
-        finally
-        {
-            Console.SetOut(savedOut);
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", savedCache);
-        }
-
-        var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(60, names.Count);
-        Assert.Contains("click.wav", names);
-        Assert.Contains("R_yellow2.wav", names);
-        Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        foreach (var name in names)
-            Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
-        Assert.Equal(60, Directory.GetFiles(Path.Combine(cache.Path, "groove-squad", "sounds")).Length);
-        Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());
-    }
-
-    [Fact]
-    public void Export_sounds_without_a_folder_is_a_usage_error()
-    {
-        var savedError = Console.Error;
-        var error = new StringWriter();
-        Console.SetError(error);
-        try { Assert.Equal(2, Program.Main(["--export-sounds"])); }
-        finally { Console.SetError(savedError); }
-        Assert.Contains("--export-sounds needs a value", error.ToString());
     }
 }

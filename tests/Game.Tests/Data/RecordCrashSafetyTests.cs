@@ -28,7 +28,7 @@ internal sealed class GameStoreWriterProcess : IDisposable
         _process = Process.Start(info) ?? throw new InvalidOperationException("could not start GameStoreWriter");
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
-        string? first = _process.StandardOutput.ReadLine();
+        string? first = Deadline.ReadLine(_process.StandardOutput, "GameStoreWriter start");
         if (first != "ready") throw new InvalidOperationException($"GameStoreWriter did not start: '{first}'");
     }
 
@@ -37,7 +37,7 @@ internal sealed class GameStoreWriterProcess : IDisposable
     {
         for (int seen = 0; seen < count; seen++)
         {
-            string line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("GameStoreWriter stopped writing");
+            string line = Deadline.ReadLine(_process.StandardOutput, "GameStoreWriter write") ?? throw new InvalidOperationException("GameStoreWriter stopped writing");
             LastAcknowledged = int.Parse(line, CultureInfo.InvariantCulture);
         }
     }
@@ -46,8 +46,8 @@ internal sealed class GameStoreWriterProcess : IDisposable
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
-        string rest = _process.StandardOutput.ReadToEnd();
+        Deadline.WaitForExit(_process, "killed GameStoreWriter");
+        string rest = Deadline.ReadToEnd(_process.StandardOutput, "killed GameStoreWriter");
         // A line cut off by the kill has no newline yet and does not count.
         var lines = rest.Split('\n');
         for (int i = 0; i < lines.Length - 1; i++) LastAcknowledged = int.Parse(lines[i], CultureInfo.InvariantCulture);

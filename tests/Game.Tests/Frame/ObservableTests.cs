@@ -214,8 +214,13 @@ public class ObservableSubscriptionConcurrencyTests
             })).ToList();
             workers.ForEach(w => w.Start());
             start.SignalAndWait();
-            while (Volatile.Read(ref done) < Threads) raise();  // raising while the set changes underneath
-            workers.ForEach(w => w.Join());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref done) < Threads)
+            {
+                raise();  // raising while the set changes underneath
+                if (clock.Elapsed > Deadline.Default) throw new TimeoutException($"only {Volatile.Read(ref done)} of {Threads} workers finished");
+            }
+            Assert.All(workers, w => Assert.True(w.Join(Deadline.Default), "a worker did not end"));
         }
 
         RunAll(subscribe);

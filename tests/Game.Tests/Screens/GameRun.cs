@@ -22,12 +22,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    // One bake per test run: later runs read the clips from this cache.
-    private static readonly string SoundCache = Path.Combine(Path.GetTempPath(), $"gs-test-cache-{Environment.ProcessId}");
-
-    private readonly Func<bool> _probe = Reachability.Probe;
-    private readonly string _cachePath = Application.CachePath;
-
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; } = new();
     public List<string> Toasts { get; } = new();
@@ -41,45 +35,44 @@ internal sealed class GameRun : IDisposable
     public AdsManager Ads => AdsManager.instance!;
     public AudioManager Audio => AudioManager.Instance!;
 
+    /// <summary>This run's own data folder, removed when it ends.</summary>
+    public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
+
     public GameRun()
     {
+        // The one reset of each side; everything below only sets what this run wants different.
         Host = new HeadlessHost();
-        Assets.Clear();
-        Application.CachePath = SoundCache;
-        MonoSingleton<DataManager>.ResetSlot();
-        UIManager.ResetSlot();
-        AudioManager.ResetSlot();
-        VibrationManager.ResetSlot();
-        MRECCollapManager.ResetSlot();
-        ThemeAssetHolder.ResetSlot();
+        GameState.Reset();
+        Application.CachePath = SharedBake.Instance.Root;
+        Application.PersistentDataPath = DataFolder;
         MidiController.Random = new Random(7);
         HomeScreen.Random = new Random(11);
-        AdsManager.instance = null;
-        AppOpenAdManager.instance = null;
-        DirectAdsManager.instance = null;
         PlayerPrefs.Store = Prefs;
         Reachability.Probe = () => true;
         Engine.Core.Log.AddSink(Log);
         Toast.Shown += Toasts.Add;
-        global::GrooveSquad.Boot.Start(0f);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600));
-        // The stage's decoration registers half a second in; let that and the first layout pass.
-        Host.Run(0.6);
-        UI = Component.FindObjectOfType<UIManager>()!;
-        Assert.True(Home.IsShowing);
+        try
+        {
+            global::GrooveSquad.Boot.Start(0f);
+            Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600), "the home scene did not open");
+            // The stage's decoration registers half a second in; let that and the first layout pass.
+            Host.Run(0.6);
+            UI = Component.FindObjectOfType<UIManager>()!;
+            Assert.True(Home.IsShowing);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public void Dispose()
     {
-        Toast.Shown -= Toasts.Add;
         Engine.Core.Log.RemoveSink(Log);
-        Reachability.Probe = _probe;
-        Application.CachePath = _cachePath;
-        HomeScreen.Random = new Random();
-        MonoSingleton<DataManager>.ResetSlot();
-        UIManager.ResetSlot();
         Runtime.Reset();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
+        GameState.Reset();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>

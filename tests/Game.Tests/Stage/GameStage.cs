@@ -1,9 +1,6 @@
 using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Engine.Storage;
-using GrooveSquad.Game.Boot;
-using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.UI;
@@ -14,15 +11,11 @@ namespace GrooveSquad.Game.Tests.Stage;
 /// <summary>The real game scene on the headless host, entered on a theme's stage as the player gets there.</summary>
 internal static class GameStage
 {
-    /// <summary>Boots the game, waits for the home scene and opens the stage on <paramref name="theme"/>.</summary>
-    public static ScreenInGame Enter(HeadlessHost host, ThemeEnum theme = ThemeEnum.Theme1)
+    /// <summary>From the home screen of <paramref name="run"/>, opens the stage on <paramref name="theme"/>.</summary>
+    public static ScreenInGame Enter(Screens.GameRun run, ThemeEnum theme = ThemeEnum.Theme1)
     {
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        MonoSingleton<DataManager>.ResetSlot();
-        global::GrooveSquad.Boot.Start(loadingDuration: 0f);
-        Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 1200), "the game scene did not open");
-        host.Frame();
-        var ui = UIManager.Instance!;
+        var host = run.Host;
+        var ui = run.UI;
         ui.GetScreen<HomeScreen>()!.OnHide();
         var thumbs = ui.ShowScreen<ThumbSelectScreen>()!;
         host.Frame();

@@ -9,21 +9,19 @@ namespace GrooveSquad.Game.Tests.Stage;
 [Collection(EngineCollection.Name)]
 public sealed class MidiControllerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly MemoryLogSink _log = new();
+    private readonly Screens.GameRun _run = new();
+    private readonly HeadlessHost _host;
+    private readonly MemoryLogSink _log;
     private readonly ScreenInGame _stage;
 
     public MidiControllerTests()
     {
-        Log.AddSink(_log);
-        _stage = Enter(_host);
+        _host = _run.Host;
+        _log = _run.Log;
+        _stage = Enter(_run);
     }
 
-    public void Dispose()
-    {
-        MidiController.Random = new Random();
-        Log.RemoveSink(_log);
-    }
+    public void Dispose() => _run.Dispose();
 
     /// <summary>
     /// Steps "op X => expected" separated by ';'. Ops: solo, mute (the slot's buttons), add (taps the next palette

@@ -17,7 +17,7 @@ public sealed class VerseGridTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Ten_verses_at_jittery_frame_times_start_exactly_one_cycle_apart_with_every_character_on_one_sample(int seed)
+    public void Five_verses_at_jittery_frame_times_start_exactly_one_cycle_apart_with_every_character_on_one_sample(int seed)
     {
         using var game = new GameSession();
         var stage = game.EnterStage();
@@ -25,8 +25,11 @@ public sealed class VerseGridTests
         var jitter = new Random(seed);
         // Each slot's verse starts, in order, as the mixer reports them.
         var onsets = new List<long>[3] { new(), new(), new() };
+        // Five cycles give five gaps per seed: off the grid, a verse starts on a frame edge and the first gap already
+        // misses by far more than a sample.
+        const int verses = 5;
         double played = 0;
-        while (onsets[0].Count < 11 && played < 80)
+        while (onsets[0].Count < verses + 1 && played < 40)
         {
             double step = 0.012 + jitter.NextDouble() * 0.010;
             game.Host.FrameOf(step);
@@ -37,7 +40,7 @@ public sealed class VerseGridTests
                 if (s >= 0 && (onsets[i].Count == 0 || onsets[i][^1] != s)) onsets[i].Add(s);
             }
         }
-        Assert.True(onsets[0].Count >= 11, $"only {onsets[0].Count} verses in {played:F1} s");
+        Assert.True(onsets[0].Count >= verses + 1, $"only {onsets[0].Count} verses in {played:F1} s");
         long cycle = AudioMixer.SecondsToFrames(stage._cycleTime);
         for (int k = 1; k < onsets[0].Count; k++)
             Assert.InRange(onsets[0][k] - onsets[0][k - 1], cycle - 1, cycle + 1);

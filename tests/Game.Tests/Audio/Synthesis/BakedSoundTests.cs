@@ -3,8 +3,7 @@ using GrooveSquad.Game.Audio.Synthesis;
 
 namespace GrooveSquad.Game.Tests.Audio.Synthesis;
 
-[Collection(BakedSoundsCollection.Name)]
-public sealed class BakedSoundTests(BakedSounds baked)
+public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSounds>
 {
     private const int VerseFrames = 230_400;
 

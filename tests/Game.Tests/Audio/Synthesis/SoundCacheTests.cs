@@ -3,8 +3,7 @@ using GrooveSquad.Game.Audio.Synthesis;
 
 namespace GrooveSquad.Game.Tests.Audio.Synthesis;
 
-[Collection(BakedSoundsCollection.Name)]
-public sealed class SoundCacheTests(BakedSounds baked)
+public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSounds>
 {
     private static void CopyFolder(string from, string to)
     {

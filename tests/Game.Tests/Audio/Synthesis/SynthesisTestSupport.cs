@@ -29,26 +29,18 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>One cold bake shared by the tests: into a cache folder, so cache tests can start warm from it.</summary>
-public sealed class BakedSounds : IDisposable
+/// <summary>The run's one cold bake (<see cref="SharedBake"/>), as a fixture; cache tests copy its folder to start warm.</summary>
+public sealed class BakedSounds
 {
-    private readonly TempFolder _cache = new();
+    private readonly SharedBake _bake = SharedBake.Instance;
 
-    public SoundRecipeBook Book { get; }
-    public IReadOnlyDictionary<string, AudioClip> Clips { get; }
-    public string ContentDir { get; }
-    public string CacheDir => _cache.Path;
-
-    public BakedSounds()
-    {
-        ContentDir = ContentFolder.Locate();
-        Book = SoundRecipeBook.Load(ContentDir);
-        Clips = SoundBaker.BakeAll(Book, _cache.Path, null);
-    }
+    public SoundRecipeBook Book => _bake.Book;
+    public IReadOnlyDictionary<string, AudioClip> Clips => _bake.Clips;
+    public string ContentDir => _bake.ContentDir;
+    /// <summary>Shared by every test of the run: read it or copy it, never write into it.</summary>
+    public string CacheDir => _bake.CacheDir;
 
     public IEnumerable<string> VerseClips => Book.Themes.SelectMany(t => Book.VerseSet(t, 1).Concat(Book.VerseSet(t, 2))).Distinct();
-
-    public void Dispose() => _cache.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -1,0 +1,52 @@
+using GrooveSquad.Game.Tests.Audio.Synthesis;
+
+namespace GrooveSquad.Game.Tests.Audio;
+
+/// <summary>The sound export of the command line; it needs no engine runtime, only the console.</summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class SoundExportCommandTests
+{
+    [Fact]
+    public void Export_sounds_from_the_command_line_writes_the_same_files_every_run()
+    {
+        using var cache = new TempFolder();
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        string? savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var savedOut = Console.Out;
+        var output = new StringWriter();
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes into the empty cache
+            Assert.Equal(0, Program.Main(["--export-sounds", second.Path])); // reads the cache
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", savedCache);
+        }
+
+        var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(60, names.Count);
+        Assert.Contains("click.wav", names);
+        Assert.Contains("R_yellow2.wav", names);
+        Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var name in names)
+            Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
+        Assert.Equal(60, Directory.GetFiles(Path.Combine(cache.Path, "groove-squad", "sounds")).Length);
+        Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());
+    }
+
+    [Fact]
+    public void Export_sounds_without_a_folder_is_a_usage_error()
+    {
+        var savedError = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try { Assert.Equal(2, Program.Main(["--export-sounds"])); }
+        finally { Console.SetError(savedError); }
+        Assert.Contains("--export-sounds needs a value", error.ToString());
+    }
+}
