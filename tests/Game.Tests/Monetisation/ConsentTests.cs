@@ -41,6 +41,7 @@ public sealed class ConsentTests : IDisposable
     private GDPRManager Launch(ScriptedForm form, bool required = true, bool online = true)
     {
         _host = new HeadlessHost();
+        PlayerPrefs.Store = _prefs; // the engine's reset starts a fresh store; each launch keeps this one
         SceneManager.CreateEmptyScene("Test");
         AdsManager.instance = null;
         DirectAdsManager.instance = null;

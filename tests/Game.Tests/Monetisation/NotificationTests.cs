@@ -45,6 +45,7 @@ public sealed class NotificationTests : IDisposable
     {
         NotificationManager.Clock = () => now;
         _host = new HeadlessHost();
+        PlayerPrefs.Store = _prefs; // the engine's reset starts a fresh store; each launch keeps this one
         SceneManager.CreateEmptyScene("Test");
         NotificationManager.instance = null;
         var service = new DesktopNotificationService(Path.Combine(_dir, "notifications.json"), sink ?? new NoSink(), "Groove Squad", () => now);

@@ -39,6 +39,7 @@ public sealed class RemoteConfigTests : IDisposable
     private RemoteConfigControl Launch(Uri? source, TimeSpan? timeout = null)
     {
         _host = new HeadlessHost();
+        PlayerPrefs.Store = _prefs; // the engine's reset starts a fresh store; each launch keeps this one
         SceneManager.CreateEmptyScene("Test");
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
