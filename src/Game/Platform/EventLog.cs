@@ -13,6 +13,10 @@ namespace GrooveSquad.Game.Platform;
 /// </summary>
 public sealed class EventLog : IDisposable
 {
+    // A file for tools, not a web page: keep "+" and accents readable.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly BlockingCollection<string> _queue = new(new ConcurrentQueue<string>(), 10_000);
     private readonly Thread _writer;
     private readonly long _maxBytes;
@@ -36,7 +40,7 @@ public sealed class EventLog : IDisposable
     public void Write(string name, IReadOnlyDictionary<string, object?>? parameters = null)
     {
         var buffer = new ArrayBufferWriter();
-        using (var json = new Utf8JsonWriter(buffer.Stream))
+        using (var json = new Utf8JsonWriter(buffer.Stream, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteString("time", _clock().ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
@@ -88,7 +92,7 @@ public sealed class EventLog : IDisposable
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
                 var info = new FileInfo(Path);
                 if (info.Exists && info.Length + line.Length + 1 > _maxBytes) Rotate();
-                File.AppendAllText(Path, line + "\n", Encoding.UTF8);
+                File.AppendAllText(Path, line + "\n", Utf8NoBom);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -20,11 +20,13 @@ public sealed class EventLogTests : IDisposable
         log.Write("ad_inter_show", new Dictionary<string, object?> { ["position"] = "click_reset", ["retry"] = 2, ["revenue"] = 0.25, ["ok"] = true });
         log.Write("app_open");
         Assert.True(log.Flush(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(log.Path)[0]); // no byte-order mark before the first object
         var lines = File.ReadAllLines(log.Path);
         Assert.Equal(2, lines.Length);
         using var first = JsonDocument.Parse(lines[0]);
         var root = first.RootElement;
         Assert.Equal("2026-05-04T10:30:00.000+02:00", root.GetProperty("time").GetString());
+        Assert.Contains("\"time\":\"2026-05-04T10:30:00.000+02:00\"", lines[0]);
         Assert.Equal("ad_inter_show", root.GetProperty("event").GetString());
         var p = root.GetProperty("params");
         Assert.Equal("click_reset", p.GetProperty("position").GetString());
