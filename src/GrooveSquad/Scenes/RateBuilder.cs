@@ -97,9 +97,12 @@ public static class RateBuilder
         sheet.canvasGroup = group;
 
         var backdrop = Stretched(rootGo, "Backdrop");
-        var backImg = AddImage(backdrop, null, Ink.WithAlpha(0.55f), raycast: true);
+        var dim = Ink.WithAlpha(0.55f);
+        AddImage(backdrop, null, dim, raycast: true);
+        // The button tints its image: keep every state the dim colour, and the backdrop still when pressed.
         sheet.btnBackdrop = backdrop.AddComponent<Button>();
-        sheet.btnBackdrop.TargetGraphic = backImg;
+        sheet.btnBackdrop.NormalColor = sheet.btnBackdrop.HighlightedColor = sheet.btnBackdrop.PressedColor = sheet.btnBackdrop.DisabledColor = dim;
+        sheet.btnBackdrop.PressedScale = 1f;
 
         var container = Child(rootGo, "Container");
         container.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1500, 700), new Vector2(0.5f, 0f));
