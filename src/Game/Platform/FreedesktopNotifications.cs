@@ -26,6 +26,9 @@ public sealed class FreedesktopNotifications : INotificationSink, IDisposable
     /// <param name="address">A bus address; null for the session bus of this desktop.</param>
     public FreedesktopNotifications(string? address = null) => _address = address ?? DBusAddress.Session;
 
+    /// <summary>Connects ahead of the first reminder, so a desktop without the service says so at start.</summary>
+    public async Task ProbeAsync() => await ConnectAsync().ConfigureAwait(false);
+
     public async Task<uint?> ShowAsync(string appName, string title, string body, string icon)
     {
         var connection = await ConnectAsync().ConfigureAwait(false);

@@ -25,8 +25,10 @@ public static class ServicesBuilder
         Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
         Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
         SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
+        var bus = new FreedesktopNotifications();
+        _ = bus.ProbeAsync();
         DesktopNotificationService.DefaultInstance = new DesktopNotificationService(
-            Path.Combine(dataFolder, "notifications.json"), new FreedesktopNotifications(), settings.ProductName);
+            Path.Combine(dataFolder, "notifications.json"), bus, settings.ProductName);
     }
 
     public static void Build()
