@@ -114,6 +114,29 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void The_drawn_dialog_takes_the_players_click_and_only_the_privacy_options_can_be_closed_unanswered()
+    {
+        var gdpr = Launch(new ScriptedForm());
+        var dialog = GrooveSquad.Scenes.ConsentDialogBuilder.Build();
+        gdpr.Consent!.Form = dialog;
+        Request(gdpr);
+        Assert.True(dialog.IsShowing);
+        Assert.False(dialog._btnClose!.gameObject.ActiveSelf);
+        Assert.Equal(0, _mediationStarts);
+        _host.Click(dialog._btnAccept!.gameObject);
+        _host.Frame(2);
+        Assert.False(dialog.IsShowing);
+        Assert.Equal((1, 1), (_mediationStarts, _directStarts));
+
+        gdpr.ShowPrivacyOptionsForm();
+        _host.Frame();
+        Assert.True(dialog.IsShowing && dialog._btnClose.gameObject.ActiveSelf);
+        _host.Click(dialog._btnClose.gameObject);
+        _host.Frame(2);
+        Assert.True(gdpr.CanRequestAds);
+    }
+
+    [Fact]
     public void The_privacy_options_form_changes_the_stored_answer()
     {
         var form = new ScriptedForm { Answer = true };
