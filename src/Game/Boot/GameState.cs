@@ -52,5 +52,6 @@ public static class GameState
         NotificationManager.Clock = () => DateTime.Now;
         ReviewService.Create = ReviewService.CreateDesktop;
         NetworkSettings.Reset();
+        SocialSdk.Reset();
     }
 }

@@ -158,5 +158,5 @@ public static class SocialSdk
 
     public static void ActivateApp() => Sink?.Write("social_activate_app");
 
-    internal static void ResetForTests() => IsInitialized = false;
+    internal static void Reset() => IsInitialized = false;
 }

@@ -53,7 +53,7 @@ public sealed class EventLogTests : IDisposable
     {
         using var log = new EventLog(Path.Combine(_dir, "social.jsonl"), clock: () => _now);
         SocialSdk.Sink = log;
-        SocialSdk.ResetForTests();
+        SocialSdk.Reset();
         var host = new HeadlessHost();
         SceneManager.CreateEmptyScene("Test");
         new GameObject("Social").AddComponent<SocialMgr>();
