@@ -53,5 +53,6 @@ public static class GameState
         ReviewService.Create = ReviewService.CreateDesktop;
         NetworkSettings.Reset();
         SocialSdk.Reset();
+        InternetChecker.ResetSubscribers();
     }
 }

@@ -14,6 +14,8 @@ public sealed class InternetChecker : MonoSingleton<InternetChecker>
 
     public static event Action<bool>? OnStatusChanged;
 
+    internal static void ResetSubscribers() => OnStatusChanged = null;
+
     public bool InternetStatus
     {
         get => _internetStatus;
