@@ -44,7 +44,8 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer();
         var mixer = new AudioMixer();
-        var output = new RaylibAudioOutput();
+        // A hole in the device's output moves the mixer's timeline past it, so the music keeps its beat.
+        var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun };
         try
         {
             mixer.StartOutput(output);

@@ -268,7 +268,9 @@ public sealed class GalleryTour : Component
             Log.Error($"Gallery: {stop.Data.Name}'s verse {_verse} sound '{name}' is not a sound key");
         else if (_audio != null)
         {
-            if (_audio.GetSoundAudioClip(key) is { } clip) _turnLeft = (float)clip.Length;
+            // A verse clip carries its ring-out past the verse; the turn is the verse.
+            if (_audio.GetSoundAudioClip(key) is { } clip)
+                _turnLeft = (float)Math.Max(clip.Length - (double)SoundRecipeBook.RingOutFrames / clip.SampleRate, clip.Length / 2);
             _channel = _audio.PlaySound(key, 1, 0, false, true, _turnLeft);
         }
         if (_nowPlaying != null) _nowPlaying.Value = $"Now playing: {stop.Data.Name} — click a character to hear it";

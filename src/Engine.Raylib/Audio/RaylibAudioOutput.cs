@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
@@ -17,11 +19,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Frames per device buffer (≈ 21 ms at 48 kHz).</summary>
     public const int BufferFrames = 1024;
 
+    /// <summary>
+    /// Raylib mixes every stream into the device with a pan law, 0.5·p·(3 − p²) per side, which at the centre
+    /// pan of a stereo stream is 11/16 (−3.25 dB) on both channels. The stream's volume undoes exactly that, so
+    /// the device gets the mixer's samples as they were rendered.
+    /// </summary>
+    internal const float PanLawCompensation = 16f / 11f;
+
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
     private static int _reportedSilent;
 
     private AudioRenderCallback? _render;
+    private Action<int>? _underrun;
+    private UnderrunDetector _detector = new(Stopwatch.Frequency);
+    private int _priorityRaised;
     private AudioStream _stream;
     private bool _ownsDevice;
     private bool _streaming;
@@ -32,12 +44,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool IsRunning => _streaming || _fallback is { IsRunning: true };
 
+    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left.</summary>
+    public Action<int>? Underrun
+    {
+        get => _underrun;
+        set => _underrun = value;
+    }
+
     public void Start(AudioRenderCallback render)
     {
         ArgumentNullException.ThrowIfNull(render);
         if (IsRunning) throw new InvalidOperationException("the output is already running");
         if (_active is not null) throw new InvalidOperationException("another device output is already running");
         _render = render;
+        _detector = new UnderrunDetector(Stopwatch.Frequency);
+        // The device calls into managed code, which a blocking collection stops: keep those rare while sound plays.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
         if (!TryOpenStream())
         {
@@ -70,6 +92,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 CloseDevice();
                 return false;
             }
+            RL.SetAudioStreamVolume(_stream, PanLawCompensation);
             _active = this;
             RL.SetAudioStreamCallback(_stream, &OnDeviceRequest);
             RL.PlayAudioStream(_stream);
@@ -120,6 +143,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         try
         {
+            // The device thread is the one that must never be late; ask for it to run ahead of the game's.
+            if (output._priorityRaised == 0)
+            {
+                output._priorityRaised = 1;
+                try { Thread.CurrentThread.Priority = ThreadPriority.Highest; }
+                catch (Exception e) when (e is ThreadStateException or PlatformNotSupportedException) { }
+            }
+            int hole = output._detector.OnCallback(Stopwatch.GetTimestamp(), (int)frames);
+            if (hole > 0) output._underrun?.Invoke(hole);
             render(span);
         }
         catch (Exception e)

@@ -68,6 +68,7 @@ public sealed partial class AudioMixer
             _primed = true;
             RenderTimeline(_primeBuffer);
         }
+        SkipPendingHole();
         RenderTimeline(interleavedOut);
 
         int frames = interleavedOut.Length / 2;

@@ -465,6 +465,7 @@ public sealed partial class AudioMixer
 
     private void ReportAudioThreadEvents()
     {
+        ReportHoles();
         long late = Volatile.Read(ref _lateCount);
         if (late != _reportedLate)
         {

@@ -64,6 +64,16 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>
+    /// A hole in the output, as a render that came too late leaves one: the device plays
+    /// <paramref name="frames"/> frames of silence the mixer never rendered, and the output reports it.
+    /// </summary>
+    public void InjectUnderrun(int frames)
+    {
+        _audioDebt -= frames;
+        Mixer.ReportUnderrun(frames);
+    }
+
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (rounded up to whole frames).</summary>
     public void Run(double seconds)
     {

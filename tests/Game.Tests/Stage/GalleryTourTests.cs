@@ -49,7 +49,7 @@ public sealed class GalleryTourTests
     {
         var tour = Open(theme, verse);
         AssertTurn(tour, 0, verse);
-        double verseLength = AudioManager.Instance!.GetSoundAudioClip(Key(tour, verse))!.Length;
+        double verseLength = AudioManager.Instance!.GetSoundAudioClip(Key(tour, verse))!.Length - (double)GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.RingOutFrames / 48_000;
         Assert.Equal(4.8, verseLength, 3);
 
         _host.Run(verseLength - 0.1);

@@ -10,18 +10,79 @@ internal static class ClipRenderer
     /// <summary>Peaks may stand this far above a clip's loudness before the limiter holds them down.</summary>
     internal const double CrestDb = 12;
 
+    /// <summary>A clip on its own: a one-shot, or a loop that follows itself (a sound heard in both verses).</summary>
     public static float[] Render(ClipRecipe clip)
     {
-        var raw = RenderRaw(clip);
-        Master(clip, raw);
+        if (clip.Loop) return RenderCycle(clip, null).First;
+        var raw = RenderUnfolded(clip);
+        MasterOneShot(clip, raw);
         return raw;
     }
 
-    /// <summary>Tracks mixed and, for loops, the ring-out folded onto the start so the loop point is seamless.</summary>
-    internal static float[] RenderRaw(ClipRecipe clip)
+    /// <summary>
+    /// A sound's verse clips, each its verse rendered from silence plus its ring-out. They are mastered together
+    /// as the loop plays them in steady state (verse 1 over the ring-out of verse 2 and the other way round; a
+    /// clip without a partner over its own), one gain and one peak ceiling for the sound.
+    /// </summary>
+    internal static (float[] First, float[]? Second) RenderCycle(ClipRecipe first, ClipRecipe? second)
+    {
+        if (second is not null && second.Frames != first.Frames)
+            throw new InvalidOperationException($"'{first.Name}' and '{second.Name}' differ in length; verses of one sound must be equally long");
+        var a = Trim(first, RenderUnfolded(first));
+        var b = second is null ? null : Trim(second, RenderUnfolded(second));
+        double target = second is null ? first.TargetLoudness : (first.TargetLoudness + second.TargetLoudness) / 2;
+        double ceiling = Math.Pow(10, (target + CrestDb) / 20);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            double loud = Lufs.Integrated(SteadyCycle(a, b, first.Frames));
+            if (double.IsNegativeInfinity(loud)) break;
+            double gain = Math.Pow(10, (target - loud) / 20);
+            Dynamics.Scale(a, gain);
+            if (b is not null) Dynamics.Scale(b, gain);
+            // The last pass only gives back the loudness the limiting took off peaky sounds.
+            if (pass == 3) break;
+            Dynamics.Limit(a, ceiling, 240, circular: false);
+            if (b is not null) Dynamics.Limit(b, ceiling, 240, circular: false);
+        }
+        return (a, b);
+    }
+
+    /// <summary>The verses as heard once the loop runs: each verse plus the ring-out of the one before it.</summary>
+    internal static float[] SteadyCycle(float[] first, float[]? second, int verseFrames)
+    {
+        int verse = verseFrames * 2;
+        var other = second ?? first;
+        var cycle = new float[second is null ? verse : verse * 2];
+        Array.Copy(first, cycle, verse);
+        for (int i = verse; i < other.Length; i++) cycle[i - verse] += other[i];
+        if (second is null) return cycle;
+        Array.Copy(second, 0, cycle, verse, verse);
+        for (int i = verse; i < first.Length; i++) cycle[i] += first[i];
+        return cycle;
+    }
+
+    /// <summary>Cuts a loop's render to its verse and ring-out; the ring-out, far down by then, fades out over its last 50 ms.</summary>
+    private static float[] Trim(ClipRecipe clip, float[] unfolded)
+    {
+        var result = unfolded[..(clip.ClipFrames * 2)];
+        int fade = SoundRecipeBook.SampleRate / 20;
+        int frames = clip.ClipFrames;
+        for (int i = 0; i < fade; i++)
+        {
+            float k = (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fade));
+            result[2 * (frames - 1 - i)] *= k;
+            result[2 * (frames - 1 - i) + 1] *= k;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Tracks mixed as if the clip played once from silence; a loop is rendered two verses long, its second verse
+    /// holding the ring-out (echoes, reverb, long releases) that spills into whatever plays next.
+    /// </summary>
+    internal static float[] RenderUnfolded(ClipRecipe clip)
     {
         int frames = clip.Frames;
-        // A loop renders a second verse of silence to catch every tail, then folds it back onto the start.
         int total = clip.Loop ? frames * 2 : frames;
         var dry = new float[total * 2];
         float[]? reverbIn = null;
@@ -72,40 +133,16 @@ internal static class ClipRenderer
             var hp = Biquad.HighPass(25, 0.707, SoundRecipeBook.SampleRate);
             for (int n = 0; n < total; n++) dry[2 * n + ch] = (float)hp.Process(dry[2 * n + ch]);
         }
-
-        if (!clip.Loop) return dry;
-        var loop = new float[frames * 2];
-        for (int i = 0; i < dry.Length; i++) loop[i % loop.Length] += dry[i];
-        return loop;
+        return dry;
     }
 
-    internal static void Master(ClipRecipe clip, float[] samples)
+    private static void MasterOneShot(ClipRecipe clip, float[] samples)
     {
-        if (!clip.Loop)
-        {
-            Dynamics.RemoveMean(samples);
-            FadeEdges(samples, 48, 96);
-            float peak = Dynamics.Peak(samples);
-            if (peak > 0) Dynamics.Scale(samples, clip.TargetPeak!.Value / peak);
-            return;
-        }
         Dynamics.RemoveMean(samples);
-        double target = clip.TargetLoudness;
-        double ceiling = Math.Pow(10, (target + CrestDb) / 20);
-        for (int pass = 0; pass < 3; pass++)
-        {
-            double loud = Dynamics.Loudness(samples, SoundRecipeBook.SampleRate);
-            if (double.IsNegativeInfinity(loud)) return;
-            Dynamics.Scale(samples, Math.Pow(10, (target - loud) / 20));
-            Dynamics.Limit(samples, ceiling, 240, circular: true);
-        }
-        // The game starts every verse from the clip's first sample and stops the last one at the boundary, so a
-        // loop starts and ends at silence; the folded ring-out stays in between.
-        FadeEdges(samples, EdgeFadeIn, EdgeFadeOut);
-        Dynamics.RemoveMean(samples);
+        FadeEdges(samples, 48, 96);
+        float peak = Dynamics.Peak(samples);
+        if (peak > 0) Dynamics.Scale(samples, clip.TargetPeak!.Value / peak);
     }
-
-    internal const int EdgeFadeIn = 96, EdgeFadeOut = 192;
 
     private static void FadeEdges(float[] stereo, int fadeIn, int fadeOut)
     {

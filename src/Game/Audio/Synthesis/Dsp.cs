@@ -72,6 +72,12 @@ internal struct Biquad
 {
     private double _b0, _b1, _b2, _a1, _a2, _z1, _z2;
 
+    public static Biquad LowPass(double f, double q, double fs)
+    {
+        double w = 2 * Math.PI * f / fs, c = Math.Cos(w), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+        return new Biquad { _b0 = (1 - c) / 2 / a0, _b1 = (1 - c) / a0, _b2 = (1 - c) / 2 / a0, _a1 = -2 * c / a0, _a2 = (1 - alpha) / a0 };
+    }
+
     public static Biquad HighPass(double f, double q, double fs)
     {
         double w = 2 * Math.PI * f / fs, c = Math.Cos(w), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;

@@ -12,6 +12,7 @@ internal static class InstrumentSchema
         ["kick"] = new(new Dictionary<string, double>
         {
             ["pitchStart"] = 160, ["pitchEnd"] = 48, ["pitchDecay"] = 0.045, ["decay"] = 0.4, ["click"] = 0.2, ["drive"] = 0.3,
+            ["beater"] = 0, ["beaterFreq"] = 3500, ["overtone"] = 0,
         }, NoText),
         ["noise"] = new(new Dictionary<string, double>
         {
@@ -29,6 +30,7 @@ internal static class InstrumentSchema
             ["cutoff"] = 18000, ["resonance"] = 0.7, ["envAmount"] = 0, ["filterDecay"] = 0.2, ["keyTrack"] = 0,
             ["vibratoRate"] = 5, ["vibratoDepth"] = 0, ["vibratoDelay"] = 0.2, ["glide"] = 0,
             ["pitchEnv"] = 0, ["pitchDecay"] = 0.05, ["drive"] = 0, ["lfoRate"] = 0, ["lfoCutoff"] = 0, ["tremolo"] = 0,
+            ["octave"] = 0, ["octaveCutoff"] = 2000,
         }, new Dictionary<string, (string, string[])>
         {
             ["wave"] = ("saw", ["saw", "square", "pulse", "triangle", "sine"]),
@@ -46,6 +48,8 @@ internal static class InstrumentSchema
         {
             ["vibratoRate"] = 5.5, ["vibratoDepth"] = 35, ["vibratoDelay"] = 0.18, ["breath"] = 0.04, ["attack"] = 0.04,
             ["release"] = 0.12, ["formantShift"] = 1, ["brightness"] = 0.5, ["robot"] = 0, ["scoop"] = 40,
+            ["presence"] = 0.5, ["consonant"] = 0.5, ["unison"] = 1, ["detune"] = 12, ["width"] = 0.6,
+            ["bend"] = 0, ["bendRate"] = 4,
         }, NoText),
         ["beatbox"] = new(new Dictionary<string, double>
         {

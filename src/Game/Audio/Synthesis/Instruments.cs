@@ -42,25 +42,43 @@ internal static class Instruments
 
     // ---- drums --------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A kick: a sine swept down from its start pitch, a noise click, and for small speakers a beater (a short
+    /// band of noise and a tick around <c>beaterFreq</c>) and overtones (the second and third harmonic of the sweep,
+    /// dying faster), all through a soft saturation.
+    /// </summary>
     private static void Kick(InstrumentSpec p, in RenderNote note, ref Rng rng, float[] l, float[] r, int start)
     {
         double f0 = p["pitchStart"], f1 = p["pitchEnd"], pd = Math.Max(0.002, p["pitchDecay"]);
         double amp = note.Velocity, ampMul = Decay(p["decay"]), click = p["click"], drive = 1 + 4 * p["drive"];
+        double beater = p["beater"], beaterHz = p["beaterFreq"], overtone = p["overtone"];
         double norm = Math.Tanh(drive);
         int len = Length(start, p["decay"], l);
         double phase = 0, env = 1, clickEnv = 1, clickMul = Decay(0.012);
+        double beaterEnv = 1, beaterMul = Decay(0.008), toneEnv = 1, toneMul = Decay(p["decay"] * 0.45), tickPhase = 0;
         var hp = new Svf();
         hp.Set(3000, 0.7, Fs);
+        var band = new Svf();
+        band.Set(beaterHz, 1.4, Fs);
         for (int n = 0; n < len; n++)
         {
             double t = n / Fs;
             double f = f1 + (f0 - f1) * Math.Exp(-t / pd);
             phase += f / Fs;
             double y = Math.Sin(TwoPi * phase) * env;
+            if (overtone > 0)
+                y += (Math.Sin(TwoPi * 2 * phase) * 0.7 + Math.Sin(TwoPi * 3 * phase) * 0.45) * overtone * toneEnv;
             y += hp.High(rng.NextSigned()) * clickEnv * click;
+            if (beater > 0)
+            {
+                tickPhase += beaterHz / Fs;
+                y += (band.Band(rng.NextSigned()) * 2.5 + Math.Sin(TwoPi * tickPhase) * 0.6) * beaterEnv * beater;
+            }
             y = Math.Tanh(y * drive) / norm * amp * Ramp(n, 48);
             env *= ampMul;
             clickEnv *= clickMul;
+            beaterEnv *= beaterMul;
+            toneEnv *= toneMul;
             l[start + n] += (float)y;
             r[start + n] += (float)y;
         }
@@ -208,6 +226,11 @@ internal static class Instruments
         double lfoRate = p["lfoRate"], lfoCutoff = p["lfoCutoff"], tremolo = p["tremolo"], drive = p["drive"];
         double pw = p["pulseWidth"];
         double onsetSeconds = note.Onset;
+        // A saw an octave up, under its own low-pass: the harmonics that let a low line through a small speaker.
+        double octave = p["octave"];
+        double octavePhase = 0, octaveTri = 0;
+        var octaveFilter = new Svf();
+        octaveFilter.Set(p["octaveCutoff"], 0.7, Fs);
 
         var phases = new double[voices];
         var tri = new double[voices];
@@ -260,6 +283,14 @@ internal static class Instruments
                 double z = rng.NextSigned() * noise;
                 sl += z; sr += z;
             }
+            double upper = 0;
+            if (octave > 0)
+            {
+                double dt = 2 * f / Fs;
+                upper = octaveFilter.Low(Osc("saw", octavePhase, dt, 0.5, ref octaveTri)) * octave;
+                octavePhase += dt;
+                if (octavePhase >= 1) octavePhase -= Math.Floor(octavePhase);
+            }
             if (filtered)
             {
                 if ((n & 7) == 0)
@@ -273,6 +304,8 @@ internal static class Instruments
                 sl = fl.Low(sl);
                 sr = fr.Low(sr);
             }
+            sl += upper;
+            sr += upper;
             double a = env.Next(n) * note.Velocity;
             if (tremolo > 0) a *= 1 - tremolo * (0.5 + 0.5 * Math.Sin(TwoPi * lfoRate * (onsetSeconds + t)));
             if (drive > 0)
@@ -382,7 +415,7 @@ internal static class Instruments
     {
         "la" => ('l', 'a', 0.07, null, false),
         "ya" => ('i', 'a', 0.11, null, false),
-        "doo" => ('d', 'u', 0.045, null, true),
+        "doo" => ('d', 'u', 0.025, null, true),
         "oh" => ('o', 'o', 0.0, 'u', false),
         "ooh" => ('u', 'u', 0.0, null, false),
         _ => ('a', 'a', 0.0, null, false),
@@ -392,7 +425,37 @@ internal static class Instruments
         a.F1 + (b.F1 - a.F1) * k, a.F2 + (b.F2 - a.F2) * k, a.F3 + (b.F3 - a.F3) * k, a.F4 + (b.F4 - a.F4) * k,
         a.A1 + (b.A1 - a.A1) * k, a.A2 + (b.A2 - a.A2) * k, a.A3 + (b.A3 - a.A3) * k, a.A4 + (b.A4 - a.A4) * k);
 
+    /// <summary>
+    /// A sung note: <c>unison</c> voices (a choir) spread over <c>detune</c> cents and <c>width</c> of the stereo
+    /// field, each with its own vibrato, breath and up to 3 ms of its own timing.
+    /// </summary>
     private static void Voice(InstrumentSpec p, in RenderNote note, ref Rng rng, float[] l, float[] r, int start)
+    {
+        int voices = Math.Clamp((int)p["unison"], 1, 9);
+        if (voices == 1)
+        {
+            VoiceOne(p, note, ref rng, l, r, start, 0, 1, 1, 0);
+            return;
+        }
+        double detune = p["detune"], width = p["width"];
+        for (int v = 0; v < voices; v++)
+        {
+            double spread = (double)v / (voices - 1) * 2 - 1;
+            double pan = spread * width;
+            double g = 1 / Math.Sqrt(voices) * Math.Sqrt(2);
+            int lag = (int)(rng.NextDouble() * 0.003 * Fs);
+            if (start + lag >= l.Length) continue;
+            VoiceOne(p, note, ref rng, l, r, start + lag, detune * spread + rng.NextSigned() * 3,
+                g * Math.Cos((pan + 1) * Math.PI / 4), g * Math.Sin((pan + 1) * Math.PI / 4), 0.03 * spread);
+        }
+    }
+
+    /// <summary>
+    /// One voice: a glottal source through four formant bands, a singer's formant around 3 kHz for presence, a
+    /// consonant at the onset, and an envelope that speaks within a few milliseconds of the step.
+    /// </summary>
+    private static void VoiceOne(InstrumentSpec p, in RenderNote note, ref Rng rng, float[] l, float[] r, int start,
+        double centsOffset, double gainL, double gainR, double formantOffset)
     {
         bool robot = p["robot"] > 0.5;
         var (from, to, glide, end, burst) = Syllable(note.Syllable);
@@ -400,12 +463,16 @@ internal static class Instruments
         double release = p["release"];
         int off = (int)(note.Duration * Fs);
         int len = Length(start, note.Duration + release, l);
+        // Half the level within about 5 ms of the step (the consonant carries the onset); the rest of the swell over the attack.
         int attack = Math.Max(48, (int)(p["attack"] * Fs));
+        int speak = Math.Min(attack, (int)(0.005 * Fs));
+        double presence = p["presence"], consonant = p["consonant"];
+        double bend = p["bend"], bendRate = p["bendRate"];
         double relMul = Decay(release), relEnv = 1;
         double f0 = Hz(note.Pitch);
         double vibRate = p["vibratoRate"], vibDepth = robot ? 0 : p["vibratoDepth"], vibDelay = p["vibratoDelay"];
         double scoop = robot ? 0 : p["scoop"];
-        double breath = p["breath"], shift = p["formantShift"], qMul = robot ? 2.2 : 1.0;
+        double breath = p["breath"], shift = p["formantShift"] * (1 + formantOffset), qMul = robot ? 1.6 : 1.0;
         double tilt = 0.05 + 0.5 * Math.Clamp(p["brightness"], 0, 1);
         var bw = new[] { 80.0, 90, 120, 130 };
         var bank = new Svf[4];
@@ -414,7 +481,13 @@ internal static class Instruments
         Formants current = Vowels[from];
         var burstFilter = new Svf();
         burstFilter.Set(4000, 1.5, Fs);
-        int closure = burst ? (int)(0.012 * Fs) : 0;
+        var presenceFilter = new Svf();
+        presenceFilter.Set(3000 * Math.Sqrt(shift), 2.5, Fs);
+        var consonantFilter = new Svf();
+        consonantFilter.Set(from == 'l' ? 2600 : 3400, 1.2, Fs);
+        // A plosive closes for a moment before its burst; other syllables open with a short breathy consonant.
+        int closure = burst ? (int)(0.003 * Fs) : 0;
+        int consonantFrames = (int)((burst ? 0.012 : 0.02) * Fs);
         for (int n = 0; n < len; n++)
         {
             double t = n / Fs;
@@ -431,7 +504,13 @@ internal static class Instruments
                 bank[3].Set(f.F4 * shift, f.F4 * shift / bw[3] * qMul, Fs);
                 jitter += (rng.NextSigned() * 0.6 - jitter) * 0.05;
             }
-            double cents = -scoop * Math.Exp(-t / 0.05) + jitter * (robot ? 0 : 4);
+            double cents = centsOffset - scoop * Math.Exp(-t / 0.05) + jitter * (robot ? 0 : 4);
+            // The robot's pitch moves in steps: a square wobble of a fraction of a semitone, then a fall at the note's end.
+            if (robot && bend > 0)
+            {
+                cents += bend * (Math.Sin(TwoPi * bendRate * (note.Onset + t)) >= 0 ? 1 : -1);
+                if (n > off) cents -= 3 * bend * Math.Min(1, (n - off) / (0.05 * Fs));
+            }
             if (vibDepth > 0)
                 cents += vibDepth * Math.Clamp((t - vibDelay) / 0.25, 0, 1) * Math.Sin(TwoPi * (vibRate * t + vibPhase));
             double hz = f0 * Math.Pow(2, cents / 1200);
@@ -454,22 +533,26 @@ internal static class Instruments
             }
             x += rng.NextSigned() * breath;
             double y;
+            double k4 = presenceFilter.Band(x);
             double k0 = bank[0].Band(x), k1 = bank[1].Band(x), k2 = bank[2].Band(x), k3 = bank[3].Band(x);
             // Each band's peak gain is its Q; dividing by it leaves the vowel's own formant levels.
             y = (k0 * current.A1 * bw[0] / current.F1
                 + k1 * current.A2 * bw[1] / current.F2
                 + k2 * current.A3 * bw[2] / current.F3
                 + k3 * current.A4 * bw[3] / current.F4) / (shift * qMul) * (robot ? 1.6 : 1.0);
+            y += k4 * presence * 0.25;
             double a;
             if (n < closure) a = 0;
-            else a = Ramp(n - closure, attack);
+            else a = 0.75 * Ramp(n - closure, speak) + 0.25 * Ramp(n - closure, attack);
             if (n >= off) relEnv *= relMul;
             a *= relEnv;
             if (burst && n < closure + (int)(0.015 * Fs))
                 y += burstFilter.Band(rng.NextSigned()) * 0.25 * Ramp(n, 24) * Math.Exp(-Math.Max(0, n - closure) / (0.006 * Fs));
+            if (n < consonantFrames && consonant > 0)
+                y += consonantFilter.Band(rng.NextSigned()) * consonant * 0.3 * Ramp(n, 24) * (1 - (double)n / consonantFrames) / Math.Max(0.05, a);
             float v = (float)(y * a * note.Velocity * 1.5);
-            l[start + n] += v;
-            r[start + n] += v;
+            l[start + n] += (float)(v * gainL);
+            r[start + n] += (float)(v * gainR);
         }
     }
 

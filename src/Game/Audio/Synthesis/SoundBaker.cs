@@ -12,8 +12,8 @@ namespace GrooveSquad.Game.Audio.Synthesis;
 /// </summary>
 public static class SoundBaker
 {
-    /// <summary>The worst sum of seven verse clips of a theme is held at or below this.</summary>
-    internal const double MixCeiling = 0.95;
+    /// <summary>Above this the mixer's master limiter starts to act.</summary>
+    internal const double MixCeiling = 0.98;
     internal const int MixVoices = 7;
     private const int BoundBlock = 256;
 
@@ -39,11 +39,11 @@ public static class SoundBaker
     {
         var clip = book.Clips.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"no sound recipe named '{name}'");
         if (clip.Loop) throw new InvalidOperationException($"'{name}' is a verse clip; its level is set with its theme's set, so bake it with the others");
-        float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, clip.Hash, clip.Frames);
+        float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, CycleHash(clip, null), clip.ClipFrames);
         if (data is null)
         {
             data = ClipRenderer.Render(clip);
-            if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, clip.Hash, data);
+            if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, null), data);
         }
         return new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data);
     }
@@ -55,21 +55,37 @@ public static class SoundBaker
     public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress)
     {
         var clips = book.Clips;
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < clips.Count; i++) index[clips[i].Name] = i;
         var samples = new float[clips.Count][];
         int done = 0, fromCache = 0, total = clips.Count + 1;
-        Parallel.For(0, clips.Count, i =>
+        // A unit of work is a sound's cycle (its two verses are rendered and mastered together) or a one-shot.
+        var loops = Cycles(book);
+        var units = loops.Select(c => (c.First, c.Second)).Concat(clips.Where(c => !c.Loop).Select(c => (First: c, Second: (ClipRecipe?)null))).ToList();
+        Parallel.For(0, units.Count, u =>
         {
-            var clip = clips[i];
-            float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, clip.Hash, clip.Frames);
-            if (data is not null) Interlocked.Increment(ref fromCache);
+            var (first, second) = units[u];
+            float[]? a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
+            float[]? b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
+            if (a is not null && (second is null || b is not null))
+            {
+                Interlocked.Add(ref fromCache, second is null ? 1 : 2);
+            }
             else
             {
-                data = ClipRenderer.Render(clip);
-                if (Dynamics.Peak(data) == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
-                if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, clip.Hash, data);
+                if (first.Loop) (a, b) = ClipRenderer.RenderCycle(first, second);
+                else a = ClipRenderer.Render(first);
+                foreach (var (clip, data, partner) in new[] { (first, a, second), (second, b, first) })
+                {
+                    if (clip is null || data is null) continue;
+                    if (Dynamics.Peak(data) == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
+                    if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, partner), data);
+                }
             }
-            samples[i] = data;
-            progress?.Report((float)Interlocked.Increment(ref done) / total);
+            samples[index[first.Name]] = a;
+            if (second is not null) samples[index[second.Name]] = b!;
+            int count = second is null ? 1 : 2;
+            progress?.Report((float)Interlocked.Add(ref done, count) / total);
         });
 
         var byName = new Dictionary<string, float[]>(StringComparer.Ordinal);
@@ -90,8 +106,8 @@ public static class SoundBaker
 
         foreach (var theme in book.Themes)
         {
-            double gain = ThemeGain(book, theme, byName);
-            Log.Debug($"Theme {theme}: verse clips scaled by {20 * Math.Log10(gain):0.0} dB so that any seven together stay below full scale.");
+            double gain = StageGain(book, theme, byName, out double worstBound);
+            Log.Debug($"Theme {theme}: verse clips scaled by {20 * Math.Log10(gain):0.0} dB for a full stage at {StageLoudness} LUFS; the loudest seven peak at {worstBound * gain:0.00} at most, above {MixCeiling} the mixer's limiter holds them.");
             foreach (var clip in clips.Where(c => c.Theme == theme && c.Loop))
                 Dynamics.Scale(byName[clip.Name], gain);
         }
@@ -103,14 +119,101 @@ public static class SoundBaker
         return result;
     }
 
-    /// <summary>The gain that brings the loudest seven-clip combination of either verse of a theme to the mix ceiling (never above 1).</summary>
-    internal static double ThemeGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, float[]> samples)
+    /// <summary>For every verse clip, the clip that plays before it in the loop: its partner, or itself.</summary>
+    internal static Dictionary<string, string> Previous(SoundRecipeBook book)
     {
-        double worst = 0;
-        for (int verse = 1; verse <= 2; verse++)
-            worst = Math.Max(worst, WorstMixBound(book.VerseSet(theme, verse).Select(n => samples[n]).ToList(), MixVoices));
-        return worst <= MixCeiling ? 1.0 : MixCeiling / worst;
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (first, second) in Cycles(book))
+        {
+            result[first.Name] = (second ?? first).Name;
+            if (second is not null) result[second.Name] = first.Name;
+        }
+        return result;
     }
+
+    /// <summary>One verse of a clip as heard once the loop runs: the verse with the ring-out of the clip before it.</summary>
+    internal static float[] SteadyVerse(float[] clip, float[] previous, int verseFrames)
+    {
+        int verse = verseFrames * 2;
+        var result = clip[..verse];
+        for (int i = verse; i < previous.Length; i++) result[i - verse] += previous[i];
+        return result;
+    }
+
+    /// <summary>A clip's cache key: its recipe, and the recipe of the verse whose ring-out it starts with.</summary>
+    internal static string CycleHash(ClipRecipe clip, ClipRecipe? partner) =>
+        partner is null ? clip.Hash : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(clip.Hash + "\n" + partner.Hash)));
+
+    /// <summary>
+    /// The clips that follow one another in play, theme by theme: a verse 1 clip with the verse 2 clip of the same
+    /// sound (the same name but for the verse number, in any case: "R_purple1" and "R_Purple2"), or a clip that
+    /// plays in both verses (or has no partner) on its own.
+    /// </summary>
+    internal static IReadOnlyList<(ClipRecipe First, ClipRecipe? Second)> Cycles(SoundRecipeBook book)
+    {
+        static string Stem(string name) => name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').ToUpperInvariant();
+        var result = new List<(ClipRecipe, ClipRecipe?)>();
+        var paired = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var clip in book.Clips.Where(c => c.Loop))
+        {
+            if (paired.Contains(clip.Name)) continue;
+            ClipRecipe? partner = null;
+            if (clip.Verse != 0)
+            {
+                var others = book.Clips.Where(c => c.Loop && c.Theme == clip.Theme && c.Verse == 3 - clip.Verse && Stem(c.Name) == Stem(clip.Name) && !paired.Contains(c.Name)).ToList();
+                if (others.Count == 1) partner = others[0];
+            }
+            paired.Add(clip.Name);
+            if (partner is null)
+            {
+                result.Add((clip, null));
+                continue;
+            }
+            paired.Add(partner.Name);
+            result.Add(clip.Verse == 1 ? (clip, partner) : (partner, clip));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The gain that brings a full stage of the theme to <see cref="StageLoudness"/>: the median integrated
+    /// loudness of seeded draws of seven sounds, over both verses. <paramref name="worstBound"/> is the bound on the
+    /// loudest seven clips together before the gain; the mixer's limiter holds what goes above full scale.
+    /// </summary>
+    internal static double StageGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, float[]> samples, out double worstBound)
+    {
+        var previous = Previous(book);
+        int verseFrames = book.Clips.First(c => c.Theme == theme && c.Loop).Frames;
+        var steady = book.Clips.Where(c => c.Theme == theme && c.Loop)
+            .ToDictionary(c => c.Name, c => SteadyVerse(samples[c.Name], samples[previous[c.Name]], verseFrames), StringComparer.Ordinal);
+        var sounds = Cycles(book).Where(c => c.First.Theme == theme).Select(c => (V1: steady[c.First.Name], V2: steady[(c.Second ?? c.First).Name])).ToList();
+        worstBound = 0;
+        for (int verse = 1; verse <= 2; verse++)
+            worstBound = Math.Max(worstBound, WorstMixBound(book.VerseSet(theme, verse).Select(n => steady[n]).ToList(), MixVoices));
+        if (sounds.Count == 0) return 1;
+        var rng = new Random(StageSeed);
+        var draws = Enumerable.Range(0, StageDraws).Select(_ => sounds.OrderBy(_ => rng.Next()).Take(MixVoices).ToArray()).ToList();
+        var loudness = new double[draws.Count * 2];
+        Parallel.For(0, loudness.Length, i =>
+        {
+            var draw = draws[i / 2];
+            var mix = new float[draw[0].V1.Length];
+            foreach (var s in draw)
+            {
+                var clip = i % 2 == 0 ? s.V1 : s.V2;
+                for (int k = 0; k < mix.Length; k++) mix[k] += clip[k];
+            }
+            loudness[i] = Lufs.Integrated(mix);
+        });
+        Array.Sort(loudness);
+        double median = loudness[loudness.Length / 2];
+        return double.IsFinite(median) ? Math.Pow(10, (StageLoudness - median) / 20) : 1;
+    }
+
+    /// <summary>Integrated loudness of a full stage of seven sounds, in LUFS, as the mixer renders it.</summary>
+    internal const double StageLoudness = -16;
+    private const int StageDraws = 32;
+    private const int StageSeed = 7;
 
     /// <summary>
     /// An upper bound on |sum| of any <paramref name="voices"/> of the clips started together: per block of frames,
@@ -168,9 +271,10 @@ public static class SoundBaker
             int offset = v * verseLen;
             foreach (var (name, gainDb) in music.Verses[v])
             {
+                // Each clip rings on over the next verse; the music loops, so the last ring-outs wrap to its start.
                 var s = clips[name];
                 float g = (float)Math.Pow(10, gainDb / 20);
-                for (int i = 0; i < verseLen; i++) mix[offset + i] += s[i] * g;
+                for (int i = 0; i < s.Length; i++) mix[(offset + i) % mix.Length] += s[i] * g;
             }
         }
         Dynamics.RemoveMean(mix);
@@ -178,7 +282,7 @@ public static class SoundBaker
         double ceiling = Math.Pow(10, (target + music.CeilingDb) / 20);
         for (int pass = 0; pass < 2; pass++)
         {
-            double loud = Dynamics.Loudness(mix, SoundRecipeBook.SampleRate);
+            double loud = Lufs.Integrated(mix);
             if (double.IsNegativeInfinity(loud)) break;
             Dynamics.Scale(mix, Math.Pow(10, (target - loud) / 20));
             Dynamics.Limit(mix, ceiling, 240, circular: true);

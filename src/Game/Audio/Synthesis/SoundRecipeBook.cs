@@ -14,7 +14,13 @@ public sealed class SoundRecipeBook
     public const int SampleRate = 48000;
     public const string MusicName = "bgm";
     public const string ClickName = "click";
-    internal const string SynthVersion = "groove-synth 1";
+    internal const string SynthVersion = "groove-synth 2";
+
+    /// <summary>
+    /// How long a verse clip rings on past its verse (echoes, reverb, releases) while the next verse plays, so a
+    /// verse that follows another carries its real tail and one that starts from silence carries none.
+    /// </summary>
+    public const int RingOutFrames = SampleRate * 8 / 5;
 
     private readonly Dictionary<string, ClipRecipe> _clips;
     private readonly Dictionary<string, IReadOnlyList<NoteEvent>> _notes;
@@ -181,7 +187,7 @@ public sealed class SoundRecipeBook
             damp = rv.Number("damp", 0.5, 0, 1);
             rv.RejectUnknown();
         }
-        double loudness = top.Number("loudness", -20, -40, -6);
+        double loudness = top.Number("loudness", -24, -40, -6);
 
         var instruments = new Dictionary<string, InstrumentSpec>(StringComparer.Ordinal);
         var instObj = top.Object("instruments");
@@ -273,13 +279,6 @@ public sealed class SoundRecipeBook
             peak = o.Number("peak", 0.3, 0.01, 0.9);
         }
         double gain = o.Number("gain", 0, -12, 12);
-        double roleOffset = role switch
-        {
-            ClipRole.Effect => -3,
-            ClipRole.Chord => -2,
-            ClipRole.Melody => -1,
-            _ => 0,
-        };
 
         var tracks = new List<TrackRecipe>();
         foreach (var (i, item) in o.Array("tracks", true))
@@ -301,7 +300,7 @@ public sealed class SoundRecipeBook
         return new ClipRecipe
         {
             Name = name, File = t.File, Theme = t.Name, Role = role, Verse = verse, Loop = loop, Frames = frames,
-            StepSeconds = stepSeconds, TargetLoudness = t.Loudness + roleOffset + gain, TargetPeak = peak,
+            StepSeconds = stepSeconds, TargetLoudness = t.Loudness + gain, TargetPeak = peak,
             ReverbRoom = t.Room, ReverbDamp = t.Damp, Tracks = tracks, Notes = notes, Hash = hash,
         };
     }
@@ -358,7 +357,7 @@ public sealed class SoundRecipeBook
                         _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
                     };
                     vel *= (float)defaultVel / 0.8f;
-                    if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), verse, t, basePitch, s);
+                    if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), verse, t, basePitch, s, 1);
                 }
                 notes.Add(new RenderNote(s * stepSeconds, stepSeconds, pitch, Math.Min(1f, vel), syl));
             }
@@ -398,7 +397,7 @@ public sealed class SoundRecipeBook
                     int bar = Math.Min(t.Bars - 1, (int)(at / t.StepsPerBar));
                     foreach (int pitch in ResolvePitch(o, where, f[2], t, verse, bar, tonicMidi, center))
                     {
-                        if (inst.IsTonal) CheckBothVerses(o, where, verse, t, pitch, (int)at);
+                        if (inst.IsTonal) CheckBothVerses(o, where, verse, t, pitch, (int)at, len);
                         notes.Add(new RenderNote(at * stepSeconds, len * stepSeconds, pitch, vel, syl));
                     }
                 }
@@ -433,13 +432,25 @@ public sealed class SoundRecipeBook
         return track;
     }
 
-    /// <summary>A clip heard in both verses must sit on the key's tonic or fifth, which fit every chord of both progressions.</summary>
-    private static void CheckBothVerses(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step)
+    /// <summary>
+    /// A clip heard in both verses plays each bar over that bar's chord of either verse, so a note it holds (two
+    /// steps or longer) must not stand a semitone from a tone of either chord.
+    /// </summary>
+    private static void CheckBothVerses(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step, double steps)
     {
-        if (verse != 0) return;
+        if (verse != 0 || steps < 2) return;
+        int bar = Math.Min(t.Bars - 1, step / t.StepsPerBar);
         int pc = ((pitch - t.Key.TonicPc) % 12 + 12) % 12;
-        if (pc != 0 && pc != 7)
-            throw o.Error(where, $"note {pitch} at step {step} is neither the key's tonic nor its fifth; a clip that plays in both verses must fit both progressions");
+        foreach (var progression in t.Progressions)
+        {
+            var chord = progression[bar];
+            foreach (int tone in new[] { chord.Root, chord.Root + chord.Third, chord.Root + chord.Fifth })
+            {
+                int d = ((pc - tone) % 12 + 12) % 12;
+                if (d is 1 or 11)
+                    throw o.Error(where, $"note {pitch} held at step {step} stands a semitone from the chord {chord.Symbol} of bar {bar + 1}; a clip that plays in both verses must fit the chords of both");
+            }
+        }
     }
 
     private static List<int> ResolvePitch(RecipeJson o, string where, string token, ThemeContext t, int verse, int bar, int tonicMidi, int center)
@@ -456,7 +467,7 @@ public sealed class SoundRecipeBook
         if (body is "ch" or "ch7" || (body.Length == 2 && body[0] == 'c' && char.IsDigit(body[1])))
         {
             if (verse == 0)
-                throw o.Error(where, "a clip that plays in both verses cannot follow a chord; use the key's tonic or fifth");
+                throw o.Error(where, "a clip that plays in both verses cannot follow a chord; give it notes that fit the chords of both verses");
             if (verse < 0)
                 throw o.Error(where, "a one-shot has no chord to follow");
             var chord = t.Progressions[verse - 1][bar];
@@ -513,7 +524,7 @@ public sealed class SoundRecipeBook
         string theme = o.Text("theme", null);
         var themeClips = clips.Values.Where(c => c.Theme == theme && c.Loop).ToList();
         if (themeClips.Count == 0) throw o.Error("theme", $"\"{theme}\" is not a theme with verse clips");
-        double loudness = o.Number("loudness", -24, -40, -6);
+        double loudness = o.Number("loudness", -16, -40, -6);
         double ceiling = o.Number("ceiling", 14, 3, 30);
         var verses = new List<IReadOnlyList<(string, double)>>();
         foreach (var (si, sec) in o.Array("sections", true))

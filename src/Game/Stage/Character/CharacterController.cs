@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 
@@ -123,6 +124,8 @@ public sealed class CharacterSoundController : Component
     public bool _hasSound;
     public float _cachedVolume = 1f;
     public AudioChannel<ESound>? _cachedChannel;
+    // The verse before the current one: its clip rings on over the start of this verse.
+    private AudioChannel<ESound>? _ringingChannel;
 
     public bool HasSound => _hasSound;
     public bool IsMuted => _cachedVolume == 0f;
@@ -164,25 +167,46 @@ public sealed class CharacterSoundController : Component
     private void PlayVerse(ESound key)
     {
         if (!_hasSound) return;
-        ForceStopSound();
+        // A verse clip rings on past its verse over the start of the next one. A verse that has reached its end
+        // keeps its channel until that ring-out is over (the one before it has long ended and is freed); a verse
+        // cut short, by a restart or a jump, stops.
+        _ringingChannel?.Stop();
+        _ringingChannel = null;
+        if (_cachedChannel is { } current)
+        {
+            if (IsRingingOut(current)) _ringingChannel = current;
+            else current.Stop();
+        }
         _cachedChannel = AudioManager.Instance?.PlaySound(key, _cachedVolume, 0, false, true, VerseCutOff);
+    }
+
+    /// <summary>How close to the end of its verse a clip counts as having played it: a game frame and the mixer's look-ahead.</summary>
+    private const double RingOutSlack = 0.25;
+
+    private static bool IsRingingOut(AudioChannel<ESound> channel)
+    {
+        var source = channel.Source;
+        if (!source.IsPlaying || source.Clip is not { } clip || !source.TryGetPosition(out long position)) return false;
+        long verse = clip.Frames - SoundRecipeBook.RingOutFrames;
+        return verse > 0 && position >= verse - RingOutSlack * clip.SampleRate;
     }
 
     public void ForceStopSound()
     {
+        _ringingChannel?.Stop();
+        _ringingChannel = null;
         _cachedChannel?.Stop();
         _cachedChannel = null;
     }
 
-    public void Mute()
-    {
-        _cachedVolume = 0f;
-        if (_cachedChannel != null) _cachedChannel.Source.Volume = 0f;
-    }
+    public void Mute() => SetVolume(0f);
 
-    public void UnMute()
+    public void UnMute() => SetVolume(1f);
+
+    private void SetVolume(float volume)
     {
-        _cachedVolume = 1f;
-        if (_cachedChannel != null) _cachedChannel.Source.Volume = 1f;
+        _cachedVolume = volume;
+        if (_cachedChannel != null) _cachedChannel.Source.Volume = volume;
+        if (_ringingChannel != null) _ringingChannel.Source.Volume = volume;
     }
 }

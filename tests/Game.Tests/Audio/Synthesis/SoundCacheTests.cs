@@ -63,7 +63,8 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         finally { Log.RemoveSink(sink); }
         Assert.True(sink.ContainsPart(LogLevel.Warning, $"Sound cache file '{file}' is damaged ({reason}"),
             string.Join("\n", sink.Lines.Select(l => l.Message)));
-        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 1 baked, 59 from the cache."));
+        // Sun is baked again with sun2, the verse it is rendered and mastered with.
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 2 baked, 58 from the cache."));
         // The file was rewritten whole and is trusted next time.
         Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
     }

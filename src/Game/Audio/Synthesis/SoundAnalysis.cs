@@ -1,0 +1,322 @@
+using GrooveSquad.Engine.Audio;
+
+namespace GrooveSquad.Game.Audio.Synthesis;
+
+/// <summary>A sound of the stage as the loop plays it: its verse 1 clip and its verse 2 clip (the same clip for a sound of both verses).</summary>
+internal sealed record StageSound(string Theme, string Verse1, string Verse2, ClipRole Role, int VerseFrames)
+{
+    public string Name => Verse1 == Verse2 ? Verse1 : $"{Verse1}/{Verse2}";
+    public string Clip(int verse) => verse == 1 ? Verse1 : Verse2;
+}
+
+/// <summary>One way a verse begins in play: after the sound's other verse, after the same clip, or from silence.</summary>
+internal enum JoinOrder { OneToTwo, TwoToOne, Loop, FromSilence }
+
+/// <summary>How one join sounds: the level dip around it, the step at it, and how much of its start is not what really precedes it.</summary>
+internal readonly record struct JoinFigures(string Sound, JoinOrder Order, int Verse, double DipDb, double StepDbfs, double ForeignDb);
+
+/// <summary>Two held notes of one verse bar a semitone apart, in two sounds of a theme.</summary>
+internal readonly record struct Clash(string Theme, int Verse, int Bar, string ClipA, int PitchA, string ClipB, int PitchB, double OverlapSteps);
+
+/// <summary>
+/// Measurements of the baked sounds as the stage plays them: loudness of one sound and of seven together, the
+/// joins between verses, the low end through a small speaker and the harmony between sounds. Shared by the tests
+/// and the sound report tool so both judge a recipe change by the same figures.
+/// </summary>
+internal static class SoundAnalysis
+{
+    private const int Rate = SoundRecipeBook.SampleRate;
+    public const double SmallSpeakerHz = 250;
+
+    /// <summary>The sounds of every theme in stage order, paired the way the baker pairs verse clips.</summary>
+    public static IReadOnlyList<StageSound> Sounds(SoundRecipeBook book) =>
+        SoundBaker.Cycles(book).Select(c => new StageSound(c.First.Theme, c.First.Name, (c.Second ?? c.First).Name, c.First.Role, c.First.Frames)).ToList();
+
+    /// <summary>
+    /// One verse of a sound as heard once the loop runs: the verse clip plus whatever of the clip before it still
+    /// sounds (its ring-out, for clips longer than a verse).
+    /// </summary>
+    public static float[] Heard(StageSound sound, int verse, IReadOnlyDictionary<string, AudioClip> clips) =>
+        HeardVerse(clips[sound.Clip(verse)].Samples, clips[sound.Clip(3 - verse)].Samples, sound.VerseFrames * 2);
+
+    private static float[] HeardVerse(float[] clip, float[]? before, int verseSamples)
+    {
+        var result = clip[..verseSamples];
+        if (before is not null)
+            for (int i = verseSamples; i < before.Length && i < 2 * verseSamples; i++) result[i - verseSamples] += before[i];
+        return result;
+    }
+
+    /// <summary>Loudness of one sound over a whole cycle (verse 1 then verse 2), as a lone character plays it.</summary>
+    public static double CycleLufs(StageSound sound, IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        var a = Heard(sound, 1, clips);
+        var b = Heard(sound, 2, clips);
+        return Lufs.Integrated(sound.Verse1 == sound.Verse2 ? a : [.. a, .. b]);
+    }
+
+    /// <summary>The verses of <paramref name="sounds"/> as heard in a running loop, summed at unit volume, all started on one sample.</summary>
+    public static float[] Mix(IEnumerable<StageSound> sounds, int verse, IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        float[]? mix = null;
+        foreach (var s in sounds)
+        {
+            var data = Heard(s, verse, clips);
+            mix ??= new float[data.Length];
+            for (int i = 0; i < data.Length; i++) mix[i] += data[i];
+        }
+        return mix ?? [];
+    }
+
+    /// <summary>Seeded draws of seven different sounds of a theme, as a player might fill the stage.</summary>
+    public static IReadOnlyList<StageSound[]> SevenMixes(IReadOnlyList<StageSound> themeSounds, int count, int seed)
+    {
+        var rng = new Random(seed);
+        var result = new List<StageSound[]>();
+        for (int i = 0; i < count; i++)
+            result.Add(themeSounds.OrderBy(_ => rng.Next()).Take(7).ToArray());
+        return result;
+    }
+
+    /// <summary>The peaks of a mix played through the mixer with its default settings, before and after the master limiter.</summary>
+    public static (float Pre, float Post) MixerPeaks(float[] mix)
+    {
+        var mixer = new AudioMixer();
+        mixer.BeginFrame();
+        mixer.PlayAt(new AudioClip("mix", Rate, mix), MixerGroup.Sounds, 0);
+        mixer.EndFrame();
+        var block = new float[2048];
+        for (long done = 0; done < mix.Length / 2 + 4096; done += block.Length / 2) mixer.Render(block);
+        return mixer.PeakLevels;
+    }
+
+    /// <summary>Loss in LU of a clip through a 250 Hz high-pass against full range.</summary>
+    public static double HighPassLoss(float[] clip) => Lufs.Integrated(clip) - Lufs.ThroughHighPass(clip, SmallSpeakerHz);
+
+    /// <summary>
+    /// Every join a sound makes in play, against what should sound there: each verse's notes rendered from
+    /// silence plus the ring-out of the verse that really precedes it (none from silence). The dip is the
+    /// quietest 2 ms within 6 ms of the join against that reference; "foreign" is how much of a ring-out that does
+    /// not belong there the start of the verse holds (its share found by least squares, so the limiter's small
+    /// changes do not count), relative to the reference over the first half second.
+    /// </summary>
+    public static IReadOnlyList<JoinFigures> Joins(SoundRecipeBook book, StageSound sound, IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        bool single = sound.Verse1 == sound.Verse2;
+        var raw1 = ClipRenderer.RenderUnfolded(book.GetClip(sound.Verse1));
+        var raw2 = single ? raw1 : ClipRenderer.RenderUnfolded(book.GetClip(sound.Verse2));
+        int n = book.GetClip(sound.Verse1).Frames * 2;
+        var c1 = clips[sound.Verse1].Samples;
+        var c2 = clips[sound.Verse2].Samples;
+        var ring1 = raw1[n..(2 * n)];
+        var ring2 = raw2[n..(2 * n)];
+        var result = new List<JoinFigures>();
+        if (single)
+        {
+            result.Add(Join(sound, JoinOrder.Loop, 1, n, (c1, raw1), (c1, raw1), (c1, raw1), []));
+            result.Add(Join(sound, JoinOrder.FromSilence, 1, n, null, null, (c1, raw1), [ring1]));
+        }
+        else
+        {
+            result.Add(Join(sound, JoinOrder.OneToTwo, 2, n, (c2, raw2), (c1, raw1), (c2, raw2), [ring2]));
+            result.Add(Join(sound, JoinOrder.TwoToOne, 1, n, (c1, raw1), (c2, raw2), (c1, raw1), [ring1]));
+            result.Add(Join(sound, JoinOrder.FromSilence, 1, n, null, null, (c1, raw1), [ring1, ring2]));
+            result.Add(Join(sound, JoinOrder.FromSilence, 2, n, null, null, (c2, raw2), [ring1, ring2]));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// One join: the clip before the previous verse (for its ring-out into it), the previous verse's clip and the
+    /// next one, each with its render from silence; the played clips sound for their whole length, so a clip
+    /// longer than a verse rings on over the next.
+    /// </summary>
+    private static JoinFigures Join(StageSound sound, JoinOrder order, int verse, int n,
+        (float[] Clip, float[] Raw)? beforePrev, (float[] Clip, float[] Raw)? prev, (float[] Clip, float[] Raw) next, float[][] wrongTails)
+    {
+        int head = Rate / 2;
+        int frames = n / 2;
+        var heard = HeardVerse(next.Clip, prev?.Clip, n);
+        var should = HeardVerse(next.Raw, prev?.Raw, n);
+        double g = Fit(heard, should, head, frames);
+        double refHead = Energy(should, 0, head) * g * g;
+
+        double foreign = double.NegativeInfinity;
+        foreach (var wrong in wrongTails)
+        {
+            double rw = 0, ww = 0;
+            for (int i = 0; i < head * 2; i++)
+            {
+                double residual = heard[i] - g * should[i];
+                rw += residual * wrong[i];
+                ww += (double)wrong[i] * wrong[i];
+            }
+            if (ww <= 0 || refHead <= 0) continue;
+            double c = rw / ww;
+            foreign = Math.Max(foreign, 10 * Math.Log10(Math.Max(c * c * ww, 1e-30) / refHead));
+        }
+
+        // The seam as heard and as it should be: the end of the previous verse (or silence), then this one.
+        int around = Rate / 50;
+        var seamHeard = new float[around * 4];
+        var seamShould = new float[around * 4];
+        if (prev is { } p)
+        {
+            var prevHeard = HeardVerse(p.Clip, beforePrev?.Clip, n);
+            var prevShould = HeardVerse(p.Raw, beforePrev?.Raw, n);
+            double gp = Fit(prevHeard, prevShould, head, frames - head);
+            for (int i = 0; i < around * 2; i++)
+            {
+                seamHeard[i] = prevHeard[n - around * 2 + i];
+                seamShould[i] = (float)(gp * prevShould[n - around * 2 + i]);
+            }
+        }
+        for (int i = 0; i < around * 2; i++)
+        {
+            seamHeard[around * 2 + i] = heard[i];
+            seamShould[around * 2 + i] = (float)(g * should[i]);
+        }
+        double step = 0;
+        for (int ch = 0; ch < 2; ch++) step = Math.Max(step, Math.Abs(seamHeard[around * 2 + ch] - seamHeard[around * 2 - 2 + ch]));
+        double dip = Dip(seamHeard, seamShould, around, prev is null);
+        return new JoinFigures(sound.Name, order, verse, dip, step <= 0 ? -200 : 20 * Math.Log10(step), foreign);
+    }
+
+    private static double Energy(float[] x, int from, int to)
+    {
+        double e = 0;
+        for (int i = from * 2; i < to * 2; i++) e += (double)x[i] * x[i];
+        return e;
+    }
+
+    /// <summary>Least-squares gain of the reference onto the clip, over frames where ring-outs have died away.</summary>
+    private static double Fit(float[] clip, float[] reference, int from, int to)
+    {
+        double xy = 0, yy = 0;
+        for (int i = from * 2; i < to * 2; i++)
+        {
+            xy += (double)clip[i] * reference[i];
+            yy += (double)reference[i] * reference[i];
+        }
+        return yy <= 0 ? 1 : xy / yy;
+    }
+
+    /// <summary>
+    /// The worst ratio, in dB, of the heard level to the reference level over 2 ms windows within 6 ms of the seam
+    /// (after it only, for a start from silence); windows where the reference is below -60 dBFS do not count.
+    /// </summary>
+    private static double Dip(float[] heard, float[] should, int center, bool afterOnly)
+    {
+        int w = Rate / 500;
+        double Rms(float[] x, int from)
+        {
+            double e = 0;
+            for (int k = from; k < from + w; k++) e += (double)x[2 * k] * x[2 * k] + (double)x[2 * k + 1] * x[2 * k + 1];
+            return Math.Sqrt(e / (2 * w));
+        }
+        // Peaky sounds lose a few dB at their loudest hits to the clip's limiter; a gain fitted over the 20 ms
+        // either side takes that out, so only a real dip (a fade, a missing ring-out) shows.
+        double xy = 0, yy = 0;
+        for (int i = (afterOnly ? center : 0) * 2; i < heard.Length; i++)
+        {
+            xy += (double)heard[i] * should[i];
+            yy += (double)should[i] * should[i];
+        }
+        double local = yy <= 0 ? 1 : Math.Max(xy / yy, 1e-6);
+        double worst = 0;
+        for (int start = afterOnly ? center : center - 3 * w; start <= center + 2 * w; start += w / 4)
+        {
+            double r = Rms(should, start) * local;
+            if (r < 1e-3) continue;
+            worst = Math.Min(worst, 20 * Math.Log10(Math.Max(Rms(heard, start), 1e-9) / r));
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// Pairs of pitched notes of two different sounds of a theme that sound together for at least an eighth
+    /// (two steps) a semitone (or a minor ninth) apart, bar by bar of each verse.
+    /// </summary>
+    public static IReadOnlyList<Clash> Clashes(SoundRecipeBook book, string theme)
+    {
+        var result = new List<Clash>();
+        for (int verse = 1; verse <= 2; verse++)
+        {
+            var clips = book.VerseSet(theme, verse).Select(book.GetClip).ToList();
+            if (clips.Count == 0) continue;
+            double step = clips[0].StepSeconds;
+            double bar = step * 16;
+            var notes = clips.SelectMany(c => c.Tracks.Where(t => t.Instrument.IsTonal).SelectMany(t => t.Notes.Select(n => (Clip: c.Name, Note: n)))).ToList();
+            for (int i = 0; i < notes.Count; i++)
+                for (int j = i + 1; j < notes.Count; j++)
+                {
+                    var (ca, a) = notes[i];
+                    var (cb, b) = notes[j];
+                    if (ca == cb) continue;
+                    int interval = ((a.Pitch - b.Pitch) % 12 + 12) % 12;
+                    if (interval is not (1 or 11)) continue;
+                    double from = Math.Max(a.Onset, b.Onset), to = Math.Min(a.Onset + a.Duration, b.Onset + b.Duration);
+                    if (to - from < 2 * step - 1e-9) continue;
+                    result.Add(new Clash(theme, verse, (int)(from / bar) + 1, ca, a.Pitch, cb, b.Pitch, (to - from) / step));
+                }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// How a sung clip speaks, from its render from silence: the share of its energy between 2.5 and 4 kHz (dB),
+    /// and the median time from a note's step until the voice has risen half-way to its level (its mean over 50 to
+    /// 150 ms); notes that hardly rise over the one before them do not count.
+    /// </summary>
+    public static (double PresenceDb, double OnsetMs) VoiceFigures(SoundRecipeBook book, string clipName)
+    {
+        var clip = book.GetClip(clipName);
+        var raw = ClipRenderer.RenderUnfolded(clip)[..(clip.Frames * 2)];
+        double total = 0, band = 0;
+        for (int ch = 0; ch < 2; ch++)
+        {
+            var hp1 = Biquad.HighPass(2500, 0.54119610, Rate);
+            var hp2 = Biquad.HighPass(2500, 1.30656296, Rate);
+            var lp1 = Biquad.LowPass(4000, 0.54119610, Rate);
+            var lp2 = Biquad.LowPass(4000, 1.30656296, Rate);
+            for (int n = 0; n < raw.Length / 2; n++)
+            {
+                double x = raw[2 * n + ch];
+                double y = lp2.Process(lp1.Process(hp2.Process(hp1.Process(x))));
+                total += x * x;
+                band += y * y;
+            }
+        }
+        double presence = total <= 0 ? double.NegativeInfinity : 10 * Math.Log10(Math.Max(band, 1e-30) / total);
+
+        var voiceParts = clip.Tracks.Where(t => t.Instrument.Type == "voice").Select(t => t.Part).ToHashSet();
+        var onsets = new List<double>();
+        int w = Rate / 1000;
+        foreach (var note in clip.Notes.Where(n => voiceParts.Contains(n.Part)))
+        {
+            int at = (int)Math.Round(note.Onset * Rate);
+            int span = Math.Min(Rate * 15 / 100, (int)(note.Duration * Rate));
+            if (at + span >= raw.Length / 2) continue;
+            var rms = new double[span / w];
+            for (int b = 0; b < rms.Length; b++)
+            {
+                double e = 0;
+                for (int n = at + b * w; n < at + (b + 1) * w; n++) e += raw[2 * n] * raw[2 * n] + raw[2 * n + 1] * raw[2 * n + 1];
+                rms[b] = Math.Sqrt(e / (2 * w));
+            }
+            // Half-way from where the note begins (a previous note may still sound) to its level, the mean of its
+            // 50 to 150 ms (a choir's voices beat against each other, so its single loudest moment says little).
+            if (rms.Length < 100) continue;
+            double level = rms[50..].Average(), floor = rms[0];
+            if (level <= 0 || level < floor * 1.5) continue;
+            int first = Array.FindIndex(rms, v => v >= floor + (level - floor) / 2);
+            onsets.Add(first * 1000.0 / Rate * w);
+        }
+        onsets.Sort();
+        return (presence, onsets.Count == 0 ? double.NaN : onsets[onsets.Count / 2]);
+    }
+
+    /// <summary>Note name of a MIDI pitch ("G#4").</summary>
+    public static string NoteName(int pitch) =>
+        new[] { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" }[pitch % 12] + (pitch / 12 - 1);
+}
