@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
@@ -18,6 +19,10 @@ public sealed class DesktopOptions
     /// <summary>Write the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Groove Squad";
+    /// <summary>Multisampled edges: null decides by the renderer (on for a GPU, off for a software one).</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Write the frame figures here once a second (F3 shows them on screen).</summary>
+    public string? StatsPath { get; init; }
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);
@@ -37,12 +42,23 @@ public static class DesktopHost
             throw new NoDisplayException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run the game on a desktop, or under xvfb-run for a virtual one.");
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
+        bool software = GraphicsProbe.RememberedSoftware(rendererFile);
+        bool msaa = options.Msaa ?? !software;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        var rendererName = GraphicsProbe.CurrentRenderer();
+        Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        if (GraphicsProbe.Remember(rendererFile, rendererName, software) && options.Msaa == null)
+            Log.Info($"Multisampling will be {(software ? "on" : "off")} from the next start, to suit this renderer");
 
         var renderer = new RaylibRenderer();
+        using var stats = new FrameStats(options.StatsPath);
+        Runtime.UI.DrawList.PicturesEnabled = true;
         var mixer = new AudioMixer();
         // A hole in the device's output moves the mixer's timeline past it, so the music keeps its beat.
         var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun };
@@ -57,10 +73,11 @@ public static class DesktopHost
             Runtime.UI.TextMeasurer = renderer;
             UpdateScreenSize();
             boot();
-            Loop(options, renderer);
+            Loop(options, renderer, stats);
         }
         finally
         {
+            Runtime.UI.DrawList.PicturesEnabled = false;
             Runtime.Quit();
             output.Dispose();
             renderer.Dispose();
@@ -74,7 +91,7 @@ public static class DesktopHost
         Screen.Height = Math.Max(1, RL.GetRenderHeight());
     }
 
-    private static void Loop(DesktopOptions options, RaylibRenderer renderer)
+    private static void Loop(DesktopOptions options, RaylibRenderer renderer, FrameStats stats)
     {
         long frame = 0;
         int appliedFps = int.MinValue;
@@ -85,6 +102,7 @@ public static class DesktopHost
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+            if (RL.IsKeyPressed(KeyboardKey.F3)) stats.Visible = !stats.Visible;
             ReportKeys();
 
             bool nowMin = RL.IsWindowMinimized();
@@ -99,14 +117,21 @@ public static class DesktopHost
             var scale = RL.GetWindowScaleDPI();
             var mouse = RL.GetMousePosition() * (scale.X > 0 ? scale.X : 1f);
             Runtime.UI.SetPointer(mouse, PointerDown(), RL.GetMouseWheelMoveV());
+            long t0 = Stopwatch.GetTimestamp();
             Runtime.Frame(RL.GetFrameTime());
+            long frameTicks = Stopwatch.GetTimestamp() - t0;
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
             RL.BeginDrawing();
             var cc = Runtime.UI.ClearColor;
             RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
+            long r0 = Stopwatch.GetTimestamp();
             renderer.Render(Runtime.UI.DrawList);
+            Rlgl.DrawRenderBatchActive();
+            long renderTicks = Stopwatch.GetTimestamp() - r0;
+            stats.Add(frameTicks - Runtime.LastDrawListTicks, Runtime.LastDrawListTicks, renderTicks, renderer.LastVertexCount);
+            stats.Draw();
             if (last && options.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -21,6 +21,9 @@ public sealed class CommandLine
     /// <summary>The remote configuration address, "none", or null for the data folder's setting or the shipped document.</summary>
     public string? RemoteConfig { get; private set; }
     public bool Notifications { get; private set; }
+    /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
+    public bool? Msaa { get; private set; }
+    public string? StatsPath { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -35,6 +38,9 @@ public sealed class CommandLine
           --fullscreen           start in fullscreen (F11 toggles it while playing)
           --remote-config URL    fetch the remote configuration from URL (http or https); 'none' makes
                                  every fetch fail, so the game runs without ads
+          --msaa on|off          force multisampled edges on or off (default: on unless the
+                                 renderer is a software one)
+          --stats FILE           write frame figures to FILE once a second (F3 shows them)
 
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
@@ -113,6 +119,13 @@ public sealed class CommandLine
                         break;
                     }
                 case "--notifications": c.Notifications = true; break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        c.Msaa = v switch { "on" => true, "off" => false, _ => throw new CommandLineException($"--msaa needs on or off, not '{v}'") };
+                        break;
+                    }
+                case "--stats": c.StatsPath = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }

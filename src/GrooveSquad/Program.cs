@@ -86,6 +86,8 @@ public static class Program
                     Fullscreen = cl.Fullscreen,
                     Frames = cl.Frames,
                     ScreenshotPath = cl.Screenshot,
+                    Msaa = cl.Msaa,
+                    StatsPath = cl.StatsPath,
                 }, fonts, () => Boot.Start());
                 store.Flush();
                 return ExitOk;

@@ -29,12 +29,26 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
-        // Pictures and skeletons first (quick), then the sounds (the long part of a first start).
+        // Pictures and skeletons load beside the sounds (the long part of a first start): neither waits for the other.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var catalogue = ContentCatalogue.Load(ContentDir);
         ContentAssets.ContentDir = ContentDir;
-        ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+        var pictures = Task.Run(() =>
+        {
+            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+            Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        });
         string cacheDir = SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds");
         _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake);
+        pictures.Wait();
+        Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
+        // the loading screen still counts hands that memory back instead of carrying it for the whole session.
+        if (SceneManager.BackgroundLoading)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         progress.Report(1f);
     }
 
