@@ -29,6 +29,8 @@ public sealed class Image : Graphic
     public int FillOrigin;
     public bool FillClockwise = true;
     public bool PreserveAspect;
+    /// <summary>Covers the whole rectangle keeping the picture's shape, cropping what overflows (for backdrops).</summary>
+    public bool Envelope;
     public Material? Material;
 
     /// <summary>Sizes the rectangle to the sprite's native size.</summary>
@@ -43,7 +45,7 @@ public sealed class Image : Graphic
     private Vertex[]? _cacheVerts;
     private int[]? _cacheIdx;
     private int _cacheVc, _cacheIc, _cacheTexture;
-    private (Sprite? Sprite, Vector2 Min, Vector2 Size, ImageType Type, FillMethod Method, float Amount, int Origin, bool Clockwise, bool Aspect, Vector2 Uv, int Detail) _cacheKey;
+    private (Sprite? Sprite, Vector2 Min, Vector2 Size, ImageType Type, FillMethod Method, float Amount, int Origin, bool Clockwise, int Aspect, Vector2 Uv, int Detail) _cacheKey;
     private bool _cacheValid;
     // The same triangles as the cache, for a renderer that draws them from a texture once they hold still.
     private Picture? _picture;
@@ -58,7 +60,7 @@ public sealed class Image : Graphic
         if (size.X <= 0 || size.Y <= 0 || Color.A <= 0f) return;
         var m = ctx.LocalToScreen;
         float pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        var key = (Sprite, min, size, Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect, Material?.MainTextureOffset ?? default, (int)MathF.Round(pixelScale * 4));
+        var key = (Sprite, min, size, Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect ? 1 : Envelope ? 2 : 0, Material?.MainTextureOffset ?? default, (int)MathF.Round(pixelScale * 4));
         if (_cacheValid && key.Equals(_cacheKey))
         {
             // Unchanged since the last frame: from now on a texture of it serves until it changes.
@@ -100,18 +102,27 @@ public sealed class Image : Graphic
     private void Build(Vector2 min, Vector2 size)
     {
         var max = min + size;
+        var rectMin = min;
+        var rectMax = max;
         var s = Sprite;
-        if (PreserveAspect && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
+        bool cover = Envelope && !PreserveAspect;
+        if ((PreserveAspect || cover) && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
         {
             float aspect = s.NativeSize.X / s.NativeSize.Y;
             var c = (min + max) / 2;
-            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            bool wider = size.X / size.Y > aspect;
+            var fit = wider != cover ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
             min = c - fit / 2; max = c + fit / 2;
         }
         Geometry.Begin();
         int texture = 0;
         if (s == null) Geometry.AddQuad(min, max, Color.White, Color.White, Vector2.Zero, Vector2.One);
         else texture = SpriteShapes.Build(s, min, max, Type == ImageType.Sliced, Material?.MainTextureOffset ?? default);
+        if (cover)
+        {
+            Span<Vector3> planes = [new(-1, 0, -rectMin.X), new(1, 0, rectMax.X), new(0, -1, -rectMin.Y), new(0, 1, rectMax.Y)];
+            Geometry.Clip(planes);
+        }
         if (Type == ImageType.Filled)
         {
             switch (FillMethod)
