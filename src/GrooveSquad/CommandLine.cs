@@ -20,6 +20,9 @@ public sealed class CommandLine
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
     public string? ExportSounds { get; private set; }
+    /// <summary>The remote configuration address, "none", or null for the data folder's setting or the shipped document.</summary>
+    public string? RemoteConfig { get; private set; }
+    public bool Notifications { get; private set; }
     /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
     public bool? Msaa { get; private set; }
     public string? StatsPath { get; private set; }
@@ -36,6 +39,8 @@ public sealed class CommandLine
           --windowed WxH         open a window of W by H pixels (default 1280x720, at most 7680x4320
                                  and the size of the screen)
           --fullscreen           start in fullscreen (F11 toggles it while playing)
+          --remote-config URL    fetch the remote configuration from URL (http or https); 'none' makes
+                                 every fetch fail, so the game runs without ads
           --msaa on|off          force multisampled edges on or off (default: on unless the
                                  renderer is a software one)
           --stats FILE           write frame figures to FILE once a second (F3 shows them)
@@ -46,6 +51,7 @@ public sealed class CommandLine
           --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, each heard in turn
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
+          --notifications        print this month's planned reminders (local time first) and exit
         """;
 
     /// <summary>
@@ -150,6 +156,16 @@ public sealed class CommandLine
                         break;
                     }
                 case "--export-sounds": c.ExportSounds = Value(); break;
+                case "--remote-config":
+                    {
+                        var v = Value();
+                        if (!v.Equals("none", StringComparison.OrdinalIgnoreCase)
+                            && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+                            throw new CommandLineException($"--remote-config needs an http(s) address or 'none', not '{v}'");
+                        c.RemoteConfig = v;
+                        break;
+                    }
+                case "--notifications": c.Notifications = true; break;
                 case "--msaa":
                     {
                         var v = Value();

@@ -35,6 +35,7 @@ public static class Program
             return ExitOk;
         }
         if (cl.SheetToJson != null) return SheetToJsonCommand.Run(cl.SheetToJson, Console.Out, Console.Error);
+        if (cl.Notifications) return ServicesBuilder.PrintNotificationPlan(Console.Out, () => DateTime.Now);
         if (cl.CheckContent) return ContentCheck.Run(ContentCatalogue.DefaultContentDir, Console.Out, Console.Error);
         if (cl.Gallery != null) return Gallery.Run(cl.Gallery, cl.Verse, cl.Frames, cl.Screenshot, cl.Width, cl.Height);
         if (cl.ExportSounds != null)
@@ -94,6 +95,7 @@ public static class Program
                 store = new SqlitePreferenceStore(folders.Data);
                 PlayerPrefs.Store = store;
                 DeviceInfo.Configure(store, folders.Data);
+                ServicesBuilder.Configure(cl.RemoteConfig, folders.Data);
                 Log.Info($"Groove Squad starting; data in {folders.Data}");
 
                 var fonts = SystemFonts.Load();

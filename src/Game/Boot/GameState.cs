@@ -36,8 +36,24 @@ public static class GameState
         DemoSoundUIItem.Random = new Random();
         Toast.Reset();
         Reachability.Probe = Reachability.DefaultProbe;
+        Reachability.Source = NetworkMonitor.Latest;
+        ServicesReset();
         Vibrator.Reset();
         AudioHelper.SwitchSource = AudioHelper.DefaultSwitches;
         ContentAssets.ContentDir = ContentCatalogue.DefaultContentDir;
+    }
+
+    // The services of the monetisation layer and their platform stand-ins.
+    private static void ServicesReset()
+    {
+        RemoteConfigControl.instance = null;
+        ServicesManager.instance = null;
+        NotificationManager.instance = null;
+        GDPRManager.instance = null;
+        NotificationManager.Clock = () => DateTime.Now;
+        ReviewService.Create = ReviewService.CreateDesktop;
+        NetworkSettings.Reset();
+        SocialSdk.Reset();
+        InternetChecker.ResetSubscribers();
     }
 }

@@ -13,6 +13,12 @@ public sealed class AdsManager : KeepOneInstance<AdsManager>
 
     public bool isDebug;
 
+    /// <summary>The medium-rectangle unit; remote configuration sets it after each successful fetch.</summary>
+    public string MrecAdUnitId = RemoteConfigControl.MrecAdUnitIdDefault;
+
+    /// <summary>Starts the mediation network; empty until an ad network is plugged in.</summary>
+    public IAdNetwork? Mediation { get; set; }
+
     /// <summary>The interstitial and rewarded backends; empty until an ad network starts.</summary>
     public IFullScreenAds? FullScreen { get; set; }
     public IBannerAds? Banners { get; set; }
@@ -52,6 +58,15 @@ public sealed class AdsManager : KeepOneInstance<AdsManager>
         if (!Reachability.IsReachable) Toast.Show("No internet connection!");
     }
 
+    /// <summary>Starts the mediation network. Only consent calls it, once it allows ads.</summary>
+    public void LoadAdsMediation()
+    {
+        if (isDebug) return;
+        if (Mediation == null) { Log.Info("No mediation ad network in this build"); return; }
+        try { Mediation.Start(); }
+        catch (Exception e) { Log.Error("The mediation ad network failed to start: " + e.Message); }
+    }
+
     public bool CanShowInter() => !isDebug && FullScreen != null && FullScreen.CanShowInterstitial;
 
     /// <summary>Records once and for good that the player has used the game.</summary>
@@ -84,6 +99,12 @@ public sealed class AdsManager : KeepOneInstance<AdsManager>
         try { action(); }
         catch (Exception e) { Log.Error($"Completion of {what} failed: {e}"); }
     }
+}
+
+/// <summary>An ad network that is started once consent allows ads.</summary>
+public interface IAdNetwork
+{
+    void Start();
 }
 
 public enum MrecPosition { BottomCenter, CenterLeft }

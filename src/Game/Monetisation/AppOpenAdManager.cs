@@ -10,6 +10,9 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
     /// <summary>True until the loading scene hands over; no foreground ad shows meanwhile.</summary>
     public bool isStart = true;
 
+    /// <summary>The app-open unit; remote configuration sets it after each successful fetch.</summary>
+    public string ID_TIER_1 = RemoteConfigControl.AppOpenAdUnitId;
+
     /// <summary>The app-open backend; empty until the ad network starts.</summary>
     public IAppOpenAds? Backend { get; set; }
 
@@ -43,6 +46,18 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
 {
     public bool isDebug;
     public IBannerAds? Backend { get; set; }
+
+    /// <summary>Starts the direct network (and with it the first app-open request); empty until one is plugged in.</summary>
+    public IAdNetwork? Network { get; set; }
+
+    /// <summary>Starts the direct ad network. Only consent calls it, once it allows ads.</summary>
+    public void LoadDirectAds()
+    {
+        if (isDebug) return;
+        if (Network == null) { Log.Info("No direct ad network in this build"); return; }
+        try { Network.Start(); }
+        catch (Exception e) { Log.Error("The direct ad network failed to start: " + e.Message); }
+    }
 
     public void DestroyBanner() { if (!isDebug) Backend?.HideBanner(); }
     public void LoadBannerAds() { if (!isDebug) Backend?.ShowBanner(); }

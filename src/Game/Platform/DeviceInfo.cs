@@ -137,5 +137,25 @@ public static class DeviceInfo
         return id;
     }
 
+    /// <summary>Whether any network is reachable (carrier data or a local area network).</summary>
+    public static bool HasInternet() => Reachability.Reading != NetworkReachability.NotReachable;
+
+    /// <summary>The IPv4 addresses of this machine's own host entry, in the resolver's order.</summary>
+    public static List<string> GetLocalIPAddress()
+    {
+        try
+        {
+            var host = System.Net.Dns.GetHostEntry(System.Net.Dns.GetHostName());
+            return host.AddressList.Where(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork).Select(a => a.ToString()).ToList();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            Log.Warning("Local addresses could not be read: " + e.Message);
+            return [];
+        }
+    }
+
+    public static void OpenDeviceWifiSetting() => NetworkSettings.Open();
+
     private static bool IsHexId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 }

@@ -92,7 +92,9 @@ public sealed class HomeScene : ISceneBuilder
         new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
         new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
-        var rate = new GameObject("RateManager").AddComponent<RateManager>();
+        var rate = RateBuilder.BuildSheet();
+        var noInternet = ConnectivityBuilder.NoInternet(topLayer);
+        new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
@@ -101,6 +103,7 @@ public sealed class HomeScene : ISceneBuilder
         manager._arrScreens = [home, thumbs, stage, demo];
         manager._arrPopups = [settings, tutorial, unlock, soon];
         manager._rateManager = rate;
+        manager._arrPopups = [noInternet];
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
     }

@@ -26,6 +26,7 @@ public sealed class LoadingScene : ISceneBuilder
         aoa.AddComponent<AppOpenAdManager>();
         var direct = new GameObject("DirectAdsManager");
         direct.AddComponent<DirectAdsManager>();
+        ServicesBuilder.Build();
 
         var canvas = MakeCanvas("LoadingCanvas").gameObject;
         var bg = Stretched(canvas, "Background");

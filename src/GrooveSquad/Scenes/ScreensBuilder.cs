@@ -145,7 +145,7 @@ public static class ScreensBuilder
     /// <summary>Registers the popups that are made on first request (the others are placed in the scene).</summary>
     public static void RegisterPopups(string root)
     {
-        Assets.RegisterTemplate(root + nameof(RateUsPopup), () => Popup<RateUsPopup>("Enjoying the squad?", "Thanks for mixing with us!"));
+        RateBuilder.RegisterRateUsPopup(root);
         Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
     }
 

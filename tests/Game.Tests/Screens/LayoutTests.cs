@@ -1,3 +1,5 @@
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
 using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
@@ -53,11 +55,15 @@ public sealed class LayoutTests
         foreach (var type in PopupTypes(run.UI))
         {
             ShowOnly(run, run.Home);
+            // The no-network cover follows the network itself: show it by taking the network away.
+            Func<bool> probe = Reachability.Probe;
+            if (type == typeof(NoInternetPopup)) Reachability.Probe = () => false;
             var popup = (PopupBase?)typeof(UIManager).GetMethod(nameof(UIManager.ShowPopup))!.MakeGenericMethod(type).Invoke(run.UI, null);
             if (popup == null) { problems.Add($"{type.Name} could not be opened"); continue; }
             // Past the opening animation.
             run.Host.Run(1.0);
             Check(run, popup.gameObject, type.Name, problems);
+            Reachability.Probe = probe;
             popup.OnHide();
             run.Host.Frame();
         }

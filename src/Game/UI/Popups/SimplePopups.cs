@@ -102,7 +102,6 @@ public class AnimatedPopup : PopupBase
     }
 }
 
-public sealed class RateUsPopup : AnimatedPopup;
 
 /// <summary>The pause for an advertisement after a verse; closing it resumes the stage's loop.</summary>
 public sealed class BreakAdsPopup : AnimatedPopup
@@ -110,8 +109,3 @@ public sealed class BreakAdsPopup : AnimatedPopup
     protected override void OnClosed() => _uiManager?.GetScreen<ScreenInGame>()?.BackFromBreakAds();
 }
 
-/// <summary>Offers the rating prompt when its own rules say so; it has none yet, so it never shows one.</summary>
-public sealed class RateManager : Component, IRateManager
-{
-    public void ShowPopup() { }
-}

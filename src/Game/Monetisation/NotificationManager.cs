@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Platform;
+
+namespace GrooveSquad.Game.Monetisation;
+
+public enum NotiType
+{
+    NONE = 0,
+    DAILY_12_AM = 1,
+    DAILY_9_PM = 2,
+    DAILY_RW_AVAILABLE_12 = 3,
+    DAILY_RW_AVAILABLE_9 = 4,
+    OFFLINE_3_DAY = 5,
+    STAGE_REQUIRE_12 = 6,
+    STAGE_REQUIRE_9 = 7,
+    WEEKEND_11AM = 8,
+    WEEKEND_15PM = 9,
+    WEEKEND_19PM = 10,
+    WEEKEND_22PM = 11,
+}
+
+public sealed class NotiData
+{
+    public string channelID { get; set; } = "";
+    public string channelName { get; set; } = "";
+    public string channelDes { get; set; } = "";
+    public bool canShowBadge { get; set; }
+    public bool canBypassDnd { get; set; }
+    public bool enableLights { get; set; }
+    public bool enableVibration { get; set; }
+    public List<long> virationPattern { get; set; } = new();
+    public int explicitID { get; set; }
+    public string title { get; set; } = "";
+    public string content { get; set; } = "";
+    public string group { get; set; } = "";
+    public string smallIconName { get; set; } = "";
+    public string largeIconName { get; set; } = "";
+    [JsonConverter(typeof(JsonStringEnumConverter<NotiType>))]
+    public NotiType notiType { get; set; }
+}
+
+/// <summary>The channels and texts of the reminders (content/notifications.json).</summary>
+public sealed class NotificationConfig
+{
+    public List<NotiData> dataList { get; set; } = new();
+    /// <summary>The pool of bodies a reminder picks from.</summary>
+    public List<string> contents { get; set; } = new();
+
+    public NotiData? FindByType(NotiType type) => dataList.Find(d => d.notiType == type);
+
+    private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip };
+
+    public static NotificationConfig Load(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<NotificationConfig>(File.ReadAllBytes(path), Json) ?? new();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Notification texts {path} cannot be read ({e.Message}); no reminders are planned");
+            return new();
+        }
+    }
+}
+
+public readonly record struct NotiDataConfig(NotiType type, int time);
+
+/// <summary>
+/// Plans reminder notifications for the rest of the month at the first launch of each month: noon and 21:00 on
+/// weekdays, 11:00, 15:00, 19:00 and 22:00 at weekends. Today keeps only the hours still ahead; later days get
+/// all of theirs.
+/// </summary>
+public sealed class NotificationManager : KeepOneInstance<NotificationManager>
+{
+    public NotificationConfig? data;
+    public string[] contents = [];
+    public ILocalNotificationService? manager;
+    public bool isInited;
+    public int monthNoti, yearNoti;
+    public int target12am = 12;
+    public int target9pm = 21;
+    public int currentDay, currentMonth, currentYear;
+    public DateTime dateValue;
+
+    /// <summary>The local clock; tests fix it.</summary>
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    public static Random Random { get; set; } = new();
+
+    private static readonly NotiDataConfig[] WeekendAll =
+    [
+        new(NotiType.WEEKEND_11AM, 11), new(NotiType.WEEKEND_15PM, 15), new(NotiType.WEEKEND_19PM, 19), new(NotiType.WEEKEND_22PM, 22),
+    ];
+
+    private DateTime _now;
+
+    protected override void OnBecameInstance()
+    {
+        _now = Clock();
+        currentDay = _now.Day;
+        currentMonth = _now.Month;
+        currentYear = _now.Year;
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        if (!isInited) OnInitChannelNoti();
+        I_OnInit();
+    }
+
+    public void OnInitChannelNoti()
+    {
+        var channels = (data?.dataList ?? new()).Select(d => new NotificationChannel(d.channelID, d.channelName, d.channelDes)).ToList();
+        manager?.RegisterChannels(channels);
+        isInited = true;
+    }
+
+    public void I_OnInit()
+    {
+        manager?.RequestPermission();
+        monthNoti = PlayerPrefs.GetInt("monthNoti", 0);
+        yearNoti = PlayerPrefs.GetInt("YeahNoti", 0);
+        if ((monthNoti == 0 && yearNoti == 0) || currentYear > yearNoti || (currentYear == yearNoti && currentMonth > monthNoti))
+            ScheduleNotification();
+        if (manager is { OpenedFromNotification: true }) manager.ClearDisplayed();
+    }
+
+    public void ScheduleNotification()
+    {
+        if (!isInited) OnInitChannelNoti();
+        StartCoroutine(NotificationSchedule());
+    }
+
+    public IEnumerator NotificationSchedule()
+    {
+        manager?.CancelAll();
+        monthNoti = currentMonth;
+        yearNoti = currentYear;
+        ScheduleNotiSaveData();
+        // The plan sets dateValue to each day as it reaches it, so FireTime lands on that day.
+        foreach (var (type, time) in Plan(_now)) SendNotification(type, FireTime(time, false));
+        yield break;
+    }
+
+    /// <summary>Every reminder of the rest of the month from <paramref name="now"/>, in time order.</summary>
+    public IEnumerable<(NotiType Type, int Time)> Plan(DateTime now)
+    {
+        int days = DateTime.DaysInMonth(now.Year, now.Month);
+        for (int day = now.Day; day <= days; day++)
+        {
+            dateValue = new DateTime(now.Year, now.Month, day);
+            bool today = day == now.Day;
+            int hour = today ? now.Hour : -1; // a later day is planned from its start
+            if (CheckWeekend(dateValue))
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "===date: {0}", dateValue.DayOfWeek));
+                foreach (var item in WeekendAll)
+                    if (hour < item.time) yield return (item.type, item.time);
+            }
+            else
+            {
+                if (hour < target12am) yield return (NotiType.DAILY_12_AM, target12am);
+                if (hour < target9pm) yield return (NotiType.DAILY_9_PM, target9pm);
+            }
+        }
+    }
+
+    public static bool CheckWeekend(DateTime date) => date.DayOfWeek is DayOfWeek.Saturday or DayOfWeek.Sunday;
+
+    public DateTime FireTime(int hourTarget, bool isNexMonth)
+    {
+        var t = dateValue.Date.AddHours(hourTarget);
+        return isNexMonth ? t.AddMonths(1) : t;
+    }
+
+    public void SetUpNoti12amAnd9pm(NotiType type12, NotiType type9, bool isNexMonth)
+    {
+        if (type12 != NotiType.NONE) SendNotification(type12, FireTime(target12am, isNexMonth));
+        SendNotification(type9, FireTime(target9pm, isNexMonth));
+    }
+
+    public void SetUpNotiWeekend(IEnumerable<NotiDataConfig> listData, bool isNexMonth)
+    {
+        ArgumentNullException.ThrowIfNull(listData);
+        foreach (var item in listData) SendNotification(item.type, FireTime(item.time, isNexMonth));
+    }
+
+    public void ScheduleNotiSaveData()
+    {
+        PlayerPrefs.SetInt("monthNoti", monthNoti);
+        PlayerPrefs.SetInt("YeahNoti", yearNoti);
+        PlayerPrefs.Save();
+    }
+
+    public void SendNotification(NotiType notiType, DateTime fireTime)
+    {
+        try
+        {
+            var config = data?.FindByType(notiType);
+            if (config == null) return;
+            string body = contents[Random.Next(contents.Length)];
+            string title = ServicesSettings.Current.ProductName;
+            SendNotification(title, body, fireTime, null, false, config.channelID, config.smallIconName, config.largeIconName);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Reminder {notiType} at {fireTime:yyyy-MM-ddTHH:mm} not scheduled: {e.Message}");
+        }
+    }
+
+    public void SendNotification(string title, string body, DateTime deliveryTime, int? badgeNumber, bool reschedule, string? channelId, string smallIcon, string largeIcon)
+    {
+        _ = badgeNumber; _ = reschedule; // a desktop has no badges, and reminders never repeat
+        if (manager == null) throw new InvalidOperationException("there is no local notification service");
+        manager.Schedule(new ScheduledNotification
+        {
+            Title = title,
+            Body = body,
+            DeliveryTime = deliveryTime,
+            ChannelId = string.IsNullOrEmpty(channelId) ? null : channelId,
+            SmallIcon = smallIcon,
+            LargeIcon = largeIcon,
+        });
+    }
+
+    public void CancelPendingNotificationItem(int itemToCancel) => manager?.Cancel(itemToCancel);
+}
+
+/// <summary>Hands due notifications to the desktop about once a second (real time) while the game runs.</summary>
+public sealed class LocalNotificationTicker : Component
+{
+    public DesktopNotificationService? service;
+
+    protected override void Start() => StartCoroutine(IETick());
+
+    private IEnumerator IETick()
+    {
+        while (true)
+        {
+            service?.Deliver();
+            yield return new WaitForSecondsRealtime(1f);
+        }
+    }
+}

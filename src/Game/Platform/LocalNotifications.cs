@@ -1,0 +1,185 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
+
+namespace GrooveSquad.Game.Platform;
+
+public sealed record NotificationChannel(string Id, string Name, string Description);
+
+/// <summary>One notification waiting for its time.</summary>
+public sealed class ScheduledNotification
+{
+    public int Id { get; set; }
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public DateTime DeliveryTime { get; set; }
+    public string? ChannelId { get; set; }
+    public string? SmallIcon { get; set; }
+    public string? LargeIcon { get; set; }
+}
+
+/// <summary>The desktop's notification service, as the game's local notifications reach it.</summary>
+public interface INotificationSink
+{
+    /// <summary>Shows a notification now; returns its id, or null where the desktop has no notification service.</summary>
+    Task<uint?> ShowAsync(string appName, string title, string body, string icon);
+
+    /// <summary>Raised, on any thread, with the id of a notification the player clicked.</summary>
+    event Action<uint>? Clicked;
+}
+
+/// <summary>The local notification service of a phone, as the game uses it.</summary>
+public interface ILocalNotificationService
+{
+    void RegisterChannels(IReadOnlyList<NotificationChannel> channels);
+    int Schedule(ScheduledNotification notification);
+    void CancelAll();
+    void Cancel(int id);
+    void RequestPermission();
+    bool OpenedFromNotification { get; }
+    void ClearDisplayed();
+    IReadOnlyList<ScheduledNotification> Pending { get; }
+}
+
+/// <summary>
+/// Local notifications on the desktop: the schedule is kept in a file in the data folder, and while the game runs
+/// each due notification is handed to the desktop's notification service. A click on one marks the run as opened
+/// from a notification. Reminders found overdue by more than <see cref="StaleAfter"/> at start are dropped
+/// rather than shown in a burst.
+/// </summary>
+public sealed class DesktopNotificationService : ILocalNotificationService
+{
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private readonly INotificationSink _sink;
+    private readonly Func<DateTime> _clock;
+    private readonly string _appName;
+    private readonly List<ScheduledNotification> _pending;
+    private readonly HashSet<uint> _shown = new();
+    private int _nextId = 1;
+    private volatile bool _opened;
+
+    public static ILocalNotificationService? DefaultInstance { get; set; }
+
+    public DesktopNotificationService(string schedulePath, INotificationSink sink, string appName, Func<DateTime>? clock = null)
+    {
+        _path = schedulePath;
+        _sink = sink;
+        _appName = appName;
+        _clock = clock ?? (() => DateTime.Now);
+        _pending = Load(schedulePath);
+        if (_pending.Count > 0) _nextId = _pending.Max(n => n.Id) + 1;
+        _sink.Clicked += id =>
+        {
+            bool ours;
+            lock (_gate) ours = _shown.Contains(id);
+            if (!ours) return;
+            _opened = true;
+            Log.Info($"Opened from notification {id}");
+        };
+    }
+
+    public IReadOnlyList<ScheduledNotification> Pending { get { lock (_gate) return _pending.OrderBy(n => n.DeliveryTime).ToArray(); } }
+
+    public bool OpenedFromNotification => _opened;
+
+    public void RegisterChannels(IReadOnlyList<NotificationChannel> channels) =>
+        Log.Debug("Notification channels: " + string.Join(", ", channels.Select(c => c.Id)));
+
+    // A desktop shows notifications without asking.
+    public void RequestPermission() { }
+
+    public void ClearDisplayed() { lock (_gate) _shown.Clear(); }
+
+    public int Schedule(ScheduledNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        lock (_gate)
+        {
+            notification.Id = _nextId++;
+            _pending.Add(notification);
+            Save();
+            return notification.Id;
+        }
+    }
+
+    public void CancelAll()
+    {
+        lock (_gate) { _pending.Clear(); Save(); }
+    }
+
+    public void Cancel(int id)
+    {
+        lock (_gate) { _pending.RemoveAll(n => n.Id == id); Save(); }
+    }
+
+    /// <summary>Shows what is due; called about once a second from the main thread, never waits on the desktop.</summary>
+    public void Deliver()
+    {
+        DateTime now = _clock();
+        List<ScheduledNotification> due;
+        lock (_gate)
+        {
+            due = _pending.Where(n => n.DeliveryTime <= now).ToList();
+            if (due.Count == 0) return;
+            _pending.RemoveAll(due.Contains);
+            Save();
+        }
+        foreach (var n in due)
+        {
+            if (now - n.DeliveryTime > StaleAfter)
+            {
+                Log.Debug($"Notification {n.Id} of {n.DeliveryTime:yyyy-MM-ddTHH:mm} was missed while the game was closed; dropped");
+                continue;
+            }
+            _ = ShowAsync(n);
+        }
+    }
+
+    private async Task ShowAsync(ScheduledNotification n)
+    {
+        try
+        {
+            var id = await _sink.ShowAsync(_appName, n.Title, n.Body, n.LargeIcon ?? n.SmallIcon ?? "").ConfigureAwait(false);
+            if (id is uint shown) lock (_gate) _shown.Add(shown);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Notification {n.Id} could not be shown: {e.Message}");
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_pending, Json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The notification schedule cannot be saved to {_path}: {e.Message}");
+        }
+    }
+
+    private static List<ScheduledNotification> Load(string path)
+    {
+        if (!File.Exists(path)) return new();
+        try
+        {
+            return JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllBytes(path), Json) ?? new();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string aside = path + ".damaged";
+            Log.Error($"The notification schedule {path} cannot be read ({e.Message}); kept aside as {aside} and started empty");
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            return new();
+        }
+    }
+}

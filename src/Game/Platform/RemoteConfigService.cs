@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Game.Platform;
+
+public enum LastFetchStatus { Pending, Failure, Success }
+
+public enum FetchFailureReason { Unknown, Error, Throttled }
+
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableOther }
+
+/// <summary>What the service knows about its last fetch.</summary>
+public sealed record ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime ThrottledEndTime, DateTime FetchTime);
+
+public enum ValueSource { Static, Default, Remote }
+
+/// <summary>
+/// One value as the service hands it out: kept as text, read as a double, a boolean or a string. A reading that
+/// the text does not support fails rather than inventing a value.
+/// </summary>
+public readonly record struct ConfigValue(string Text, ValueSource Source)
+{
+    public bool TryDouble(out double value) =>
+        double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    public bool TryBoolean(out bool value)
+    {
+        switch (Text.Trim().ToLowerInvariant())
+        {
+            case "true" or "1" or "yes" or "on": value = true; return true;
+            case "false" or "0" or "no" or "off" or "": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    public string StringValue => Text;
+}
+
+/// <summary>
+/// The desktop's remote configuration service. It fetches one JSON object (keys to numbers, booleans or strings)
+/// from an http(s) address, or from a file address for the document the game ships; values are activated on
+/// request and read with the service's conversions, falling back to the registered defaults. A server that
+/// answers 429 throttles the client until the end time it gives (Retry-After), during which fetches fail at once.
+/// </summary>
+public sealed class RemoteConfigService : IDisposable
+{
+    /// <summary>Bodies larger than this are refused whole; no tunable document comes near it.</summary>
+    public const int MaxDocumentBytes = 64 * 1024;
+
+    /// <summary>Longer strings are dropped: an ad-unit id is a few dozen characters.</summary>
+    public const int MaxStringLength = 512;
+
+    private static readonly TimeSpan DefaultThrottle = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan MaxThrottle = TimeSpan.FromHours(1);
+
+    private readonly object _gate = new();
+    private readonly HttpClient _http;
+    private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _fetched;
+    private ConfigInfo _info = new(LastFetchStatus.Success, FetchFailureReason.Unknown, DateTime.MinValue, DateTime.MinValue);
+    private DateTime _throttledUntil = DateTime.MinValue;
+
+    /// <param name="source">Where the document is: http, https or file address; null means every fetch fails.</param>
+    public RemoteConfigService(Uri? source, TimeSpan? timeout = null, Func<DateTime>? clock = null, HttpMessageHandler? handler = null)
+    {
+        if (source != null && source.Scheme != Uri.UriSchemeHttp && source.Scheme != Uri.UriSchemeHttps && source.Scheme != Uri.UriSchemeFile)
+            throw new ArgumentException($"Remote configuration address must be http, https or file, not '{source}'", nameof(source));
+        Source = source;
+        Timeout = timeout ?? TimeSpan.FromSeconds(5);
+        Clock = clock ?? (() => DateTime.Now);
+        _http = handler != null ? new HttpClient(handler) : new HttpClient();
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan; // our own token carries the timeout
+        _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+    }
+
+    public Uri? Source { get; }
+    public TimeSpan Timeout { get; }
+    public Func<DateTime> Clock { get; }
+
+    /// <summary>The one the game uses; set at boot.</summary>
+    public static RemoteConfigService? DefaultInstance { get; set; }
+
+    public ConfigInfo Info { get { lock (_gate) return _info; } }
+
+    /// <summary>The desktop has everything the service needs; without an address it is usable but every fetch fails.</summary>
+    public static Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+
+    public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in defaults) map[key] = Format(value);
+        return Task.Run(() => { lock (_gate) _defaults = map; });
+    }
+
+    /// <summary>Fetches the document. With an expiration of zero it always asks the source.</summary>
+    public async Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        DateTime now = Clock();
+        lock (_gate)
+        {
+            if (cacheExpiration > TimeSpan.Zero && _info.LastFetchStatus == LastFetchStatus.Success && now - _info.FetchTime < cacheExpiration)
+                return;
+            if (now < _throttledUntil)
+            {
+                _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = _throttledUntil };
+                throw new RemoteConfigException($"fetch throttled until {_throttledUntil:O}");
+            }
+            _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
+        }
+
+        try
+        {
+            if (Source == null) throw new RemoteConfigException("no remote configuration address (--remote-config none)");
+            using var cts = new CancellationTokenSource(Timeout);
+            string body;
+            try { body = await ReadAsync(Source, cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            {
+                throw new RemoteConfigException($"no answer from {Source} within {Timeout.TotalSeconds:0.#} s");
+            }
+            var values = Parse(body, Source);
+            lock (_gate)
+            {
+                _fetched = values;
+                _info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Unknown, _throttledUntil, Clock());
+            }
+        }
+        catch (ThrottledException t)
+        {
+            lock (_gate)
+            {
+                _throttledUntil = t.Until;
+                _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = t.Until };
+            }
+            Log.Warning($"Remote config: {t.Message}");
+            throw;
+        }
+        catch (Exception e)
+        {
+            lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+            Log.Warning($"Remote config: fetch failed: {e.Message}");
+            throw e as RemoteConfigException ?? new RemoteConfigException(e.Message, e);
+        }
+    }
+
+    /// <summary>Makes the last fetched values the active ones; false when there was nothing new.</summary>
+    public Task<bool> ActivateAsync() => Task.FromResult(ActivateNow());
+
+    private bool ActivateNow()
+    {
+        lock (_gate)
+        {
+            if (_fetched == null) return false;
+            _active = _fetched;
+            _fetched = null;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The active remote value, else the registered default, else an empty static value. Fetched values not yet
+    /// activated are activated first, so a read straight after an activation request sees them.
+    /// </summary>
+    public ConfigValue GetValue(string key)
+    {
+        ActivateNow();
+        lock (_gate)
+        {
+            if (_active.TryGetValue(key, out var remote)) return new ConfigValue(remote, ValueSource.Remote);
+            if (_defaults.TryGetValue(key, out var def)) return new ConfigValue(def, ValueSource.Default);
+            return new ConfigValue("", ValueSource.Static);
+        }
+    }
+
+    private async Task<string> ReadAsync(Uri source, CancellationToken token)
+    {
+        if (source.IsFile)
+        {
+            var info = new FileInfo(source.LocalPath);
+            if (!info.Exists) throw new RemoteConfigException($"'{source.LocalPath}' does not exist");
+            if (info.Length > MaxDocumentBytes) throw new RemoteConfigException($"'{source.LocalPath}' is larger than {MaxDocumentBytes} bytes");
+            return await File.ReadAllTextAsync(source.LocalPath, token).ConfigureAwait(false);
+        }
+
+        using var response = await _http.GetAsync(source, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.TooManyRequests)
+        {
+            var wait = response.Headers.RetryAfter?.Delta
+                ?? (response.Headers.RetryAfter?.Date is { } date ? date.LocalDateTime - Clock() : DefaultThrottle);
+            if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+            if (wait > MaxThrottle) wait = MaxThrottle;
+            throw new ThrottledException(Clock() + wait);
+        }
+        if (!response.IsSuccessStatusCode)
+            throw new RemoteConfigException($"{source} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > MaxDocumentBytes)
+            throw new RemoteConfigException($"the document at {source} is larger than {MaxDocumentBytes} bytes");
+
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[MaxDocumentBytes + 1];
+        int total = 0, read;
+        while (total < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false)) > 0) total += read;
+        if (total > MaxDocumentBytes) throw new RemoteConfigException($"the document at {source} is larger than {MaxDocumentBytes} bytes");
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+    }
+
+    /// <summary>One JSON object of plain values. Members of any other kind, or strings too long, are left out.</summary>
+    internal static Dictionary<string, string> Parse(string body, Uri source)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(body); }
+        catch (JsonException e) { throw new RemoteConfigException($"the document at {source} is not JSON: {e.Message}"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new RemoteConfigException($"the document at {source} is not a JSON object but {doc.RootElement.ValueKind}");
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var v = member.Value;
+                switch (v.ValueKind)
+                {
+                    case JsonValueKind.Number: values[member.Name] = v.GetRawText(); break;
+                    case JsonValueKind.True: values[member.Name] = "true"; break;
+                    case JsonValueKind.False: values[member.Name] = "false"; break;
+                    case JsonValueKind.String:
+                        string s = v.GetString()!;
+                        if (s.Length > MaxStringLength)
+                            Log.Warning($"Remote config: \"{member.Name}\" is a string of {s.Length} characters (at most {MaxStringLength}); ignored");
+                        else values[member.Name] = s;
+                        break;
+                    default:
+                        Log.Warning($"Remote config: \"{member.Name}\" is {v.ValueKind}, not a number, boolean or string; ignored");
+                        break;
+                }
+            }
+            return values;
+        }
+    }
+
+    private static string Format(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    public void Dispose() => _http.Dispose();
+
+    private sealed class ThrottledException(DateTime until) : RemoteConfigException($"the server throttles fetches until {until:O}")
+    {
+        public DateTime Until { get; } = until;
+    }
+}
+
+public class RemoteConfigException : Exception
+{
+    public RemoteConfigException(string message) : base(message) { }
+    public RemoteConfigException(string message, Exception inner) : base(message, inner) { }
+}

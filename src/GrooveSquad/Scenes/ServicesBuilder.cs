@@ -1,0 +1,80 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
+
+namespace GrooveSquad.Scenes;
+
+/// <summary>The services of the whole run: made with the loading scene, kept across the scene change.</summary>
+public static class ServicesBuilder
+{
+    /// <summary>
+    /// Points the stand-ins at their endpoints for this run. <paramref name="remoteConfig"/> is the command line's
+    /// --remote-config value (null when not given).
+    /// </summary>
+    public static void Configure(string? remoteConfig, string dataFolder)
+    {
+        string contentDir = ContentCatalogue.DefaultContentDir;
+        var settings = ServicesSettings.Load(contentDir, dataFolder);
+        if (remoteConfig != null) settings.RemoteConfig = remoteConfig;
+        ServicesSettings.Current = settings;
+        var source = settings.RemoteConfigSource(contentDir);
+        Log.Info($"Remote configuration from {source?.ToString() ?? "nowhere (none): the game runs without ads"}");
+        RemoteConfigService.DefaultInstance = new RemoteConfigService(source);
+        ConsentService.DefaultInstance = new ConsentService { ConsentRequired = settings.ConsentRequired };
+        Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
+        Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
+        SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
+        var bus = new FreedesktopNotifications();
+        _ = bus.ProbeAsync();
+        DesktopNotificationService.DefaultInstance = new DesktopNotificationService(
+            Path.Combine(dataFolder, "notifications.json"), bus, settings.ProductName);
+    }
+
+    public static void Build()
+    {
+        var rcGo = new GameObject("RemoteConfigControl");
+        // Read for the whole run, and a fetch may end after the game scene has replaced this one.
+        Component.DontDestroyOnLoad(rcGo);
+        var rc = rcGo.AddComponent<RemoteConfigControl>();
+        rc.gDPRManager = rcGo.AddComponent<GDPRManager>();
+        if (RemoteConfigService.DefaultInstance == null)
+        {
+            // Not configured (a tool or a test harness): the cached values, as a launch whose fetch fails.
+            Log.Info("No remote configuration service configured; running on the cached values");
+            rc.LoadData();
+        }
+        else new GameObject("ServicesManager").AddComponent<ServicesManager>();
+
+        new GameObject("SocialMgr").AddComponent<SocialMgr>();
+        if (DesktopNotificationService.DefaultInstance is DesktopNotificationService notifications) BuildNotifications(notifications);
+        ConnectivityBuilder.Standalone();
+        if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
+    }
+
+    private static void BuildNotifications(DesktopNotificationService service)
+    {
+        var go = new GameObject("NotificationManager");
+        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        go.AddComponent<LocalNotificationTicker>().service = service;
+        var manager = go.AddComponent<NotificationManager>();
+        manager.data = config;
+        manager.contents = [.. config.contents];
+        manager.manager = service;
+    }
+
+    /// <summary>--notifications: the month's plan from now, one line a reminder, local time first.</summary>
+    public static int PrintNotificationPlan(TextWriter output, Func<DateTime> clock)
+    {
+        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        var now = clock();
+        var planner = new NotificationManager { target12am = 12, target9pm = 21 };
+        foreach (var (type, time) in planner.Plan(now))
+        {
+            var at = planner.FireTime(time, false);
+            var channel = config.FindByType(type)?.channelID ?? "(no channel: not sent)";
+            output.WriteLine($"{at:yyyy-MM-ddTHH:mm} {type} {channel}");
+        }
+        return 0;
+    }
+}
