@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
@@ -87,7 +88,7 @@ public sealed class SoundRecipeBook
                 }
                 catch (JsonException ex)
                 {
-                    throw new SoundRecipeException(file, "(file)", $"is not valid JSON ({ex.Message})");
+                    throw new SoundRecipeException(file, "(file)", JsonRead.Malformed(ex));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -165,7 +166,7 @@ public sealed class SoundRecipeBook
                 foreach (var (i, item) in prog.Array(field, true))
                 {
                     string f = $"{prog.Field(field)}[{i}]";
-                    if (item.ValueKind != JsonValueKind.String) throw top.Error(f, "must be a roman numeral such as \"IV\" or \"vi\"");
+                    if (item.ValueKind != JsonValueKind.String) throw top.Error(f, JsonRead.Mismatch("a roman numeral such as \"IV\" or \"vi\"", item));
                     chords.Add(key.ParseChord(item.GetString()!) ?? throw top.Error(f, $"\"{item.GetString()}\" is not a roman numeral chord (I … vii, upper case major, lower case minor, \"o\" diminished)"));
                 }
                 if (chords.Count != bars) throw top.Error(prog.Field(field), $"must hold one chord per bar ({bars}), not {chords.Count}");
@@ -262,7 +263,7 @@ public sealed class SoundRecipeBook
             {
                 JsonValueKind.Number when v.TryGetInt32(out int n) && n is 1 or 2 => n,
                 JsonValueKind.String when v.GetString() == "both" => 0,
-                _ => throw o.Error(o.Field("verse"), $"must be 1, 2 or \"both\", not {RecipeJson.Describe(v)}"),
+                _ => throw o.Error(o.Field("verse"), $"must be 1, 2 or \"both\", not {JsonRead.Describe(v)}"),
             };
             totalSteps = t.Bars * t.StepsPerBar;
             double exact = totalSteps * stepSeconds * SampleRate;
@@ -315,7 +316,7 @@ public sealed class SoundRecipeBook
             throw o.Error(o.Field("instrument"), $"\"{instName}\" is not an instrument of this theme");
         int octave = (int)o.Number("octave", 4, 0, 8);
         int center = (int)o.Number("center", 64, 24, 100);
-        bool perBar = o.Get("perBar") is { } pb && (pb.ValueKind == JsonValueKind.True || (pb.ValueKind != JsonValueKind.False ? throw o.Error(o.Field("perBar"), "must be true or false") : false));
+        bool perBar = o.Get("perBar") is { } pb && (pb.ValueKind == JsonValueKind.True || (pb.ValueKind != JsonValueKind.False ? throw o.Error(o.Field("perBar"), JsonRead.Mismatch("true or false", pb)) : false));
         double defaultVel = o.Number("velocity", 0.8, 0, 1);
 
         var notes = new List<RenderNote>();
