@@ -197,7 +197,7 @@ public sealed class RawImage : Graphic
         float oy = (UvPosition.Y - MathF.Floor(UvPosition.Y)) * tile.Y;
         for (float y = min.Y - tile.Y + oy; y < max.Y; y += tile.Y)
             for (float x = min.X + ox; x < max.X; x += tile.X)
-                SpriteShapes.Build(Pattern, new Vector2(x, y), new Vector2(x + tile.X, y + tile.Y), false);
+                SpriteShapes.Build(Pattern, new Vector2(x, y), new Vector2(x + tile.X, y + tile.Y), sliced: false);
         Span<Vector3> planes = [new(-1, 0, -min.X), new(1, 0, max.X), new(0, -1, -min.Y), new(0, 1, max.Y)];
         Geometry.Clip(planes);
         Geometry.Emit(list, ctx, Color, 0);

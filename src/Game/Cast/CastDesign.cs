@@ -49,7 +49,7 @@ public sealed record CastDesign(string Key, Color Body, Accessory Accessory, Pro
 /// <summary>The two looks of the cast: the bright day theme and its neon night remix.</summary>
 public sealed record CastTheme(string Folder, bool Night)
 {
-    public static readonly CastTheme Day = new("theme1", false);
-    public static readonly CastTheme Neon = new("theme2", true);
+    public static readonly CastTheme Day = new("theme1", Night: false);
+    public static readonly CastTheme Neon = new("theme2", Night: true);
     public static readonly IReadOnlyList<CastTheme> All = [Day, Neon];
 }

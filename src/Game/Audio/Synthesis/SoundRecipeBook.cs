@@ -163,7 +163,7 @@ public sealed class SoundRecipeBook
             {
                 string field = $"verse{v + 1}";
                 var chords = new List<Chord>();
-                foreach (var (i, item) in prog.Array(field, true))
+                foreach (var (i, item) in prog.Array(field, required: true))
                 {
                     string f = $"{prog.Field(field)}[{i}]";
                     if (item.ValueKind != JsonValueKind.String) throw top.Error(f, JsonRead.Mismatch("a roman numeral such as \"IV\" or \"vi\"", item));
@@ -282,7 +282,7 @@ public sealed class SoundRecipeBook
         double gain = o.Number("gain", 0, -12, 12);
 
         var tracks = new List<TrackRecipe>();
-        foreach (var (i, item) in o.Array("tracks", true))
+        foreach (var (i, item) in o.Array("tracks", required: true))
             tracks.Add(ParseTrack(t, $"{o.Field("tracks")}[{i}]", item, verse, totalSteps, stepSeconds));
         if (tracks.Count == 0) throw o.Error(o.Field("tracks"), "must hold at least one track");
         o.RejectUnknown();
@@ -550,13 +550,13 @@ public sealed class SoundRecipeBook
         double loudness = o.Number("loudness", -16, -40, -6);
         double ceiling = o.Number("ceiling", 14, 3, 30);
         var verses = new List<IReadOnlyList<(string, double)>>();
-        foreach (var (si, sec) in o.Array("sections", true))
+        foreach (var (si, sec) in o.Array("sections", required: true))
         {
             var s = new RecipeJson(file, $"sections[{si}]", sec);
             int cycles = (int)s.Number("cycles", 1, 1, 64);
             s.Text("name", "");
             var layers = new List<(string V1, string V2, double Gain)>();
-            foreach (var (li, layer) in s.Array("layers", true))
+            foreach (var (li, layer) in s.Array("layers", required: true))
             {
                 string lf = $"{s.Field("layers")}[{li}]";
                 JsonElement names = layer;
