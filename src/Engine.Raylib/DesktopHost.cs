@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib.Audio;
@@ -18,31 +20,80 @@ public sealed class DesktopOptions
     /// <summary>Write the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Groove Squad";
+    /// <summary>
+    /// The player asked for this size: refuse it (<see cref="WindowSizeException"/>) when the screen is smaller.
+    /// Otherwise the size is fitted into the screen.
+    /// </summary>
+    public bool ExactSize { get; init; }
+    /// <summary>
+    /// Starts this program as a window probe (<see cref="DesktopHost.RunWindowProbe"/>): the window is first
+    /// opened in that child, because the window library can crash the process on a display it cannot use.
+    /// Null opens the window without the probe.
+    /// </summary>
+    public ProcessStartInfo? WindowProbe { get; init; }
+    /// <summary>Multisampled edges: null decides by the renderer (on for a GPU, off for a software one).</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Write the frame figures here once a second (F3 shows them on screen).</summary>
+    public string? StatsPath { get; init; }
 }
 
 public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>The window asked for does not fit on the desktop's screens.</summary>
+public sealed class WindowSizeException(string message) : Exception(message);
+
+/// <summary>The screenshot asked for could not be written; the game itself ended normally.</summary>
+public sealed class ScreenshotException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>Runs the engine in a resizable desktop window through Raylib.</summary>
 public static class DesktopHost
 {
     /// <summary>
     /// Opens the window, calls <paramref name="boot"/> (which loads the first scene), runs frames until the window
-    /// closes, the game quits or the frame limit is reached, then runs the quit hooks. Throws
-    /// <see cref="NoDisplayException"/> when no window can be opened.
+    /// closes, the game quits, SIGTERM or SIGINT arrives, or the frame limit is reached, then runs the quit hooks.
+    /// Throws <see cref="NoDisplayException"/> when no window can be opened, <see cref="WindowSizeException"/> when
+    /// an exact size does not fit the screen, and <see cref="ScreenshotException"/> (after the orderly quit) when
+    /// the screenshot could not be written.
     /// </summary>
     public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run the game on a desktop, or under xvfb-run for a virtual one.");
+        string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
+        bool software = GraphicsProbe.RememberedSoftware(rendererFile);
+        bool msaa = options.Msaa ?? !software;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        using (var screen = DisplayProbe.Check())
+        {
+            int width = options.Width, height = options.Height;
+            if (screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
+            {
+                if (options.ExactSize)
+                    throw new WindowSizeException($"a window of {width}x{height} does not fit on the screen, which is {s.Width}x{s.Height}");
+                (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
+            }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+            // The display stays open meanwhile, so the server does not reset between the probe and the window.
+            if (options.WindowProbe != null) ProbeInChild(options.WindowProbe);
+
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, options.Title);
+        }
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        var rendererName = GraphicsProbe.CurrentRenderer();
+        Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
+        if (GraphicsProbe.Remember(rendererFile, rendererName, software) && options.Msaa == null)
+            Log.Info($"Multisampling will be {(software ? "on" : "off")} from the next start, to suit this renderer");
+
+        _stopSignal = null;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        string? screenshotError = null;
 
         var renderer = new RaylibRenderer();
+        using var stats = new FrameStats(options.StatsPath);
+        Runtime.UI.DrawList.PicturesEnabled = true;
         var mixer = new AudioMixer();
         // A hole in the device's output moves the mixer's timeline past it, so the music keeps its beat.
         var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun };
@@ -57,15 +108,96 @@ public static class DesktopHost
             Runtime.UI.TextMeasurer = renderer;
             UpdateScreenSize();
             boot();
-            Loop(options, renderer);
+            screenshotError = Loop(options, renderer, stats);
         }
         finally
         {
+            Runtime.UI.DrawList.PicturesEnabled = false;
             Runtime.Quit();
             output.Dispose();
             renderer.Dispose();
             RL.CloseWindow();
         }
+        if (screenshotError != null) throw new ScreenshotException(screenshotError);
+    }
+
+    /// <summary>Exit status of a probe that could not open its window.</summary>
+    public const int ProbeNoWindow = 4;
+
+    /// <summary>
+    /// The child's side of the window probe: opens a hidden window as the game would and closes it again. Exit 0
+    /// when it opened, <see cref="ProbeNoWindow"/> with the reason on standard error when it did not; a crash of
+    /// the window library ends the child, not the game.
+    /// </summary>
+    public static int RunWindowProbe()
+    {
+        try
+        {
+            using var display = DisplayProbe.Check();
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ProbeNoWindow;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "Groove Squad");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+            return ProbeNoWindow;
+        }
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static void ProbeInChild(ProcessStartInfo probe)
+    {
+        probe.UseShellExecute = false;
+        probe.RedirectStandardOutput = true;
+        probe.RedirectStandardError = true;
+        Process? child;
+        try { child = Process.Start(probe); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Log.Warning($"The window probe could not be started ({e.Message}); opening the window directly.");
+            return;
+        }
+        if (child == null) return;
+        using (child)
+        {
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                child.Kill(entireProcessTree: true);
+                throw new NoDisplayException($"Opening a window on the display '{display}' did not finish within 20 s.");
+            }
+            child.WaitForExit();
+            if (child.ExitCode == 0) return;
+            string said = string.Join("; ", (output.Result + "\n" + errors.Result).Split('\n')
+                .Select(l => l.Trim())
+                .Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal))
+                .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal))
+                .Distinct());
+            string reason = child.ExitCode == ProbeNoWindow && errors.Result.Trim().Length > 0
+                ? errors.Result.Trim().Split('\n')[^1]
+                : $"The window library {(child.ExitCode > 128 ? "crashed" : "failed")} opening a window on the display '{display}'; the game needs OpenGL 3.3 there.";
+            throw new NoDisplayException(said.Length > 0 ? $"{reason} The window library said: {said}" : reason);
+        }
+    }
+
+    private static volatile string? _stopSignal;
+
+    // Runs on a signal thread: the frame loop sees the flag and quits the way a closed window does. A second
+    // signal while that quit is under way is not held back, so a stuck quit can still be ended.
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (_stopSignal != null) return;
+        _stopSignal = context.Signal.ToString();
+        context.Cancel = true;
     }
 
     private static void UpdateScreenSize()
@@ -74,18 +206,21 @@ public static class DesktopHost
         Screen.Height = Math.Max(1, RL.GetRenderHeight());
     }
 
-    private static void Loop(DesktopOptions options, RaylibRenderer renderer)
+    /// <summary>Runs frames until the end; returns why the screenshot could not be written, or null.</summary>
+    private static string? Loop(DesktopOptions options, RaylibRenderer renderer, FrameStats stats)
     {
         long frame = 0;
         int appliedFps = int.MinValue;
         bool minimized = false;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        string? screenshotError = null;
+        bool shotTaken = false;
+        _keys.Clear();
+        while (!RL.WindowShouldClose() && !Application.QuitRequested && _stopSignal == null)
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
-            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-            ReportKeys();
+            ReportKeys(stats);
 
             bool nowMin = RL.IsWindowMinimized();
             if (nowMin != minimized)
@@ -99,22 +234,44 @@ public static class DesktopHost
             var scale = RL.GetWindowScaleDPI();
             var mouse = RL.GetMousePosition() * (scale.X > 0 ? scale.X : 1f);
             Runtime.UI.SetPointer(mouse, PointerDown(), RL.GetMouseWheelMoveV());
+            long t0 = Stopwatch.GetTimestamp();
             Runtime.Frame(RL.GetFrameTime());
+            long frameTicks = Stopwatch.GetTimestamp() - t0;
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
             RL.BeginDrawing();
             var cc = Runtime.UI.ClearColor;
             RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
+            long r0 = Stopwatch.GetTimestamp();
             renderer.Render(Runtime.UI.DrawList);
+            Rlgl.DrawRenderBatchActive();
+            long renderTicks = Stopwatch.GetTimestamp() - r0;
+            stats.Add(frameTicks - Runtime.LastDrawListTicks, Runtime.LastDrawListTicks, renderTicks, renderer.LastVertexCount);
+            stats.Draw();
             if (last && options.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath);
+                screenshotError = SaveScreenshot(options.ScreenshotPath);
+                shotTaken = true;
             }
             RL.EndDrawing();
             if (last) break;
         }
+        if (_stopSignal != null) Log.Info($"Quitting on {_stopSignal}");
+
+        // Closed before the frame limit: the frame on screen is the last one, so it is the one kept.
+        if (options.ScreenshotPath != null && !shotTaken)
+        {
+            RL.BeginDrawing();
+            var cc = Runtime.UI.ClearColor;
+            RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
+            renderer.Render(Runtime.UI.DrawList);
+            Rlgl.DrawRenderBatchActive();
+            screenshotError = SaveScreenshot(options.ScreenshotPath);
+            RL.EndDrawing();
+        }
+        return screenshotError;
     }
 
     private static bool _releaseNext;
@@ -140,27 +297,94 @@ public static class DesktopHost
         return down;
     }
 
-    private static void ReportKeys()
+    private static readonly KeyTaps _keys = new();
+
+    // Raylib's pressed queue keeps every press since the last frame, so a tap that goes down and up between two
+    // frames is still seen (the key state alone would read up both times).
+    private static void ReportKeys(FrameStats stats)
     {
-        if (RL.IsKeyPressed(KeyboardKey.Escape)) Input.PressKey(Key.Escape);
-        if (RL.IsKeyPressed(KeyboardKey.Space)) Input.PressKey(Key.Space);
-        if (RL.IsKeyPressed(KeyboardKey.Enter)) Input.PressKey(Key.Enter);
-        for (int i = 0; i < 10; i++)
-            if (RL.IsKeyPressed(KeyboardKey.Zero + i) || RL.IsKeyPressed(KeyboardKey.Kp0 + i))
-                Input.PressKey(i == 0 ? Key.Alpha0 : Key.Alpha1 + (i - 1));
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) _keys.Pressed(code);
+        foreach (var code in _keys.TakeFrame())
+        {
+            if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
+            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key);
+        }
     }
 
-    private static void SaveScreenshot(string path)
+    private static string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write the screenshot to '{full}': {e.Message}";
+        }
         var image = RL.LoadImageFromScreen();
         try
         {
-            if (!RL.ExportImage(image, full)) Log.Error($"Could not write the screenshot to {full}");
-            else Log.Info($"Screenshot written to {full}");
+            // The window library can report success for a file cut short by a full disk, so the end is checked too.
+            if (!RL.ExportImage(image, full) || !EndsLikePng(full))
+                return $"cannot write the screenshot to '{full}' (the folder is not writable or the disk is full)";
+            Log.Info($"Screenshot written to {full}");
+            return null;
         }
         finally { RL.UnloadImage(image); }
     }
+
+    private static bool EndsLikePng(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read);
+            if (f.Length < 20) return false;
+            f.Seek(-12, SeekOrigin.End);
+            Span<byte> tail = stackalloc byte[12];
+            f.ReadExactly(tail);
+            return tail[4..8].SequenceEqual("IEND"u8);
+        }
+        catch (IOException) { return false; }
+    }
+}
+
+/// <summary>
+/// Turns the key presses seen since the last frame into this frame's key-down events. A key pressed twice
+/// between two frames counts twice: the second press is kept for the next frame, as the mouse keeps a click.
+/// </summary>
+public sealed class KeyTaps
+{
+    private readonly List<int> _pending = [];
+    private readonly List<int> _frame = [];
+
+    public void Pressed(int code) => _pending.Add(code);
+
+    public void Clear() => _pending.Clear();
+
+    /// <summary>The keys down this frame, each once; repeats stay queued for the frames after.</summary>
+    public IReadOnlyList<int> TakeFrame()
+    {
+        _frame.Clear();
+        for (int i = 0; i < _pending.Count;)
+        {
+            if (_frame.Contains(_pending[i])) { i++; continue; }
+            _frame.Add(_pending[i]);
+            _pending.RemoveAt(i);
+        }
+        return _frame;
+    }
+
+    public static Key? Map(int code) => (KeyboardKey)code switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Alpha1 + (code - (int)KeyboardKey.One),
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Alpha1 + (code - (int)KeyboardKey.Kp1),
+        KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Alpha0,
+        _ => null,
+    };
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.UI;
@@ -16,12 +14,29 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 {
     // Fonts are rasterised at a few sizes and drawn at the exact size from the next larger one.
     private static readonly int[] _buckets = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256];
-    private readonly Dictionary<(int Handle, int Size), RFont> _fonts = new();
+    private readonly Dictionary<(int Handle, int Size), FontFace> _fonts = new();
     private readonly Dictionary<int, UIFont> _fontsByHandle = new();
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly ConditionalWeakTable<string, byte[]> _utf8 = new();
-    private readonly Stack<Vector4> _clips = new();
     private readonly int[] _codepoints;
+
+    /// <summary>A rasterised font and its glyph indexes by code point.</summary>
+    private sealed class FontFace(RFont font, bool owned)
+    {
+        public readonly RFont Font = font;
+        public readonly bool Owned = owned;
+        public readonly Dictionary<int, int> Glyphs = BuildMap(font);
+
+        private static Dictionary<int, int> BuildMap(RFont f)
+        {
+            var map = new Dictionary<int, int>(f.GlyphCount);
+            for (int i = 0; i < f.GlyphCount; i++) map.TryAdd(f.Glyphs[i].Value, i);
+            return map;
+        }
+
+        /// <summary>The glyph of <paramref name="codepoint"/>, or of '?' (else the first) as raylib falls back.</summary>
+        public int Index(int codepoint) =>
+            Glyphs.TryGetValue(codepoint, out var i) ? i : Glyphs.TryGetValue('?', out var q) ? q : 0;
+    }
 
     public RaylibRenderer()
     {
@@ -33,7 +48,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     public void RegisterTexture(int handle, Texture2D texture) => _textures[handle] = texture;
 
-    private RFont FontFor(UIFont? font, float pixelSize, out float drawSize)
+    private FontFace FontFor(UIFont? font, float pixelSize, out float drawSize)
     {
         drawSize = pixelSize;
         int bucket = _buckets[^1];
@@ -41,6 +56,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         int handle = font?.Handle ?? 0;
         if (_fonts.TryGetValue((handle, bucket), out var f)) return f;
         RFont loaded;
+        bool owned = false;
         if (font?.Path is { } path && File.Exists(path))
         {
             loaded = Raylib_cs.Raylib.LoadFontEx(path, bucket, _codepoints, _codepoints.Length);
@@ -51,29 +67,52 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             }
             else
             {
+                owned = true;
+                // Every draw blends premultiplied, glyphs too: their atlas is premultiplied once here.
+                var image = Raylib_cs.Raylib.LoadImageFromTexture(loaded.Texture);
+                Raylib_cs.Raylib.ImageAlphaPremultiply(ref image);
+                var premultiplied = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.UnloadImage(image);
+                if (premultiplied.Id != 0)
+                {
+                    Raylib_cs.Raylib.UnloadTexture(loaded.Texture);
+                    loaded.Texture = premultiplied;
+                }
                 Raylib_cs.Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
             }
         }
         else loaded = Raylib_cs.Raylib.GetFontDefault();
-        _fonts[(handle, bucket)] = loaded;
-        return loaded;
+        var face = new FontFace(loaded, owned);
+        _fonts[(handle, bucket)] = face;
+        return face;
     }
 
-    private byte[] Utf8(string s) => _utf8.GetValue(s, static str =>
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(str) + 1];
-        Encoding.UTF8.GetBytes(str, 0, str.Length, bytes, 0);
-        return bytes;
-    });
-
+    /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>
     public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize)
     {
         if (text.Length == 0) return 0;
-        var f = FontFor(font, pixelSize, out var size);
-        var str = text.ToString();
-        fixed (byte* p = Utf8(str))
-            return Raylib_cs.Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(size)).X;
+        var face = FontFor(font, pixelSize, out var size);
+        var f = face.Font;
+        float scale = size / f.BaseSize, spacing = Spacing(size);
+        float width = 0, widest = 0;
+        int count = 0, widestCount = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            count++;
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0;
+                count = 0;
+                continue;
+            }
+            int i = face.Index(rune.Value);
+            width += f.Glyphs[i].AdvanceX > 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width + f.Glyphs[i].OffsetX;
+            widestCount = Math.Max(widestCount, count);
+        }
+        widest = Math.Max(widest, width);
+        return widest * scale + (widestCount - 1) * spacing;
     }
 
     public float LineHeight(UIFont? font, float pixelSize) => pixelSize * 1.15f;
@@ -84,61 +123,489 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
+    /// <summary>Vertices sent to the GPU by the last frame: the draw list's and the glyphs of its text.</summary>
+    public int LastVertexCount { get; private set; }
+
+    /// <summary>
+    /// Draws the list: every triangle and glyph of the frame goes up in one vertex and one index upload, then a
+    /// few indexed draws, one per change of texture, blending or clip. raylib's own batch is not used, so no
+    /// buffer is rewritten while the GPU may still read it.
+    /// </summary>
     public void Render(DrawList list)
     {
+        _frame++;
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        RenderPictures(list);
+        if (_frame % 60 == 0) EvictPictures();
+
+        var stream = _streams[(int)(_frame % _streams.Length)];
+        BuildOps(list);
+        LastVertexCount = _vertexCount;
+        if (_vertexCount > 0) stream.Upload(_verts.AsSpan(0, _vertexCount), _idx16.AsSpan(0, _indexCount));
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+        _clips.Clear();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // raylib unbinds the shader and vertex array whenever it flushes its batch, which a clip change does:
+        // bind again after those, not before every draw.
+        bool bound = false;
+        for (int k = 0; k < _opCount; k++)
+        {
+            ref readonly var op = ref _ops[k];
+            switch (op.Kind)
+            {
+                case OpKind.Draw:
+                    if (!bound) { stream.Begin(mvp); bound = true; }
+                    stream.Draw(op.Texture, op.BaseVertex, op.IndexOffset, op.IndexCount);
+                    break;
+                case OpKind.PushClip:
+                    _clips.Push(op.Clip);
+                    ApplyClip();
+                    bound = false;
+                    break;
+                case OpKind.PopClip:
+                    if (_clips.Count > 0) _clips.Pop();
+                    ApplyClip();
+                    bound = false;
+                    break;
+            }
+        }
+        GpuStream.End();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
+    }
+
+    // ---------------------------------------------------------------- the frame's geometry
+
+    private enum OpKind : byte { Draw, PushClip, PopClip }
+
+    // One indexed draw of 16-bit indices relative to BaseVertex, or a clip change, in the list's order.
+    private struct Op
+    {
+        public OpKind Kind;
+        public uint Texture;
+        public int BaseVertex, IndexOffset, IndexCount;
+        public Vector4 Clip;
+    }
+
+    private Vertex[] _verts = new Vertex[8192];
+    private ushort[] _idx16 = new ushort[16384];
+    private Op[] _ops = new Op[256];
+    private int _vertexCount, _indexCount, _opCount;
+    private long _frame;
+    // Three sets of buffers in turn: the one written this frame is not the one the GPU may still be drawing.
+    private readonly GpuStream[] _streams = [new(), new(), new()];
+    private readonly GpuStream _pictureStream = new();
+    private readonly Stack<Vector4> _clips = new();
+
+    private void BuildOps(DrawList list)
+    {
+        _vertexCount = _indexCount = _opCount = 0;
         var verts = list.Vertices;
         var idx = list.Indices;
-        _clips.Clear();
+        EnsureVerts(verts.Length);
+        // The whole frame blends premultiplied (picture textures are made so), so one blend mode serves every draw.
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            var c = v.Color;
+            _verts[i] = new Vertex(v.Position, v.UV, new Rendering.Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+        }
+        _vertexCount = verts.Length;
+        if (_idx16.Length < idx.Length) _idx16 = new ushort[Math.Max(idx.Length, _idx16.Length * 2)];
         foreach (ref readonly var cmd in list.Commands)
         {
             switch (cmd.Kind)
             {
-                case DrawCommandKind.Triangles:
+                case DrawCommandKind.Triangles when cmd.IndexCount > 0:
                     {
-                        uint tex = cmd.Handle != 0 && _textures.TryGetValue(cmd.Handle, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
-                        Rlgl.SetTexture(tex);
-                        Rlgl.Begin(DrawMode.Triangles);
-                        int end = cmd.IndexStart + cmd.IndexCount;
-                        for (int i = cmd.IndexStart; i < end; i += 3)
+                        uint tex;
+                        if (cmd.Picture != null)
                         {
-                            // Keep each triangle inside one batch.
-                            Rlgl.CheckRenderBatchLimit(3);
-                            for (int k = 0; k < 3; k++)
-                            {
-                                ref readonly var v = ref verts[idx[i + k]];
-                                var c = ToColor(v.Color);
-                                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-                                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-                            }
+                            // A picture whose texture could not be made is left out.
+                            if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version) break;
+                            tex = entry.Target.Texture.Id;
                         }
-                        Rlgl.End();
-                        Rlgl.SetTexture(0);
+                        else tex = cmd.Handle != 0 && _textures.TryGetValue(cmd.Handle, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+                        AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex);
                         break;
                     }
                 case DrawCommandKind.Text:
-                    {
-                        if (cmd.Text == null || cmd.Color.A <= 0) break;
-                        _fontsByHandle.TryGetValue(cmd.Handle, out var uiFont);
-                        var f = FontFor(uiFont, cmd.Size.X, out var size);
-                        fixed (byte* p = Utf8(cmd.Text))
-                            Raylib_cs.Raylib.DrawTextEx(f, (sbyte*)p, cmd.Position, size, Spacing(size), ToColor(cmd.Color));
-                        break;
-                    }
+                    AddText(cmd);
+                    break;
                 case DrawCommandKind.PushClip:
-                    Rlgl.DrawRenderBatchActive();
-                    _clips.Push(new Vector4(cmd.Position, cmd.Size.X, cmd.Size.Y));
-                    ApplyClip();
+                    NextOp() = new Op { Kind = OpKind.PushClip, Clip = new Vector4(cmd.Position, cmd.Size.X, cmd.Size.Y) };
                     break;
                 case DrawCommandKind.PopClip:
-                    Rlgl.DrawRenderBatchActive();
-                    if (_clips.Count > 0) _clips.Pop();
-                    ApplyClip();
+                    NextOp() = new Op { Kind = OpKind.PopClip };
                     break;
             }
         }
-        if (_clips.Count > 0) { Rlgl.DrawRenderBatchActive(); _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
+    }
+
+    /// <summary>Adds triangles as runs whose vertices lie within 65,536 of the run's lowest one.</summary>
+    private void AddIndexed(ReadOnlySpan<int> idx, int start, int count, uint texture)
+    {
+        int end = start + count, i = start;
+        while (i < end)
+        {
+            int lo = int.MaxValue, hi = int.MinValue, j = i;
+            for (; j < end; j += 3)
+            {
+                int a = idx[j], b = idx[j + 1], c = idx[j + 2];
+                int nlo = Math.Min(lo, Math.Min(a, Math.Min(b, c))), nhi = Math.Max(hi, Math.Max(a, Math.Max(b, c)));
+                if (nhi - nlo > ushort.MaxValue) break;
+                lo = nlo; hi = nhi;
+            }
+            // Below 65,536 the indices stand as they are: draws then share one attribute binding.
+            if (hi <= ushort.MaxValue) lo = 0;
+            int o = _indexCount;
+            for (int k = i; k < j; k++) _idx16[_indexCount++] = (ushort)(idx[k] - lo);
+            AddDraw(texture, lo, o, j - i);
+            i = j;
+        }
+    }
+
+    /// <summary>Joins a draw to the previous one when nothing but the geometry differs.</summary>
+    private void AddDraw(uint texture, int baseVertex, int indexOffset, int indexCount)
+    {
+        if (_opCount > 0)
+        {
+            ref var last = ref _ops[_opCount - 1];
+            if (last.Kind == OpKind.Draw && last.Texture == texture
+                && last.BaseVertex == baseVertex && last.IndexOffset + last.IndexCount == indexOffset)
+            {
+                last.IndexCount += indexCount;
+                return;
+            }
+        }
+        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
+    }
+
+    /// <summary>Glyph quads laid out as raylib's text drawing lays them out, drawn from the font's texture.</summary>
+    private void AddText(in DrawCommand cmd)
+    {
+        if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return;
+        _fontsByHandle.TryGetValue(cmd.Handle, out var uiFont);
+        var face = FontFor(uiFont, cmd.Size.X, out var size);
+        var f = face.Font;
+        float scale = size / f.BaseSize, spacing = Spacing(size), pad = f.GlyphPadding;
+        var c = ToColor(cmd.Color);
+        float a = c.A / 255f;
+        var color = new Rendering.Color(c.R / 255f * a, c.G / 255f * a, c.B / 255f * a, a);
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float x = 0, y = 0;
+        // Absolute indices while they fit in 16 bits, so glyphs join the draws around them.
+        int first = _vertexCount + 4 * cmd.Text.Length <= ushort.MaxValue + 1 ? 0 : _vertexCount;
+        int o = _indexCount;
+        foreach (var rune in cmd.Text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { y += size + 2; x = 0; continue; } // raylib's line spacing
+            int i = face.Index(cp);
+            ref readonly var g = ref f.Glyphs[i];
+            ref readonly var r = ref f.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                // A fresh run once 16-bit indices would no longer reach.
+                if (_vertexCount + 4 - first > ushort.MaxValue)
+                {
+                    AddDraw(f.Texture.Id, first, o, _indexCount - o);
+                    first = _vertexCount; o = _indexCount;
+                }
+                float x0 = cmd.Position.X + x + (g.OffsetX - pad) * scale, y0 = cmd.Position.Y + y + (g.OffsetY - pad) * scale;
+                float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 + (r.Height + 2 * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                EnsureVerts(_vertexCount + 4);
+                if (_idx16.Length < _indexCount + 6) Array.Resize(ref _idx16, _idx16.Length * 2);
+                int b = _vertexCount - first;
+                _verts[_vertexCount++] = new Vertex(new(x0, y0), new(u0, v0), color);
+                _verts[_vertexCount++] = new Vertex(new(x1, y0), new(u1, v0), color);
+                _verts[_vertexCount++] = new Vertex(new(x1, y1), new(u1, v1), color);
+                _verts[_vertexCount++] = new Vertex(new(x0, y1), new(u0, v1), color);
+                _idx16[_indexCount++] = (ushort)b; _idx16[_indexCount++] = (ushort)(b + 1); _idx16[_indexCount++] = (ushort)(b + 2);
+                _idx16[_indexCount++] = (ushort)b; _idx16[_indexCount++] = (ushort)(b + 2); _idx16[_indexCount++] = (ushort)(b + 3);
+            }
+            x += g.AdvanceX == 0 ? r.Width * scale + spacing : g.AdvanceX * scale + spacing;
+        }
+        if (_indexCount > o) AddDraw(f.Texture.Id, first, o, _indexCount - o);
+    }
+
+    private void EnsureVerts(int n)
+    {
+        if (n > _verts.Length) Array.Resize(ref _verts, Math.Max(n, _verts.Length * 2));
+    }
+
+    private ref Op NextOp()
+    {
+        if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
+        return ref _ops[_opCount++];
+    }
+
+    /// <summary>A vertex array with its own vertex and index buffers, grown as needed, drawn with raylib's default shader.</summary>
+    private sealed class GpuStream
+    {
+        private const int Stride = 32; // Vertex: position, uv and colour as floats
+        private uint _vao, _vbo, _ebo;
+        private int _vboBytes, _eboBytes, _boundBase = -1;
+
+        public void Upload(ReadOnlySpan<Vertex> verts, ReadOnlySpan<ushort> indices)
+        {
+            Ensure(verts.Length * Stride, indices.Length * 2);
+            Rlgl.EnableVertexArray(_vao);
+            fixed (Vertex* pv = verts) Rlgl.UpdateVertexBuffer(_vbo, pv, verts.Length * Stride, 0);
+            fixed (ushort* pi = indices) Rlgl.UpdateVertexBufferElements(_ebo, pi, indices.Length * 2, 0);
+            Rlgl.DisableVertexArray();
+        }
+
+        /// <summary>Binds the shader, its uniforms and the vertex array once for a run of draws.</summary>
+        public void Begin(in Matrix4x4 mvp)
+        {
+            var locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            var white = Vector4.One;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            int unit = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableVertexArray(_vao);
+            _texture = uint.MaxValue;
+        }
+
+        /// <summary>One draw between <see cref="Begin"/> and <see cref="End"/>; only what differs is set again.</summary>
+        public void Draw(uint texture, int baseVertex, int indexOffset, int indexCount)
+        {
+            if (texture != _texture) { Rlgl.EnableTexture(texture); _texture = texture; }
+            BindBase(baseVertex);
+            Rlgl.DrawVertexArrayElements(indexOffset, indexCount, null);
+        }
+
+        public static void End()
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+        }
+
+        private uint _texture;
+
+        private void Ensure(int vertexBytes, int indexBytes)
+        {
+            if (_vao != 0 && vertexBytes <= _vboBytes && indexBytes <= _eboBytes) return;
+            Unload();
+            _vboBytes = Math.Max(Math.Max(vertexBytes, Stride * 8192), _vboBytes * 2);
+            _eboBytes = Math.Max(Math.Max(indexBytes, 2 * 16384), _eboBytes * 2);
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+            var locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition]);
+            Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01]);
+            Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+            _boundBase = -1;
+            BindBase(0);
+            Rlgl.DisableVertexArray();
+        }
+
+        /// <summary>Points the attributes at vertex <paramref name="baseVertex"/>, so 16-bit indices reach any vertex.</summary>
+        private void BindBase(int baseVertex)
+        {
+            if (baseVertex == _boundBase) return;
+            var locs = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableVertexBuffer(_vbo);
+            int o = baseVertex * Stride;
+            Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition], 2, Rlgl.FLOAT, false, Stride, o);
+            Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, Stride, o + 8);
+            Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.FLOAT, false, Stride, o + 16);
+            _boundBase = baseVertex;
+        }
+
+        public void Unload()
+        {
+            if (_vao == 0) return;
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            Rlgl.UnloadVertexArray(_vao);
+            _vao = 0;
+        }
+    }
+
+    // ---------------------------------------------------------------- picture textures
+
+    private sealed class PictureTexture
+    {
+        public RenderTexture2D Target;
+        public int Version = -1;
+        public long LastUsed;
+    }
+
+    /// <summary>Texels per screen pixel: edges are smoothed by drawing the texture at half its size.</summary>
+    private const float Supersample = 2f;
+    private const int MaxTextureSide = 4096;
+    // One texture per picture and size step (half an octave of its larger screen scale), so figures of one
+    // skeleton at different sizes, squashing bones and scale tweens each find theirs instead of rendering again
+    // every frame.
+    private readonly Dictionary<(Picture Picture, int Step), PictureTexture> _pictures = new();
+
+    private static int Step(float scale) => (int)MathF.Ceiling(MathF.Log2(Math.Max(scale, 1e-4f)) * 2f);
+
+    private static float StepScale(int step) => MathF.Pow(2f, step / 2f);
+
+    private static (Picture, int) Key(Picture picture, Vector2 scale) => (picture, Step(Math.Max(scale.X, scale.Y)));
+    private bool _pictureFailed;
+
+    private readonly List<(PictureTexture Entry, Picture Picture, int BaseVertex, int IndexOffset)> _pending = new();
+    private ushort[] _pictureIdx = new ushort[4096];
+
+    /// <summary>
+    /// Renders the textures that this frame's pictures lack, all their triangles going up in one upload: a
+    /// screen of new pictures costs one buffer write, not one each.
+    /// </summary>
+    private void RenderPictures(DrawList list)
+    {
+        _pending.Clear();
+        int vc = 0, ic = 0;
+        foreach (ref readonly var cmd in list.Commands)
+        {
+            if (cmd.Kind != DrawCommandKind.Triangles || cmd.Picture is not { } picture) continue;
+            var entry = Prepare(picture, cmd.PictureScale);
+            // A picture that appears twice is prepared once: the second time its texture is current.
+            if (entry == null) continue;
+            if (picture.VertexCount > ushort.MaxValue + 1)
+            {
+                Log.Warning($"A picture of {picture.VertexCount} vertices is too large for its texture; it is left out");
+                _pictures.Remove(Key(picture, cmd.PictureScale));
+                Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+                continue;
+            }
+            EnsureVerts(vc + picture.VertexCount);
+            if (_pictureIdx.Length < ic + picture.IndexCount) Array.Resize(ref _pictureIdx, Math.Max(ic + picture.IndexCount, _pictureIdx.Length * 2));
+            picture.Vertices.AsSpan(0, picture.VertexCount).CopyTo(_verts.AsSpan(vc));
+            var src = picture.Indices;
+            for (int i = 0; i < picture.IndexCount; i++) _pictureIdx[ic + i] = (ushort)src[i];
+            _pending.Add((entry, picture, vc, ic));
+            vc += picture.VertexCount;
+            ic += picture.IndexCount;
+        }
+        if (_pending.Count == 0) return;
+        _pictureStream.Upload(_verts.AsSpan(0, vc), _pictureIdx.AsSpan(0, ic));
+        // Colour blends as usual while coverage adds up, which leaves premultiplied texels.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        foreach (var (entry, picture, baseVertex, indexOffset) in _pending)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(entry.Target);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            _pictureStream.Begin(PictureToClip(picture.Min, picture.Max));
+            _pictureStream.Draw(Rlgl.GetTextureIdDefault(), baseVertex, indexOffset, picture.IndexCount);
+            GpuStream.End();
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// The picture's texture entry when it has to be rendered (made or resized as needed), or null when the one it
+    /// has fits its version and its size on screen, or none can be made.
+    /// </summary>
+    private PictureTexture? Prepare(Picture picture, Vector2 screenScale)
+    {
+        var size = picture.Max - picture.Min;
+        if (size.X <= 0 || size.Y <= 0 || picture.IndexCount == 0) return null;
+        var key = Key(picture, screenScale);
+        if (_pictures.TryGetValue(key, out var entry))
+        {
+            entry.LastUsed = _frame;
+            if (entry.Version == picture.Version) return null;
+        }
+        var stepScale = new Vector2(StepScale(key.Item2));
+        var scale = stepScale * TexelsPerPixel(size * stepScale);
+        int w = Math.Max(1, (int)MathF.Ceiling(size.X * scale.X)), h = Math.Max(1, (int)MathF.Ceiling(size.Y * scale.Y));
+
+        if (entry == null || entry.Target.Texture.Width != w || entry.Target.Texture.Height != h)
+        {
+            if (entry != null) Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            var target = LoadColorTarget(w, h);
+            if (target.Id == 0)
+            {
+                if (entry != null) _pictures.Remove(key);
+                if (!_pictureFailed) Log.Warning($"A {w}x{h} picture texture could not be made; such pictures are not drawn");
+                _pictureFailed = true;
+                return null;
+            }
+            Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(target.Texture, picture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            entry ??= new PictureTexture();
+            entry.Target = target;
+            _pictures[key] = entry;
+        }
+        entry.Version = picture.Version;
+        entry.LastUsed = _frame;
+        return entry;
+    }
+
+    /// <summary>
+    /// Two texels a pixel smooth the edges; large pictures get fewer, down to one, so their textures stay within a
+    /// few megabytes (software renderers keep them in main memory), and never a side the driver may refuse.
+    /// </summary>
+    private static float TexelsPerPixel(Vector2 pixels)
+    {
+        const float MaxTexels = 1 << 20;
+        float ratio = Supersample;
+        float area = pixels.X * pixels.Y * ratio * ratio;
+        if (area > MaxTexels) ratio = Math.Max(1f, ratio * MathF.Sqrt(MaxTexels / area));
+        float side = Math.Max(pixels.X, pixels.Y) * ratio;
+        if (side > MaxTextureSide) ratio *= MaxTextureSide / side;
+        return ratio;
+    }
+
+    /// <summary>A render target with a colour texture and no depth buffer, which 2D pictures never need.</summary>
+    private static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    /// <summary>Maps the local box (y up) to clip space with its top at clip y −1, the texture's first row.</summary>
+    private static Matrix4x4 PictureToClip(Vector2 min, Vector2 max)
+    {
+        float sx = 2f / (max.X - min.X), sy = 2f / (max.Y - min.Y);
+        // raylib's matrices keep the translation in the fourth column (M14, M24).
+        return new Matrix4x4(
+            sx, 0, 0, -1 - min.X * sx,
+            0, -sy, 0, 1 + min.Y * sy,
+            0, 0, 1, 0,
+            0, 0, 0, 1);
+    }
+
+    private void EvictPictures()
+    {
+        foreach (var (key, entry) in _pictures)
+        {
+            if (_frame - entry.LastUsed < 300) continue;
+            Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            _pictures.Remove(key);
+        }
     }
 
     private void ApplyClip()
@@ -150,11 +617,14 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        var def = Raylib_cs.Raylib.GetFontDefault();
         foreach (var f in _fonts.Values)
-            if (f.Texture.Id != def.Texture.Id) Raylib_cs.Raylib.UnloadFont(f);
+            if (f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
         _fonts.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
+        foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
+        _pictures.Clear();
+        foreach (var stream in _streams) stream.Unload();
+        _pictureStream.Unload();
     }
 }

@@ -12,12 +12,17 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
+    /// <summary>The size came from --windowed, so it is kept exactly or refused, never shrunk to fit.</summary>
+    public bool WindowedGiven { get; private set; }
     public bool CheckContent { get; private set; }
     public string? SheetToJson { get; private set; }
     /// <summary>Theme whose cast the gallery shows ("Theme1" or "Theme2"), or null to run the game.</summary>
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
     public string? ExportSounds { get; private set; }
+    /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
+    public bool? Msaa { get; private set; }
+    public string? StatsPath { get; private set; }
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -28,8 +33,12 @@ public sealed class CommandLine
                                  (default: $XDG_DATA_HOME/groove-squad, or ~/.local/share/groove-squad)
           --frames N             quit after N frames
           --screenshot FILE      write the last frame to FILE as PNG before quitting
-          --windowed WxH         open a window of W by H pixels (default 1280x720)
+          --windowed WxH         open a window of W by H pixels (default 1280x720, at most 7680x4320
+                                 and the size of the screen)
           --fullscreen           start in fullscreen (F11 toggles it while playing)
+          --msaa on|off          force multisampled edges on or off (default: on unless the
+                                 renderer is a software one)
+          --stats FILE           write frame figures to FILE once a second (F3 shows them)
 
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
@@ -38,6 +47,45 @@ public sealed class CommandLine
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
         """;
+
+    /// <summary>
+    /// The largest window <c>--windowed</c> opens (8K UHD). The window is also kept within the monitor it opens on;
+    /// this bound keeps a typing slip from asking the graphics driver for gigabytes of frame buffers.
+    /// </summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
+    /// <summary>
+    /// Why a screenshot cannot be written to <paramref name="path"/>, or null when it can: checked before the first
+    /// frame, so a run of many frames does not end in a write that was bound to fail. Missing folders are made.
+    /// </summary>
+    public static string? ScreenshotPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "needs a file name";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"is not a usable path ({e.Message})"; }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "needs a file name ending in .png";
+        if (Directory.Exists(full)) return "is a folder";
+
+        // The nearest folder that exists must be a folder we can write in; anything missing below it is made later.
+        var dir = Path.GetDirectoryName(full);
+        while (dir != null && !Directory.Exists(dir))
+        {
+            if (File.Exists(dir)) return $"'{dir}' is a file, not a folder";
+            dir = Path.GetDirectoryName(dir);
+        }
+        if (dir == null) return "has no folder that exists";
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dir, $".groove-squad-probe-{Environment.ProcessId}"), FileMode.CreateNew,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in the folder '{dir}' ({e.Message})";
+        }
+        return null;
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -55,7 +103,10 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
-                case "--data-dir": c.DataDir = Value(); break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.DataDir)) throw new CommandLineException("--data-dir needs a folder, not an empty name");
+                    break;
                 case "--frames":
                     {
                         var v = Value();
@@ -70,9 +121,9 @@ public sealed class CommandLine
                         var v = Value();
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 16384 || h > 16384)
-                            throw new CommandLineException($"--windowed needs a size such as 1280x720 (at least 320x200), not '{v}'");
-                        c.Width = w; c.Height = h;
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > MaxWidth || h > MaxHeight)
+                            throw new CommandLineException($"--windowed needs a size such as 1280x720 (from 320x200 up to {MaxWidth}x{MaxHeight}), not '{v}'");
+                        c.Width = w; c.Height = h; c.WindowedGiven = true;
                         break;
                     }
                 case "--fullscreen": c.Fullscreen = true; break;
@@ -97,6 +148,13 @@ public sealed class CommandLine
                         break;
                     }
                 case "--export-sounds": c.ExportSounds = Value(); break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        c.Msaa = v switch { "on" => true, "off" => false, _ => throw new CommandLineException($"--msaa needs on or off, not '{v}'") };
+                        break;
+                    }
+                case "--stats": c.StatsPath = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
@@ -104,6 +162,8 @@ public sealed class CommandLine
             throw new CommandLineException("--verse needs --gallery THEME");
         if (c.Screenshot != null && c.Frames == 0)
             throw new CommandLineException("--screenshot needs --frames N, so the game knows which frame to keep");
+        if (c.Screenshot != null && ScreenshotPathProblem(c.Screenshot) is { } problem)
+            throw new CommandLineException($"--screenshot '{c.Screenshot}': {problem}");
         return c;
     }
 }

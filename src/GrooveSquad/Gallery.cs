@@ -58,6 +58,7 @@ public static class Gallery
                 Height = height,
                 Frames = frames,
                 ScreenshotPath = screenshot,
+                WindowProbe = Program.WindowProbe(),
                 Title = $"Groove Squad — the cast of {t}, verse {verse}",
             }, fonts, () =>
             {
@@ -70,6 +71,11 @@ public static class Gallery
         {
             Console.Error.WriteLine($"GrooveSquad: {e.Message}");
             return Program.ExitNoDisplay;
+        }
+        catch (ScreenshotException e)
+        {
+            Console.Error.WriteLine($"GrooveSquad: {e.Message}");
+            return Program.ExitFailure;
         }
         catch (Exception e)
         {

@@ -15,8 +15,12 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitInUse = 3, ExitNoDisplay = 4;
 
+    /// <summary>Set in the environment of the child that opens a window first, to see that it can.</summary>
+    public const string WindowProbeVariable = "GROOVE_SQUAD_WINDOW_PROBE";
+
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(WindowProbeVariable) == "1") return DesktopHost.RunWindowProbe();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -40,6 +44,15 @@ public static class Program
 
     private static int RunGame(CommandLine cl)
     {
+        // Warnings about the folders themselves (a cache that cannot be made) are worth seeing at once.
+        var console = new ConsoleLogSink { Minimum = LogLevel.Warning };
+        Log.AddSink(console);
+        try { return RunGameWithFolders(cl); }
+        finally { Log.RemoveSink(console); }
+    }
+
+    private static int RunGameWithFolders(CommandLine cl)
+    {
         AppFolders folders;
         try { folders = AppFolders.Create(cl.DataDir); }
         catch (IOException e)
@@ -55,12 +68,18 @@ public static class Program
             Console.Error.WriteLine($"GrooveSquad: {e.Message}");
             return ExitInUse;
         }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"GrooveSquad: cannot use the data folder '{folders.Data}': {e.Message}");
+            return ExitFailure;
+        }
 
-        var console = new ConsoleLogSink { Minimum = LogLevel.Warning };
         FileLogSink? file = null;
         try { file = new FileLogSink(folders.Logs); }
-        catch (Exception e) { Console.Error.WriteLine($"GrooveSquad: logging to a file is off: {e.Message}"); }
-        Log.AddSink(console);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"GrooveSquad: logging to a file is off: {e.Message}");
+        }
         if (file != null) Log.AddSink(file);
 
         using (folderLock)
@@ -70,42 +89,83 @@ public static class Program
             {
                 Runtime.Reset();
                 Application.PersistentDataPath = folders.Data;
-                Application.CachePath = folders.Cache;
+                // An empty cache path keeps the baked sounds in memory only.
+                Application.CachePath = folders.Cache ?? "";
                 store = new SqlitePreferenceStore(folders.Data);
                 PlayerPrefs.Store = store;
                 DeviceInfo.Configure(store, folders.Data);
                 Log.Info($"Groove Squad starting; data in {folders.Data}");
 
                 var fonts = SystemFonts.Load();
-                DesktopHost.Run(new DesktopOptions
+                string? screenshotError = null;
+                try
                 {
-                    Width = cl.Width,
-                    Height = cl.Height,
-                    Fullscreen = cl.Fullscreen,
-                    Frames = cl.Frames,
-                    ScreenshotPath = cl.Screenshot,
-                }, fonts, () => Boot.Start());
+                    DesktopHost.Run(new DesktopOptions
+                    {
+                        Width = cl.Width,
+                        Height = cl.Height,
+                        ExactSize = cl.WindowedGiven,
+                        Fullscreen = cl.Fullscreen,
+                        Frames = cl.Frames,
+                        ScreenshotPath = cl.Screenshot,
+                        Msaa = cl.Msaa,
+                        StatsPath = cl.StatsPath,
+                        WindowProbe = WindowProbe(),
+                    }, fonts, () => Boot.Start());
+                }
+                catch (ScreenshotException e) { screenshotError = e.Message; }
                 store.Flush();
+                Log.Info("Groove Squad stopped");
+                if (screenshotError != null)
+                {
+                    file?.Write(LogLevel.Error, $"The screenshot was not written: {screenshotError}");
+                    Console.Error.WriteLine($"GrooveSquad: {screenshotError}");
+                    return ExitFailure;
+                }
                 return ExitOk;
             }
             catch (NoDisplayException e)
             {
+                file?.Write(LogLevel.Error, e.Message);
                 Console.Error.WriteLine($"GrooveSquad: {e.Message}");
                 return ExitNoDisplay;
             }
+            catch (WindowSizeException e)
+            {
+                Console.Error.WriteLine($"GrooveSquad: --windowed {cl.Width}x{cl.Height}: {e.Message}");
+                Console.Error.WriteLine("Try --help for the options.");
+                return ExitUsage;
+            }
+            catch (IOException e) when (store == null)
+            {
+                // The preference store cannot be opened (a full, read-only or damaged disk): say where and why.
+                file?.Write(LogLevel.Error, $"The game stopped: {e}");
+                Console.Error.WriteLine($"GrooveSquad: the data folder '{folders.Data}' cannot be used: {e.Message}");
+                return ExitFailure;
+            }
             catch (Exception e)
             {
-                Log.Error($"The game stopped on an unexpected error: {e}");
+                file?.Write(LogLevel.Error, $"The game stopped on an unexpected error: {e}");
                 Console.Error.WriteLine($"GrooveSquad: the game stopped on an unexpected error: {e.Message} (details in {file?.Path ?? "the log"})");
                 return ExitFailure;
             }
             finally
             {
                 store?.Dispose();
-                Log.RemoveSink(console);
                 if (file != null) { Log.RemoveSink(file); file.Dispose(); }
             }
         }
+    }
+
+    /// <summary>This program, started again as a window probe (see <see cref="DesktopHost.RunWindowProbe"/>).</summary>
+    public static ProcessStartInfo? WindowProbe()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.ProcessPath is not { } host) return null;
+        var psi = new ProcessStartInfo(host);
+        // Run through the dotnet host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.Environment[WindowProbeVariable] = "1";
+        return psi;
     }
 }
 

@@ -9,7 +9,7 @@ namespace GrooveSquad.GameStoreWriter;
 
 /// <summary>
 /// Takes the data folder lock, opens the save store as the game scene does, prints "ready", then applies
-/// <see cref="Step"/> for n = FIRST, FIRST+1, … and prints n once the setter has returned. The crash-safety
+/// <see cref="Step"/> for n = FIRST, FIRST+1, … and prints n once the store has committed it. The crash-safety
 /// tests kill it at any point and check that every record is still readable and holds the state before or
 /// after the step that was under way.
 /// </summary>
@@ -34,6 +34,7 @@ public static class Program
         for (int n = first; ; n++)
         {
             Step(user, n);
+            if (!store.WaitForWrites(TimeSpan.FromSeconds(30))) throw new IOException("the store did not commit within 30 s");
             // One write per line, so a kill never leaves a line that looks complete but is not.
             stdout.Write(n.ToString(CultureInfo.InvariantCulture) + "\n");
             stdout.Flush();

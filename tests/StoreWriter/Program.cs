@@ -6,7 +6,7 @@ namespace GrooveSquad.StoreWriter;
 
 /// <summary>
 /// Takes the data folder lock, prints "locked", then writes preferences in an endless loop and prints the number
-/// of each write once the store has returned from it. The crash-safety tests kill it at any point and check that
+/// of each write once the store has committed it. The crash-safety tests kill it at any point and check that
 /// every acknowledged write is on disk and every record is whole.
 /// </summary>
 public static class Program
@@ -32,6 +32,8 @@ public static class Program
             store.SetString($"record{n % RecordSlots}", Record(n));
             store.SetInt(CounterKey, n);
             if (n % 10 == 0) store.Flush();
+            // A write is acknowledged once it is committed, not when the setter returns.
+            if (!store.WaitForWrites(TimeSpan.FromSeconds(30))) throw new IOException("the store did not commit within 30 s");
             stdout.WriteLine(n);
             stdout.Flush();
         }

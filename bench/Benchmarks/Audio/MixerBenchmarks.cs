@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Attributes;
 using GrooveSquad.Engine.Audio;
+using NAudio.Wave;
+using NAudio.Wave.SampleProviders;
 
 namespace GrooveSquad.Benchmarks.Audio;
 
 /// <summary>
 /// Ten seconds of the stage's worst case: eight looping 4.8 s verses, rendered the way the game drives the
-/// mixer (800-frame blocks, one bracketed game frame each). Budget: under 20 ms and nothing allocated.
+/// mixer (800-frame blocks, one bracketed game frame each), beside two references doing the same mix without a
+/// limiter: a plain scalar loop and NAudio's MixingSampleProvider. Budget: at least 1,000× real time (10 ms),
+/// ahead of both references, and nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class MixerBenchmarks
@@ -15,6 +19,9 @@ public class MixerBenchmarks
 
     private AudioMixer _mixer = null!;
     private readonly float[] _block = new float[BlockFrames * 2];
+    private readonly float[][] _voices = new float[8][];
+    private readonly int[] _positions = new int[8];
+    private MixingSampleProvider _naudio = null!;
 
     /// <summary>Quiet: the sum stays below the limiter threshold. Loud: the limiter works all the time.</summary>
     [Params(0.1f, 0.5f)]
@@ -35,13 +42,16 @@ public class MixerBenchmarks
                 data[f * 2] = s;
                 data[f * 2 + 1] = -s;
             }
+            _voices[v] = data;
             var clip = new AudioClip($"verse{v}", AudioMixer.SampleRate, data);
             _mixer.PlayAt(clip, v < 2 ? MixerGroup.Music : MixerGroup.Sounds, 0, volume: 0.9f, loop: true);
         }
         _mixer.Render(_block);
+        _naudio = new MixingSampleProvider(WaveFormat.CreateIeeeFloatWaveFormat(AudioMixer.SampleRate, 2));
+        foreach (var data in _voices) _naudio.AddMixerInput(new VolumeSampleProvider(new LoopingSamples(data)) { Volume = 0.9f });
     }
 
-    [Benchmark]
+    [Benchmark(Description = "Our mixer (limiter included)")]
     public long MixTenSecondsOfEightVoices()
     {
         for (int done = 0; done < TotalFrames; done += BlockFrames)
@@ -51,5 +61,62 @@ public class MixerBenchmarks
             _mixer.Render(_block);
         }
         return _mixer.DspTime;
+    }
+
+    [Benchmark(Description = "Plain scalar loop")]
+    public float ScalarLoop()
+    {
+        float sink = 0;
+        for (int done = 0; done < TotalFrames; done += BlockFrames)
+        {
+            Array.Clear(_block);
+            for (int v = 0; v < _voices.Length; v++)
+            {
+                var data = _voices[v];
+                int pos = _positions[v];
+                for (int i = 0; i < _block.Length; i++)
+                {
+                    _block[i] += data[pos] * 0.9f;
+                    if (++pos == data.Length) pos = 0;
+                }
+                _positions[v] = pos;
+            }
+            sink += _block[0];
+        }
+        return sink;
+    }
+
+    [Benchmark(Description = "NAudio MixingSampleProvider")]
+    public float NAudioMixer()
+    {
+        float sink = 0;
+        for (int done = 0; done < TotalFrames; done += BlockFrames)
+        {
+            _naudio.Read(_block, 0, _block.Length);
+            sink += _block[0];
+        }
+        return sink;
+    }
+
+    /// <summary>An endless loop over interleaved samples, as NAudio sees a looping voice.</summary>
+    private sealed class LoopingSamples(float[] data) : ISampleProvider
+    {
+        private int _pos;
+
+        public WaveFormat WaveFormat { get; } = WaveFormat.CreateIeeeFloatWaveFormat(AudioMixer.SampleRate, 2);
+
+        public int Read(float[] buffer, int offset, int count)
+        {
+            int done = 0;
+            while (done < count)
+            {
+                int n = Math.Min(count - done, data.Length - _pos);
+                Array.Copy(data, _pos, buffer, offset + done, n);
+                done += n;
+                _pos += n;
+                if (_pos == data.Length) _pos = 0;
+            }
+            return count;
+        }
     }
 }

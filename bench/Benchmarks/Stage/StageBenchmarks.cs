@@ -29,6 +29,8 @@ public class StageBenchmarks
         Log.MinimumLevel = LogLevel.Warning;
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         var host = new HeadlessHost();
+        // As the desktop renderer draws it: unchanging pictures and skeleton slots as textured quads.
+        Runtime.UI.DrawList.PicturesEnabled = true;
         GrooveSquad.Boot.Start(loadingDuration: 0f);
         if (!host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 3600))
             throw new InvalidOperationException("the game scene did not open");

@@ -17,15 +17,16 @@ internal sealed class PeakLimiter
     private readonly int _window;
     private readonly float _release;
 
-    private readonly float[] _delayLine;
-    private int _delayPos;
-
-    // Monotonic queue of (required gain, frame index) for the sliding minimum.
-    private readonly float[] _minValue;
-    private readonly long[] _minIndex;
-    private readonly int _minMask;
-    private int _minHead;
-    private int _minCount;
+    // The last D input frames, oldest first: the delay line.
+    private float[] _tail;
+    // Scratch for one block, grown on demand (only when a longer block arrives): the delayed input after the
+    // tail, the gain each frame needs (after the last D of the previous block), their windowed minimum, and the
+    // output gain per sample.
+    private float[] _line = [];
+    private float[] _need;
+    private float[] _prefix = [], _suffix = [];
+    private float[] _gain = [];
+    private bool _historyReduced;
 
     private readonly float[] _box;
     private int _boxPos;
@@ -33,7 +34,6 @@ internal sealed class PeakLimiter
     private int _boxReduced;
 
     private float _envelope = 1f;
-    private long _index;
 
     public PeakLimiter(float threshold, int lookAheadFrames, double releaseSeconds, int sampleRate)
     {
@@ -41,12 +41,9 @@ internal sealed class PeakLimiter
         _delay = lookAheadFrames;
         _window = lookAheadFrames + 1;
         _release = (float)(1.0 - Math.Exp(-1.0 / (releaseSeconds * sampleRate)));
-        _delayLine = new float[_delay * 2];
-        int queue = 1;
-        while (queue < _window + 1) queue <<= 1;
-        _minMask = queue - 1;
-        _minValue = new float[queue];
-        _minIndex = new long[queue];
+        _tail = new float[_delay * 2];
+        _need = new float[_delay];
+        Array.Fill(_need, 1f);
         _box = new float[_window];
         Array.Fill(_box, 1f);
         _boxSum = _window;
@@ -61,11 +58,13 @@ internal sealed class PeakLimiter
     /// <summary>Current gain reduction factor (1 = none).</summary>
     public float CurrentGain => _boxReduced == 0 ? 1f : (float)(_boxSum / _window);
 
-    private bool Relaxed => _boxReduced == 0 && _envelope == 1f && (_minCount == 0 || _minValue[_minHead] == 1f);
+    private bool Relaxed => _boxReduced == 0 && _envelope == 1f && !_historyReduced;
 
     /// <summary>Replaces the mixed frames in <paramref name="buffer"/> with limited, delayed output.</summary>
     public void Process(Span<float> buffer, ref float prePeak, ref float postPeak)
     {
+        if (buffer.Length < 2) return;
+        buffer = buffer[..(buffer.Length & ~1)];
         if (Relaxed && TryPeakBelowThreshold(buffer, out float peak))
         {
             float outPeak = PassThrough(buffer);
@@ -73,7 +72,7 @@ internal sealed class PeakLimiter
             if (outPeak > postPeak) postPeak = outPeak;
             return;
         }
-        ProcessFrames(buffer, ref prePeak, ref postPeak);
+        ProcessBlock(buffer, ref prePeak, ref postPeak);
     }
 
     private bool TryPeakBelowThreshold(ReadOnlySpan<float> buffer, out float peak)
@@ -113,107 +112,160 @@ internal sealed class PeakLimiter
         return true;
     }
 
+    /// <summary>Delays the block by the look-ahead with block copies; every gain stays 1.</summary>
     private float PassThrough(Span<float> buffer)
     {
-        int frames = buffer.Length / 2;
-        var line = _delayLine;
-        int pos = _delayPos;
-        float peak = 0f;
-        for (int f = 0; f < frames; f++)
-        {
-            int b = f * 2, d = pos * 2;
-            float l = buffer[b], r = buffer[b + 1];
-            float ol = line[d], or = line[d + 1];
-            buffer[b] = ol;
-            buffer[b + 1] = or;
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(ol), MathF.Abs(or)));
-            line[d] = l;
-            line[d + 1] = r;
-            if (++pos == _delay) pos = 0;
-        }
-        _delayPos = pos;
-        _index += frames;
-        // Every required gain in the window is 1 now: one entry stands for all of them.
-        _minHead = 0;
-        _minCount = 1;
-        _minValue[0] = 1f;
-        _minIndex[0] = _index - 1;
-        return peak;
+        int n = buffer.Length, d = _tail.Length;
+        EnsureScratch(n / 2);
+        var line = _line.AsSpan(0, d + n);
+        _tail.CopyTo(line);
+        buffer.CopyTo(line[d..]);
+        line[..n].CopyTo(buffer);
+        line[n..].CopyTo(_tail);
+        // The samples that left were all below the threshold when they came in.
+        return PeakOf(buffer);
     }
 
-    private void ProcessFrames(Span<float> buffer, ref float prePeak, ref float postPeak)
+    private static float PeakOf(ReadOnlySpan<float> samples)
     {
-        int frames = buffer.Length / 2;
-        int mask = _minMask;
-        for (int f = 0; f < frames; f++)
+        int i = 0;
+        var max = Vector<float>.Zero;
+        if (Vector.IsHardwareAccelerated)
         {
-            int b = f * 2;
-            float l = buffer[b], r = buffer[b + 1];
-            float p = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            var vectors = MemoryMarshal.Cast<float, Vector<float>>(samples);
+            foreach (var v in vectors) max = Vector.Max(max, Vector.Abs(v));
+            i = vectors.Length * Vector<float>.Count;
+        }
+        float m = 0f;
+        for (int k = 0; k < Vector<float>.Count; k++) m = MathF.Max(m, max[k]);
+        for (; i < samples.Length; i++) m = MathF.Max(m, MathF.Abs(samples[i]));
+        return m;
+    }
+
+    private void EnsureScratch(int frames)
+    {
+        int d = _delay;
+        if (_line.Length >= (d + frames) * 2) return;
+        _line = new float[(d + frames) * 2];
+        var need = new float[d + frames];
+        _need.AsSpan(0, d).CopyTo(need);
+        _need = need;
+        _prefix = new float[d + frames];
+        _suffix = new float[d + frames];
+        _gain = new float[frames * 2];
+    }
+
+    private void ProcessBlock(Span<float> buffer, ref float prePeak, ref float postPeak)
+    {
+        int n = buffer.Length / 2, d = _delay, w = _window;
+        EnsureScratch(n);
+        var line = _line.AsSpan(0, (d + n) * 2);
+        _tail.CopyTo(line);
+        var input = line[(d * 2)..];
+        buffer.CopyTo(input);
+
+        // The gain each new frame needs, from its louder channel; frames that are not finite become silence.
+        var need = _need.AsSpan(0, d + n);
+        float pre = prePeak, threshold = _threshold;
+        long nonFinite = 0;
+        for (int f = 0; f < n; f++)
+        {
+            float p = MathF.Max(MathF.Abs(input[2 * f]), MathF.Abs(input[2 * f + 1]));
             if (!float.IsFinite(p))
             {
-                l = 0f;
-                r = 0f;
+                input[2 * f] = 0f;
+                input[2 * f + 1] = 0f;
                 p = 0f;
-                NonFiniteFrames++;
+                nonFinite++;
             }
-            if (p > prePeak) prePeak = p;
-            float need = p > _threshold ? _threshold / p : 1f;
+            if (p > pre) pre = p;
+            need[d + f] = p > threshold ? threshold / p : 1f;
+        }
+        prePeak = pre;
+        NonFiniteFrames += nonFinite;
 
-            // Sliding minimum of the required gain over the last D+1 frames.
-            while (_minCount > 0)
-            {
-                int back = (_minHead + _minCount - 1) & mask;
-                if (_minValue[back] < need) break;
-                _minCount--;
-            }
-            int tail = (_minHead + _minCount) & mask;
-            _minValue[tail] = need;
-            _minIndex[tail] = _index;
-            _minCount++;
-            while (_minIndex[_minHead] <= _index - _window)
-            {
-                _minHead = (_minHead + 1) & mask;
-                _minCount--;
-            }
-            float w = _minValue[_minHead];
+        // Minimum over each frame's window of w frames (van Herk / Gil-Werman): running minima forward and back
+        // within aligned runs of w, so a window is the back minimum at its start and the forward one at its end.
+        int len = d + n;
+        var fwd = _prefix.AsSpan(0, len);
+        var back = _suffix.AsSpan(0, len);
+        for (int s = 0; s < len; s += w)
+        {
+            int e = Math.Min(s + w, len);
+            float m = 1f;
+            for (int j = s; j < e; j++) { m = MathF.Min(m, need[j]); fwd[j] = m; }
+            m = 1f;
+            for (int j = e - 1; j >= s; j--) { m = MathF.Min(m, need[j]); back[j] = m; }
+        }
 
-            // Instant attack, exponential release; never above the minimum, which keeps the guarantee.
-            if (w < _envelope) _envelope = w;
-            else if (w > _envelope)
-            {
-                _envelope += (w - _envelope) * _release;
-                if (w - _envelope < 1e-6f) _envelope = w;
-            }
-
-            float old = _box[_boxPos];
-            if (old < 1f) _boxReduced--;
-            _box[_boxPos] = _envelope;
-            if (_envelope < 1f) _boxReduced++;
-            if (++_boxPos == _window) _boxPos = 0;
-            _boxSum += _envelope - old;
-            float gain;
-            if (_boxReduced == 0)
+        // Instant attack, exponential release, never above the minimum; then the box average over w frames.
+        // The state lives in locals for the loop, which the JIT keeps in registers.
+        var gain = _gain.AsSpan(0, n * 2);
+        var box = _box;
+        float env = _envelope, release = _release;
+        int boxPos = _boxPos, boxReduced = _boxReduced;
+        double boxSum = _boxSum;
+        for (int f = 0; f < n; f++)
+        {
+            int j = d + f;
+            float min = MathF.Min(back[f], fwd[j]);
+            // Written as selections rather than branches: loud passages flip between them frame by frame.
+            float released = env + (min - env) * release;
+            released = min - released < 1e-6f ? min : released;
+            env = min < env ? min : min > env ? released : env;
+            float old = box[boxPos];
+            boxReduced += (env < 1f ? 1 : 0) - (old < 1f ? 1 : 0);
+            box[boxPos] = env;
+            if (++boxPos == w) boxPos = 0;
+            boxSum += env - old;
+            float g;
+            if (boxReduced == 0)
             {
                 // Re-anchor the running sum so rounding never leaves a gain a hair off 1.
-                _boxSum = _window;
-                gain = 1f;
+                boxSum = w;
+                g = 1f;
             }
-            else gain = (float)(_boxSum / _window);
-
-            int d = _delayPos * 2;
-            float ol = _delayLine[d] * gain, or = _delayLine[d + 1] * gain;
-            _delayLine[d] = l;
-            _delayLine[d + 1] = r;
-            if (++_delayPos == _delay) _delayPos = 0;
-
-            ol = Math.Clamp(ol, -1f, 1f);
-            or = Math.Clamp(or, -1f, 1f);
-            buffer[b] = ol;
-            buffer[b + 1] = or;
-            float po = MathF.Max(MathF.Abs(ol), MathF.Abs(or));
-            if (po > postPeak) postPeak = po;
-            _index++;
+            else g = (float)(boxSum / w);
+            gain[2 * f] = g;
+            gain[2 * f + 1] = g;
         }
+        _envelope = env;
+        _boxPos = boxPos;
+        _boxReduced = boxReduced;
+        _boxSum = boxSum;
+
+        // The delayed frames times their gain, clipped to full scale, with the output peak.
+        var delayed = line[..(n * 2)];
+        int i = 0;
+        float post = postPeak;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var src = MemoryMarshal.Cast<float, Vector<float>>(delayed);
+            var gv = MemoryMarshal.Cast<float, Vector<float>>(gain);
+            var dst = MemoryMarshal.Cast<float, Vector<float>>(buffer);
+            var one = Vector<float>.One;
+            var max = Vector<float>.Zero;
+            for (int k = 0; k < src.Length; k++)
+            {
+                var v = Vector.Min(Vector.Max(src[k] * gv[k], -one), one);
+                dst[k] = v;
+                max = Vector.Max(max, Vector.Abs(v));
+            }
+            for (int k = 0; k < Vector<float>.Count; k++) post = MathF.Max(post, max[k]);
+            i = src.Length * Vector<float>.Count;
+        }
+        for (; i < delayed.Length; i++)
+        {
+            float v = Math.Clamp(delayed[i] * gain[i], -1f, 1f);
+            buffer[i] = v;
+            post = MathF.Max(post, MathF.Abs(v));
+        }
+        postPeak = post;
+
+        // Keep the last D input frames and their needs for the next block.
+        line.Slice(n * 2, d * 2).CopyTo(_tail);
+        need.Slice(n, d).CopyTo(need);
+        _historyReduced = false;
+        foreach (var x in need[..d]) if (x < 1f) { _historyReduced = true; break; }
     }
 }

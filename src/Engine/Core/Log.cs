@@ -99,11 +99,15 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends to a log file in the data folder, rotating the previous runs' files.</summary>
+/// <summary>
+/// Appends to a log file in the data folder, rotating the previous runs' files. A disk that fails (full, gone)
+/// stops the file log with one line on standard error; the game goes on without it.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private bool _broken;
 
     public string Path { get; }
 
@@ -127,11 +131,37 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.LevelName(level)}] {message}");
+        lock (_gate)
+        {
+            if (_broken) return;
+            try
+            {
+                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.LevelName(level)}] {message}");
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Stop(e);
+            }
+        }
+    }
+
+    private void Stop(Exception e)
+    {
+        _broken = true;
+        try { Console.Error.WriteLine($"[error] The log file '{Path}' cannot be written ({e.Message}); logging to it has stopped."); }
+        catch (IOException) { }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (IOException e)
+            {
+                // The last lines could not reach the disk; the writer still lets go of the file.
+                if (!_broken) Stop(e);
+            }
+        }
     }
 }

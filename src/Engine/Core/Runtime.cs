@@ -108,6 +108,9 @@ public static class Runtime
         _destroyComponents.Add(c);
     }
 
+    /// <summary>Stopwatch ticks the last frame spent building its draw list (part of <see cref="Frame"/>).</summary>
+    public static long LastDrawListTicks { get; private set; }
+
     /// <summary>Advances one frame of <paramref name="realSeconds"/> and builds the frame's draw list.</summary>
     public static void Frame(double realSeconds)
     {
@@ -149,7 +152,9 @@ public static class Runtime
         SceneManager.Tick();
 
         UI.Layout();
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.BuildDrawList();
+        LastDrawListTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
 
         FlushDestroys();
         Compact();

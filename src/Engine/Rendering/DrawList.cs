@@ -26,6 +26,38 @@ public struct DrawCommand
     public Vector2 Size;
     public Color Color;
     public string? Text;
+    /// <summary>Triangles drawn from the renderer's texture of this picture, tinted by their vertex colours.</summary>
+    public Picture? Picture;
+    /// <summary>Picture: window pixels per local unit along x and y, so the texture matches its size on screen.</summary>
+    public Vector2 PictureScale;
+}
+
+/// <summary>
+/// Vector triangles that stay the same from frame to frame, in local units (y up). A renderer that can draw into
+/// textures renders them once per pixel size and then draws one quad; <see cref="Version"/> says when to render
+/// them again. The arrays belong to the graphic that fills them.
+/// </summary>
+public sealed class Picture
+{
+    public Vertex[] Vertices { get; private set; } = [];
+    public int[] Indices { get; private set; } = [];
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    /// <summary>Local bounds of the triangles (or of one tile when <see cref="Repeat"/>).</summary>
+    public Vector2 Min { get; private set; }
+    public Vector2 Max { get; private set; }
+    /// <summary>The texture repeats across the quad's UV range: a tiled pattern drawn as one quad.</summary>
+    public bool Repeat { get; init; }
+    public int Version { get; private set; }
+
+    /// <summary>Points at new triangles; <paramref name="min"/> and <paramref name="max"/> bound what is drawn.</summary>
+    public void Set(Vertex[] vertices, int vertexCount, int[] indices, int indexCount, Vector2 min, Vector2 max)
+    {
+        Vertices = vertices; VertexCount = vertexCount;
+        Indices = indices; IndexCount = indexCount;
+        Min = min; Max = max;
+        Version++;
+    }
 }
 
 /// <summary>
@@ -45,6 +77,12 @@ public sealed class DrawList
     public int VertexCount => _vertexCount;
     public int CommandCount => _commandCount;
 
+    /// <summary>
+    /// Set by a renderer that draws <see cref="Picture"/>s from textures. Off, graphics write their triangles,
+    /// which is what the headless host and its tests see.
+    /// </summary>
+    public bool PicturesEnabled { get; set; }
+
     public void Clear()
     {
         _vertexCount = 0;
@@ -62,7 +100,8 @@ public sealed class DrawList
         indices = _indices.AsSpan(_indexCount, indexCount);
 
         // Merge with the previous batch when it uses the same texture, so a frame makes few draw calls.
-        if (_commandCount > 0 && _commands[_commandCount - 1].Kind == DrawCommandKind.Triangles && _commands[_commandCount - 1].Handle == textureHandle)
+        if (_commandCount > 0 && _commands[_commandCount - 1].Kind == DrawCommandKind.Triangles && _commands[_commandCount - 1].Handle == textureHandle
+            && _commands[_commandCount - 1].Picture == null)
         {
             _commands[_commandCount - 1].IndexCount += indexCount;
         }
@@ -90,6 +129,39 @@ public sealed class DrawList
         v[3] = new Vertex(p3, uv3, color);
         i[0] = b; i[1] = b + 1; i[2] = b + 2;
         i[3] = b; i[4] = b + 2; i[5] = b + 3;
+    }
+
+    /// <summary>
+    /// One quad covering <paramref name="picture"/>'s bounds (its whole tile range when it repeats), drawn from the
+    /// renderer's texture of it. <paramref name="tint"/> multiplies the picture; <paramref name="uvMin"/> and
+    /// <paramref name="uvMax"/> give the tile range of a repeating picture and are ignored otherwise.
+    /// </summary>
+    public void AddPicture(Picture picture, in Matrix3x2 localToScreen, Color tint, Vector2 quadMin, Vector2 quadMax,
+        Vector2 uvMin = default, Vector2 uvMax = default)
+    {
+        var m = localToScreen;
+        var scale = new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        if (!picture.Repeat) { uvMin = Vector2.Zero; uvMax = Vector2.One; }
+        var c = tint;
+        EnsureVertices(_vertexCount + 4);
+        EnsureIndices(_indexCount + 6);
+        int b = _vertexCount;
+        ref var cmd = ref NextCommand();
+        cmd.Kind = DrawCommandKind.Triangles;
+        cmd.IndexStart = _indexCount;
+        cmd.IndexCount = 6;
+        cmd.Picture = picture;
+        cmd.PictureScale = scale;
+        // uv y grows downward from the top of the picture; local y grows up.
+        _vertices[b] = new Vertex(Vector2.Transform(new Vector2(quadMin.X, quadMax.Y), m), uvMin, c);
+        _vertices[b + 1] = new Vertex(Vector2.Transform(quadMax, m), new Vector2(uvMax.X, uvMin.Y), c);
+        _vertices[b + 2] = new Vertex(Vector2.Transform(new Vector2(quadMax.X, quadMin.Y), m), uvMax, c);
+        _vertices[b + 3] = new Vertex(Vector2.Transform(quadMin, m), new Vector2(uvMin.X, uvMax.Y), c);
+        var i = _indices.AsSpan(_indexCount, 6);
+        i[0] = b; i[1] = b + 1; i[2] = b + 2;
+        i[3] = b; i[4] = b + 2; i[5] = b + 3;
+        _vertexCount += 4;
+        _indexCount += 6;
     }
 
     public void AddRect(float x, float y, float w, float h, Color color) =>

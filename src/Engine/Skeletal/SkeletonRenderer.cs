@@ -15,6 +15,9 @@ public sealed class SkeletonRenderer
 
     public SkeletonRenderer(ISkeletonTextureResolver? textures = null) => _textures = textures;
 
+    /// <summary>Shapes with fewer vertices than this cost less as triangles than as a textured quad.</summary>
+    internal const int PictureMinVertices = 12;
+
     /// <summary>Skeleton space (y up) to window pixels (y down): <paramref name="origin"/> is where the skeleton's (0, 0) lands.</summary>
     public static Matrix3x2 SkeletonToPixels(Vector2 origin, float pixelsPerUnit) =>
         new(pixelsPerUnit, 0, 0, -pixelsPerUnit, origin.X, origin.Y);
@@ -43,7 +46,12 @@ public sealed class SkeletonRenderer
             float ya = bone.A * m.M12 + bone.C * m.M22, yb = bone.B * m.M12 + bone.D * m.M22;
             float yc = bone.WorldX * m.M12 + bone.WorldY * m.M22 + m.M32;
 
-            if (attachment is ShapeAttachment shape)
+            if (attachment is ShapeAttachment pictured && list.PicturesEnabled && pictured.VertexCount >= PictureMinVertices)
+            {
+                var pic = pictured.Picture;
+                list.AddPicture(pic, new Matrix3x2(xa, ya, xb, yb, xc, yc), color, pic.Min, pic.Max);
+            }
+            else if (attachment is ShapeAttachment shape)
             {
                 var pos = shape.Positions;
                 var cols = shape.Colors;

@@ -21,7 +21,7 @@ public sealed class Slot
     public void SetToSetupPose()
     {
         Color = Data.Color;
-        Attachment = Data.AttachmentName == null ? null : Data.FindAttachment(Data.AttachmentName);
+        Attachment = Data.SetupAttachment;
     }
 
     public override string ToString() => Data.Name;

@@ -21,4 +21,21 @@ public sealed class SlotData
     }
 
     public Attachment? FindAttachment(string name) => AttachmentMap.GetValueOrDefault(name);
+
+    // Looked up once: the data is complete before any pose uses it, and every setup pose and animation mix
+    // needs it again. A race between two threads stores the same value.
+    private Attachment? _setupAttachment;
+    private bool _setupResolved;
+
+    /// <summary>The attachment shown in the setup pose, or null for none.</summary>
+    public Attachment? SetupAttachment
+    {
+        get
+        {
+            if (_setupResolved) return _setupAttachment;
+            _setupAttachment = AttachmentName == null ? null : FindAttachment(AttachmentName);
+            _setupResolved = true;
+            return _setupAttachment;
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using GrooveSquad.Engine.Core;
+
 namespace GrooveSquad.Engine.Storage;
 
 /// <summary>
@@ -9,10 +11,11 @@ public sealed class AppFolders
     public const string AppFolderName = "groove-squad";
 
     public string Data { get; }
-    public string Cache { get; }
+    /// <summary>The cache folder, or null when there is none for this run (the cache is then kept in memory).</summary>
+    public string? Cache { get; private set; }
     public string Logs { get; }
 
-    private AppFolders(string data, string cache)
+    private AppFolders(string data, string? cache)
     {
         Data = data;
         Cache = cache;
@@ -21,23 +24,40 @@ public sealed class AppFolders
 
     /// <summary>
     /// Resolves the folders from the XDG base directories (or <paramref name="dataDirOverride"/> for the data
-    /// folder) without touching the disk. <paramref name="getEnvironment"/> and <paramref name="home"/> stand in
-    /// for the process environment in tests.
+    /// folder). <paramref name="getEnvironment"/> and <paramref name="home"/> stand in for the process environment
+    /// in tests. Without a usable home folder (HOME unset, or naming a folder that does not exist) the data folder
+    /// must come from the override or XDG_DATA_HOME, and the cache from XDG_CACHE_HOME or nowhere: a shared folder
+    /// such as the temporary one is never used, as anyone could read or plant files there.
     /// </summary>
+    /// <exception cref="IOException">No data folder can be chosen; the message says what to set.</exception>
     public static AppFolders Resolve(string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
-        home ??= HomeFolder(getEnvironment);
+        string? homeProblem = null;
+        if (home == null)
+        {
+            var fromEnv = getEnvironment("HOME");
+            if (string.IsNullOrWhiteSpace(fromEnv)) homeProblem = "HOME is not set";
+            else if (!Path.IsPathRooted(fromEnv)) homeProblem = $"HOME ('{fromEnv}') is not an absolute path";
+            else if (!Directory.Exists(fromEnv)) homeProblem = $"HOME names the folder '{fromEnv}', which does not exist";
+            else home = fromEnv;
+        }
 
-        string data = string.IsNullOrWhiteSpace(dataDirOverride)
-            ? Path.Combine(BaseDir(getEnvironment("XDG_DATA_HOME"), home, ".local", "share"), AppFolderName)
-            : Path.GetFullPath(dataDirOverride);
-        string cache = Path.Combine(BaseDir(getEnvironment("XDG_CACHE_HOME"), home, ".cache"), AppFolderName);
+        string data;
+        if (!string.IsNullOrWhiteSpace(dataDirOverride)) data = Path.GetFullPath(dataDirOverride);
+        else if (XdgDir(getEnvironment("XDG_DATA_HOME")) is { } xdgData) data = Path.Combine(xdgData, AppFolderName);
+        else if (home != null) data = Path.Combine(home, ".local", "share", AppFolderName);
+        else throw new IOException($"{homeProblem}, so there is no folder for the game's data: set HOME or XDG_DATA_HOME, or give --data-dir DIR.");
+
+        string? cache = XdgDir(getEnvironment("XDG_CACHE_HOME")) is { } xdgCache ? Path.Combine(xdgCache, AppFolderName)
+            : home != null ? Path.Combine(home, ".cache", AppFolderName)
+            : null;
+        if (cache == null) Log.Warning($"{homeProblem} and XDG_CACHE_HOME is not set; the sound cache is kept in memory for this run.");
         return new AppFolders(data, cache);
     }
 
     /// <summary>Resolves the folders and creates any that are missing.</summary>
-    /// <exception cref="IOException">A folder cannot be created; the message names it.</exception>
+    /// <exception cref="IOException">The data folder cannot be chosen or created; the message names it.</exception>
     public static AppFolders Create(string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
     {
         var folders = Resolve(dataDirOverride, getEnvironment, home);
@@ -45,9 +65,13 @@ public sealed class AppFolders
         return folders;
     }
 
+    /// <summary>
+    /// Creates the data and log folders (an error if that fails) and the cache folder (if that fails, the cache
+    /// is kept in memory for the run and the reason logged: the game can do without it).
+    /// </summary>
     public void EnsureCreated()
     {
-        foreach (var dir in new[] { Data, Logs, Cache })
+        foreach (var dir in new[] { Data, Logs })
         {
             try
             {
@@ -58,20 +82,19 @@ public sealed class AppFolders
                 throw new IOException($"Cannot create the folder '{dir}': {e.Message}", e);
             }
         }
+        if (Cache == null) return;
+        try
+        {
+            Directory.CreateDirectory(Cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Cannot create the cache folder '{Cache}' ({e.Message}); the sound cache is kept in memory for this run.");
+            Cache = null;
+        }
     }
 
     // XDG: a variable that is unset, empty or not absolute is ignored in favour of the default.
-    private static string BaseDir(string? xdgValue, string home, params string[] fallback)
-    {
-        if (!string.IsNullOrWhiteSpace(xdgValue) && Path.IsPathRooted(xdgValue)) return xdgValue;
-        return Path.Combine([home, .. fallback]);
-    }
-
-    private static string HomeFolder(Func<string, string?> getEnvironment)
-    {
-        var home = getEnvironment("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrWhiteSpace(home)) home = Path.GetTempPath();
-        return home;
-    }
+    private static string? XdgDir(string? value) =>
+        !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : null;
 }

@@ -48,7 +48,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(full);
-            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a note that cannot be written (a full disk) must not linger to fail again on close.
+            stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsLockHeld(e))
         {
@@ -56,7 +57,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Cannot create the lock file '{lockPath}': {e.Message}", e);
+            string cause = Directory.Exists(lockPath) ? "it is a folder, not a file; move it out of the way" : e.Message;
+            throw new IOException($"Cannot create the lock file '{lockPath}': {cause}", e);
         }
 
         try
@@ -73,7 +75,8 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        _stream?.Dispose();
+        try { _stream?.Dispose(); }
+        catch (IOException) { /* closing a lock file has nothing left to save */ }
         _stream = null;
     }
 }

@@ -153,6 +153,20 @@ public static class Geometry
         return arcs;
     }
 
+    /// <summary>Adds saved local triangles moved by <paramref name="offset"/>.</summary>
+    public static void Append(Vertex[] verts, int vertexCount, int[] idx, int indexCount, Vector2 offset)
+    {
+        int b = _vc;
+        while (_vc + vertexCount > _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
+        while (_ic + indexCount > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
+        for (int k = 0; k < vertexCount; k++)
+        {
+            ref readonly var v = ref verts[k];
+            _verts[_vc++] = new Vertex(v.Position + offset, v.UV, v.Color);
+        }
+        for (int k = 0; k < indexCount; k++) _idx[_ic++] = b + idx[k];
+    }
+
     /// <summary>Copies the scratch triangles out, so a graphic can replay them while nothing changes.</summary>
     public static void Snapshot(ref Vertex[]? verts, ref int[]? idx, out int vertexCount, out int indexCount)
     {

@@ -29,6 +29,8 @@ public sealed class Image : Graphic
     public int FillOrigin;
     public bool FillClockwise = true;
     public bool PreserveAspect;
+    /// <summary>Covers the whole rectangle keeping the picture's shape, cropping what overflows (for backdrops).</summary>
+    public bool Envelope;
     public Material? Material;
 
     /// <summary>Sizes the rectangle to the sprite's native size.</summary>
@@ -43,8 +45,14 @@ public sealed class Image : Graphic
     private Vertex[]? _cacheVerts;
     private int[]? _cacheIdx;
     private int _cacheVc, _cacheIc, _cacheTexture;
-    private (Sprite? Sprite, Vector2 Min, Vector2 Size, ImageType Type, FillMethod Method, float Amount, int Origin, bool Clockwise, bool Aspect, Vector2 Uv, int Detail) _cacheKey;
+    private (Sprite? Sprite, Vector2 Min, Vector2 Size, ImageType Type, FillMethod Method, float Amount, int Origin, bool Clockwise, int Aspect, Vector2 Uv, int Detail) _cacheKey;
     private bool _cacheValid;
+    // The same triangles as the cache, for a renderer that draws them from a texture once they hold still.
+    private Picture? _picture;
+    private bool _cacheStable;
+
+    /// <summary>Vector content with at least this many vertices is worth a texture of its own.</summary>
+    internal const int PictureMinVertices = 48;
 
     public override void Populate(DrawList list, in DrawContext ctx)
     {
@@ -52,9 +60,17 @@ public sealed class Image : Graphic
         if (size.X <= 0 || size.Y <= 0 || Color.A <= 0f) return;
         var m = ctx.LocalToScreen;
         float pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        var key = (Sprite, min, size, Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect, Material?.MainTextureOffset ?? default, (int)MathF.Round(pixelScale * 4));
+        var key = (Sprite, min, size, Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect ? 1 : Envelope ? 2 : 0, Material?.MainTextureOffset ?? default, (int)MathF.Round(pixelScale * 4));
         if (_cacheValid && key.Equals(_cacheKey))
         {
+            // Unchanged since the last frame: from now on a texture of it serves until it changes.
+            if (list.PicturesEnabled && _cacheTexture == 0 && _cacheVc >= PictureMinVertices)
+            {
+                if (!_cacheStable) UpdatePicture(pixelScale);
+                _cacheStable = true;
+                list.AddPicture(_picture!, ctx.LocalToScreen, Color.WithAlpha(Color.A * ctx.Alpha), _picture!.Min, _picture.Max);
+                return;
+            }
             Geometry.Emit(list, ctx, Color, _cacheTexture, _cacheVerts!, _cacheVc, _cacheIdx!, _cacheIc);
             return;
         }
@@ -63,24 +79,50 @@ public sealed class Image : Graphic
         Geometry.Snapshot(ref _cacheVerts, ref _cacheIdx, out _cacheVc, out _cacheIc);
         _cacheKey = key;
         _cacheValid = true;
+        _cacheStable = false;
         Geometry.Emit(list, ctx, Color, _cacheTexture, _cacheVerts!, _cacheVc, _cacheIdx!, _cacheIc);
+    }
+
+    private void UpdatePicture(float pixelScale)
+    {
+        _picture ??= new Picture();
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (int i = 0; i < _cacheVc; i++)
+        {
+            var p = _cacheVerts![i].Position;
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        // A margin of two pixels lets the texture's filtering fade the edges out instead of cutting them.
+        var pad = new Vector2(2f / Math.Max(pixelScale, 1e-3f));
+        _picture.Set(_cacheVerts!, _cacheVc, _cacheIdx!, _cacheIc, lo - pad, hi + pad);
     }
 
     private void Build(Vector2 min, Vector2 size)
     {
         var max = min + size;
+        var rectMin = min;
+        var rectMax = max;
         var s = Sprite;
-        if (PreserveAspect && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
+        bool cover = Envelope && !PreserveAspect;
+        if ((PreserveAspect || cover) && s != null && s.NativeSize.X > 0 && s.NativeSize.Y > 0)
         {
             float aspect = s.NativeSize.X / s.NativeSize.Y;
             var c = (min + max) / 2;
-            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            bool wider = size.X / size.Y > aspect;
+            var fit = wider != cover ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
             min = c - fit / 2; max = c + fit / 2;
         }
         Geometry.Begin();
         int texture = 0;
         if (s == null) Geometry.AddQuad(min, max, Color.White, Color.White, Vector2.Zero, Vector2.One);
         else texture = SpriteShapes.Build(s, min, max, Type == ImageType.Sliced, Material?.MainTextureOffset ?? default);
+        if (cover)
+        {
+            Span<Vector3> planes = [new(-1, 0, -rectMin.X), new(1, 0, rectMax.X), new(0, -1, -rectMin.Y), new(0, 1, rectMax.Y)];
+            Geometry.Clip(planes);
+        }
         if (Type == ImageType.Filled)
         {
             switch (FillMethod)
@@ -179,6 +221,26 @@ public sealed class RawImage : Graphic
     public Vector2 UvPosition;
     public Vector2 UvSize = Vector2.One;
 
+    // One copy of the pattern at the origin, tessellated again only when the pattern, its size or its detail change.
+    private Vertex[]? _tileVerts;
+    private int[]? _tileIdx;
+    private int _tileVc, _tileIc;
+    private (Sprite? Pattern, Vector2 Tile, int Detail) _tileKey;
+    private Picture? _tilePicture;
+    private int _tileVersion = -1;
+
+    private void BuildTile(Vector2 tile, float pixelScale)
+    {
+        var key = (Pattern, tile, (int)MathF.Round(pixelScale * 4));
+        if (_tileVerts != null && key.Equals(_tileKey)) return;
+        Geometry.PixelScale = pixelScale;
+        Geometry.Begin();
+        SpriteShapes.Build(Pattern!, Vector2.Zero, tile, sliced: false);
+        Geometry.Snapshot(ref _tileVerts, ref _tileIdx, out _tileVc, out _tileIc);
+        _tileKey = key;
+        _tileVersion = -1;
+    }
+
     public override void Populate(DrawList list, in DrawContext ctx)
     {
         var (min, size) = gameObject.Rect.LocalRect;
@@ -193,11 +255,27 @@ public sealed class RawImage : Graphic
         }
         // Tile the pattern so that one UV unit is one copy; the fractional UV offset scrolls it.
         var tile = new Vector2(size.X / Math.Max(0.001f, UvSize.X), size.Y / Math.Max(0.001f, UvSize.Y));
-        float ox = -(UvPosition.X - MathF.Floor(UvPosition.X)) * tile.X;
-        float oy = (UvPosition.Y - MathF.Floor(UvPosition.Y)) * tile.Y;
+        var m = ctx.LocalToScreen;
+        float pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        BuildTile(tile, pixelScale);
+        float fx = UvPosition.X - MathF.Floor(UvPosition.X);
+        float fy = UvPosition.Y - MathF.Floor(UvPosition.Y);
+        if (list.PicturesEnabled)
+        {
+            // One quad over a repeating texture of one copy.
+            _tilePicture ??= new Picture { Repeat = true };
+            if (_tilePicture.Version != _tileVersion) _tilePicture.Set(_tileVerts!, _tileVc, _tileIdx!, _tileIc, Vector2.Zero, tile);
+            _tileVersion = _tilePicture.Version;
+            list.AddPicture(_tilePicture, m, Color.WithAlpha(Color.A * ctx.Alpha), min, max,
+                new Vector2(fx, fy - UvSize.Y), new Vector2(fx + UvSize.X, fy));
+            return;
+        }
+        float ox = -fx * tile.X;
+        float oy = fy * tile.Y;
+        Geometry.Begin();
         for (float y = min.Y - tile.Y + oy; y < max.Y; y += tile.Y)
             for (float x = min.X + ox; x < max.X; x += tile.X)
-                SpriteShapes.Build(Pattern, new Vector2(x, y), new Vector2(x + tile.X, y + tile.Y), sliced: false);
+                Geometry.Append(_tileVerts!, _tileVc, _tileIdx!, _tileIc, new Vector2(x, y));
         Span<Vector3> planes = [new(-1, 0, -min.X), new(1, 0, max.X), new(0, -1, -min.Y), new(0, 1, max.Y)];
         Geometry.Clip(planes);
         Geometry.Emit(list, ctx, Color, 0);

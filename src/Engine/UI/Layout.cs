@@ -145,15 +145,21 @@ public sealed class GridLayoutGroup : LayoutGroup
     internal override void Arrange(Vector2 size)
     {
         var kids = LayoutChildren();
-        int cols = Columns(size.X);
+        if (kids.Count == 0) return;
+        // Fewer children than columns align as the row they actually make, not as a full row.
+        int cols = Math.Min(Columns(size.X), kids.Count);
+        int rows = (kids.Count + cols - 1) / cols;
         float rowWidth = cols * CellSize.X + (cols - 1) * Spacing.X;
+        float height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
         float innerW = size.X - Padding.Left - Padding.Right;
-        int col = (int)ChildAlignment % 3;
+        float innerH = size.Y - Padding.Top - Padding.Bottom;
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
         float x0 = Padding.Left + col switch { 0 => 0, 1 => (innerW - rowWidth) / 2, _ => innerW - rowWidth };
+        float y0 = Padding.Top + row switch { 0 => 0, 1 => (innerH - height) / 2, _ => innerH - height };
         for (int i = 0; i < kids.Count; i++)
         {
             int c = i % cols, r = i / cols;
-            PlaceChild(kids[i], x0 + c * (CellSize.X + Spacing.X), Padding.Top + r * (CellSize.Y + Spacing.Y), CellSize);
+            PlaceChild(kids[i], x0 + c * (CellSize.X + Spacing.X), y0 + r * (CellSize.Y + Spacing.Y), CellSize);
         }
     }
 
@@ -172,4 +178,63 @@ public sealed class GridLayoutGroup : LayoutGroup
 public sealed class ContentSizeFitter : Component
 {
     public bool FitWidth, FitHeight = true;
+}
+
+/// <summary>Where a rectangle sits: anchors, pivot, anchored position, size and a uniform scale.</summary>
+public readonly record struct RectPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Scale = 1f)
+{
+    /// <summary>Anchors and pivot at one point of the parent, as <see cref="RectTransform.Place"/> takes them.</summary>
+    public static RectPlacement At(Vector2 anchor, Vector2 position, Vector2 size, float scale = 1f, Vector2? pivot = null) =>
+        new(anchor, anchor, pivot ?? anchor, position, size, scale);
+
+    public static RectPlacement Of(RectTransform r) =>
+        new(r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta, r.LocalScale.X);
+
+    public void ApplyTo(RectTransform r)
+    {
+        r.Set(AnchorMin, AnchorMax, Pivot, Position, Size);
+        r.LocalScale = new Vector3(Scale, Scale, 1f);
+    }
+}
+
+/// <summary>
+/// Moves rectangles between a landscape and a portrait placement whenever the window turns (taller than wide is
+/// portrait). It runs before the layout pass, so the frame that sees the new window shape is already placed for it.
+/// The rectangles it owns should not be moved or scaled by anything else.
+/// </summary>
+public sealed class OrientationLayout : Component
+{
+    // Parallel lists, so that a copy of a template rewires the rectangles to the copy's own.
+    private readonly List<RectTransform> _rects = new();
+    private readonly List<RectPlacement> _landscape = new(), _portrait = new();
+    private int _applied = -1;
+
+    public static bool IsPortrait => Screen.Height > Screen.Width;
+
+    /// <summary>Gives <paramref name="rect"/> a portrait placement; its placement now is the landscape one.</summary>
+    public OrientationLayout Add(RectTransform rect, RectPlacement portrait)
+    {
+        _rects.Add(rect);
+        _landscape.Add(RectPlacement.Of(rect));
+        _portrait.Add(portrait);
+        _applied = -1;
+        return this;
+    }
+
+    protected override void OnEnable()
+    {
+        _applied = -1;
+        Apply();
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        int now = IsPortrait ? 1 : 0;
+        if (now == _applied) return;
+        _applied = now;
+        var placements = now == 1 ? _portrait : _landscape;
+        for (int i = 0; i < _rects.Count; i++) placements[i].ApplyTo(_rects[i]);
+    }
 }

@@ -34,6 +34,13 @@ public sealed class RectTransform
     public float LocalRotation { get => _rotation; set => _rotation = value; }
     public float LocalZ { get => _localZ; set => _localZ = value; }
 
+    /// <summary>
+    /// When set, the rectangle is scaled down about its pivot (never up) so that it fits inside its parent less
+    /// <see cref="FitMargin"/> on every side; <see cref="LocalScale"/> multiplies on top and keeps its own value.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+    public Vector2 FitMargin { get; set; }
+
     public float AnchoredX { get => _anchoredPosition.X; set => AnchoredPosition = new(value, _anchoredPosition.Y); }
     public float AnchoredY { get => _anchoredPosition.Y; set => AnchoredPosition = new(_anchoredPosition.X, value); }
 
@@ -74,6 +81,7 @@ public sealed class RectTransform
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot;
         _anchoredPosition = o._anchoredPosition; _sizeDelta = o._sizeDelta;
         _localScale = o._localScale; _rotation = o._rotation; _localZ = o._localZ;
+        ShrinkToFit = o.ShrinkToFit; FitMargin = o.FitMargin;
         _rectMin = o._rectMin; _rectSize = o._rectSize; _world = o._world;
     }
 
@@ -87,10 +95,20 @@ public sealed class RectTransform
         var pivotPos = refMin + (refMax - refMin) * _pivot + _anchoredPosition;
         _rectSize = size;
         _rectMin = -size * _pivot;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y);
+        float fit = ShrinkToFit ? FitFactor(parentSize, size) : 1f;
+        var local = Matrix3x2.CreateScale(_localScale.X * fit, _localScale.Y * fit);
         if (_rotation != 0) local *= Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f);
         local *= Matrix3x2.CreateTranslation(pivotPos);
         _world = local * parentWorld;
+    }
+
+    private float FitFactor(Vector2 parentSize, Vector2 size)
+    {
+        var room = parentSize - 2 * FitMargin;
+        float f = 1f;
+        if (size.X > 0) f = MathF.Min(f, room.X / size.X);
+        if (size.Y > 0) f = MathF.Min(f, room.Y / size.Y);
+        return MathF.Max(0f, f);
     }
 
     /// <summary>The four corners in canvas units (bottom-left, top-left, top-right, bottom-right).</summary>

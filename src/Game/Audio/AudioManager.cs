@@ -30,6 +30,9 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     /// <summary>Set by <see cref="PlayMusic"/>, cleared by <see cref="StopMusic(EMusic)"/>; screens test it before starting the music.</summary>
     public bool IsPlayingMusic { get; set; }
 
+    /// <summary>Clips are still being made in the background and will arrive through <see cref="AddClips"/>.</summary>
+    public bool IsAwaitingClips { get; set; }
+
     public IReadOnlyList<AudioChannel<EMusic>> MusicChannels => _musicChannels;
     public IReadOnlyList<AudioChannel<ESound>> SoundChannels => _soundChannels;
 

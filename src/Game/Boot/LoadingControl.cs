@@ -28,7 +28,7 @@ public sealed class LoadingControl : Component
 
         Tween.Int(0, 100, time, v =>
         {
-            if (_loadingText != null) _loadingText.Value = string.Format("Loading {0}%", v);
+            if (_loadingText != null) _loadingText.Value = PercentText(v);
         }).SetTarget(this);
         if (_loadingFillImage != null)
         {
@@ -50,6 +50,11 @@ public sealed class LoadingControl : Component
         }
         aoa.ShowAdIfAvailable(actionDone);
     }
+
+    // Made once, so the count allocates nothing from frame to frame.
+    private static readonly string[] _percentTexts = Enumerable.Range(0, 101).Select(static v => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Loading {0}%", v)).ToArray();
+
+    private static string PercentText(int v) => v is >= 0 and <= 100 ? _percentTexts[v] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Loading {0}%", v);
 
     private void actionDone()
     {

@@ -37,8 +37,14 @@ public static class ContentAssets
         var sprites = characters.Characters.SelectMany(c => new[] { c.StandBySprite, c.IconActive, c.IconDisable })
             .Concat(thumbs.Thumbs.SelectMany(t => new[] { t.Icon, t.BG })).Distinct().ToList();
         int total = skeletons.Count + sprites.Count, done = 0;
-        Parallel.ForEach(skeletons, id => { Skeleton(id); progress?.Report(Interlocked.Increment(ref done) / (float)total); });
-        Parallel.ForEach(sprites, id => { Sprite(id); progress?.Report(Interlocked.Increment(ref done) / (float)total); });
+        // One pool of work for both kinds, so no core waits at a barrier between skeletons and pictures.
+        var work = skeletons.Select(id => (Id: id, IsSkeleton: true)).Concat(sprites.Select(id => (Id: id, IsSkeleton: false))).ToList();
+        Parallel.ForEach(work, item =>
+        {
+            if (item.IsSkeleton) Skeleton(item.Id);
+            else Sprite(item.Id);
+            progress?.Report(Interlocked.Increment(ref done) / (float)total);
+        });
     }
 
     private static T? Load<T>(string id, Func<string, string, T> load) where T : class

@@ -29,17 +29,34 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
-        // Pictures and skeletons first (quick), then the sounds (the long part of a first start).
+        // Pictures and skeletons load beside the sounds (the long part of a first start): neither waits for the other.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var catalogue = ContentCatalogue.Load(ContentDir);
         ContentAssets.ContentDir = ContentDir;
-        ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
-        string cacheDir = SoundCacheDir ?? Path.Combine(Application.CachePath, "sounds");
-        _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake);
+        var pictures = Task.Run(() =>
+        {
+            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+            Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        });
+        // No cache path: the run has no usable cache folder, so the sounds live in memory only.
+        string? cacheDir = SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
+        // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
+        var themeOrder = catalogue.ThumbConfig.Thumbs.OrderBy(t => t.Index != 0).Select(t => t.Theme.ToString()).ToList();
+        _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake, themeOrder: themeOrder);
+        pictures.Wait();
+        Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
+        // the loading screen still counts hands that memory back instead of carrying it for the whole session.
+        if (SceneManager.BackgroundLoading)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         progress.Report(1f);
     }
 
     // Set when a first start makes the sounds in the background, after the scene is up.
-    private Task<IReadOnlyDictionary<string, AudioClip>>? _pendingBake;
+    private BackgroundBake? _pendingBake;
 
     private sealed class Scaled(IProgress<float> inner, float start, float span) : IProgress<float>
     {
@@ -52,7 +69,7 @@ public sealed class HomeScene : ISceneBuilder
         BuildDataManager();
 
         var audio = BuildAudio(_clips);
-        if (_pendingBake is { } bake) AddWhenBaked(bake, audio);
+        _pendingBake?.Attach(audio);
         var canvas = MakeCanvas("UICanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
@@ -104,20 +121,20 @@ public sealed class HomeScene : ISceneBuilder
     /// wait for a full bake. A failed bake is logged and the game runs silent rather than not at all.
     /// </summary>
     /// <summary>Every sound, made now (from the cache when it is there).</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress) =>
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress) =>
         LoadSounds(contentDir, cacheDir, progress, out _, allowBackground: false);
 
-    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string cacheDir, IProgress<float> progress,
-        out Task<IReadOnlyDictionary<string, AudioClip>>? pending, bool allowBackground = true)
+    internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress,
+        out BackgroundBake? pending, bool allowBackground = true, IReadOnlyList<string>? themeOrder = null)
     {
         pending = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            if (!allowBackground || !SceneManager.BackgroundLoading || SoundBaker.IsCached(book, cacheDir))
+            if (!allowBackground || !SceneManager.BackgroundLoading || (cacheDir is not null && SoundBaker.IsCached(book, cacheDir)))
                 return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
-            pending = Task.Run(() => SoundBaker.BakeAll(book, cacheDir, null));
+            pending = BackgroundBake.Start(handOver => BakeInOrder(book, cacheDir, themeOrder ?? [], handOver));
             return new Dictionary<string, AudioClip> { [click.Name] = click };
         }
         catch (Exception e)
@@ -127,26 +144,82 @@ public sealed class HomeScene : ISceneBuilder
         }
     }
 
-    /// <summary>Hands the background bake's clips to the audio manager on the main thread, and starts the menu music.</summary>
-    private static void AddWhenBaked(Task<IReadOnlyDictionary<string, AudioClip>> bake, AudioManager audio)
+    /// <summary>
+    /// The background bake of a first start, in the order the player needs the sounds: the verse clips of each
+    /// theme in <paramref name="themeOrder"/> (the first theme the stage opens on first), each handed over as soon as
+    /// it is made, then the other themes, then everything else (the menu music, the other UI sounds) with the whole
+    /// set. Returns the whole set.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, AudioClip> BakeInOrder(SoundRecipeBook book, string? cacheDir, IReadOnlyList<string> themeOrder,
+        Action<IReadOnlyDictionary<string, AudioClip>> handOver)
     {
-        bake.ContinueWith(t =>
+        var themes = themeOrder.Where(book.Themes.Contains).Concat(book.Themes).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var theme in themes)
         {
-            if (t.IsFaulted)
+            var batch = SoundBaker.BakeTheme(book, theme, cacheDir);
+            Log.Info($"The verses of {theme} are ready ({batch.Count} clips); the rest follow.");
+            handOver(batch);
+        }
+        // The verses now come from the cache, so this is the music and the few clips left.
+        var all = SoundBaker.BakeAll(book, cacheDir, null);
+        handOver(all);
+        return all;
+    }
+
+    /// <summary>
+    /// A bake running on a worker thread whose clips reach the audio manager on the main thread, batch by batch:
+    /// those made before the scene is built wait for it. While it runs the manager is told that clips are on their
+    /// way, so the stage holds a verse for them rather than playing it silent.
+    /// </summary>
+    internal sealed class BackgroundBake
+    {
+        // Main thread only.
+        private readonly List<IReadOnlyDictionary<string, AudioClip>> _early = [];
+        private AudioManager? _audio;
+        private bool _done;
+
+        public static BackgroundBake Start(Action<Action<IReadOnlyDictionary<string, AudioClip>>> bake)
+        {
+            var b = new BackgroundBake();
+            Task.Run(() =>
             {
-                Log.Error($"The game's sounds could not be made, so it runs without them: {t.Exception?.GetBaseException().Message}");
-                return;
-            }
-            var clips = t.Result;
-            Runtime.RunOnMainThread(() =>
-            {
-                if (!Component.IsAlive(audio)) return;
-                var music = Enum.GetNames<EMusic>();
-                audio.AddClips(clips.Values.Where(c => music.Contains(c.Name)), clips.Values.Where(c => !music.Contains(c.Name)));
-                bool menu = UIManager.Instance?.GetScreen<HomeScreen>() is { IsShowing: true } || UIManager.Instance?.GetScreen<ThumbSelectScreen>() is { IsShowing: true };
-                if (menu && !audio.IsPlayingMusic) audio.PlayMusic(EMusic.bgm, 1);
+                string? error = null;
+                try { bake(batch => Runtime.RunOnMainThread(() => b.Deliver(batch))); }
+                catch (Exception e) { error = e.GetBaseException().Message; }
+                Runtime.RunOnMainThread(() => b.Finish(error));
             });
-        }, TaskScheduler.Default);
+            return b;
+        }
+
+        public void Attach(AudioManager audio)
+        {
+            _audio = audio;
+            audio.IsAwaitingClips = !_done;
+            foreach (var batch in _early) Add(audio, batch);
+            _early.Clear();
+        }
+
+        private void Deliver(IReadOnlyDictionary<string, AudioClip> batch)
+        {
+            if (_audio == null) _early.Add(batch);
+            else if (Component.IsAlive(_audio)) Add(_audio, batch);
+        }
+
+        private static void Add(AudioManager audio, IReadOnlyDictionary<string, AudioClip> batch)
+        {
+            var music = Enum.GetNames<EMusic>();
+            audio.AddClips(batch.Values.Where(c => music.Contains(c.Name)), batch.Values.Where(c => !music.Contains(c.Name)));
+        }
+
+        private void Finish(string? error)
+        {
+            _done = true;
+            if (error != null) Log.Error($"The game's sounds could not all be made, so it runs without the missing ones: {error}");
+            if (_audio == null || !Component.IsAlive(_audio)) return;
+            _audio.IsAwaitingClips = false;
+            bool menu = UIManager.Instance?.GetScreen<HomeScreen>() is { IsShowing: true } || UIManager.Instance?.GetScreen<ThumbSelectScreen>() is { IsShowing: true };
+            if (menu && !_audio.IsPlayingMusic && _audio.GetMusicAudioClip(EMusic.bgm) != null) _audio.PlayMusic(EMusic.bgm, 1);
+        }
     }
 
     /// <summary>The audio manager, with the music keys' clips on its music list and every other clip on its sound list.</summary>

@@ -44,6 +44,9 @@ public sealed class LoadingScene : ISceneBuilder
 
         var title = Child(canvas, "Title");
         title.Rect.Place(new Vector2(0.5f), new Vector2(0, 170), new Vector2(1400, 260));
+        // A portrait window is narrower than the title: it shrinks rather than run off the edges.
+        title.Rect.ShrinkToFit = true;
+        title.Rect.FitMargin = new Vector2(20, 0);
         ShadowedText(title, "TitleText", "Groove Squad", 170, Cream, TitleFont, new Vector2(6, -8));
 
         // Three notes bouncing in turn: the band warming up.
@@ -77,6 +80,8 @@ public sealed class LoadingScene : ISceneBuilder
 
         var tip = Child(canvas, "Tip");
         tip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1400, 60), new Vector2(0.5f));
+        tip.Rect.ShrinkToFit = true;
+        tip.Rect.FitMargin = new Vector2(20, 0);
         AddText(tip, "", 36, Cream.WithAlpha(0.85f), BodyFont);
         var anim = tip.AddComponent<TextAnim>();
         anim._contents = ["Tuning the beats…", "Waking up the singers…", "Polishing the speakers…", "Warming up the band…"];

@@ -33,12 +33,14 @@ public static class ScreensBuilder
         AddText(sub, "Drag sounds onto the squad and make a song together", 42, Cream.WithAlpha(0.9f), BodyFont);
 
         // A row of dancers on a little stage.
-        var floor = Child(root, "Floor");
+        var squad = Child(root, "Squad");
+        squad.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1500, 400));
+        var floor = Child(squad, "Floor");
         floor.Rect.Place(new Vector2(0.5f), new Vector2(0, -110), new Vector2(1500, 70));
         AddImage(floor, Pill("home/floor", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 35, 6));
         for (int i = 0; i < HomeCharacters; i++)
         {
-            var go = Child(root, "Dancer" + (i + 1));
+            var go = Child(squad, "Dancer" + (i + 1));
             go.Rect.Place(new Vector2(0.5f), new Vector2((i - 2) * 270, -110), new Vector2(250, 270), new Vector2(0.5f, 0f));
             var view = go.AddComponent<SkeletonGraphic>();
             view.RaycastTarget = false;
@@ -49,6 +51,14 @@ public static class ScreensBuilder
         screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150), new Vector2(520, 150), 60);
         screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150), new Vector2(520, 150), 60);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 100), 38);
+
+        // Portrait: the title comes down below the settings button, the subtitle wraps, the squad shrinks to the
+        // width and the two mode buttons stack.
+        Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -320), new Vector2(1040, 220), 0.78f);
+        Portrait(root, sub, new Vector2(0.5f, 1f), new Vector2(0, -500), new Vector2(980, 130));
+        Portrait(root, squad, new Vector2(0.5f), new Vector2(0, 60), scale: 0.7f);
+        Portrait(root, screen._btnSolo.gameObject, new Vector2(0.5f, 0f), new Vector2(0, 500));
+        Portrait(root, screen._btnMixBeat.gameObject, new Vector2(0.5f, 0f), new Vector2(0, 310));
         return screen;
     }
 
@@ -65,11 +75,28 @@ public static class ScreensBuilder
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
 
-        var list = Child(root, "List");
-        list.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        // Portrait: the title moves below the two corner buttons instead of between them.
+        Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(1000, 120));
+
+        // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
+        // the view shrinks as a whole so both thumbs of a row stay whole.
+        var scroll = Child(root, "Scroll");
+        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        scroll.Rect.ShrinkToFit = true;
+        scroll.Rect.FitMargin = new Vector2(20, 0);
+        // Takes the drags that start between the thumbs.
+        AddImage(scroll, null, Color.Clear, raycast: true);
+        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
+        var list = Child(scroll, "List");
+        list.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 800));
         var v = list.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 30;
         v.ChildAlignment = TextAnchor.UpperCenter;
+        list.AddComponent<ContentSizeFitter>().FitHeight = true;
+        var scrollRect = scroll.AddComponent<ScrollRect>();
+        scrollRect.Content = list.Rect;
+        scrollRect.Viewport = scroll.Rect;
+        scrollRect.Horizontal = false;
 
         // The row template: two thumbs side by side.
         var rowGo = Child(list, "Row");
@@ -125,6 +152,8 @@ public static class ScreensBuilder
         ShadowedText(title, "TitleText", "Solo mode", 110, Cream, TitleFont, new Vector2(5, -7));
         var text = Child(root, "Text");
         text.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 100));
+        text.Rect.ShrinkToFit = true;
+        text.Rect.FitMargin = new Vector2(20, 0);
         AddText(text, "Trying the sounds one at a time is on its way. Meanwhile, mix a beat!", 42, Cream, BodyFont);
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0.5f), new Vector2(0, -200), new Vector2(360, 130), 52);
         return screen;

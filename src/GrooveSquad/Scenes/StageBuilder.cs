@@ -16,7 +16,8 @@ namespace GrooveSquad.Scenes;
 
 /// <summary>
 /// Builds the mixing stage at the 1920×1080 reference: seven slots standing on a stage across the window, the
-/// theme's palette in one row below it, the four buttons, the cycle indicator and the theme's decoration.
+/// theme's palette in one row below it, the four buttons, the cycle indicator and the theme's decoration. In a
+/// portrait window (1080 units wide) the slots stand in three rows and the palette wraps onto a second row.
 /// </summary>
 public static class StageBuilder
 {
@@ -25,6 +26,13 @@ public static class StageBuilder
     public const float SlotSpacing = 250f;
     public const float SlotY = 40f;
     public static readonly Vector2 ItemSize = new(90, 90);
+    /// <summary>
+    /// Height of the stage's centre line above the window's bottom edge. The stage stands on it rather than on the
+    /// window's centre, so in a window taller than 16:9 the squad stays near the palette and the sky takes the room.
+    /// </summary>
+    public const float StageBase = 540f;
+    private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
+    public static readonly Vector2 CharacterSize = new(230, 250);
 
     private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
@@ -38,6 +46,8 @@ public static class StageBuilder
 
         var bgGo = Stretched(root, "Background");
         stage._imgBG = AddImage(bgGo, Gradient("stage/bg", SkyTop, SkyBottom));
+        // The theme's backdrop is a picture: cropped to the window's shape, never stretched.
+        stage._imgBG.Envelope = true;
 
         // The light cone that the night theme switches on, behind everything on stage.
         var light = Child(root, "Light");
@@ -47,14 +57,31 @@ public static class StageBuilder
 
         // The stage floor the slots stand on: a front edge and a top.
         var floorBack = Child(root, "Stage2");
-        floorBack.Rect.Place(new Vector2(0.5f), new Vector2(0, -150), new Vector2(1880, 120));
+        floorBack.Rect.Place(Bottom, new Vector2(0, StageBase - 150), new Vector2(1880, 120), Centre);
         var stage2 = AddImage(floorBack, Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6));
         var floorTop = Child(root, "Stage1");
-        floorTop.Rect.Place(new Vector2(0.5f), new Vector2(0, -112), new Vector2(1840, 60));
+        floorTop.Rect.Place(Bottom, new Vector2(0, StageBase - 112), new Vector2(1840, 60), Centre);
         var stage1 = AddImage(floorTop, Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5));
+        // Portrait has a floor under each of its three rows: the main floor takes the last row, these two the others.
+        var rowFloors = new List<(Image Top, Image Front)>();
+        for (int r = 0; r < PortraitRows.Length - 1; r++)
+        {
+            var front = Child(root, "Stage2Row" + (r + 1));
+            front.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(600, 120));
+            front.Rect.LocalScale = Vector3.Zero;
+            var top = Child(root, "Stage1Row" + (r + 1));
+            top.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(560, 60));
+            top.Rect.LocalScale = Vector3.Zero;
+            rowFloors.Add((AddImage(top, stage1.Sprite), AddImage(front, stage2.Sprite)));
+            PortraitFloor(root, top, front, r);
+        }
+        PortraitFloor(root, floorTop, floorBack, PortraitRows.Length - 1);
 
-        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0.5f), new Vector2(70, 30));
-        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0.5f), new Vector2(-70, 30));
+        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0), new Vector2(70, StageBase + 30));
+        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0), new Vector2(-70, StageBase + 30));
+        // Portrait: both speakers stand left of the two short rows, where a drag could not drop anyway.
+        Portrait(root, speaker1.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[1].Y), scale: 0.8f);
+        Portrait(root, speaker2.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[2].Y), scale: 0.8f);
 
         // Slot anchors across the stage.
         var anchors = Child(root, "SlotAnchors");
@@ -62,7 +89,8 @@ public static class StageBuilder
         for (int i = 0; i < ScreenInGame.SlotCount; i++)
         {
             var a = Child(anchors, "Anchor" + (i + 1));
-            a.Rect.Place(new Vector2(0.5f), new Vector2((i - 3) * SlotSpacing, SlotY), SlotSize);
+            a.Rect.Place(Bottom, new Vector2((i - 3) * SlotSpacing, StageBase + SlotY), SlotSize, Centre);
+            Portrait(root, a, new Vector2(0.5f), PortraitSlot(i));
             stage._midiPositions.Add(a.Rect);
         }
 
@@ -78,11 +106,18 @@ public static class StageBuilder
         var hint = Child(root, "PaletteHint");
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(1400, 40), new Vector2(0.5f, 0f));
         var hintText = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
+        Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1040, 2 * ItemSize.Y + 60));
+        Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
+        stage._goHint = hint;
 
+        // A grid that fits as many items to a row as the desk is wide: one row across a landscape desk, two on
+        // a portrait one.
         var row = Child(table, "Palette");
         row.Rect.Stretch();
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 7;
+        var layout = row.AddComponent<GridLayoutGroup>();
+        layout.CellSize = ItemSize;
+        layout.Spacing = new Vector2(7, 7);
+        layout.Padding = new Padding(10, 10, 0, 0);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         var dragOnTop = DragPicture(root);
         for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop));
@@ -102,6 +137,7 @@ public static class StageBuilder
         stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
 
         stage._goFull = FullNotice(root);
+        stage._goSoundsLoading = SoundsLoadingNotice(root);
         dragOnTop.gameObject.SetAsLastSibling();
 
         // The decoration follows the theme.
@@ -115,6 +151,7 @@ public static class StageBuilder
                 () => light.SetActive(false),
                 () => stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
                 () => stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
+                () => { foreach (var (top, front) in rowFloors) { top.Sprite = stage1.Sprite; front.Sprite = stage2.Sprite; } },
                 () => tableImg.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
                 () => hintText.Color = Cream,
                 () => { foreach (var f in faces) if (f != null) f.Color = Color.White; },
@@ -129,6 +166,7 @@ public static class StageBuilder
                 () => light.SetActive(true),
                 () => stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
                 () => stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
+                () => { foreach (var (top, front) in rowFloors) { top.Sprite = stage1.Sprite; front.Sprite = stage2.Sprite; } },
                 () => tableImg.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
                 () => hintText.Color = Neon,
                 () => { foreach (var f in faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
@@ -136,6 +174,32 @@ public static class StageBuilder
             ],
         });
         return stage;
+    }
+
+    /// <summary>
+    /// The portrait rows, top to bottom: where the row's slots start and how many it holds. A drop lands 1.5 world
+    /// units right of the finger, so a slot whose right edge is that close to the window's left edge cannot be
+    /// dragged onto; the rows sit right of centre to keep every slot reachable.
+    /// </summary>
+    private static readonly (float X, float Y, int Count)[] PortraitRows = [(-190, 530, 3), (-65, 100, 2), (-65, -330, 2)];
+
+    private static Vector2 PortraitSlot(int slot)
+    {
+        foreach (var (x, y, count) in PortraitRows)
+        {
+            if (slot < count) return new Vector2(x + slot * SlotSpacing, y);
+            slot -= count;
+        }
+        throw new ArgumentOutOfRangeException(nameof(slot));
+    }
+
+    /// <summary>A floor under portrait row <paramref name="r"/>, as wide as the row; set below the slots as in landscape.</summary>
+    private static void PortraitFloor(GameObject root, GameObject top, GameObject front, int r)
+    {
+        var (x, y, count) = PortraitRows[r];
+        float centre = x + (count - 1) * SlotSpacing / 2, width = (count - 1) * SlotSpacing + SlotSize.X + 90;
+        Portrait(root, top, new Vector2(0.5f), new Vector2(centre, y - 152), new Vector2(width, 60));
+        Portrait(root, front, new Vector2(0.5f), new Vector2(centre, y - 190), new Vector2(width + 40, 120));
     }
 
     private static Image Speaker(GameObject root, string name, Vector2 anchor, Vector2 pos)
@@ -186,6 +250,17 @@ public static class StageBuilder
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
         var t = Stretched(go, "Text");
         AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject SoundsLoadingNotice(GameObject root)
+    {
+        // In the palette hint's place, which gives way to it.
+        var go = Child(root, "SoundsLoading");
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(640, 52), new Vector2(0.5f, 0f));
+        AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 26, 3));
+        AddText(Stretched(go, "Text"), "Getting the sounds ready…", 30, Cream, TitleFont);
         go.SetActive(false);
         return go;
     }
@@ -286,7 +361,7 @@ public static class StageBuilder
         slot._skeletonIdle = idle;
 
         var character = Child(mover, "Character");
-        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(230, 250), new Vector2(0.5f, 0f));
+        character.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), CharacterSize, new Vector2(0.5f, 0f));
         var controller = character.AddComponent<CharacterController>();
         var anim = character.AddComponent<CharacterAnimController>();
         var sound = character.AddComponent<CharacterSoundController>();
@@ -298,13 +373,20 @@ public static class StageBuilder
         view.RaycastTarget = false;
         view.ReferenceBox = CharacterArt.ReferenceBox;
         anim._skeletonCharacter = view;
+        // The stand-by picture shows the same square of space as the dancing view, standing on the same ground.
         var standByGo = new GameObject("StandBy", character);
-        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(250, 250), new Vector2(0.5f, 0f));
+        float side = Math.Min(CharacterSize.X, CharacterSize.Y);
+        standByGo.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(side, side), new Vector2(0.5f, 0f));
         standByGo.AddComponent<CanvasGroup>().Hide();
         var standBy = AddImage(standByGo, null);
         standBy.PreserveAspect = true;
         anim._imgDisableCharacter = standBy;
         slot._characterController = controller;
+        // The larger remove control is the character itself: a tap on it sends it away.
+        AddImage(character, null, Color.Clear, raycast: true);
+        var removeBig = character.AddComponent<Button>();
+        removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
+        slot._btnRemoveBig = removeBig;
 
         var muted = Child(mover, "MutedMark");
         muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
@@ -317,14 +399,13 @@ public static class StageBuilder
         AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
         slot._goSoloActive = solo;
 
-        // The controls: a row under the pedestal, and a larger remove mark at the character's shoulder.
+        // The controls: one row under the pedestal.
         var buttons = Stretched(mover, "Buttons");
         var row = Child(buttons, "Row");
         row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(230, 56), new Vector2(0.5f, 0f));
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
-        slot._btnRemoveBig = MakeButton(buttons, "RemoveBig", "×", Coral, new Vector2(1f, 1f), new Vector2(-24, -130), new Vector2(54, 54), 34);
         slot._goButtons = buttons;
         return slot;
     }

@@ -20,14 +20,31 @@ public static class UiKit
     public static Engine.UI.Font? TitleFont { get; set; }
     public static Engine.UI.Font? BodyFont { get; set; }
 
+    /// <summary>Canvas units of the portrait reference: screens laid out for it fit any window taller than wide.</summary>
+    public static readonly Vector2 PortraitReference = new(1080, 1920);
+
+    /// <summary>
+    /// A canvas that is never smaller than the 1920×1080 reference (1080×1920 in portrait) in either direction, so a
+    /// layout made for the reference always fits inside the window; extra room goes to the window's longer side.
+    /// </summary>
     public static Canvas MakeCanvas(string name, int order = 0)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = order;
-        go.AddComponent<CanvasScaler>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        scaler.PortraitReferenceResolution = PortraitReference;
         return canvas;
     }
+
+    /// <summary>The screen's switch between its landscape and portrait placements (added on first use).</summary>
+    public static OrientationLayout Orientation(GameObject screenRoot) =>
+        screenRoot.GetComponent<OrientationLayout>() ?? screenRoot.AddComponent<OrientationLayout>();
+
+    /// <summary>Gives <paramref name="go"/> a portrait placement; where it stands now is its landscape placement.</summary>
+    public static void Portrait(GameObject screenRoot, GameObject go, Vector2 anchor, Vector2 position, Vector2? size = null, float scale = 1f) =>
+        Orientation(screenRoot).Add(go.Rect, RectPlacement.At(anchor, position, size ?? go.Rect.SizeDelta, scale, go.Rect.Pivot));
 
     public static GameObject Child(GameObject parent, string name) => new(name, parent);
 

@@ -1,3 +1,4 @@
+using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Engine.Tests.Storage;
@@ -31,6 +32,43 @@ public sealed class AppFoldersTests
         Assert.Equal(temp.File("custom"), folders.Data);
         Assert.True(Directory.Exists(folders.Logs));
         Assert.True(Directory.Exists(temp.File("cache/groove-squad")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/nonexistent-home-of-a-test")]
+    public void Without_a_usable_home_the_data_folder_must_be_named_and_nothing_goes_to_a_shared_folder(string? home)
+    {
+        var e = Assert.Throws<IOException>(() => AppFolders.Resolve(null, Env(("HOME", home!))));
+        Assert.Contains("--data-dir", e.Message);
+
+        var named = AppFolders.Resolve("/data/here", Env(("HOME", home!)));
+        Assert.Equal("/data/here", named.Data);
+        Assert.Null(named.Cache);                        // kept in memory, not in the temporary folder
+
+        var xdg = AppFolders.Resolve(null, Env(("HOME", home!), ("XDG_DATA_HOME", "/xdg/data"), ("XDG_CACHE_HOME", "/xdg/cache")));
+        Assert.Equal(("/xdg/data/groove-squad", "/xdg/cache/groove-squad"), (xdg.Data, xdg.Cache));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_leaves_the_cache_in_memory_with_a_warning()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("cachefile"), "x");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var folders = AppFolders.Create(temp.File("data"), Env(("XDG_CACHE_HOME", temp.File("cachefile"))), home: temp.Path);
+            Assert.Null(folders.Cache);
+            Assert.True(Directory.Exists(folders.Logs));
+            Assert.True(log.ContainsPart(LogLevel.Warning, "the sound cache is kept in memory for this run"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--frames")]
     [InlineData("--bogus")]
+    [InlineData("--msaa", "4x")]
+    [InlineData("--msaa")]
+    [InlineData("--stats")]
     public void Bad_arguments_exit_with_status_2(params string[] args)
     {
         var err = new StringWriter();
@@ -34,6 +37,12 @@ public class CommandLineTests
         Assert.True(c.Fullscreen);
         var d = CommandLine.Parse([]);
         Assert.Equal((1280, 720), (d.Width, d.Height));
+        Assert.Null(d.Msaa);
+        Assert.Null(d.StatsPath);
+        var e = CommandLine.Parse(["--msaa", "off", "--stats", "fps.txt"]);
+        Assert.False(e.Msaa);
+        Assert.Equal("fps.txt", e.StatsPath);
+        Assert.True(CommandLine.Parse(["--msaa", "on"]).Msaa);
     }
 
     [Fact]

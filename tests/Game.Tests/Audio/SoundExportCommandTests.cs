@@ -15,11 +15,21 @@ public sealed class SoundExportCommandTests
         string? savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         var savedOut = Console.Out;
         var output = new StringWriter();
+        // The run's bake, less one clip and the music: the first export bakes those two into the cache and reads
+        // the rest, the second reads everything; a full cold bake is SharedBake's and the cache tests' to check.
+        string sounds = Path.Combine(cache.Path, "groove-squad", "sounds");
+        Directory.CreateDirectory(sounds);
+        foreach (var file in Directory.GetFiles(SharedBake.Instance.CacheDir, "*.gsnd"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (name is not ("bgm" or "Green")) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
+        }
+        Assert.Equal(58, Directory.GetFiles(sounds).Length);
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
         Console.SetOut(output);
         try
         {
-            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes into the empty cache
+            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes the two missing ones
             Assert.Equal(0, Program.Main(["--export-sounds", second.Path])); // reads the cache
         }
         finally
@@ -35,7 +45,9 @@ public sealed class SoundExportCommandTests
         Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var name in names)
             Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
-        Assert.Equal(60, Directory.GetFiles(Path.Combine(cache.Path, "groove-squad", "sounds")).Length);
+        Assert.Equal(60, Directory.GetFiles(sounds).Length);
+        Assert.True(File.ReadAllBytes(Path.Combine(sounds, "bgm.gsnd")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SharedBake.Instance.CacheDir, "bgm.gsnd"))),
+            "the music baked by the export differs from the run's bake");
         Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());
     }
 

@@ -1,24 +1,19 @@
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Tests.Configs;
 
 namespace GrooveSquad.Game.Tests.Cast;
 
-/// <summary>The content check on skeleton and picture files: a copy of the shipped content with one fault put in.</summary>
+/// <summary>The content check on skeleton and picture files: a small copy of the content (<see cref="SmallContent"/>) with one fault put in.</summary>
 public sealed class AssetFileCheckTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-cast-" + Guid.NewGuid().ToString("N"));
 
-    public AssetFileCheckTests()
-    {
-        foreach (var file in Directory.GetFiles(ContentCatalogue.DefaultContentDir, "*.json", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_dir, Path.GetRelativePath(ContentCatalogue.DefaultContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    public AssetFileCheckTests() => SmallContent.WriteTo(_dir);
 
+    /// <summary>Puts one fault into the shipped text of <paramref name="file"/>, in this test's small content copy.</summary>
     private void Edit(string file, string find, string replace)
     {
+        SmallContent.UseShipped(_dir, file);
         string path = Path.Combine(_dir, file);
         string text = File.ReadAllText(path);
         Assert.True(text.Contains(find, StringComparison.Ordinal), $"fixture text not found in {file}: {find}");
@@ -36,7 +31,7 @@ public sealed class AssetFileCheckTests : IDisposable
     public void The_shipped_skeletons_and_pictures_pass()
     {
         var stdout = new StringWriter();
-        Assert.Equal(0, ContentCheck.Run(_dir, stdout, new StringWriter()));
+        Assert.Equal(0, ContentCheck.Run(ContentCatalogue.DefaultContentDir, stdout, new StringWriter()));
         Assert.Contains("40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
     }
 

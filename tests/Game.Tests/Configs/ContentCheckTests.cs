@@ -65,7 +65,7 @@ public sealed class ShippedContentTests
     }
 }
 
-/// <summary>The check on copies of the shipped content with one fault put in.</summary>
+/// <summary>The check on a small copy of the content (<see cref="SmallContent"/>) with one fault put in.</summary>
 public sealed class ContentCheckTests : IDisposable
 {
     private const string Characters = ContentCatalogue.CharactersFile;
@@ -75,14 +75,18 @@ public sealed class ContentCheckTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-content-" + Guid.NewGuid().ToString("N"));
 
-    public ContentCheckTests()
+    public ContentCheckTests() => SmallContent.WriteTo(_dir);
+
+    [Fact]
+    public void The_small_fixture_passes_the_check_without_any_problem()
     {
-        foreach (var file in Directory.GetFiles(ContentCatalogue.DefaultContentDir, "*.json", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_dir, Path.GetRelativePath(ContentCatalogue.DefaultContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        // Every case below counts on this: the one fault it puts in is the only one.
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
+        Assert.Equal("", stderr.ToString());
+        Assert.Contains("38 characters, 2 thumbnails, 0 levels, 40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()

@@ -23,7 +23,8 @@ public class SheetConversionTests
         { "values are strings", "Name\tCount\na\t3", """[{"Name":"a","Count":"3"}]""" },
         { "empty cell left out", "Name\tCount\na\t", """[{"Name":"a"}]""" },
         { "quote escaped", "Name\nsay \"hi\"", """[{"Name":"say \"hi\""}]""" },
-        { "backslash unchanged", "Name\nC:\\x", """[{"Name":"C:\x"}]""" },
+        { "backslash escaped", "Name\nC:\\new", """[{"Name":"C:\\new"}]""" },
+        { "control character escaped", "Name\na\u0001b\fc", """[{"Name":"a\u0001b\fc"}]""" },
         { "quote in a column name", "N\"ame\nv", """[{"N\"ame":"v"}]""" },
         { "header only", "Name\tCount", "[]" },
         { "header and final line break", "Name\tCount\n", "[]" },
@@ -42,6 +43,17 @@ public class SheetConversionTests
     public void Tab_separated_text_becomes_an_array_of_string_members(string name, string tsv, string json)
     {
         Assert.True(json == GoogleSheetHelper.ConvertTSVTextToJsonListObject(tsv), name);
+    }
+
+    [Theory]
+    [InlineData("C:\\new")]
+    [InlineData("ends in \\")]
+    [InlineData("say \"hi\" \\ \u0007 tab\tinside")]
+    public void Backslashes_quotes_and_control_characters_read_back_as_written(string cell)
+    {
+        // A tab cannot reach a cell through the sheet text, so the converter is fed the map itself.
+        var json = GoogleSheetHelper.ConvertToJson([new Dictionary<string, string> { ["Name"] = cell }]);
+        Assert.Equal(cell, Assert.Single(GoogleSheetHelper.DeserializeJsonToList<SheetRow>(json)).Name);
     }
 
     [Theory]
@@ -83,7 +95,7 @@ public class SheetConversionTests
     [InlineData("""[{"Count":"three"}]""")]
     [InlineData("""[{"IsLock":"yes"}]""")]
     [InlineData("""[{"Kind":"Flute"}]""")]
-    [InlineData("""[{"Name":"ends in \"}]""")]   // a cell's lone trailing backslash escapes the closing quote
+    [InlineData("""[{"Name":"ends in \"}]""")]   // a lone backslash escapes the closing quote
     [InlineData("null")]
     [InlineData("{}")]
     public void Unreadable_rows_throw_a_json_error(string json)
@@ -185,12 +197,20 @@ public sealed class SheetToJsonCommandTests : IDisposable
         Assert.Equal("", errors);
     }
 
+    [Fact]
+    public void A_cell_ending_in_a_backslash_prints_as_readable_json()
+    {
+        var (code, output, errors) = Run(Write("slash.tsv", "Name\nends in \\"u8.ToArray()));
+        Assert.Equal(0, code);
+        Assert.Equal("""[{"Name":"ends in \\"}]""" + Environment.NewLine, output);
+        Assert.Equal("", errors);
+    }
+
     public static TheoryData<string, byte[]?, string> Failures => new()
     {
         { "missing.tsv", null, "file not found" },
         { "dup.tsv", "A\tA\nx\ty"u8.ToArray(), "appears twice" },
         { "latin1.tsv", [(byte)'N', (byte)'\n', 0xE9, (byte)'t', (byte)'\xE9'], "not UTF-8" },
-        { "slash.tsv", "Name\nends in \\"u8.ToArray(), "do not form readable JSON" },
     };
 
     [Theory]

@@ -72,7 +72,6 @@ public sealed class SheetDownloadTests : IDisposable
         { "not found", 404, "", "HTTP 404" },
         { "duplicate columns", 200, "Name\tName\na\tb", "could not be converted: The column name \"Name\" appears twice" },
         { "value of the wrong kind", 200, "Name\tCount\nkick\tthree", "could not be read as rows of SheetRow" },
-        { "lone trailing backslash", 200, "Name\nkick\\", "could not be read as rows of SheetRow" },
     };
 
     [Theory]

@@ -38,10 +38,11 @@ internal sealed class GameRun : IDisposable
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
-    public GameRun()
+    /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public GameRun(int width = 1920, int height = 1080)
     {
         // The one reset of each side; everything below only sets what this run wants different.
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         GameState.Reset();
         Application.CachePath = SharedBake.Instance.Root;
         Application.PersistentDataPath = DataFolder;

@@ -65,23 +65,8 @@ public static class SoundBaker
         Parallel.For(0, units.Count, u =>
         {
             var (first, second) = units[u];
-            float[]? a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
-            float[]? b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
-            if (a is not null && (second is null || b is not null))
-            {
-                Interlocked.Add(ref fromCache, second is null ? 1 : 2);
-            }
-            else
-            {
-                if (first.Loop) (a, b) = ClipRenderer.RenderCycle(first, second);
-                else a = ClipRenderer.Render(first);
-                foreach (var (clip, data, partner) in new[] { (first, a, second), (second, b, first) })
-                {
-                    if (clip is null || data is null) continue;
-                    if (Dynamics.Peak(data) == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
-                    if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, partner), data);
-                }
-            }
+            var (a, b, cached) = BakeUnit(first, second, cacheDir);
+            if (cached) Interlocked.Add(ref fromCache, second is null ? 1 : 2);
             samples[index[first.Name]] = a;
             if (second is not null) samples[index[second.Name]] = b!;
             int count = second is null ? 1 : 2;
@@ -116,6 +101,51 @@ public static class SoundBaker
         foreach (var clip in clips) result[clip.Name] = new AudioClip(clip.Name, SoundRecipeBook.SampleRate, byName[clip.Name]);
         result[music.Name] = new AudioClip(music.Name, SoundRecipeBook.SampleRate, musicSamples);
         Log.Info($"Sounds ready: {result.Count} clips, {result.Count - fromCache} baked, {fromCache} from the cache.");
+        return result;
+    }
+
+    /// <summary>
+    /// One unit of work: a sound's cycle (its two verses rendered and mastered together) or a one-shot, from the
+    /// cache when it holds the whole unit.
+    /// </summary>
+    private static (float[] First, float[]? Second, bool FromCache) BakeUnit(ClipRecipe first, ClipRecipe? second, string? cacheDir)
+    {
+        float[]? a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
+        float[]? b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
+        if (a is not null && (second is null || b is not null)) return (a, b, true);
+        if (first.Loop) (a, b) = ClipRenderer.RenderCycle(first, second);
+        else a = ClipRenderer.Render(first);
+        foreach (var (clip, data, partner) in new[] { (first, a, second), (second, b, first) })
+        {
+            if (clip is null || data is null) continue;
+            if (Dynamics.Peak(data) == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
+            if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, partner), data);
+        }
+        return (a, b, false);
+    }
+
+    /// <summary>
+    /// Bakes the verse clips of one theme alone (from the cache where it has them), at the level a whole bake
+    /// gives them: a first start can hand a theme's clips over before the rest are made.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir)
+    {
+        var units = Cycles(book).Where(c => c.First.Theme == theme).ToList();
+        var baked = new (float[] First, float[]? Second, bool FromCache)[units.Count];
+        Parallel.For(0, units.Count, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
+        var byName = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        for (int u = 0; u < units.Count; u++)
+        {
+            byName[units[u].First.Name] = baked[u].First;
+            if (units[u].Second is { } second) byName[second.Name] = baked[u].Second!;
+        }
+        double gain = StageGain(book, theme, byName, out _);
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var (name, data) in byName)
+        {
+            Dynamics.Scale(data, gain);
+            result[name] = new AudioClip(name, SoundRecipeBook.SampleRate, data);
+        }
         return result;
     }
 

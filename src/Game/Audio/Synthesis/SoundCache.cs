@@ -1,76 +1,142 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.Runtime.Intrinsics;
 using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>
 /// Baked clips on disk, one file per clip: "GSND", format version, recipe hash, sample rate, frame count, the
-/// interleaved float samples and a SHA-256 of everything before it. A file is only used when every part checks out.
+/// interleaved float samples and a 64-bit checksum of everything before it. The stamp (format version, recipe
+/// hash, rate, frames) and the exact size decide whether a file is current; the checksum, cheap enough to take
+/// while the samples are read straight into the clip's buffer, catches a damaged one.
 /// </summary>
 internal static class SoundCache
 {
     private static readonly byte[] Magic = "GSND"u8.ToArray();
-    private const int FormatVersion = 1;
+    // 2: the trailing SHA-256 (a pass over every sample as slow as reading them) became a 64-bit sum.
+    private const int FormatVersion = 2;
     private const int HeaderSize = 4 + 4 + 32 + 4 + 4;
-    private const int ChecksumSize = 32;
+    private const int ChecksumSize = 8;
 
     public static string PathFor(string cacheDir, string clipName) => Path.Combine(cacheDir, clipName + ".gsnd");
 
-    /// <summary>The cached samples, or null when the file is missing, stale (other recipe) or damaged; damage is logged.</summary>
+    /// <summary>
+    /// The cached samples, or null when the file is missing, stale (other recipe, format or length) or damaged;
+    /// damage is logged.
+    /// </summary>
     public static float[]? TryRead(string cacheDir, string clipName, string hash, int expectedFrames)
     {
         string path = PathFor(cacheDir, clipName);
-        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            long length = file.Length;
+            if (length < HeaderSize + ChecksumSize)
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged (only {length} bytes long); baking it again.");
+                return null;
+            }
+            file.ReadExactly(header);
+            string? damage = CheckHeader(header, length, hash, expectedFrames, out bool stale);
+            if (stale)
+            {
+                Log.Debug($"Sound cache file '{path}' was made from another recipe; baking it again.");
+                return null;
+            }
+            if (damage is not null)
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged ({damage}); baking it again.");
+                return null;
+            }
+            var samples = new float[expectedFrames * 2];
+            var payload = MemoryMarshal.AsBytes(samples.AsSpan());
+            file.ReadExactly(payload);
+            Span<byte> stored = stackalloc byte[ChecksumSize];
+            file.ReadExactly(stored);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(stored) != Checksum(header, payload))
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged (bad checksum); baking it again.");
+                return null;
+            }
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < samples.Length; i++)
+                    samples[i] = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(samples[i])));
+            return samples;
+        }
+        catch (EndOfStreamException)
+        {
+            Log.Warning($"Sound cache file '{path}' is damaged (it ended early); baking it again.");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Sound cache file '{path}' cannot be read ({ex.Message}); baking it again.");
             return null;
         }
-        string? damage = Check(bytes, hash, expectedFrames, out bool stale);
-        if (stale)
-        {
-            Log.Debug($"Sound cache file '{path}' was made from another recipe; baking it again.");
-            return null;
-        }
-        if (damage is not null)
-        {
-            Log.Warning($"Sound cache file '{path}' is damaged ({damage}); baking it again.");
-            return null;
-        }
-        var samples = new float[expectedFrames * 2];
-        MemoryMarshal.Cast<byte, float>(bytes.AsSpan(HeaderSize, samples.Length * 4)).CopyTo(samples);
-        if (!BitConverter.IsLittleEndian)
-            for (int i = 0; i < samples.Length; i++)
-                samples[i] = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(samples[i])));
-        return samples;
     }
 
-    private static string? Check(byte[] bytes, string hash, int expectedFrames, out bool stale)
+    private static string? CheckHeader(ReadOnlySpan<byte> header, long length, string hash, int expectedFrames, out bool stale)
     {
         stale = false;
-        if (bytes.Length < HeaderSize + ChecksumSize) return $"only {bytes.Length} bytes long";
-        if (!bytes.AsSpan(0, 4).SequenceEqual(Magic)) return "bad header";
-        int version = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+        if (!header[..4].SequenceEqual(Magic)) return "bad header";
+        int version = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
         if (version != FormatVersion) { stale = true; return null; }
-        long expectedLength = HeaderSize + (long)expectedFrames * 8 + ChecksumSize;
-        var body = bytes.AsSpan(0, bytes.Length - ChecksumSize);
-        Span<byte> sum = stackalloc byte[32];
-        SHA256.HashData(body, sum);
-        bool sumOk = sum.SequenceEqual(bytes.AsSpan(bytes.Length - ChecksumSize));
-        if (!sumOk) return bytes.Length != expectedLength ? $"wrong length {bytes.Length}, expected {expectedLength}" : "bad checksum";
-        if (!bytes.AsSpan(8, 32).SequenceEqual(Convert.FromHexString(hash))) { stale = true; return null; }
-        int rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
-        int frames = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(44));
+        Span<byte> expectedHash = stackalloc byte[32];
+        if (hash.Length != 64 || Convert.FromHexString(hash, expectedHash, out _, out _) != System.Buffers.OperationStatus.Done)
+            return "unreadable recipe hash";
+        if (!header.Slice(8, 32).SequenceEqual(expectedHash)) { stale = true; return null; }
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
+        int frames = BinaryPrimitives.ReadInt32LittleEndian(header[44..]);
         if (rate != SoundRecipeBook.SampleRate) return $"sample rate {rate}";
-        if (frames != expectedFrames || bytes.Length != expectedLength) { stale = true; return null; }
+        long expectedLength = HeaderSize + (long)expectedFrames * 8 + ChecksumSize;
+        if (frames != expectedFrames) { stale = true; return null; }
+        if (length != expectedLength) return $"wrong length {length}, expected {expectedLength}";
         return null;
+    }
+
+    /// <summary>
+    /// Two running sums over the little-endian 64-bit words, four lanes wide (Fletcher's scheme): any changed
+    /// byte changes the first, and swapped words the second. Fixed-width lanes give the same sum on every CPU.
+    /// </summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
+    {
+        var a = Vector256<ulong>.Zero;
+        var b = Vector256<ulong>.Zero;
+        Sum(header, ref a, ref b);
+        Sum(payload, ref a, ref b);
+        ulong h = 0xcbf29ce484222325UL;
+        for (int i = 0; i < Vector256<ulong>.Count; i++)
+        {
+            h = (h ^ a[i]) * 0x100000001b3UL;
+            h = (h ^ b[i]) * 0x100000001b3UL;
+        }
+        return h;
+    }
+
+    private static void Sum(ReadOnlySpan<byte> bytes, ref Vector256<ulong> a, ref Vector256<ulong> b)
+    {
+        int i = 0;
+        for (; i + 32 <= bytes.Length; i += 32)
+        {
+            var v = Vector256.Create<byte>(bytes.Slice(i, 32)).AsUInt64();
+            if (!BitConverter.IsLittleEndian) v = Vector256.Create(BinaryPrimitives.ReverseEndianness(v[0]), BinaryPrimitives.ReverseEndianness(v[1]), BinaryPrimitives.ReverseEndianness(v[2]), BinaryPrimitives.ReverseEndianness(v[3]));
+            a += v;
+            b += a;
+        }
+        // The tail as whole words in the first lanes, the last partial word zero-padded.
+        Span<byte> tail = stackalloc byte[32];
+        if (i < bytes.Length)
+        {
+            tail.Clear();
+            bytes[i..].CopyTo(tail);
+            var v = Vector256.Create(BinaryPrimitives.ReadUInt64LittleEndian(tail), BinaryPrimitives.ReadUInt64LittleEndian(tail[8..]),
+                BinaryPrimitives.ReadUInt64LittleEndian(tail[16..]), BinaryPrimitives.ReadUInt64LittleEndian(tail[24..]));
+            a += v;
+            b += a;
+        }
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file under the real name.</summary>
@@ -81,17 +147,29 @@ internal static class SoundCache
         try
         {
             Directory.CreateDirectory(cacheDir);
-            var bytes = new byte[HeaderSize + samples.Length * 4 + ChecksumSize];
-            Magic.CopyTo(bytes, 0);
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), FormatVersion);
-            Convert.FromHexString(hash).CopyTo(bytes, 8);
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), SoundRecipeBook.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(44), samples.Length / 2);
-            var payload = bytes.AsSpan(HeaderSize, samples.Length * 4);
-            for (int i = 0; i < samples.Length; i++)
-                BinaryPrimitives.WriteSingleLittleEndian(payload.Slice(i * 4), samples[i]);
-            SHA256.HashData(bytes.AsSpan(0, bytes.Length - ChecksumSize), bytes.AsSpan(bytes.Length - ChecksumSize));
-            File.WriteAllBytes(temp, bytes);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+            Convert.FromHexString(hash).CopyTo(header[8..]);
+            BinaryPrimitives.WriteInt32LittleEndian(header[40..], SoundRecipeBook.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(header[44..], samples.Length / 2);
+            // The samples go out as they lie in memory (little-endian), with no copy of them.
+            ReadOnlySpan<byte> payload = MemoryMarshal.AsBytes(samples.AsSpan());
+            byte[]? swapped = null;
+            if (!BitConverter.IsLittleEndian)
+            {
+                swapped = new byte[payload.Length];
+                for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(swapped.AsSpan(i * 4), samples[i]);
+                payload = swapped;
+            }
+            Span<byte> sum = stackalloc byte[ChecksumSize];
+            BinaryPrimitives.WriteUInt64LittleEndian(sum, Checksum(header, payload));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                file.Write(header);
+                file.Write(payload);
+                file.Write(sum);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

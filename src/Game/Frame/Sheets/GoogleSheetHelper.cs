@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
@@ -179,8 +180,39 @@ public static class GoogleSheetHelper
         return json.Append(']').ToString();
     }
 
-    /// <summary>Puts a backslash before every double quote; nothing else is changed.</summary>
-    public static string EscapeString(string str) => str.Replace("\"", "\\\"", StringComparison.Ordinal);
+    /// <summary>
+    /// Escapes a cell for a JSON string: a backslash before every double quote and backslash, and control
+    /// characters as escapes, so every cell reads back exactly as written.
+    /// </summary>
+    public static string EscapeString(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        if (!NeedsEscape(str)) return str;
+        var sb = new StringBuilder(str.Length + 8);
+        foreach (var c in str)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                case < ' ': sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(string str)
+    {
+        foreach (var c in str)
+            if (c is '"' or '\\' or < ' ') return true;
+        return false;
+    }
 
     /// <summary>Makes a JSON array the value of a single member "Items", the shape of <see cref="Wrapper{T}"/>.</summary>
     public static string WrapArray(string json) => "{\"Items\":" + json + "}";

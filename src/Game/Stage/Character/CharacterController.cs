@@ -49,6 +49,9 @@ public sealed class CharacterController : Component
         _sound?.PlayVerse2();
     }
 
+    /// <summary>Whether the clip of the verse to come can be played now; true for a character with no sound.</summary>
+    public bool IsVerseReady(bool verse1) => _sound?.IsVerseReady(verse1) ?? true;
+
     public void Mute()
     {
         _anim?.HandleMute();
@@ -78,8 +81,9 @@ public sealed class CharacterAnimController : Component
         if (_imgDisableCharacter != null)
         {
             Show(_imgDisableCharacter.gameObject, false);
+            // Kept at the size its place gives it, the dancing figure's: the picture's own size is far larger
+            // and would cover the neighbours.
             _imgDisableCharacter.Sprite = sprite;
-            _imgDisableCharacter.SetNativeSize();
         }
     }
 
@@ -154,6 +158,10 @@ public sealed class CharacterSoundController : Component
         key = ESound.None;
         return false;
     }
+
+    /// <summary>Whether the audio manager holds the clip of that verse; true for a character with no sound.</summary>
+    public bool IsVerseReady(bool verse1) =>
+        !_hasSound || AudioManager.Instance is not { } audio || audio.GetSoundAudioClip(verse1 ? _verse1ESound : _verse2ESound) != null;
 
     public void RemoveSound()
     {

@@ -162,6 +162,8 @@ public sealed class MidiController : Component
 
     public void ClickRemove()
     {
+        // The character itself is a remove control, so a second tap while it sinks away is likely: it does nothing.
+        if (_isRelease) return;
         Feedback();
         if (!HasMidi) return;
         _goButtons?.SetActive(false);
@@ -193,6 +195,9 @@ public sealed class MidiController : Component
             {
                 _characterController?.gameObject.SetActive(false);
                 _characterController?.Disappear();
+                // The marks belong to the character that has gone; an empty slot shows none.
+                _goMuteActive?.SetActive(false);
+                _goSoloActive?.SetActive(false);
                 _skeletonIdle?.gameObject.SetActive(true);
                 AnimateIdle();
                 _randomHeight = RandomHeight();
@@ -206,6 +211,9 @@ public sealed class MidiController : Component
         _levelController?.ReActiveSoundItem(_characterController?.Index ?? 0);
         _levelController?.UpdateListCharacter();
     }
+
+    /// <summary>Whether this slot can play the verse to come now: empty, or its character's clip is there.</summary>
+    public bool IsVerseReady(bool verse1) => !HasMidi || _characterController!.IsVerseReady(verse1);
 
     public void PlayVerse1()
     {

@@ -29,6 +29,10 @@ public sealed class ScreenInGame : ScreenBase
     public List<RectTransform> _midiPositions = new();
     public GameObject? _goNative;
     public GameObject? _goFull;
+    /// <summary>The "drag a sound onto an empty spot" line; shown only while a slot is free and no sounds are awaited.</summary>
+    public GameObject? _goHint;
+    /// <summary>Shown while the loop holds a verse whose clips are still being made.</summary>
+    public GameObject? _goSoundsLoading;
     public Button? _btnHome, _btnTutorial, _btnSetting, _btnReset;
     public Image? _imgCycle;
     public Image? _imgBG;
@@ -87,6 +91,14 @@ public sealed class ScreenInGame : ScreenBase
     {
         base.OnHide();
         _goNative?.SetActive(false);
+        CancelDrags();
+    }
+
+    /// <summary>Leaving the stage ends a drag under the finger without a drop, so nothing lands on a hidden stage.</summary>
+    private void CancelDrags()
+    {
+        foreach (var item in _soundUIItemList) item.GetComponentInChildren<SoundUIItemDraggable>(true)?.CancelDrag();
+        foreach (var slot in _midiControllerList) slot.SetHighlight(false);
     }
 
     public void SetTheme(ThemeEnum theme, Sprite? bgSprite)
@@ -174,6 +186,14 @@ public sealed class ScreenInGame : ScreenBase
             dropped = true;
         }
         if (hit && !dropped && !AnySlotWithoutCharacter()) RestartFullNotice();
+    }
+
+    /// <summary>A slot that a drop or a tap would fill now: no character and not in its leave animation.</summary>
+    private bool AnyFreeSlot()
+    {
+        foreach (var slot in _midiControllerList)
+            if (!slot.HasMidi && slot.IsDoneAnimation) return true;
+        return false;
     }
 
     private bool AnySlotWithoutCharacter()
@@ -273,9 +293,31 @@ public sealed class ScreenInGame : ScreenBase
         _playSoundRoutine = StartCoroutine(IEPlayLoop(1f));
     }
 
+    /// <summary>
+    /// Whether every character can play the verse to come. Only clips still on their way count as not ready: a
+    /// clip that will never come (a failed bake) is logged where it is played instead of holding the song.
+    /// </summary>
+    private bool IsVerseReady(bool verse1)
+    {
+        if (AudioManager.Instance is not { IsAwaitingClips: true }) return true;
+        foreach (var slot in _midiControllerList)
+            if (!slot.IsVerseReady(verse1)) return false;
+        return true;
+    }
+
+    /// <summary>The loop is holding a verse for its clips (shown on the stage as getting the sounds ready).</summary>
+    public bool IsWaitingForSounds => _isPlaying && CharacterCount() > 0 && !IsVerseReady(!_isPlayVerse1);
+
     private IEnumerator IEPlayLoop(float delay)
     {
         yield return new WaitForSeconds(delay);
+        // A verse never plays silence: it waits for its clips, then starts a new grid from there.
+        if (!IsVerseReady(!_isPlayVerse1))
+        {
+            Log.Info("The stage waits for its sounds to be made before the next verse");
+            while (!IsVerseReady(!_isPlayVerse1)) yield return null;
+            Clock.Break();
+        }
         // Every verse of this step starts on one sample of the audio clock, on the grid while the loop runs on.
         using (Clock.BeginVerse(_cycleTime))
         {
@@ -414,6 +456,8 @@ public sealed class ScreenInGame : ScreenBase
     private void ClickHome()
     {
         AudioManager.Instance?.PlaySound(ESound.click);
+        // Leaving starts here: a drag must not land while an interstitial covers the stage.
+        CancelDrags();
         if (CharacterCount() > 0) RemoveAllMidi();
         ShowAdUnit(() =>
         {
@@ -448,10 +492,18 @@ public sealed class ScreenInGame : ScreenBase
     /// <summary>The stage's keyboard: 1–7 press a slot's mute button.</summary>
     protected override void Update()
     {
+        bool waiting = IsWaitingForSounds;
+        SetShown(_goSoundsLoading, waiting);
+        SetShown(_goHint, !waiting && AnyFreeSlot());
         if (!_isShowing || IsShowingAnyPopup()) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i) && _midiControllerList[i]._goButtons is { ActiveInHierarchy: true })
                 _midiControllerList[i]._btnMute?.Press();
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown) go.SetActive(shown);
     }
 
     /// <summary>Esc on the stage acts as its home button.</summary>

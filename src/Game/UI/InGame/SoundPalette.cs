@@ -139,6 +139,20 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
 
     public void OnEndDrag(PointerEventData e) => EndDrag();
 
+    /// <summary>
+    /// Ends a drag in progress without a drop, as when the stage is left under the finger: the sound goes back to
+    /// its button and the rest of that drag's events are ignored.
+    /// </summary>
+    public void CancelDrag()
+    {
+        if (!_isHoldingItem) return;
+        _isHoldingItem = false;
+        _itemDrag?.gameObject.SetActive(false);
+        if (_itemDrag != null) _itemDrag.IsUsing = false;
+        Rect.AnchoredPosition = Vector2.Zero;
+        _soundUIItem?.ShowContent(true);
+    }
+
     private void EndDrag()
     {
         if (_isHoldingItem)

@@ -78,6 +78,14 @@ public sealed class ThumbSelectScreen : ScreenBase
         StopAnimThumb();
     }
 
+    /// <summary>Esc on the theme selection acts as its home button.</summary>
+    public override bool OnBack()
+    {
+        if (!_isShowing) return false;
+        _btnHome?.Press();
+        return true;
+    }
+
     protected override void OnDisable() => Log.Error("CHECK");
 
     public void ClickThumbItem(ThumbSelectUIItem item)

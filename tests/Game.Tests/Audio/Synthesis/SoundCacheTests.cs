@@ -104,9 +104,16 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
     {
         using var first = new TempFolder();
         using var second = new TempFolder();
+        using var cache = new TempFolder();
+        // The first export bakes two clips (a verse clip and the music mixed from the clips) and reads the rest;
+        // the second reads all of the run's bake. A whole cold bake is checked against the run's by the test above.
+        CopyFolder(baked.CacheDir, cache.Path);
+        File.Delete(SoundCache.PathFor(cache.Path, "Green"));
+        File.Delete(SoundCache.PathFor(cache.Path, SoundRecipeBook.MusicName));
         var outText = new StringWriter();
         var errText = new StringWriter();
-        Assert.Equal(0, ExportSoundsCommand.Run(first.Path, baked.ContentDir, null, outText, errText));
+        Assert.Equal(0, ExportSoundsCommand.Run(first.Path, baked.ContentDir, cache.Path, outText, errText));
+        Assert.True(File.Exists(SoundCache.PathFor(cache.Path, "Green")), "the export did not keep the clip it baked");
         Assert.Equal(0, ExportSoundsCommand.Run(second.Path, baked.ContentDir, baked.CacheDir, outText, errText));
         Assert.Equal("", errText.ToString());
         var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
