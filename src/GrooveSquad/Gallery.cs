@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Cast;
@@ -172,7 +173,7 @@ public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, 
             int turn = i;
             var button = cell.AddComponent<Button>();
             button.PressedScale = 0.97f;
-            button.OnClick.AddListener(() => tour.JumpTo(turn));
+            ButtonBinding.Bind(button, () => tour.JumpTo(turn));
 
             if (_skeletons.TryGetValue(c.SkeletonData, out var data))
             {

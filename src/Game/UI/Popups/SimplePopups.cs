@@ -5,6 +5,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -22,7 +23,7 @@ public class AnimatedPopup : PopupBase
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        if (_btnClose != null) { _btnClose.OnClick.RemoveAllListeners(); _btnClose.OnClick.AddListener(ClickClose); }
+        Bind(_btnClose, ClickClose);
     }
 
     public override void OnShow()
@@ -87,7 +88,7 @@ public sealed class DemoScreen : ScreenBase
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        if (_btnHome != null) { _btnHome.OnClick.RemoveAllListeners(); _btnHome.OnClick.AddListener(ClickHome); }
+        Bind(_btnHome, ClickHome);
     }
 
     public void ClickHome()
