@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Cast;
@@ -172,7 +173,7 @@ public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, 
             int turn = i;
             var button = cell.AddComponent<Button>();
             button.PressedScale = 0.97f;
-            button.OnClick.AddListener(() => tour.JumpTo(turn));
+            ButtonBinding.Bind(button, () => tour.JumpTo(turn));
 
             if (_skeletons.TryGetValue(c.SkeletonData, out var data))
             {
@@ -266,7 +267,7 @@ public sealed class GalleryTour : Component
         var stop = _stops[index];
         stop.Highlight?.SetActive(true);
         string animation = $"Sound_{_verse}";
-        foreach (var s in _stops) s.View?.AnimationState?.SetAnimation(0, animation, true);
+        foreach (var s in _stops) s.View?.AnimationState?.SetAnimation(0, animation, loop: true);
 
         _turnLeft = VerseSeconds;
         string name = _verse == 1 ? stop.Data.verse1Sound : stop.Data.verse2Sound;
@@ -277,7 +278,7 @@ public sealed class GalleryTour : Component
             // A verse clip carries its ring-out past the verse; the turn is the verse.
             if (_audio.GetSoundAudioClip(key) is { } clip)
                 _turnLeft = (float)Math.Max(clip.Length - (double)SoundRecipeBook.RingOutFrames / clip.SampleRate, clip.Length / 2);
-            _channel = _audio.PlaySound(key, 1, 0, false, true, _turnLeft);
+            _channel = _audio.PlaySound(key, volume: 1, delay: 0, isLoop: false, isSetTimeStop: true, timeStop: _turnLeft);
         }
         if (_nowPlaying != null) _nowPlaying.Value = $"Now playing: {stop.Data.Name} — click a character to hear it";
     }

@@ -1,8 +1,5 @@
 namespace GrooveSquad.Engine.Audio;
 
-/// <summary>Fills <paramref name="interleavedStereo"/> with the next frames of output; called on the audio thread.</summary>
-public delegate void AudioRenderCallback(Span<float> interleavedStereo);
-
 /// <summary>Where the mixer's output goes: a sound device, or a clock that keeps time without one.</summary>
 public interface IAudioOutput : IDisposable
 {

@@ -1,16 +1,5 @@
 namespace GrooveSquad.Engine.Audio;
 
-internal enum MixerCommandKind : byte
-{
-    Play,
-    Stop,
-    StopAt,
-    SetVolume,
-    SetMute,
-    SetGroupVolume,
-    SetGroupMute,
-}
-
 /// <summary>One request from the game thread to the audio thread; a plain struct so the queue never allocates.</summary>
 internal struct MixerCommand
 {

@@ -2,8 +2,6 @@ using System.Collections.Concurrent;
 
 namespace GrooveSquad.Engine.Core;
 
-public sealed class AssetNotFoundException(string message) : Exception(message);
-
 /// <summary>
 /// Assets by path or id: sprites, clips, skeletons, fonts and UI templates. Scene builders register what they make;
 /// the game looks things up by the same strings.

@@ -4,10 +4,6 @@ using System.Reflection;
 
 namespace GrooveSquad.Engine.Core;
 
-/// <summary>Marks a field whose value a copy must not share: the copy gets a fresh default instance.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class FreshOnCopyAttribute : Attribute;
-
 /// <summary>
 /// Copies an object tree. Components are copied field by field; references to objects and components inside
 /// the copied tree are rewired to their copies, references outside it (assets, managers) are kept, and lists

@@ -1,7 +1,5 @@
 namespace GrooveSquad.Engine.Skeletal;
 
-public enum CurveType : byte { Linear, Stepped, Bezier }
-
 /// <summary>
 /// How a key moves towards the next one. A bezier runs from (0,0) to (1,1) with two control points, x being the
 /// fraction of the time between the keys and y the fraction of the value change.

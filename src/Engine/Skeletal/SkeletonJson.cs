@@ -48,13 +48,21 @@ public static class SkeletonJson
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e)
         {
-            throw new SkeletonDataException($"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", source, inner: e);
+            throw new SkeletonDataException(JsonRead.Malformed(e), source, inner: e);
         }
         using (doc) return new Reader(source).Read(doc.RootElement, defaultName ?? Path.GetFileNameWithoutExtension(source));
     }
 
     private sealed class Reader(string source)
     {
+        private const string Root = "(root)";
+
+        private static readonly string[] RootFields = ["format", "name", "bones", "slots", "attachments", "animations"];
+        private static readonly string[] BoneFields = ["name", "parent", "length", "x", "y", "rotation", "scaleX", "scaleY"];
+        private static readonly string[] SlotFields = ["name", "bone", "color", "attachment"];
+        private static readonly string[] AnimationFields = ["duration", "bones", "slots", "drawOrder"];
+        private static readonly string[] StyleFields = ["fill", "outline", "gradient", "shade"];
+
         private SkeletonDataException Error(string field, string problem) => new(problem, source, field);
 
         private void At(string field, Action build)
@@ -65,68 +73,26 @@ public static class SkeletonJson
 
         public SkeletonData Read(JsonElement root, string defaultName)
         {
-            Expect(root, JsonValueKind.Object, "(root)");
-            Fields(root, "(root)", "format", "name", "bones", "slots", "attachments", "animations");
+            Expect(root, JsonValueKind.Object, Root);
+            Fields(root, "", RootFields);
             if (root.TryGetProperty("format", out var fmt))
             {
                 if (fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int v) || v != FormatVersion)
                     throw Error("format", $"unsupported format {fmt.GetRawText()} (this build reads format {FormatVersion})");
             }
-            string name = OptString(root, "name", "name") ?? defaultName;
+            string name = OptString(root, "name", "") ?? defaultName;
             SkeletonBuilder b = null!;
             At("name", () => b = new SkeletonBuilder(name));
 
-            var bones = Required(root, "bones", "bones", JsonValueKind.Array);
-            if (bones.GetArrayLength() == 0) throw Error("bones", "a skeleton needs at least one bone");
-            int i = 0;
-            foreach (var bone in bones.EnumerateArray())
-            {
-                string path = $"bones[{i++}]";
-                Expect(bone, JsonValueKind.Object, path);
-                Fields(bone, path, "name", "parent", "length", "x", "y", "rotation", "scaleX", "scaleY");
-                string bn = ReqString(bone, "name", path);
-                string? parent = OptString(bone, "parent", path);
-                float length = Num(bone, "length", path, 0), x = Num(bone, "x", path, 0), y = Num(bone, "y", path, 0);
-                float rot = Num(bone, "rotation", path, 0), sx = Num(bone, "scaleX", path, 1), sy = Num(bone, "scaleY", path, 1);
-                if (b.HasBone(bn)) throw Error(path + ".name", $"bone '{bn}' is declared twice");
-                At(parent != null ? path + ".parent" : path, () => b.Bone(bn, parent, x, y, rot, sx, sy, length));
-            }
-
-            var slotDefaults = new List<(string Slot, string Attachment, string Path)>();
-            if (root.TryGetProperty("slots", out var slots))
-            {
-                Expect(slots, JsonValueKind.Array, "slots");
-                i = 0;
-                foreach (var slot in slots.EnumerateArray())
-                {
-                    string path = $"slots[{i++}]";
-                    Expect(slot, JsonValueKind.Object, path);
-                    Fields(slot, path, "name", "bone", "color", "attachment");
-                    string sn = ReqString(slot, "name", path);
-                    string bone = ReqString(slot, "bone", path);
-                    Color? color = slot.TryGetProperty("color", out var c) ? ColorValue(c, path + ".color") : null;
-                    string? att = OptString(slot, "attachment", path);
-                    if (b.HasSlot(sn)) throw Error(path + ".name", $"slot '{sn}' is declared twice");
-                    At(path + ".bone", () => b.Slot(sn, bone, att, color));
-                    if (att != null) slotDefaults.Add((sn, att, path + ".attachment"));
-                }
-            }
-
-            if (root.TryGetProperty("attachments", out var attachments))
-            {
-                Expect(attachments, JsonValueKind.Object, "attachments");
-                foreach (var slot in Properties(attachments, "attachments"))
-                {
-                    string slotPath = $"attachments.{slot.Name}";
-                    Expect(slot.Value, JsonValueKind.Object, slotPath);
-                    foreach (var att in Properties(slot.Value, slotPath))
-                        ReadAttachment(b, slot.Name, att.Name, att.Value, $"{slotPath}.{att.Name}");
-                }
-            }
+            ReadBones(b, Required(root, "bones", "", JsonValueKind.Array));
+            var slotDefaults = root.TryGetProperty("slots", out var slots) ? ReadSlots(b, slots) : [];
+            bool hasAttachments = root.TryGetProperty("attachments", out var attachments);
+            if (hasAttachments) ReadAttachments(b, attachments);
 
             // Checked here rather than by the builder so that the error points at the slot's field.
             foreach (var (slotName, att, path) in slotDefaults)
-                if (!HasAttachment(attachments, slotName, att)) throw Error(path, $"missing attachment '{att}' (not listed under attachments.{slotName})");
+                if (!hasAttachments || !HasAttachment(attachments, slotName, att))
+                    throw Error(path, $"missing attachment '{att}' (not listed under attachments.{slotName})");
 
             if (root.TryGetProperty("animations", out var animations))
             {
@@ -134,15 +100,65 @@ public static class SkeletonJson
                 foreach (var anim in Properties(animations, "animations")) ReadAnimation(b, anim.Name, anim.Value, $"animations.{anim.Name}");
             }
             SkeletonData data = null!;
-            At("(root)", () => data = b.Build());
+            At(Root, () => data = b.Build());
             return data;
+        }
+
+        private void ReadBones(SkeletonBuilder b, JsonElement bones)
+        {
+            if (bones.GetArrayLength() == 0) throw Error("bones", "a skeleton needs at least one bone");
+            int i = 0;
+            foreach (var bone in bones.EnumerateArray())
+            {
+                string path = JsonRead.Item("bones", i++);
+                Expect(bone, JsonValueKind.Object, path);
+                Fields(bone, path, BoneFields);
+                string bn = ReqString(bone, "name", path);
+                string? parent = OptString(bone, "parent", path);
+                float length = Num(bone, "length", path, 0), x = Num(bone, "x", path, 0), y = Num(bone, "y", path, 0);
+                float rot = Num(bone, "rotation", path, 0), sx = Num(bone, "scaleX", path, 1), sy = Num(bone, "scaleY", path, 1);
+                if (b.HasBone(bn)) throw Error(path + ".name", $"bone '{bn}' is declared twice");
+                At(parent != null ? path + ".parent" : path, () => b.Bone(bn, parent, x, y, rot, sx, sy, length));
+            }
+        }
+
+        /// <summary>Reads the slots; returns each slot's starting attachment with its field, checked once attachments are read.</summary>
+        private List<(string Slot, string Attachment, string Path)> ReadSlots(SkeletonBuilder b, JsonElement slots)
+        {
+            Expect(slots, JsonValueKind.Array, "slots");
+            var slotDefaults = new List<(string Slot, string Attachment, string Path)>();
+            int i = 0;
+            foreach (var slot in slots.EnumerateArray())
+            {
+                string path = JsonRead.Item("slots", i++);
+                Expect(slot, JsonValueKind.Object, path);
+                Fields(slot, path, SlotFields);
+                string sn = ReqString(slot, "name", path);
+                string bone = ReqString(slot, "bone", path);
+                Color? color = slot.TryGetProperty("color", out var c) ? ColorValue(c, path + ".color") : null;
+                string? att = OptString(slot, "attachment", path);
+                if (b.HasSlot(sn)) throw Error(path + ".name", $"slot '{sn}' is declared twice");
+                At(path + ".bone", () => b.Slot(sn, bone, att, color));
+                if (att != null) slotDefaults.Add((sn, att, path + ".attachment"));
+            }
+            return slotDefaults;
+        }
+
+        private void ReadAttachments(SkeletonBuilder b, JsonElement attachments)
+        {
+            Expect(attachments, JsonValueKind.Object, "attachments");
+            foreach (var slot in Properties(attachments, "attachments"))
+            {
+                string slotPath = $"attachments.{slot.Name}";
+                Expect(slot.Value, JsonValueKind.Object, slotPath);
+                foreach (var att in Properties(slot.Value, slotPath))
+                    ReadAttachment(b, slot.Name, att.Name, att.Value, $"{slotPath}.{att.Name}");
+            }
         }
 
         private static bool HasAttachment(JsonElement attachments, string slot, string name) =>
             attachments.ValueKind == JsonValueKind.Object && attachments.TryGetProperty(slot, out var s)
             && s.ValueKind == JsonValueKind.Object && s.TryGetProperty(name, out _);
-
-        private static readonly string[] StyleFields = ["fill", "outline", "gradient", "shade"];
 
         private void ReadAttachment(SkeletonBuilder b, string slot, string name, JsonElement a, string path)
         {
@@ -254,112 +270,115 @@ public static class SkeletonJson
         private void ReadAnimation(SkeletonBuilder b, string name, JsonElement a, string path)
         {
             Expect(a, JsonValueKind.Object, path);
-            Fields(a, path, "duration", "bones", "slots", "drawOrder");
-            float? duration = a.TryGetProperty("duration", out _) ? ReqNum(a, "duration", path) : null;
+            Fields(a, path, AnimationFields);
+            bool hasDuration = a.TryGetProperty("duration", out _);
+            float? duration = hasDuration ? ReqNum(a, "duration", path) : null;
             AnimationBuilder anim = null!;
-            At(a.TryGetProperty("duration", out _) ? path + ".duration" : path, () => anim = b.Animation(name, duration));
+            At(hasDuration ? path + ".duration" : path, () => anim = b.Animation(name, duration));
 
             if (a.TryGetProperty("bones", out var bones))
             {
                 Expect(bones, JsonValueKind.Object, path + ".bones");
-                foreach (var bone in Properties(bones, path + ".bones"))
-                {
-                    string bp = $"{path}.bones.{bone.Name}";
-                    Expect(bone.Value, JsonValueKind.Object, bp);
-                    Fields(bone.Value, bp, "rotate", "translate", "scale");
-                    foreach (var tl in bone.Value.EnumerateObject())
-                    {
-                        string tp = $"{bp}.{tl.Name}";
-                        if (tl.Name == "rotate")
-                        {
-                            FloatTimelineBuilder t = null!;
-                            At(bp, () => t = anim.Rotate(bone.Name));
-                            Keys(tl.Value, tp, ["time", "value", "curve"], (k, kp) =>
-                            {
-                                float time = ReqNum(k, "time", kp), v = Num(k, "value", kp, 0);
-                                var curve = CurveOf(k, kp);
-                                At(kp + ".time", () => t.Key(time, v, curve));
-                            });
-                        }
-                        else
-                        {
-                            float def = tl.Name == "scale" ? 1 : 0;
-                            VectorTimelineBuilder t = null!;
-                            At(bp, () => t = tl.Name == "scale" ? anim.Scale(bone.Name) : anim.Translate(bone.Name));
-                            Keys(tl.Value, tp, ["time", "x", "y", "curve"], (k, kp) =>
-                            {
-                                float time = ReqNum(k, "time", kp), x = Num(k, "x", kp, def), y = Num(k, "y", kp, def);
-                                var curve = CurveOf(k, kp);
-                                At(kp + ".time", () => t.Key(time, x, y, curve));
-                            });
-                        }
-                    }
-                }
+                foreach (var bone in Properties(bones, path + ".bones")) ReadBoneTimelines(anim, bone.Name, bone.Value, $"{path}.bones.{bone.Name}");
             }
-
             if (a.TryGetProperty("slots", out var slots))
             {
                 Expect(slots, JsonValueKind.Object, path + ".slots");
-                foreach (var slot in Properties(slots, path + ".slots"))
+                foreach (var slot in Properties(slots, path + ".slots")) ReadSlotTimelines(anim, slot.Name, slot.Value, $"{path}.slots.{slot.Name}");
+            }
+            if (a.TryGetProperty("drawOrder", out var order)) ReadDrawOrder(anim, order, path + ".drawOrder");
+            At(path, anim.Check);
+        }
+
+        private void ReadBoneTimelines(AnimationBuilder anim, string bone, JsonElement timelines, string bp)
+        {
+            Expect(timelines, JsonValueKind.Object, bp);
+            foreach (var tl in Fields(timelines, bp, "rotate", "translate", "scale"))
+            {
+                string tp = $"{bp}.{tl.Name}";
+                if (tl.Name == "rotate")
                 {
-                    string sp = $"{path}.slots.{slot.Name}";
-                    Expect(slot.Value, JsonValueKind.Object, sp);
-                    Fields(slot.Value, sp, "attachment", "color");
-                    foreach (var tl in slot.Value.EnumerateObject())
+                    FloatTimelineBuilder t = null!;
+                    At(bp, () => t = anim.Rotate(bone));
+                    Keys(tl.Value, tp, ["time", "value", "curve"], (k, kp) =>
                     {
-                        string tp = $"{sp}.{tl.Name}";
-                        if (tl.Name == "attachment")
-                        {
-                            AttachmentTimelineBuilder t = null!;
-                            At(sp, () => t = anim.Attachment(slot.Name));
-                            Keys(tl.Value, tp, ["time", "name"], (k, kp) =>
-                            {
-                                float time = ReqNum(k, "time", kp);
-                                if (!k.TryGetProperty("name", out var n)) throw Error(kp + ".name", "missing field (use null to hide the slot)");
-                                if (n.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Error(kp + ".name", "expected an attachment name or null");
-                                string? an = n.GetString();
-                                At(kp, () => t.Key(time, an));
-                            });
-                        }
-                        else
-                        {
-                            ColorTimelineBuilder t = null!;
-                            At(sp, () => t = anim.Color(slot.Name));
-                            Keys(tl.Value, tp, ["time", "color", "curve"], (k, kp) =>
-                            {
-                                float time = ReqNum(k, "time", kp);
-                                var color = ColorValue(Required(k, "color", kp), kp + ".color");
-                                var curve = CurveOf(k, kp);
-                                At(kp + ".time", () => t.Key(time, color, curve));
-                            });
-                        }
-                    }
+                        float time = ReqNum(k, "time", kp), v = Num(k, "value", kp, 0);
+                        var curve = CurveOf(k, kp);
+                        At(kp + ".time", () => t.Key(time, v, curve));
+                    });
+                }
+                else
+                {
+                    bool scale = tl.Name == "scale";
+                    float def = scale ? 1 : 0;
+                    VectorTimelineBuilder t = null!;
+                    At(bp, () => t = scale ? anim.Scale(bone) : anim.Translate(bone));
+                    Keys(tl.Value, tp, ["time", "x", "y", "curve"], (k, kp) =>
+                    {
+                        float time = ReqNum(k, "time", kp), x = Num(k, "x", kp, def), y = Num(k, "y", kp, def);
+                        var curve = CurveOf(k, kp);
+                        At(kp + ".time", () => t.Key(time, x, y, curve));
+                    });
                 }
             }
+        }
 
-            if (a.TryGetProperty("drawOrder", out var order))
+        private void ReadSlotTimelines(AnimationBuilder anim, string slot, JsonElement timelines, string sp)
+        {
+            Expect(timelines, JsonValueKind.Object, sp);
+            foreach (var tl in Fields(timelines, sp, "attachment", "color"))
             {
-                DrawOrderTimelineBuilder t = anim.DrawOrder();
-                Keys(order, path + ".drawOrder", ["time", "order"], (k, kp) =>
+                string tp = $"{sp}.{tl.Name}";
+                if (tl.Name == "attachment")
                 {
-                    float time = ReqNum(k, "time", kp);
-                    List<string>? names = null;
-                    if (k.TryGetProperty("order", out var o) && o.ValueKind != JsonValueKind.Null)
+                    AttachmentTimelineBuilder t = null!;
+                    At(sp, () => t = anim.Attachment(slot));
+                    Keys(tl.Value, tp, ["time", "name"], (k, kp) =>
                     {
-                        Expect(o, JsonValueKind.Array, kp + ".order");
-                        names = [];
-                        int j = 0;
-                        foreach (var n in o.EnumerateArray())
-                        {
-                            if (n.ValueKind != JsonValueKind.String) throw Error($"{kp}.order[{j}]", "expected a slot name");
-                            names.Add(n.GetString()!);
-                            j++;
-                        }
-                    }
-                    At(kp, () => t.Key(time, names));
-                });
+                        float time = ReqNum(k, "time", kp);
+                        if (!k.TryGetProperty("name", out var n)) throw Error(kp + ".name", $"{JsonRead.Missing} (use null to hide the slot)");
+                        if (n.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                            throw Error(kp + ".name", JsonRead.Mismatch("an attachment name or null", n));
+                        string? an = n.GetString();
+                        At(kp, () => t.Key(time, an));
+                    });
+                }
+                else
+                {
+                    ColorTimelineBuilder t = null!;
+                    At(sp, () => t = anim.Color(slot));
+                    Keys(tl.Value, tp, ["time", "color", "curve"], (k, kp) =>
+                    {
+                        float time = ReqNum(k, "time", kp);
+                        var color = ColorValue(Required(k, "color", kp), kp + ".color");
+                        var curve = CurveOf(k, kp);
+                        At(kp + ".time", () => t.Key(time, color, curve));
+                    });
+                }
             }
-            At(path, anim.Check);
+        }
+
+        private void ReadDrawOrder(AnimationBuilder anim, JsonElement order, string path)
+        {
+            DrawOrderTimelineBuilder t = anim.DrawOrder();
+            Keys(order, path, ["time", "order"], (k, kp) =>
+            {
+                float time = ReqNum(k, "time", kp);
+                List<string>? names = null;
+                if (k.TryGetProperty("order", out var o) && o.ValueKind != JsonValueKind.Null)
+                {
+                    Expect(o, JsonValueKind.Array, kp + ".order");
+                    names = [];
+                    int j = 0;
+                    foreach (var n in o.EnumerateArray())
+                    {
+                        if (n.ValueKind != JsonValueKind.String) throw Error(JsonRead.Item(kp + ".order", j), JsonRead.Mismatch("a slot name", n));
+                        names.Add(n.GetString()!);
+                        j++;
+                    }
+                }
+                At(kp, () => t.Key(time, names));
+            });
         }
 
         private void Keys(JsonElement keys, string path, string[] fields, Action<JsonElement, string> read)
@@ -369,7 +388,7 @@ public static class SkeletonJson
             int i = 0;
             foreach (var k in keys.EnumerateArray())
             {
-                string kp = $"{path}[{i++}]";
+                string kp = JsonRead.Item(path, i++);
                 Expect(k, JsonValueKind.Object, kp);
                 Fields(k, kp, fields);
                 read(k, kp);
@@ -399,48 +418,17 @@ public static class SkeletonJson
 
         private void Expect(JsonElement e, JsonValueKind kind, string path)
         {
-            if (e.ValueKind != kind) throw Error(path, $"expected {Describe(kind)}, found {Describe(e.ValueKind)}");
+            if (JsonRead.Check(e, kind) is { } problem) throw Error(path, problem);
         }
 
-        private static string Describe(JsonValueKind k) => k switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "an array",
-            JsonValueKind.String => "a string",
-            JsonValueKind.Number => "a number",
-            JsonValueKind.True or JsonValueKind.False => "true or false",
-            JsonValueKind.Null => "null",
-            _ => "nothing",
-        };
+        private List<JsonProperty> Fields(JsonElement obj, string path, params string[] allowed) => JsonRead.Members(obj, path, allowed, Error);
 
-        /// <summary>Refuses unknown and repeated fields: a misspelt field would otherwise be silently ignored.</summary>
-        private void Fields(JsonElement obj, string path, params string[] allowed)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in obj.EnumerateObject())
-            {
-                string fp = path == "(root)" ? p.Name : $"{path}.{p.Name}";
-                if (Array.IndexOf(allowed, p.Name) < 0) throw Error(fp, $"unknown field (expected one of: {string.Join(", ", allowed)})");
-                if (!seen.Add(p.Name)) throw Error(fp, "field given twice");
-            }
-        }
-
-        private List<JsonProperty> Properties(JsonElement obj, string path)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var list = new List<JsonProperty>();
-            foreach (var p in obj.EnumerateObject())
-            {
-                if (!seen.Add(p.Name)) throw Error($"{path}.{p.Name}", "given twice");
-                list.Add(p);
-            }
-            return list;
-        }
+        private List<JsonProperty> Properties(JsonElement obj, string path) => JsonRead.Members(obj, path, null, Error);
 
         private JsonElement Required(JsonElement obj, string name, string path, JsonValueKind? kind = null)
         {
-            string fp = path == "(root)" || path == name ? name : $"{path}.{name}";
-            if (!obj.TryGetProperty(name, out var v)) throw Error(fp, "missing field");
+            string fp = JsonRead.Join(path, name);
+            if (!obj.TryGetProperty(name, out var v)) throw Error(fp, JsonRead.Missing);
             if (kind is { } k) Expect(v, k, fp);
             return v;
         }
@@ -448,36 +436,35 @@ public static class SkeletonJson
         private string ReqString(JsonElement obj, string name, string path)
         {
             var v = Required(obj, name, path, JsonValueKind.String);
-            var s = v.GetString()!;
-            if (s.Length == 0) throw Error($"{path}.{name}", "must not be empty");
+            if (!JsonRead.TryText(v, out var s)) throw Error(JsonRead.Join(path, name), JsonRead.Mismatch("a string", v));
+            if (s.Length == 0) throw Error(JsonRead.Join(path, name), "must not be empty");
             return s;
         }
 
         private string? OptString(JsonElement obj, string name, string path)
         {
             if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-            string fp = path == name ? name : $"{path}.{name}";
+            string fp = JsonRead.Join(path, name);
             Expect(v, JsonValueKind.String, fp);
-            return v.GetString();
+            return JsonRead.TryText(v, out var s) ? s : throw Error(fp, JsonRead.Mismatch("a string", v));
         }
 
-        private float ReqNum(JsonElement obj, string name, string path) => NumberValue(Required(obj, name, path), $"{path}.{name}");
+        private float ReqNum(JsonElement obj, string name, string path) => NumberValue(Required(obj, name, path), JsonRead.Join(path, name));
 
         private float Num(JsonElement obj, string name, string path, float fallback) =>
-            obj.TryGetProperty(name, out var v) ? NumberValue(v, $"{path}.{name}") : fallback;
+            obj.TryGetProperty(name, out var v) ? NumberValue(v, JsonRead.Join(path, name)) : fallback;
 
         private int Int(JsonElement obj, string name, string path, int fallback)
         {
             if (!obj.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Error($"{path}.{name}", "expected a whole number");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Error(JsonRead.Join(path, name), JsonRead.Mismatch("a whole number", v));
             return i;
         }
 
         private float NumberValue(JsonElement v, string path)
         {
-            if (v.ValueKind != JsonValueKind.Number) throw Error(path, $"expected a number, found {Describe(v.ValueKind)}");
-            float f = v.GetSingle();
-            if (!float.IsFinite(f)) throw Error(path, "number out of range");
+            Expect(v, JsonValueKind.Number, path);
+            if (!JsonRead.TryFloat(v, out float f)) throw Error(path, "number out of range");
             return f;
         }
 
@@ -486,14 +473,14 @@ public static class SkeletonJson
             Expect(v, JsonValueKind.Array, path);
             var list = new List<float>(v.GetArrayLength());
             int i = 0;
-            foreach (var e in v.EnumerateArray()) list.Add(NumberValue(e, $"{path}[{i++}]"));
+            foreach (var e in v.EnumerateArray()) list.Add(NumberValue(e, JsonRead.Item(path, i++)));
             return list;
         }
 
         private Color ColorValue(JsonElement v, string path)
         {
-            if (v.ValueKind != JsonValueKind.String || !Color.TryParseHex(v.GetString(), out var c))
-                throw Error(path, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {v.GetRawText()}");
+            if (v.ValueKind != JsonValueKind.String || !JsonRead.TryText(v, out var text) || !Color.TryParseHex(text, out var c))
+                throw Error(path, JsonRead.Mismatch("a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v));
             return c;
         }
     }

@@ -4,18 +4,6 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Engine.Skeletal;
 
-/// <summary>A texture handle for the draw list and the region of it that a sprite covers.</summary>
-public readonly record struct SkeletonTexture(int Handle, Vector2 UvMin, Vector2 UvMax)
-{
-    public static SkeletonTexture Whole(int handle) => new(handle, Vector2.Zero, Vector2.One);
-}
-
-/// <summary>Finds the texture of a picture attachment's sprite id; supplied by whoever owns the textures.</summary>
-public interface ISkeletonTextureResolver
-{
-    bool TryResolve(string spriteId, out SkeletonTexture texture);
-}
-
 /// <summary>
 /// Writes a posed skeleton's visible attachments into a <see cref="DrawList"/>. Shapes are copied from their
 /// load-time meshes through one transform per slot, so a frame allocates nothing.

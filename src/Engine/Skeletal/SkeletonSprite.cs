@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 using System.Text.Json.Nodes;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.UI;
@@ -26,6 +27,8 @@ public static class SkeletonSprite
         return Parse(text, path, id);
     }
 
+    private static readonly string[] SpriteFields = ["width", "height", "view"];
+
     public static Sprite Parse(string json, string source, string id)
     {
         JsonObject root;
@@ -36,11 +39,11 @@ public static class SkeletonSprite
         }
         catch (JsonException e)
         {
-            throw new SkeletonDataException($"not valid JSON (line {e.LineNumber + 1}): {e.Message}", source, inner: e);
+            throw new SkeletonDataException(JsonRead.Malformed(e), source, inner: e);
         }
-        if (root["sprite"] is not JsonObject header) throw new SkeletonDataException("missing field (a picture needs its size and view)", source, "sprite");
+        if (root["sprite"] is not JsonObject header) throw new SkeletonDataException($"{JsonRead.Missing} (a picture needs its size and view)", source, "sprite");
         foreach (var (key, _) in header)
-            if (key is not ("width" or "height" or "view")) throw new SkeletonDataException("unknown field (expected one of: width, height, view)", source, $"sprite.{key}");
+            if (!SpriteFields.Contains(key)) throw new SkeletonDataException(JsonRead.Unknown(SpriteFields), source, $"sprite.{key}");
         float width = Positive(header, "width", source), height = Positive(header, "height", source);
         if (header["view"] is not JsonArray view || view.Count != 4)
             throw new SkeletonDataException("expected [x0, y0, x1, y1]", source, "sprite.view");

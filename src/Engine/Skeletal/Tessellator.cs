@@ -4,20 +4,6 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Engine.Skeletal;
 
-/// <summary>Cartoon shading: the whole shape in a darker colour with a smaller, offset lit copy on top.</summary>
-public sealed record ShadeStyle(Color Color, Vector2 Offset, float Scale = 0.85f);
-
-/// <summary>
-/// How a vector shape is painted. <see cref="Gradient"/> is the colour at the shape's bottom, blending into
-/// <see cref="Fill"/> at its top; the outline is centred on the contour.
-/// </summary>
-public sealed record ShapeStyle(Color? Fill, Color? Outline = null, float OutlineWidth = 0f, Color? Gradient = null, ShadeStyle? Shade = null)
-{
-    public static ShapeStyle Filled(Color fill) => new(fill);
-    public static ShapeStyle Outlined(Color fill, Color outline, float width) => new(fill, outline, width);
-    public static ShapeStyle Stroke(Color outline, float width) => new(null, outline, width);
-}
-
 /// <summary>Turns contours into triangle meshes at load time.</summary>
 internal static class Tessellator
 {

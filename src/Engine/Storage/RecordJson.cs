@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Engine.Storage;
 
@@ -50,12 +51,12 @@ public static class RecordJson
         }
         catch (JsonException e)
         {
-            throw new FormatException($"Malformed JSON for {type.Name}: {e.Message}", e);
+            throw new FormatException($"{type.Name}: {JsonRead.Malformed(e)}", e);
         }
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"Malformed JSON for {type.Name}: expected an object, found {Kind(document.RootElement)}.");
+                throw new FormatException($"{type.Name}: {JsonRead.Mismatch("an object", document.RootElement)}.");
             return ReadRecord(document.RootElement, type, type.Name);
         }
     }
@@ -225,8 +226,8 @@ public static class RecordJson
         {
             double d;
             if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out d)) { }
-            else if (e.ValueKind == JsonValueKind.String && e.GetString() is "NaN" or "Infinity" or "-Infinity")
-                d = double.Parse(e.GetString()!, CultureInfo.InvariantCulture);
+            else if (e.ValueKind == JsonValueKind.String && JsonRead.TryText(e, out var word) && word is "NaN" or "Infinity" or "-Infinity")
+                d = double.Parse(word, CultureInfo.InvariantCulture);
             else throw Mismatch(path, type, e);
             if (type == typeof(double)) return d;
             // Parse the float from its own text so that a written float comes back bit for bit.
@@ -265,17 +266,8 @@ public static class RecordJson
         throw new NotSupportedException($"Fields of type {type.Name} cannot be read from a record ({path}).");
     }
 
-    private static string Text(JsonElement e, string path)
-    {
-        try
-        {
-            return e.GetString()!;
-        }
-        catch (InvalidOperationException ex)
-        {
-            throw new FormatException($"{path}: the string is not valid text ({ex.Message}).", ex);
-        }
-    }
+    private static string Text(JsonElement e, string path) =>
+        JsonRead.TryText(e, out var text) ? text : throw new FormatException($"{path}: the string is not valid text.");
 
     private static object ReadInteger(JsonElement e, Type type, string path)
     {
@@ -303,7 +295,7 @@ public static class RecordJson
     }
 
     private static FormatException Mismatch(string path, Type type, JsonElement e) =>
-        new($"{path}: expected {Expected(type)}, found {Kind(e)}.");
+        new($"{path}: {JsonRead.Mismatch(Expected(type), e)}.");
 
     private static string Expected(Type type)
     {
@@ -314,17 +306,6 @@ public static class RecordJson
         if (ElementType(type) is not null) return "an array";
         return "an object";
     }
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => e.ValueKind.ToString(),
-    };
 
     // ---- types ----
 

@@ -235,7 +235,7 @@ public sealed class RawImage : Graphic
         if (_tileVerts != null && key.Equals(_tileKey)) return;
         Geometry.PixelScale = pixelScale;
         Geometry.Begin();
-        SpriteShapes.Build(Pattern!, Vector2.Zero, tile, false);
+        SpriteShapes.Build(Pattern!, Vector2.Zero, tile, sliced: false);
         Geometry.Snapshot(ref _tileVerts, ref _tileIdx, out _tileVc, out _tileIc);
         _tileKey = key;
         _tileVersion = -1;

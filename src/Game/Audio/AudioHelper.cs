@@ -2,13 +2,6 @@ using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Audio;
 
-/// <summary>The player's sound and music switches, as <see cref="AudioHelper"/> asks for them.</summary>
-public enum EAudioSwitch
-{
-    Sound = 0,
-    Music = 1,
-}
-
 /// <summary>Static shortcuts to the audio manager; the sound and music shortcuts respect the player's switches.</summary>
 public static class AudioHelper
 {

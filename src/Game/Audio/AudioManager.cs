@@ -188,7 +188,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         var channel = GetFreeMusicChannel();
         var clip = GetMusicAudioClip(musicKey);
         if (clip is null) Log.Error($"Music clip '{musicKey}' is not found in the list of music clips.");
-        channel.Play(musicKey, clip, volume, _isMuteMusic, true, false, 0, 0);
+        channel.Play(musicKey, clip, volume, _isMuteMusic, isLoop: true, isSetTimeStop: false, stopAfter: 0, delay: 0);
         IsPlayingMusic = true;
         return channel;
     }

@@ -66,9 +66,3 @@ public enum ESound
     R_yellow2 = 59,
 }
 #pragma warning restore CA1707
-
-public enum EMusic
-{
-    None = 0,
-    bgm = 1,
-}

@@ -2,16 +2,6 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Game.Cast;
 
-/// <summary>What a character wears or holds to show who it is.</summary>
-public enum Accessory
-{
-    None, Mic, Ears, Headphones, Beanie, TopHat, Sprout, SailorCap, Stem, Laptop, PushPin, Bow, Crown, Flame,
-    Robot, SunRays, TreeCrown, Saucer, Star, Tuft,
-}
-
-/// <summary>A held prop, in the right hand.</summary>
-public enum Prop { None, Mic, Drumsticks, Maracas, Laptop }
-
 /// <summary>
 /// One character's design: its colour, its accessory and prop, and the role of its sound. The key is the last part
 /// of its asset ids ("blue" in "skeletons/theme1/blue"); both themes share a design, the night theme remixing it.
@@ -44,12 +34,4 @@ public sealed record CastDesign(string Key, Color Body, Accessory Accessory, Pro
     public static CastDesign? Find(string key) => All.FirstOrDefault(d => d.Key == key);
 
     private static Color C(string hex) => Color.FromHex(hex);
-}
-
-/// <summary>The two looks of the cast: the bright day theme and its neon night remix.</summary>
-public sealed record CastTheme(string Folder, bool Night)
-{
-    public static readonly CastTheme Day = new("theme1", false);
-    public static readonly CastTheme Neon = new("theme2", true);
-    public static readonly IReadOnlyList<CastTheme> All = [Day, Neon];
 }

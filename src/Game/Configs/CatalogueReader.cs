@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Configs;
@@ -42,14 +42,14 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
         }
         catch (JsonException e)
         {
-            Error("", $"malformed JSON: {e.Message}");
+            Error("", JsonRead.Malformed(e));
             return new T();
         }
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Error("", $"expected an object, found {Kind(document.RootElement)}");
+                Error("", JsonRead.Mismatch("an object", document.RootElement));
                 return new T();
             }
             return (T)ReadRecord(document.RootElement, typeof(T), "");
@@ -64,7 +64,7 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var member in element.EnumerateObject())
         {
-            string memberPath = Join(path, member.Name);
+            string memberPath = JsonRead.Join(path, member.Name);
             var field = fields.FirstOrDefault(f => f.Name == member.Name);
             if (field is null)
             {
@@ -74,7 +74,7 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
             }
             if (!seen.Add(member.Name))
             {
-                Error(memberPath, "appears twice");
+                Error(memberPath, JsonRead.Twice);
                 continue;
             }
             if (TryRead(member.Value, field.FieldType, memberPath, out var value))
@@ -85,7 +85,7 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
             }
         }
         foreach (var field in fields)
-            if (!seen.Contains(field.Name)) Error(Join(path, field.Name), "is missing");
+            if (!seen.Contains(field.Name)) Error(JsonRead.Join(path, field.Name), JsonRead.Missing);
         return record;
     }
 
@@ -104,25 +104,19 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
         }
         if (type == typeof(float))
         {
-            if (e.ValueKind == JsonValueKind.Number
-                && float.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
-            {
-                value = f;
-                return true;
-            }
+            if (JsonRead.TryFloat(e, out var f)) { value = f; return true; }
             return Wrong(path, "a number", e);
         }
         if (type == typeof(string))
         {
             if (e.ValueKind != JsonValueKind.String) return Wrong(path, "a string", e);
-            value = Text(e);
-            if (value is not null) return true;
+            if (JsonRead.TryText(e, out var text)) { value = text; return true; }
             Error(path, "is not valid text");
             return false;
         }
         if (type.IsEnum)
         {
-            string? name = e.ValueKind == JsonValueKind.String ? Text(e) : null;
+            string? name = e.ValueKind == JsonValueKind.String && JsonRead.TryText(e, out var t) ? t : null;
             if (name is not null && Enum.GetNames(type).Contains(name)) { value = Enum.Parse(type, name); return true; }
             string names = string.Join(", ", Enum.GetNames(type));
             if (name is null) return Wrong(path, $"one of {names}", e);
@@ -138,7 +132,7 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
             foreach (var item in e.EnumerateArray())
             {
                 // An element in fault is left out; the others keep their places in the file through Paths.
-                if (TryRead(item, element, $"{path}[{index}]", out var v)) list.Add(v);
+                if (TryRead(item, element, JsonRead.Item(path, index), out var v)) list.Add(v);
                 index++;
             }
             value = list;
@@ -155,28 +149,9 @@ internal sealed class CatalogueReader(string contentDir, string file, List<Conte
 
     private bool Wrong(string path, string expected, JsonElement e)
     {
-        Error(path, $"expected {expected}, found {Kind(e)}");
+        Error(path, JsonRead.Mismatch(expected, e));
         return false;
     }
 
     private void Error(string field, string message) => problems.Add(new ContentProblem(file, field, message));
-
-    // A string holding a lone surrogate escape is not text; the JSON reader refuses to decode it.
-    private static string? Text(JsonElement e)
-    {
-        try { return e.GetString(); }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    private static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => $"the string \"{Text(e)}\"",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        _ => "null",
-    };
 }

@@ -2,21 +2,6 @@ using System.Collections;
 
 namespace GrooveSquad.Game.Data;
 
-/// <summary>What the save store asks of each record it owns.</summary>
-public interface IGameData
-{
-    void Initiate();
-    void NewData();
-    void UpdateData();
-    void Delete();
-    void SaveData();
-    void LoadData();
-    bool HasData();
-    bool HasUpdateData();
-    IEnumerator ProcessData();
-    string GetName();
-}
-
 /// <summary>
 /// Base of the saved records: a scene component listed in <see cref="DataManager.GameDatasList"/> that wraps one
 /// plain record and stores it under <see cref="GetName"/>.

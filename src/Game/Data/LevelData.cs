@@ -1,21 +1,5 @@
 namespace GrooveSquad.Game.Data;
 
-/// <summary>The level counter, stored under "LevelData".</summary>
-public sealed class LevelSaveData
-{
-    public int currentLevel;
-    public int highestLevel;
-
-    // For reading from JSON; fields the JSON lacks stay 0.
-    public LevelSaveData() { }
-
-    public LevelSaveData(int currentLevel, int highestLevel)
-    {
-        this.currentLevel = currentLevel;
-        this.highestLevel = highestLevel;
-    }
-}
-
 /// <summary>The level record. Only <see cref="PassLevel"/> and <see cref="NewData"/> save; the properties do not.</summary>
 public sealed class LevelData : GameData
 {

@@ -4,29 +4,6 @@ using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Data;
 
-/// <summary>
-/// The player's settings, demo progress and unlocks, stored under "UserData". The field order is the order of
-/// the stored JSON members; <see cref="StartTime"/> is kept in memory only (its text copy is stored).
-/// </summary>
-public sealed class UserSaveData
-{
-    public bool IsNoAd;
-    public DateTime StartTime = DateTime.MinValue;
-    public string StartTimeString = "";
-    public bool IsVibrationOn;
-    public bool IsMusicOn;
-    public bool IsSoundOn;
-    public List<int> DemoDoneList = [0, 1, 2, 3];
-    public List<UnlockedThumbSound> UnlockedThumbSoundList = new();
-}
-
-/// <summary>The sounds of one theme that the player has unlocked, by sound Index, in unlock order.</summary>
-public sealed class UnlockedThumbSound
-{
-    public ThemeEnum Theme = ThemeEnum.Theme1;
-    public List<int> UnlockedSound = new();
-}
-
 /// <summary>The user record. Every setter saves the whole record before it returns.</summary>
 public sealed class UserData : GameData
 {

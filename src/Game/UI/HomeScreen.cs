@@ -8,6 +8,7 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -35,13 +36,6 @@ public sealed class HomeScreen : ScreenBase
         Bind(_btnSolo, ClickSolo);
         Bind(_btnMixBeat, ClickMixBeat);
         Bind(_btnSetting, ClickSetting);
-    }
-
-    private static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public override void OnShow()

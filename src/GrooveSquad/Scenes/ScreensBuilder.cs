@@ -117,7 +117,7 @@ public static class ScreensBuilder
         fake.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(640, 150));
         AddImage(fake, Pill("thumbs/soon", Cream.WithAlpha(0.35f), Cream.WithAlpha(0.2f), 40, 5), raycast: true);
         var fakeButton = fake.AddComponent<Button>();
-        fakeButton.OnClick.AddListener(screen.ClickFakeThumbItem);
+        ButtonBinding.Bind(fakeButton, screen.ClickFakeThumbItem);
         var label = Stretched(fake, "Label");
         var t = AddText(label, "More themes coming soon", 44, Cream, TitleFont);
         var anim = label.AddComponent<AnimatingText>();

@@ -14,11 +14,11 @@ public class SkeletonJsonTests
 
     public static TheoryData<string, string?, string> Broken => new()
     {
-        { """{"bones": [""", null, "not valid JSON" },
+        { """{"bones": [""", null, "malformed JSON" },
         { """{"format": 2, "bones": [{"name": "root"}]}""", "format", "unsupported format 2" },
-        { """{"slots": []}""", "bones", "missing field" },
+        { """{"slots": []}""", "bones", "is missing" },
         { """{"bones": [{"name": "root", "rotaion": 5}]}""", "bones[0].rotaion", "unknown field" },
-        { """{"bones": [{"name": "root", "x": "1"}]}""", "bones[0].x", "expected a number, found a string" },
+        { """{"bones": [{"name": "root", "x": "1"}]}""", "bones[0].x", "expected a number, found the string \"1\"" },
         { """{"bones": [{"name": "root"}, {"name": "arm", "parent": "leg"}]}""", "bones[1].parent", "unknown parent bone 'leg'" },
         { """{"bones": [{"name": "root"}, {"name": "root", "parent": "root"}]}""", "bones[1].name", "bone 'root' is declared twice" },
         { """{"bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root"}, {"name": "s", "bone": "root"}]}""", "slots[1].name", "slot 's' is declared twice" },
@@ -33,7 +33,7 @@ public class SkeletonJsonTests
         { "{" + Bones + "," + Slot + """, "attachments": {"q": {"face": {"type": "circle", "r": 1, "fill": "#FFFFFF"}}}}""", "attachments.q.face", "unknown slot 'q'" },
         { Anim("""{"bones": {"leg": {"rotate": [{"time": 0}]}}}"""), "animations.a.bones.leg", "unknown bone 'leg'" },
         { Anim("""{"bones": {"root": {"rotate": [{"time": 0.5}, {"time": 0.2}]}}}"""), "animations.a.bones.root.rotate[1].time", "bad key order" },
-        { Anim("""{"bones": {"root": {"rotate": [{"value": 3}]}}}"""), "animations.a.bones.root.rotate[0].time", "missing field" },
+        { Anim("""{"bones": {"root": {"rotate": [{"value": 3}]}}}"""), "animations.a.bones.root.rotate[0].time", "is missing" },
         { Anim("""{"bones": {"root": {"rotate": []}}}"""), "animations.a.bones.root.rotate", "at least one key" },
         { Anim("""{"bones": {"root": {"rotate": [{"time": 0, "curve": [1.5, 0, 0.5, 1]}]}}}"""), "animations.a.bones.root.rotate[0].curve", "0..1" },
         { Anim("""{"bones": {"root": {"rotate": [{"time": 0, "curve": "bouncy"}]}}}"""), "animations.a.bones.root.rotate[0].curve", "unknown curve 'bouncy'" },

@@ -112,15 +112,15 @@ public sealed class RecordJsonTests
     }
 
     [Theory]
-    [InlineData("", "Malformed JSON")]
-    [InlineData("{\"IsNoAd\":false", "Malformed JSON")]
-    [InlineData("{\"IsNoAd\":false,}", "Malformed JSON")]
-    [InlineData("{\"IsNoAd\":false} trailing", "Malformed JSON")]
+    [InlineData("", "malformed JSON")]
+    [InlineData("{\"IsNoAd\":false", "malformed JSON")]
+    [InlineData("{\"IsNoAd\":false,}", "malformed JSON")]
+    [InlineData("{\"IsNoAd\":false} trailing", "malformed JSON")]
     [InlineData("[1,2]", "expected an object, found an array")]
     [InlineData("null", "expected an object, found null")]
     [InlineData("{\"IsNoAd\":1}", "UserRecord.IsNoAd: expected true or false, found the number 1")]
     [InlineData("{\"StartTimeString\":5}", "UserRecord.StartTimeString: expected a string")]
-    [InlineData("{\"DemoDoneList\":[0,\"1\"]}", "UserRecord.DemoDoneList[1]: expected an integer, found a string")]
+    [InlineData("{\"DemoDoneList\":[0,\"1\"]}", "UserRecord.DemoDoneList[1]: expected an integer, found the string \"1\"")]
     [InlineData("{\"DemoDoneList\":[3000000000]}", "UserRecord.DemoDoneList[0]: 3000000000 is not a valid Int32")]
     [InlineData("{\"DemoDoneList\":[1.5]}", "UserRecord.DemoDoneList[0]: 1.5 is not a valid Int32")]
     [InlineData("{\"UnlockedThumbSoundList\":[{\"Theme\":\"Theme2\"}]}", "UserRecord.UnlockedThumbSoundList[0].Theme: expected an integer")]
@@ -130,5 +130,12 @@ public sealed class RecordJsonTests
     {
         var e = Assert.Throws<FormatException>(() => RecordJson.Deserialize<UserRecord>(json));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_float_field_holding_a_string_that_is_not_text_is_a_format_error_not_a_crash()
+    {
+        var e = Assert.Throws<FormatException>(() => RecordJson.Deserialize<Everything>("{\"Cycle\":\"\\ud800\"}"));
+        Assert.Contains("Everything.Cycle: expected a number, found a string that is not valid text", e.Message);
     }
 }

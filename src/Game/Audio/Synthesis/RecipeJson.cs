@@ -1,12 +1,16 @@
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
-/// <summary>A JSON object being read from a recipe file: typed getters that name the file and field on failure, and a check for unknown keys.</summary>
+/// <summary>
+/// A JSON object being read from a recipe file: typed getters that name the file and field on failure, and a check
+/// for unknown and repeated keys. The wording of faults is the engine's <see cref="JsonRead"/>.
+/// </summary>
 internal sealed class RecipeJson
 {
     private readonly JsonElement _e;
-    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+    private readonly List<string> _used = [];
 
     public string File { get; }
     public string Path { get; }
@@ -16,11 +20,11 @@ internal sealed class RecipeJson
     {
         File = file;
         Path = path;
-        if (e.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
+        if (JsonRead.Check(e, JsonValueKind.Object) is { } problem) throw Error(path.Length == 0 ? "(file)" : path, problem);
         _e = e;
     }
 
-    public string Field(string key) => Path.Length == 0 ? key : $"{Path}.{key}";
+    public string Field(string key) => JsonRead.Join(Path, key);
 
     public SoundRecipeException Error(string field, string problem) => new(File, field, problem);
 
@@ -28,19 +32,19 @@ internal sealed class RecipeJson
 
     public JsonElement? Get(string key)
     {
-        _used.Add(key);
+        if (!_used.Contains(key)) _used.Add(key);
         return _e.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
     }
 
-    public JsonElement Require(string key) => Get(key) ?? throw Error(Field(key), "is missing");
+    public JsonElement Require(string key) => Get(key) ?? throw Error(Field(key), JsonRead.Missing);
 
     public double Number(string key, double? fallback, double min, double max)
     {
         var v = Get(key);
         if (v is null)
-            return fallback ?? throw Error(Field(key), "is missing");
-        if (v.Value.ValueKind != JsonValueKind.Number || !v.Value.TryGetDouble(out double d) || !double.IsFinite(d))
-            throw Error(Field(key), $"must be a number, not {Describe(v.Value)}");
+            return fallback ?? throw Error(Field(key), JsonRead.Missing);
+        if (!JsonRead.TryDouble(v.Value, out double d))
+            throw Error(Field(key), JsonRead.Mismatch("a number", v.Value));
         if (d < min || d > max)
             throw Error(Field(key), $"must be between {min} and {max}, not {d}");
         return d;
@@ -50,10 +54,10 @@ internal sealed class RecipeJson
     {
         var v = Get(key);
         if (v is null)
-            return fallback ?? throw Error(Field(key), "is missing");
-        if (v.Value.ValueKind != JsonValueKind.String)
-            throw Error(Field(key), $"must be a string, not {Describe(v.Value)}");
-        return v.Value.GetString()!;
+            return fallback ?? throw Error(Field(key), JsonRead.Missing);
+        if (v.Value.ValueKind != JsonValueKind.String || !JsonRead.TryText(v.Value, out var text))
+            throw Error(Field(key), JsonRead.Mismatch("a string", v.Value));
+        return text;
     }
 
     public RecipeJson Object(string key) => new(File, Field(key), Require(key));
@@ -63,32 +67,17 @@ internal sealed class RecipeJson
         var v = Get(key);
         if (v is null)
         {
-            if (required) throw Error(Field(key), "is missing");
+            if (required) throw Error(Field(key), JsonRead.Missing);
             return [];
         }
-        if (v.Value.ValueKind != JsonValueKind.Array)
-            throw Error(Field(key), $"must be a list, not {Describe(v.Value)}");
+        if (JsonRead.Check(v.Value, JsonValueKind.Array) is { } problem)
+            throw Error(Field(key), problem);
         return v.Value.EnumerateArray().Select((item, i) => (i, item)).ToList();
     }
 
     public IEnumerable<(string Key, JsonElement Value)> Properties() =>
-        _e.EnumerateObject().Select(p => (p.Name, p.Value)).ToList();
+        JsonRead.Members(_e, Path, null, Error).Select(p => (p.Name, p.Value)).ToList();
 
-    /// <summary>Rejects keys nobody asked for, so a misspelt setting is an error instead of a silent default.</summary>
-    public void RejectUnknown()
-    {
-        foreach (var p in _e.EnumerateObject())
-            if (!_used.Contains(p.Name))
-                throw Error(Field(p.Name), "is not a known setting");
-    }
-
-    public static string Describe(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
-        JsonValueKind.Number => v.GetRawText(),
-        JsonValueKind.Array => "a list",
-        JsonValueKind.Object => "an object",
-        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-        _ => "null",
-    };
+    /// <summary>Rejects keys nobody asked for, and keys given twice, so a misspelt setting is an error instead of a silent default.</summary>
+    public void RejectUnknown() => JsonRead.Members(_e, Path, _used, Error);
 }

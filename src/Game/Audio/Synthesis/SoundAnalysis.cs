@@ -2,22 +2,6 @@ using GrooveSquad.Engine.Audio;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
-/// <summary>A sound of the stage as the loop plays it: its verse 1 clip and its verse 2 clip (the same clip for a sound of both verses).</summary>
-internal sealed record StageSound(string Theme, string Verse1, string Verse2, ClipRole Role, int VerseFrames)
-{
-    public string Name => Verse1 == Verse2 ? Verse1 : $"{Verse1}/{Verse2}";
-    public string Clip(int verse) => verse == 1 ? Verse1 : Verse2;
-}
-
-/// <summary>One way a verse begins in play: after the sound's other verse, after the same clip, or from silence.</summary>
-internal enum JoinOrder { OneToTwo, TwoToOne, Loop, FromSilence }
-
-/// <summary>How one join sounds: the level dip around it, the step at it, and how much of its start is not what really precedes it.</summary>
-internal readonly record struct JoinFigures(string Sound, JoinOrder Order, int Verse, double DipDb, double StepDbfs, double ForeignDb);
-
-/// <summary>Two held notes of one verse bar a semitone apart, in two sounds of a theme.</summary>
-internal readonly record struct Clash(string Theme, int Verse, int Bar, string ClipA, int PitchA, string ClipB, int PitchB, double OverlapSteps);
-
 /// <summary>
 /// Measurements of the baked sounds as the stage plays them: loudness of one sound and of seven together, the
 /// joins between verses, the low end through a small speaker and the harmony between sounds. Shared by the tests

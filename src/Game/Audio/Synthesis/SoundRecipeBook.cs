@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
@@ -87,7 +88,7 @@ public sealed class SoundRecipeBook
                 }
                 catch (JsonException ex)
                 {
-                    throw new SoundRecipeException(file, "(file)", $"is not valid JSON ({ex.Message})");
+                    throw new SoundRecipeException(file, "(file)", JsonRead.Malformed(ex));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -162,10 +163,10 @@ public sealed class SoundRecipeBook
             {
                 string field = $"verse{v + 1}";
                 var chords = new List<Chord>();
-                foreach (var (i, item) in prog.Array(field, true))
+                foreach (var (i, item) in prog.Array(field, required: true))
                 {
                     string f = $"{prog.Field(field)}[{i}]";
-                    if (item.ValueKind != JsonValueKind.String) throw top.Error(f, "must be a roman numeral such as \"IV\" or \"vi\"");
+                    if (item.ValueKind != JsonValueKind.String) throw top.Error(f, JsonRead.Mismatch("a roman numeral such as \"IV\" or \"vi\"", item));
                     chords.Add(key.ParseChord(item.GetString()!) ?? throw top.Error(f, $"\"{item.GetString()}\" is not a roman numeral chord (I … vii, upper case major, lower case minor, \"o\" diminished)"));
                 }
                 if (chords.Count != bars) throw top.Error(prog.Field(field), $"must hold one chord per bar ({bars}), not {chords.Count}");
@@ -262,7 +263,7 @@ public sealed class SoundRecipeBook
             {
                 JsonValueKind.Number when v.TryGetInt32(out int n) && n is 1 or 2 => n,
                 JsonValueKind.String when v.GetString() == "both" => 0,
-                _ => throw o.Error(o.Field("verse"), $"must be 1, 2 or \"both\", not {RecipeJson.Describe(v)}"),
+                _ => throw o.Error(o.Field("verse"), $"must be 1, 2 or \"both\", not {JsonRead.Describe(v)}"),
             };
             totalSteps = t.Bars * t.StepsPerBar;
             double exact = totalSteps * stepSeconds * SampleRate;
@@ -281,7 +282,7 @@ public sealed class SoundRecipeBook
         double gain = o.Number("gain", 0, -12, 12);
 
         var tracks = new List<TrackRecipe>();
-        foreach (var (i, item) in o.Array("tracks", true))
+        foreach (var (i, item) in o.Array("tracks", required: true))
             tracks.Add(ParseTrack(t, $"{o.Field("tracks")}[{i}]", item, verse, totalSteps, stepSeconds));
         if (tracks.Count == 0) throw o.Error(o.Field("tracks"), "must hold at least one track");
         o.RejectUnknown();
@@ -305,6 +306,9 @@ public sealed class SoundRecipeBook
         };
     }
 
+    /// <summary>What reading one track's notes needs to know about the track and its clip.</summary>
+    private readonly record struct TrackFrame(ThemeContext Theme, RecipeJson Json, InstrumentSpec Instrument, int Verse, int TotalSteps, double StepSeconds, double Velocity);
+
     private static TrackRecipe ParseTrack(ThemeContext t, string path, JsonElement value, int verse, int totalSteps, double stepSeconds)
     {
         var o = new RecipeJson(t.File, path, value);
@@ -315,104 +319,14 @@ public sealed class SoundRecipeBook
             throw o.Error(o.Field("instrument"), $"\"{instName}\" is not an instrument of this theme");
         int octave = (int)o.Number("octave", 4, 0, 8);
         int center = (int)o.Number("center", 64, 24, 100);
-        bool perBar = o.Get("perBar") is { } pb && (pb.ValueKind == JsonValueKind.True || (pb.ValueKind != JsonValueKind.False ? throw o.Error(o.Field("perBar"), "must be true or false") : false));
-        double defaultVel = o.Number("velocity", 0.8, 0, 1);
+        bool perBar = o.Get("perBar") is { } pb && (pb.ValueKind == JsonValueKind.True || (pb.ValueKind != JsonValueKind.False ? throw o.Error(o.Field("perBar"), JsonRead.Mismatch("true or false", pb)) : false));
+        var frame = new TrackFrame(t, o, inst, verse, totalSteps, stepSeconds, o.Number("velocity", 0.8, 0, 1));
 
-        var notes = new List<RenderNote>();
         bool hasGrid = o.Has("grid"), hasNotes = o.Has("notes");
         if (hasGrid == hasNotes) throw o.Error(path, "needs exactly one of \"grid\" and \"notes\"");
         int tonicMidi = 12 * (octave + 1) + t.Key.TonicPc;
-        if (hasGrid)
-        {
-            string grid = o.Text("grid", null).Replace(" ", "", StringComparison.Ordinal).Replace("|", "", StringComparison.Ordinal);
-            int basePitch = 60;
-            if (o.Has("pitch"))
-            {
-                string p = o.Text("pitch", null);
-                basePitch = ParseAbsolute(p) ?? throw o.Error(o.Field("pitch"), $"\"{p}\" is not a note such as \"C2\" or \"F#4\"");
-            }
-            if (grid.Length != t.StepsPerBar && grid.Length != totalSteps)
-                throw o.Error(o.Field("grid"), $"must be {t.StepsPerBar} steps (one bar, repeated) or {totalSteps} steps long, not {grid.Length}");
-            for (int s = 0; s < totalSteps; s++)
-            {
-                char c = grid[s % grid.Length];
-                if (c == '.') continue;
-                float vel;
-                int pitch = basePitch;
-                string syl = "";
-                if (inst.Type == "beatbox")
-                {
-                    if (!InstrumentSchema.BeatboxLetters.TryGetValue(c, out pitch))
-                        throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a beatbox sound (b, k, p, t, s) or a rest (.)");
-                    vel = (float)defaultVel;
-                    syl = c.ToString();
-                }
-                else
-                {
-                    vel = c switch
-                    {
-                        'x' => 1f,
-                        'o' => 0.65f,
-                        'g' => 0.35f,
-                        _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
-                    };
-                    vel *= (float)defaultVel / 0.8f;
-                    if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), verse, t, basePitch, s, 1);
-                }
-                notes.Add(new RenderNote(s * stepSeconds, stepSeconds, pitch, Math.Min(1f, vel), syl));
-            }
-        }
-        else
-        {
-            string text = o.Text("notes", null);
-            var tokens = text.Split((char[])[' ', '\n', '\t', '\r', ','], StringSplitOptions.RemoveEmptyEntries);
-            int reps = perBar ? totalSteps / t.StepsPerBar : 1;
-            int limit = perBar ? t.StepsPerBar : totalSteps;
-            foreach (var token in tokens)
-            {
-                var f = token.Split(':');
-                string where = $"{o.Field("notes")} '{token}'";
-                if (f.Length is < 3 or > 5) throw o.Error(where, "must be step:length:pitch[:velocity[:syllable]]");
-                if (!double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double step) || step < 0 || step >= limit)
-                    throw o.Error(where, $"step must be a number from 0 to below {limit}");
-                if (!double.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double len) || len <= 0 || len > totalSteps)
-                    throw o.Error(where, $"length must be a number of steps above 0 and at most {totalSteps}");
-                float vel = (float)defaultVel;
-                if (f.Length >= 4 && f[3].Length > 0)
-                {
-                    if (!float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out vel) || vel is < 0 or > 1)
-                        throw o.Error(where, "velocity must be a number from 0 to 1");
-                }
-                string syl = f.Length == 5 ? f[4] : "";
-                if (inst.Type == "voice")
-                {
-                    if (syl.Length == 0) syl = "ah";
-                    if (!InstrumentSchema.Syllables.Contains(syl))
-                        throw o.Error(where, $"\"{syl}\" is not a syllable the voice sings ({string.Join(", ", InstrumentSchema.Syllables)})");
-                }
-                else if (syl.Length > 0) throw o.Error(where, "only a voice sings syllables");
-                for (int r = 0; r < reps; r++)
-                {
-                    double at = step + r * t.StepsPerBar;
-                    int bar = Math.Min(t.Bars - 1, (int)(at / t.StepsPerBar));
-                    foreach (int pitch in ResolvePitch(o, where, f[2], t, verse, bar, tonicMidi, center))
-                    {
-                        if (inst.IsTonal) CheckBothVerses(o, where, verse, t, pitch, (int)at, len);
-                        notes.Add(new RenderNote(at * stepSeconds, len * stepSeconds, pitch, vel, syl));
-                    }
-                }
-            }
-            if (notes.Count == 0) throw o.Error(o.Field("notes"), "holds no notes");
-        }
-
-        bool[]? gate = null;
-        if (o.Has("gate"))
-        {
-            string g = o.Text("gate", null);
-            if (g.Length == 0 || g.Any(c => c is not ('x' or '.')))
-                throw o.Error(o.Field("gate"), "must be a pattern of 'x' (open) and '.' (closed) steps");
-            gate = g.Select(c => c == 'x').ToArray();
-        }
+        var notes = hasGrid ? GridNotes(frame) : ListedNotes(frame, perBar, tonicMidi, center);
+        var gate = Gate(o);
         var track = new TrackRecipe
         {
             Part = part,
@@ -430,6 +344,115 @@ public sealed class SoundRecipeBook
         };
         o.RejectUnknown();
         return track;
+    }
+
+    /// <summary>A "grid" track: one character per step, a bar long (repeated) or the whole verse.</summary>
+    private static List<RenderNote> GridNotes(TrackFrame k)
+    {
+        var (t, o, inst) = (k.Theme, k.Json, k.Instrument);
+        var notes = new List<RenderNote>();
+        string grid = o.Text("grid", null).Replace(" ", "", StringComparison.Ordinal).Replace("|", "", StringComparison.Ordinal);
+        int basePitch = 60;
+        if (o.Has("pitch"))
+        {
+            string p = o.Text("pitch", null);
+            basePitch = ParseAbsolute(p) ?? throw o.Error(o.Field("pitch"), $"\"{p}\" is not a note such as \"C2\" or \"F#4\"");
+        }
+        if (grid.Length != t.StepsPerBar && grid.Length != k.TotalSteps)
+            throw o.Error(o.Field("grid"), $"must be {t.StepsPerBar} steps (one bar, repeated) or {k.TotalSteps} steps long, not {grid.Length}");
+        for (int s = 0; s < k.TotalSteps; s++)
+        {
+            char c = grid[s % grid.Length];
+            if (c == '.') continue;
+            float vel;
+            int pitch = basePitch;
+            string syl = "";
+            if (inst.Type == "beatbox")
+            {
+                if (!InstrumentSchema.BeatboxLetters.TryGetValue(c, out pitch))
+                    throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a beatbox sound (b, k, p, t, s) or a rest (.)");
+                vel = (float)k.Velocity;
+                syl = c.ToString();
+            }
+            else
+            {
+                vel = c switch
+                {
+                    'x' => 1f,
+                    'o' => 0.65f,
+                    'g' => 0.35f,
+                    _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
+                };
+                vel *= (float)k.Velocity / 0.8f;
+                if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), k.Verse, t, basePitch, s, 1);
+            }
+            notes.Add(new RenderNote(s * k.StepSeconds, k.StepSeconds, pitch, Math.Min(1f, vel), syl));
+        }
+        return notes;
+    }
+
+    /// <summary>A "notes" track: step:length:pitch[:velocity[:syllable]] tokens, once per bar when perBar is set.</summary>
+    private static List<RenderNote> ListedNotes(TrackFrame k, bool perBar, int tonicMidi, int center)
+    {
+        var (t, o) = (k.Theme, k.Json);
+        var notes = new List<RenderNote>();
+        string text = o.Text("notes", null);
+        var tokens = text.Split((char[])[' ', '\n', '\t', '\r', ','], StringSplitOptions.RemoveEmptyEntries);
+        int reps = perBar ? k.TotalSteps / t.StepsPerBar : 1;
+        int limit = perBar ? t.StepsPerBar : k.TotalSteps;
+        foreach (var token in tokens)
+        {
+            string where = $"{o.Field("notes")} '{token}'";
+            var (step, len, pitchText, vel, syl) = NoteToken(k, token, where, limit);
+            for (int r = 0; r < reps; r++)
+            {
+                double at = step + r * t.StepsPerBar;
+                int bar = Math.Min(t.Bars - 1, (int)(at / t.StepsPerBar));
+                foreach (int pitch in ResolvePitch(o, where, pitchText, t, k.Verse, bar, tonicMidi, center))
+                {
+                    if (k.Instrument.IsTonal) CheckBothVerses(o, where, k.Verse, t, pitch, (int)at, len);
+                    notes.Add(new RenderNote(at * k.StepSeconds, len * k.StepSeconds, pitch, vel, syl));
+                }
+            }
+        }
+        if (notes.Count == 0) throw o.Error(o.Field("notes"), "holds no notes");
+        return notes;
+    }
+
+    private static (double Step, double Length, string Pitch, float Velocity, string Syllable) NoteToken(TrackFrame k, string token, string where, int limit)
+    {
+        var o = k.Json;
+        var f = token.Split(':');
+        if (f.Length is < 3 or > 5) throw o.Error(where, "must be step:length:pitch[:velocity[:syllable]]");
+        if (!double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double step) || step < 0 || step >= limit)
+            throw o.Error(where, $"step must be a number from 0 to below {limit}");
+        if (!double.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double len) || len <= 0 || len > k.TotalSteps)
+            throw o.Error(where, $"length must be a number of steps above 0 and at most {k.TotalSteps}");
+        float vel = (float)k.Velocity;
+        if (f.Length >= 4 && f[3].Length > 0)
+        {
+            if (!float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out vel) || vel is < 0 or > 1)
+                throw o.Error(where, "velocity must be a number from 0 to 1");
+        }
+        string syl = f.Length == 5 ? f[4] : "";
+        if (k.Instrument.Type == "voice")
+        {
+            if (syl.Length == 0) syl = "ah";
+            if (!InstrumentSchema.Syllables.Contains(syl))
+                throw o.Error(where, $"\"{syl}\" is not a syllable the voice sings ({string.Join(", ", InstrumentSchema.Syllables)})");
+        }
+        else if (syl.Length > 0) throw o.Error(where, "only a voice sings syllables");
+        return (step, len, f[2], vel, syl);
+    }
+
+    /// <summary>The optional "gate": 'x' open and '.' closed steps, repeated over the clip.</summary>
+    private static bool[]? Gate(RecipeJson o)
+    {
+        if (!o.Has("gate")) return null;
+        string g = o.Text("gate", null);
+        if (g.Length == 0 || g.Any(c => c is not ('x' or '.')))
+            throw o.Error(o.Field("gate"), "must be a pattern of 'x' (open) and '.' (closed) steps");
+        return g.Select(c => c == 'x').ToArray();
     }
 
     /// <summary>
@@ -527,13 +550,13 @@ public sealed class SoundRecipeBook
         double loudness = o.Number("loudness", -16, -40, -6);
         double ceiling = o.Number("ceiling", 14, 3, 30);
         var verses = new List<IReadOnlyList<(string, double)>>();
-        foreach (var (si, sec) in o.Array("sections", true))
+        foreach (var (si, sec) in o.Array("sections", required: true))
         {
             var s = new RecipeJson(file, $"sections[{si}]", sec);
             int cycles = (int)s.Number("cycles", 1, 1, 64);
             s.Text("name", "");
             var layers = new List<(string V1, string V2, double Gain)>();
-            foreach (var (li, layer) in s.Array("layers", true))
+            foreach (var (li, layer) in s.Array("layers", required: true))
             {
                 string lf = $"{s.Field("layers")}[{li}]";
                 JsonElement names = layer;

@@ -8,6 +8,7 @@ using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Stage.Character;
 using GrooveSquad.Game.UI;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.Stage.Midi;
 
@@ -56,13 +57,6 @@ public sealed class MidiController : Component
         _goButtons?.SetActive(false);
         _goMuteActive?.SetActive(false);
         _goSoloActive?.SetActive(false);
-    }
-
-    private static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public void Init(ScreenInGame levelController)

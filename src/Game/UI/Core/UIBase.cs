@@ -3,13 +3,6 @@ using GrooveSquad.Engine.UI;
 
 namespace GrooveSquad.Game.UI.Core;
 
-public enum EUILayer
-{
-    Screen = 0,
-    Popup = 1,
-    AlwaysOnTop = 2,
-}
-
 /// <summary>
 /// Base of every screen and popup. Shown and hidden through the canvas group only, so hidden screens keep
 /// their per-frame hooks running.
@@ -58,14 +51,4 @@ public class UIBase : Component
     public virtual string GetName() => GetType().Name;
 
     public virtual EUILayer GetLayer() => _uiLayer;
-}
-
-public class ScreenBase : UIBase
-{
-    public override EUILayer GetLayer() => EUILayer.Screen;
-}
-
-public class PopupBase : UIBase
-{
-    public override EUILayer GetLayer() => EUILayer.Popup;
 }

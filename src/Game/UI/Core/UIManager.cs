@@ -87,36 +87,25 @@ public sealed class UIManager : MonoSingleton<UIManager>
         }
     }
 
-    public T? ShowScreen<T>() where T : ScreenBase
-    {
-        var s = GetScreen<T>();
-        if (s == null) { Log.Error("Invalid screen " + typeof(T).Name); return null; }
-        s.OnShow();
-        return s;
-    }
+    public T? ShowScreen<T>() where T : ScreenBase => Turn(GetScreen<T>(), show: true, "screen");
 
-    public T? HideScreen<T>() where T : ScreenBase
-    {
-        var s = GetScreen<T>();
-        if (s == null) { Log.Error("Invalid screen " + typeof(T).Name); return null; }
-        s.OnHide();
-        return s;
-    }
+    public T? HideScreen<T>() where T : ScreenBase => Turn(GetScreen<T>(), show: false, "screen");
 
-    public T? ShowPopup<T>() where T : PopupBase
-    {
-        var p = GetPopup<T>();
-        if (p == null) { Log.Error("Invalid popup " + typeof(T).Name); return null; }
-        p.OnShow();
-        return p;
-    }
+    public T? ShowPopup<T>() where T : PopupBase => Turn(GetPopup<T>(), show: true, "popup");
 
-    public T? HidePopup<T>() where T : PopupBase
+    public T? HidePopup<T>() where T : PopupBase => Turn(GetPopup<T>(), show: false, "popup");
+
+    /// <summary>The one show/hide path: a screen or popup that cannot be had is logged and nothing is shown.</summary>
+    private static T? Turn<T>(T? ui, bool show, string kind) where T : UIBase
     {
-        var p = GetPopup<T>();
-        if (p == null) { Log.Error("Invalid popup " + typeof(T).Name); return null; }
-        p.OnHide();
-        return p;
+        if (ui == null)
+        {
+            Log.Error($"Invalid {kind} {typeof(T).Name}");
+            return null;
+        }
+        if (show) ui.OnShow();
+        else ui.OnHide();
+        return ui;
     }
 
     public void OnRelease()

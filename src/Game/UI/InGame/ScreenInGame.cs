@@ -13,6 +13,7 @@ using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -68,13 +69,6 @@ public sealed class ScreenInGame : ScreenBase
         if (_imgCycle != null) _imgCycle.FillAmount = 0f;
         SetTheme(ThemeEnum.Theme1, null);
         if (_goFull != null) _goFull.Rect.LocalScale = Vector3.Zero;
-    }
-
-    private static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public override void OnShow()

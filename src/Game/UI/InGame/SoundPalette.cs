@@ -7,6 +7,7 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -25,8 +26,8 @@ public sealed class SoundUIItem : Component
 
     protected override void Awake()
     {
-        if (_btnUnlock != null) { _btnUnlock.OnClick.RemoveAllListeners(); _btnUnlock.OnClick.AddListener(ClickUnlock); }
-        if (_btnUse != null) { _btnUse.OnClick.RemoveAllListeners(); _btnUse.OnClick.AddListener(ClickUse); }
+        Bind(_btnUnlock, ClickUnlock);
+        Bind(_btnUse, ClickUse);
     }
 
     public void SetData(CharacterSoundData? data)

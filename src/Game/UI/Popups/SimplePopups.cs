@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -24,7 +25,7 @@ public class AnimatedPopup : PopupBase
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        if (_btnClose != null) { _btnClose.OnClick.RemoveAllListeners(); _btnClose.OnClick.AddListener(ClickClose); }
+        Bind(_btnClose, ClickClose);
     }
 
     public override void OnShow() => ScaleIn(_moveDuration);

@@ -7,6 +7,7 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 
@@ -27,8 +28,8 @@ public sealed class ThumbSelectScreen : ScreenBase
     {
         base.OnInit(uiManager);
         Screen.MultiTouchEnabled = false;
-        if (_btnSetting != null) { _btnSetting.OnClick.RemoveAllListeners(); _btnSetting.OnClick.AddListener(ClickSetting); }
-        if (_btnHome != null) { _btnHome.OnClick.RemoveAllListeners(); _btnHome.OnClick.AddListener(ClickHome); }
+        Bind(_btnSetting, ClickSetting);
+        Bind(_btnHome, ClickHome);
         LoadThumb();
     }
 
@@ -203,8 +204,7 @@ public sealed class ThumbSelectUIItem : Component
     protected override void Awake()
     {
         if (_btnSelect == null) return;
-        _btnSelect.OnClick.RemoveAllListeners();
-        _btnSelect.OnClick.AddListener(ClickThumb);
+        Bind(_btnSelect, ClickThumb);
     }
 
     public void SetData(ThumbConfigItem? data, float delayScaleTime)

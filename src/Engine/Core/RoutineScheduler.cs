@@ -2,42 +2,6 @@ using System.Collections;
 
 namespace GrooveSquad.Engine.Core;
 
-/// <summary>Resumes after the given game (scaled) time; a wait of 0 resumes next frame.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resumes after the given real time, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resumes once the condition holds; tested when yielded and then once a frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Handle of a running timed routine.</summary>
-public sealed class Routine
-{
-    internal enum WaitKind { NextFrame, GameTime, RealTime, Until, Other }
-
-    internal readonly Stack<IEnumerator> _stack = new(2);
-    internal Component? _owner;
-    internal WaitKind _wait;
-    internal double _remaining;
-    internal Func<bool>? _until;
-    internal Routine? _other;
-    internal long _lastStepFrame;
-    internal bool _stopped;
-
-    public bool IsDone { get; internal set; }
-    public Component? Owner => _owner;
-}
-
 /// <summary>Runs every timed routine once per frame, after the per-frame hooks.</summary>
 internal sealed class RoutineScheduler
 {

@@ -1,0 +1,12 @@
+namespace GrooveSquad.Engine.Audio;
+
+internal enum MixerCommandKind : byte
+{
+    Play,
+    Stop,
+    StopAt,
+    SetVolume,
+    SetMute,
+    SetGroupVolume,
+    SetGroupMute,
+}

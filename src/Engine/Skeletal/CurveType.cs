@@ -1,0 +1,3 @@
+namespace GrooveSquad.Engine.Skeletal;
+
+public enum CurveType : byte { Linear, Stepped, Bezier }

@@ -1,0 +1,3 @@
+namespace GrooveSquad.Engine.Tweening;
+
+public enum LoopType { Restart, Yoyo }

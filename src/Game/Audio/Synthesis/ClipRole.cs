@@ -1,0 +1,3 @@
+namespace GrooveSquad.Game.Audio.Synthesis;
+
+internal enum ClipRole { Beat, Effect, Bass, Chord, Melody, Voice, Ui }

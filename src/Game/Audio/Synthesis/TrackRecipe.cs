@@ -1,0 +1,17 @@
+namespace GrooveSquad.Game.Audio.Synthesis;
+
+internal sealed class TrackRecipe
+{
+    public required string Part { get; init; }
+    public required InstrumentSpec Instrument { get; init; }
+    public double GainDb { get; init; }
+    public double Pan { get; init; }
+    public double Reverb { get; init; }
+    public double Delay { get; init; }
+    public double DelaySteps { get; init; } = 3;
+    public double Feedback { get; init; } = 0.35;
+    public bool[]? Gate { get; init; }
+    public int CrushBits { get; init; }
+    public int CrushHold { get; init; } = 1;
+    public required IReadOnlyList<RenderNote> Notes { get; init; }
+}

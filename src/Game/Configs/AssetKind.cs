@@ -1,0 +1,7 @@
+namespace GrooveSquad.Game.Configs;
+
+public enum AssetKind
+{
+    Sprite,
+    Skeleton,
+}
