@@ -11,6 +11,8 @@ using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage.Character;
 using GrooveSquad.Game.UI.Core;
 
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
 namespace GrooveSquad.Game.UI;
 
 /// <summary>
@@ -66,13 +68,6 @@ public sealed class DemoScreen : ScreenBase
         Bind(_btnPlay, ClickPlay);
         Bind(_btnSetting, ClickSetting);
         Bind(_btnHome, ClickHome);
-    }
-
-    private static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public void SetCycleTime(float time) => _loopTime = time;

@@ -6,6 +6,8 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
 namespace GrooveSquad.Game.UI;
 
 /// <summary>The stage's how-to card. While it is open the banner gives way to a medium rectangle.</summary>
@@ -18,13 +20,6 @@ public sealed class TutorialPopup : AnimatedPopup
         base.OnInit(uiManager);
         Bind(_closeButton, ClickClose);
         Bind(_closeButton2, ClickClose);
-    }
-
-    internal static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public override void OnShow()
@@ -76,8 +71,8 @@ public sealed class PopupUnlockNewMode : AnimatedPopup
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        TutorialPopup.Bind(_btnConfirm, ClickConfirm);
-        TutorialPopup.Bind(_btnCancel, ClickCancel);
+        Bind(_btnConfirm, ClickConfirm);
+        Bind(_btnCancel, ClickCancel);
         var user = DataManager.Instance?.GetData<UserData>();
         HasShowedOnce = user != null && user.UserSaveData.DemoDoneList.Count > 1;
     }
@@ -134,8 +129,8 @@ public sealed class ComingSoonPopup : AnimatedPopup
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);
-        TutorialPopup.Bind(_closeButton, ClickClose);
-        TutorialPopup.Bind(_closeButton2, ClickClose);
+        Bind(_closeButton, ClickClose);
+        Bind(_closeButton2, ClickClose);
     }
 
     public override void ClickClose()

@@ -7,6 +7,8 @@ using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
 namespace GrooveSquad.Game.UI;
 
 /// <summary>
@@ -95,13 +97,6 @@ public sealed class SettingsPopup : AnimatedPopup
         }
         audio.IsMuteMusic = !_isMusicOn;
         audio.IsMuteSound = !_isSoundOn;
-    }
-
-    private static void Bind(Button? b, Action handler)
-    {
-        if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(handler);
     }
 
     public void Refresh()

@@ -3,6 +3,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.UI;
 
@@ -30,15 +31,11 @@ public sealed class RateUsPopup : AnimatedPopup
             _btnArray[i].OnClick.AddListener(() => OnChooseStar(star));
         }
         _btnRate?.OnClick.AddListener(() => RateForUs(_rateCount));
-        if (_btnNoThanks != null)
+        ButtonBinding.Bind(_btnNoThanks, () =>
         {
-            _btnNoThanks.OnClick.RemoveAllListeners();
-            _btnNoThanks.OnClick.AddListener(() =>
-            {
-                AudioManager.Instance?.PlaySound(ESound.click, 1);
-                OnHide();
-            });
-        }
+            AudioManager.Instance?.PlaySound(ESound.click, 1);
+            OnHide();
+        });
     }
 
     public override void OnShow()
