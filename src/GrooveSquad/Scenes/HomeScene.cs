@@ -101,9 +101,8 @@ public sealed class HomeScene : ISceneBuilder
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
         manager._arrScreens = [home, thumbs, stage, demo];
-        manager._arrPopups = [settings, tutorial, unlock, soon];
+        manager._arrPopups = [settings, tutorial, unlock, soon, noInternet];
         manager._rateManager = rate;
-        manager._arrPopups = [noInternet];
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
     }

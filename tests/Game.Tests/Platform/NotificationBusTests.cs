@@ -92,9 +92,10 @@ public sealed class NotificationBusTests : IDisposable
         try
         {
             using var sink = new FreedesktopNotifications(_address);
+            var service = new DesktopNotificationService(Path.Combine(dir, "n.json"), sink, "Groove Squad", () => now);
+            // Listening after the service, so the click has reached it when the test sees the click.
             var clicked = new TaskCompletionSource<uint>(TaskCreationOptions.RunContinuationsAsynchronously);
             sink.Clicked += id => clicked.TrySetResult(id);
-            var service = new DesktopNotificationService(Path.Combine(dir, "n.json"), sink, "Groove Squad", () => now);
             service.Schedule(new ScheduledNotification { Title = "Groove Squad", Body = "The bass is bored without you.", DeliveryTime = new DateTime(2026, 5, 30, 19, 0, 0) });
 
             service.Deliver(); // a minute early: nothing goes out
