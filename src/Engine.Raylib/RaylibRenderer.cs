@@ -136,11 +136,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _frame++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        RenderPictures(list);
+        // Before the pictures are rendered, so that one moved to another page is rendered there this frame.
         if (_frame % 60 == 0) EvictPictures();
+        RenderPictures(list);
 
         var stream = _streams[(int)(_frame % _streams.Length)];
         BuildOps(list);
+        CopyGlyphs();
         LastVertexCount = _vertexCount;
         if (_vertexCount > 0) stream.Upload(_verts.AsSpan(0, _vertexCount), _idx16.AsSpan(0, _indexCount));
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -214,6 +216,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         }
         _vertexCount = verts.Length;
         if (_idx16.Length < idx.Length) _idx16 = new ushort[Math.Max(idx.Length, _idx16.Length * 2)];
+        AtlasPage? page = null;
         foreach (ref readonly var cmd in list.Commands)
         {
             switch (cmd.Kind)
@@ -225,9 +228,22 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                         {
                             // A picture whose texture could not be made is left out.
                             if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version) break;
-                            tex = entry.Target.Texture.Id;
+                            tex = entry.TextureId;
+                            if (entry.Page != null)
+                            {
+                                MapToSlot(idx, cmd.IndexStart, cmd.IndexCount, entry);
+                                page = entry.Page;
+                            }
                         }
-                        else tex = cmd.Handle != 0 && _textures.TryGetValue(cmd.Handle, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+                        else if (cmd.Handle != 0) tex = _textures.TryGetValue(cmd.Handle, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+                        else if ((page ??= _pages.Count > 0 ? _pages[0] : null) != null)
+                        {
+                            // Plain triangles take the white corner of the page the pictures around them are drawn
+                            // from, and join their draws.
+                            MapToWhite(idx, cmd.IndexStart, cmd.IndexCount);
+                            tex = page!.Target.Texture.Id;
+                        }
+                        else tex = Rlgl.GetTextureIdDefault();
                         AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex);
                         break;
                     }
@@ -283,7 +299,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
     }
 
-    /// <summary>Glyph quads laid out as raylib's text drawing lays them out, drawn from the font's texture.</summary>
+    /// <summary>
+    /// Glyph quads laid out as raylib's text drawing lays them out, drawn from the glyphs' copies on an atlas page
+    /// (so text joins the draws of the pictures around it), or from the font's texture where a page has no room.
+    /// </summary>
     private void AddText(in DrawCommand cmd)
     {
         if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return;
@@ -299,6 +318,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         // Absolute indices while they fit in 16 bits, so glyphs join the draws around them.
         int first = _vertexCount + 4 * cmd.Text.Length <= ushort.MaxValue + 1 ? 0 : _vertexCount;
         int o = _indexCount;
+        uint runTexture = 0;
         foreach (var rune in cmd.Text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -308,15 +328,29 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             ref readonly var r = ref f.Recs[i];
             if (cp != ' ' && cp != '\t')
             {
-                // A fresh run once 16-bit indices would no longer reach.
-                if (_vertexCount + 4 - first > ushort.MaxValue)
+                float u0, v0, u1, v1;
+                uint texture;
+                if (GlyphSlot(face, i) is { } glyph)
                 {
-                    AddDraw(f.Texture.Id, first, o, _indexCount - o);
-                    first = _vertexCount; o = _indexCount;
+                    texture = glyph.Page.Target.Texture.Id;
+                    u0 = (glyph.Slot.X + 1f) / AtlasWidth; v0 = (glyph.Slot.Y + 1f) / AtlasHeight;
+                    u1 = (glyph.Slot.X + glyph.Slot.Width - 1f) / AtlasWidth; v1 = (glyph.Slot.Y + glyph.Slot.Height - 1f) / AtlasHeight;
                 }
+                else
+                {
+                    texture = f.Texture.Id;
+                    u0 = (r.X - pad) / tw; v0 = (r.Y - pad) / th; u1 = (r.X + r.Width + pad) / tw; v1 = (r.Y + r.Height + pad) / th;
+                }
+                // A fresh run for another texture, or once 16-bit indices would no longer reach.
+                if (_indexCount > o && (texture != runTexture || _vertexCount + 4 - first > ushort.MaxValue))
+                {
+                    AddDraw(runTexture, first, o, _indexCount - o);
+                    if (_vertexCount + 4 - first > ushort.MaxValue) first = _vertexCount;
+                    o = _indexCount;
+                }
+                runTexture = texture;
                 float x0 = cmd.Position.X + x + (g.OffsetX - pad) * scale, y0 = cmd.Position.Y + y + (g.OffsetY - pad) * scale;
                 float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 + (r.Height + 2 * pad) * scale;
-                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
                 EnsureVerts(_vertexCount + 4);
                 if (_idx16.Length < _indexCount + 6) Array.Resize(ref _idx16, _idx16.Length * 2);
                 int b = _vertexCount - first;
@@ -329,7 +363,85 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             }
             x += g.AdvanceX == 0 ? r.Width * scale + spacing : g.AdvanceX * scale + spacing;
         }
-        if (_indexCount > o) AddDraw(f.Texture.Id, first, o, _indexCount - o);
+        if (_indexCount > o) AddDraw(runTexture, first, o, _indexCount - o);
+    }
+
+    // ---------------------------------------------------------------- glyphs on the atlas
+
+    /// <summary>A glyph's copy on a page: its cell of the font's texture (padding included) inside a texel of border.</summary>
+    private sealed class GlyphCopy(AtlasPage page, AtlasSlot slot)
+    {
+        public AtlasPage Page = page;
+        public AtlasSlot Slot = slot;
+    }
+
+    private readonly Dictionary<(FontFace Face, int Glyph), GlyphCopy?> _glyphs = new();
+    private readonly List<(FontFace Face, int Glyph, GlyphCopy Copy)> _pendingGlyphs = new();
+    private Vertex[] _glyphVerts = new Vertex[256];
+    private ushort[] _glyphIdx = new ushort[384];
+
+    /// <summary>
+    /// The glyph's copy on a page, given a place there the first time it is drawn and copied before the frame is
+    /// drawn; null (the font's own texture is drawn from) when it does not fit on a page.
+    /// </summary>
+    private GlyphCopy? GlyphSlot(FontFace face, int glyph)
+    {
+        if (_glyphs.TryGetValue((face, glyph), out var copy)) return copy;
+        var f = face.Font;
+        ref readonly var r = ref f.Recs[glyph];
+        int w = (int)MathF.Ceiling(r.Width) + 2 * f.GlyphPadding, h = (int)MathF.Ceiling(r.Height) + 2 * f.GlyphPadding;
+        var entry = new PictureTexture();
+        copy = w > 0 && h > 0 && TryPlace(w, h, entry) ? new GlyphCopy(entry.Page!, entry.Slot) : null;
+        _glyphs[(face, glyph)] = copy;
+        if (copy != null) _pendingGlyphs.Add((face, glyph, copy));
+        return copy;
+    }
+
+    /// <summary>Copies the glyphs first drawn this frame from their fonts' textures to their slots, texel for texel.</summary>
+    private void CopyGlyphs()
+    {
+        if (_pendingGlyphs.Count == 0) return;
+        int n = _pendingGlyphs.Count;
+        if (_glyphVerts.Length < n * 4) _glyphVerts = new Vertex[n * 4];
+        if (_glyphIdx.Length < n * 6) _glyphIdx = new ushort[n * 6];
+        for (int k = 0; k < n; k++)
+        {
+            var (face, glyph, copy) = _pendingGlyphs[k];
+            var f = face.Font;
+            ref readonly var r = ref f.Recs[glyph];
+            float pad = f.GlyphPadding, tw = f.Texture.Width, th = f.Texture.Height;
+            float w = copy.Slot.Width - 2, h = copy.Slot.Height - 2;
+            float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X - pad + w) / tw, v1 = (r.Y - pad + h) / th;
+            // Local units are texels, y up: the glyph's top goes to the slot's first row.
+            _glyphVerts[k * 4] = new Vertex(new(0, h), new(u0, v0), Rendering.Color.White);
+            _glyphVerts[k * 4 + 1] = new Vertex(new(w, h), new(u1, v0), Rendering.Color.White);
+            _glyphVerts[k * 4 + 2] = new Vertex(new(w, 0), new(u1, v1), Rendering.Color.White);
+            _glyphVerts[k * 4 + 3] = new Vertex(new(0, 0), new(u0, v1), Rendering.Color.White);
+            int b = k * 4, o = k * 6;
+            _glyphIdx[o] = (ushort)b; _glyphIdx[o + 1] = (ushort)(b + 1); _glyphIdx[o + 2] = (ushort)(b + 2);
+            _glyphIdx[o + 3] = (ushort)b; _glyphIdx[o + 4] = (ushort)(b + 2); _glyphIdx[o + 5] = (ushort)(b + 3);
+        }
+        _pictureStream.Upload(_glyphVerts.AsSpan(0, n * 4), _glyphIdx.AsSpan(0, n * 6));
+        for (int k = 0; k < n; k++)
+        {
+            var (face, _, copy) = _pendingGlyphs[k];
+            var slot = copy.Slot;
+            Raylib_cs.Raylib.BeginTextureMode(copy.Page.Target);
+            Rlgl.Viewport(slot.X + 1, slot.Y + 1, slot.Width - 2, slot.Height - 2);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(slot.X, slot.Y, slot.Width, slot.Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            // The font's texels are premultiplied already: over a cleared slot this copies them as they are.
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            _pictureStream.Begin(PictureToClip(Vector2.Zero, new Vector2(slot.Width - 2, slot.Height - 2)));
+            _pictureStream.Draw(face.Font.Texture.Id, 0, k * 6, 6);
+            GpuStream.End();
+            Rlgl.DisableScissorTest();
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _pendingGlyphs.Clear();
     }
 
     private void EnsureVerts(int n)
@@ -435,11 +547,111 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     // ---------------------------------------------------------------- picture textures
 
+    /// <summary>
+    /// A picture's texture: a place on an atlas page (most pictures are small, and a frame drawn from a few
+    /// textures is a few draws; a software renderer pays dearly for every texture a frame switches to) or, for a
+    /// large or repeating one, a texture of its own.
+    /// </summary>
     private sealed class PictureTexture
     {
         public RenderTexture2D Target;
+        public AtlasPage? Page;
+        /// <summary>On a page: the slot, a texel of empty border around the picture's <see cref="Width"/> × <see cref="Height"/>.</summary>
+        public AtlasSlot Slot;
+        public int Width, Height;
         public int Version = -1;
         public long LastUsed;
+
+        public uint TextureId => Page?.Target.Texture.Id ?? Target.Texture.Id;
+
+        public void Release()
+        {
+            if (Page != null) Page.Packer.Remove(Slot);
+            else if (Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(Target);
+            Page = null;
+            Target = default;
+        }
+    }
+
+    /// <summary>One atlas texture and the packer of its room.</summary>
+    private sealed class AtlasPage(RenderTexture2D target)
+    {
+        public readonly RenderTexture2D Target = target;
+        public readonly AtlasPacker Packer = new(AtlasWidth, AtlasHeight);
+    }
+
+    // 16 MB a page. Pictures up to half its width and a quarter of its height go on pages (every one of the
+    // stage's and the menus' but their backgrounds); the pictures of a screen fit on one.
+    private const int AtlasWidth = 2048, AtlasHeight = 2048;
+    private const int AtlasMaxWidth = 1024, AtlasMaxHeight = 512;
+    private const int MaxAtlasPages = 3;
+    // Each page's first slot: white texels that untextured triangles are drawn from, at its centre.
+    private const int WhiteSide = 4;
+    private readonly List<AtlasPage> _pages = [];
+
+    /// <summary>
+    /// A place on a page for a picture of <paramref name="w"/> × <paramref name="h"/> texels, a page made when
+    /// those there are full; false when it is too large for a page or no page can be had.
+    /// </summary>
+    private bool TryPlace(int w, int h, PictureTexture entry)
+    {
+        if (w > AtlasMaxWidth || h > AtlasMaxHeight) return false;
+        foreach (var page in _pages)
+            if (page.Packer.TryAdd(w + 2, h + 2, out var slot)) { (entry.Page, entry.Slot) = (page, slot); return true; }
+        if (_pages.Count >= MaxAtlasPages) return false;
+        var target = LoadColorTarget(AtlasWidth, AtlasHeight);
+        if (target.Id == 0) return false;
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        var made = new AtlasPage(target);
+        _pages.Add(made);
+        made.Packer.TryAdd(WhiteSide, WhiteSide, out var white);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(white.X, white.Y, white.Width, white.Height);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        Raylib_cs.Raylib.EndTextureMode();
+        if (!made.Packer.TryAdd(w + 2, h + 2, out var first)) return false;
+        (entry.Page, entry.Slot) = (made, first);
+        return true;
+    }
+
+    /// <summary>A place for <paramref name="w"/> × <paramref name="h"/> texels on a page before <paramref name="from"/>.</summary>
+    private bool TryPlaceBefore(AtlasPage from, int w, int h, out AtlasPage page, out AtlasSlot slot)
+    {
+        foreach (var p in _pages)
+        {
+            page = p;
+            if (p == from) break;
+            if (p.Packer.TryAdd(w + 2, h + 2, out slot)) return true;
+        }
+        page = from;
+        slot = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Points a picture quad's texture coordinates (0 to 1 over the picture) at its slot: from the centre of its
+    /// first texel to the centre of its last, which samples as a texture of its own clamped at its edges would.
+    /// </summary>
+    private void MapToWhite(ReadOnlySpan<int> idx, int start, int count)
+    {
+        int lo = int.MaxValue, hi = -1;
+        for (int k = start; k < start + count; k++) { lo = Math.Min(lo, idx[k]); hi = Math.Max(hi, idx[k]); }
+        var white = new Vector2(WhiteSide / 2f / AtlasWidth, WhiteSide / 2f / AtlasHeight);
+        for (int i = lo; i <= hi; i++) _verts[i].UV = white;
+    }
+
+    private void MapToSlot(ReadOnlySpan<int> idx, int start, int count, PictureTexture entry)
+    {
+        int lo = int.MaxValue, hi = -1;
+        for (int k = start; k < start + count; k++) { lo = Math.Min(lo, idx[k]); hi = Math.Max(hi, idx[k]); }
+        var inv = new Vector2(1f / AtlasWidth, 1f / AtlasHeight);
+        var offset = new Vector2(entry.Slot.X + 1.5f, entry.Slot.Y + 1.5f) * inv;
+        var span = new Vector2(entry.Width - 1, entry.Height - 1) * inv;
+        for (int i = lo; i <= hi; i++) _verts[i].UV = offset + _verts[i].UV * span;
     }
 
     /// <summary>Texels per screen pixel: edges are smoothed by drawing the texture at half its size.</summary>
@@ -478,7 +690,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             {
                 Log.Warning($"A picture of {picture.VertexCount} vertices is too large for its texture; it is left out");
                 _pictures.Remove(Key(picture, cmd.PictureScale));
-                Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+                entry.Release();
                 continue;
             }
             EnsureVerts(vc + picture.VertexCount);
@@ -496,13 +708,23 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         foreach (var (entry, picture, baseVertex, indexOffset) in _pending)
         {
-            Raylib_cs.Raylib.BeginTextureMode(entry.Target);
+            var page = entry.Page;
+            Raylib_cs.Raylib.BeginTextureMode(page?.Target ?? entry.Target);
+            if (page != null)
+            {
+                // Only its slot, border included, is cleared and drawn; the neighbours on the page stay.
+                var slot = entry.Slot;
+                Rlgl.Viewport(slot.X + 1, slot.Y + 1, entry.Width, entry.Height);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(slot.X, slot.Y, slot.Width, slot.Height);
+            }
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             _pictureStream.Begin(PictureToClip(picture.Min, picture.Max));
             _pictureStream.Draw(Rlgl.GetTextureIdDefault(), baseVertex, indexOffset, picture.IndexCount);
             GpuStream.End();
+            if (page != null) Rlgl.DisableScissorTest();
             Raylib_cs.Raylib.EndTextureMode();
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -526,21 +748,25 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var scale = stepScale * TexelsPerPixel(size * stepScale);
         int w = Math.Max(1, (int)MathF.Ceiling(size.X * scale.X)), h = Math.Max(1, (int)MathF.Ceiling(size.Y * scale.Y));
 
-        if (entry == null || entry.Target.Texture.Width != w || entry.Target.Texture.Height != h)
+        if (entry == null || entry.Width != w || entry.Height != h)
         {
-            if (entry != null) Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
-            var target = LoadColorTarget(w, h);
-            if (target.Id == 0)
-            {
-                if (entry != null) _pictures.Remove(key);
-                if (!_pictureFailed) Log.Warning($"A {w}x{h} picture texture could not be made; such pictures are not drawn");
-                _pictureFailed = true;
-                return null;
-            }
-            Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(target.Texture, picture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            entry?.Release();
             entry ??= new PictureTexture();
-            entry.Target = target;
+            (entry.Width, entry.Height) = (w, h);
+            if (picture.Repeat || !TryPlace(w, h, entry))
+            {
+                var target = LoadColorTarget(w, h);
+                if (target.Id == 0)
+                {
+                    _pictures.Remove(key);
+                    if (!_pictureFailed) Log.Warning($"A {w}x{h} picture texture could not be made; such pictures are not drawn");
+                    _pictureFailed = true;
+                    return null;
+                }
+                Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                Raylib_cs.Raylib.SetTextureWrap(target.Texture, picture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+                entry.Target = target;
+            }
             _pictures[key] = entry;
         }
         entry.Version = picture.Version;
@@ -603,8 +829,34 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         foreach (var (key, entry) in _pictures)
         {
             if (_frame - entry.LastUsed < 300) continue;
-            Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            entry.Release();
             _pictures.Remove(key);
+        }
+        // What stands on a later page moves to an earlier one that has room again (the pictures of the screen
+        // before have gone), so a screen's pictures come together on one page and are drawn from one texture.
+        if (_pages.Count > 1)
+        {
+            foreach (var entry in _pictures.Values)
+            {
+                if (entry.Page is not { } from || from == _pages[0] || !TryPlaceBefore(from, entry.Width, entry.Height, out var page, out var slot)) continue;
+                from.Packer.Remove(entry.Slot);
+                (entry.Page, entry.Slot) = (page, slot);
+                entry.Version = -1;
+            }
+            foreach (var (key, copy) in _glyphs)
+            {
+                if (copy is null || copy.Page == _pages[0] || !TryPlaceBefore(copy.Page, copy.Slot.Width - 2, copy.Slot.Height - 2, out var page, out var slot)) continue;
+                copy.Page.Packer.Remove(copy.Slot);
+                (copy.Page, copy.Slot) = (page, slot);
+                _pendingGlyphs.Add((key.Face, key.Glyph, copy));
+            }
+        }
+        // Pages emptied by that go back, all but the first, which the next screen's pictures will want.
+        for (int i = _pages.Count - 1; i >= 1; i--)
+        {
+            if (_pages[i].Packer.LiveCount > 0) continue;
+            Raylib_cs.Raylib.UnloadRenderTexture(_pages[i].Target);
+            _pages.RemoveAt(i);
         }
     }
 
@@ -622,8 +874,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _fonts.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
-        foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
+        foreach (var p in _pictures.Values) p.Release();
         _pictures.Clear();
+        foreach (var page in _pages) Raylib_cs.Raylib.UnloadRenderTexture(page.Target);
+        _pages.Clear();
         foreach (var stream in _streams) stream.Unload();
         _pictureStream.Unload();
     }
