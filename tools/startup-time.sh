@@ -32,7 +32,7 @@ game_pid=""
 cleanup() {
     [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
     kill "$xvfb_pid" 2>/dev/null || true
-
+    rm -rf "$work"
 }
 trap cleanup EXIT
 
