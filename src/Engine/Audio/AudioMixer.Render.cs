@@ -137,6 +137,8 @@ public sealed partial class AudioMixer
         var clip = command.Clip!;
         v.Generation = command.Generation;
         v.Samples = clip.Samples;
+        v.Pcm = clip.Pcm16;
+        v.PcmScale = clip.Pcm16Scale;
         v.Frames = clip.Frames;
         v.Loop = command.Loop;
         v.Group = command.Group;
@@ -225,6 +227,7 @@ public sealed partial class AudioMixer
     {
         v.State = VoiceState.Ended;
         v.Samples = null;
+        v.Pcm = null;
         v.RampLeft = 0;
     }
 
@@ -311,7 +314,9 @@ public sealed partial class AudioMixer
         }
 
         bool produced = false;
-        var samples = v.Samples!;
+        var samples = v.Samples;
+        var pcm = v.Pcm;
+        float pcmScale = v.PcmScale;
         while (i < frames)
         {
             long now = blockStart + i;
@@ -325,16 +330,29 @@ public sealed partial class AudioMixer
             if (v.State == VoiceState.Playing && v.StopSample < now + seg) seg = (int)(v.StopSample - now);
             if (v.RampLeft > 0 && v.RampLeft < seg) seg = v.RampLeft;
 
-            var src = samples.AsSpan(v.Position * 2, seg * 2);
             var dst = bus.Slice(i * 2, seg * 2);
             if (v.RampLeft > 0)
             {
                 float gain = v.Gain, step = v.GainStep;
-                for (int k = 0; k < seg; k++)
+                if (samples != null)
                 {
-                    gain += step;
-                    dst[k * 2] += src[k * 2] * gain;
-                    dst[k * 2 + 1] += src[k * 2 + 1] * gain;
+                    var src = samples.AsSpan(v.Position * 2, seg * 2);
+                    for (int k = 0; k < seg; k++)
+                    {
+                        gain += step;
+                        dst[k * 2] += src[k * 2] * gain;
+                        dst[k * 2 + 1] += src[k * 2 + 1] * gain;
+                    }
+                }
+                else
+                {
+                    var src = pcm.AsSpan(v.Position * 2, seg * 2);
+                    for (int k = 0; k < seg; k++)
+                    {
+                        gain += step;
+                        dst[k * 2] += src[k * 2] * pcmScale * gain;
+                        dst[k * 2 + 1] += src[k * 2 + 1] * pcmScale * gain;
+                    }
                 }
                 v.RampLeft -= seg;
                 v.Gain = v.RampLeft == 0 ? v.Target : gain;
@@ -342,7 +360,8 @@ public sealed partial class AudioMixer
             }
             else if (v.Gain != 0f)
             {
-                MulAdd(src, dst, v.Gain);
+                if (samples != null) MulAdd(samples.AsSpan(v.Position * 2, seg * 2), dst, v.Gain);
+                else MulAdd(pcm.AsSpan(v.Position * 2, seg * 2), pcmScale, dst, v.Gain);
                 produced = true;
             }
 
@@ -382,6 +401,37 @@ public sealed partial class AudioMixer
             i = s.Length * Vector<float>.Count;
         }
         for (; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    /// <summary>
+    /// dst += (src × scale) × gain for 16-bit samples: each one becomes the float a decoded copy of the clip holds
+    /// (sample × scale) before the gain, so a 16-bit clip mixes exactly as its decoded floats would.
+    /// </summary>
+    private static void MulAdd(ReadOnlySpan<short> src, float scale, Span<float> dst, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<short>.Count)
+        {
+            var s = MemoryMarshal.Cast<short, Vector<short>>(src);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst[..(s.Length * Vector<short>.Count)]);
+            var k = new Vector<float>(scale);
+            var g = new Vector<float>(gain);
+            bool unity = gain == 1f;
+            for (int n = 0; n < s.Length; n++)
+            {
+                Vector.Widen(s[n], out var lo, out var hi);
+                var fa = Vector.ConvertToSingle(lo) * k;
+                var fb = Vector.ConvertToSingle(hi) * k;
+                if (!unity) { fa *= g; fb *= g; }
+                d[n * 2] += fa;
+                d[n * 2 + 1] += fb;
+            }
+            i = s.Length * Vector<short>.Count;
+        }
+        if (gain == 1f)
+            for (; i < src.Length; i++) dst[i] += src[i] * scale;
+        else
+            for (; i < src.Length; i++) dst[i] += src[i] * scale * gain;
     }
 
     // ------------------------------------------------------------------ publishing

@@ -6,6 +6,9 @@ internal sealed class Voice
     public int Generation;
     public VoiceState State;
     public float[]? Samples;
+    /// <summary>A 16-bit clip's samples and their scale, in place of <see cref="Samples"/>.</summary>
+    public short[]? Pcm;
+    public float PcmScale;
     public int Frames;
     public bool Loop;
     public MixerGroup Group;

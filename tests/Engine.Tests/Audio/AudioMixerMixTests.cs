@@ -22,9 +22,34 @@ public class AudioMixerMixTests
         for (int f = start; f < output.Length / 2; f++)
         {
             int source = (f - start) % clipFrames;
-            Assert.Equal(clip.Samples[source * 2], output[f * 2]);
-            Assert.Equal(clip.Samples[source * 2 + 1], output[f * 2 + 1]);
+            Assert.Equal(clip.Samples![source * 2], output[f * 2]);
+            Assert.Equal(clip.Samples![source * 2 + 1], output[f * 2 + 1]);
         }
+    }
+
+    [Theory]
+    [InlineData(1f, 333)]
+    [InlineData(0.5f, 800)]
+    [InlineData(0.8f, 7)]
+    public void A_16_bit_clip_mixes_exactly_as_its_decoded_floats(float volume, int block)
+    {
+        var rng = new Random(5);
+        var pcm = new short[2 * 3001];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)rng.Next(-32767, 32768);
+        var packed = new AudioClip("packed", AudioMixer.SampleRate, pcm, 0.7f / 32767);
+        var floats = new AudioClip("floats", AudioMixer.SampleRate, packed.ToFloats());
+        Assert.Equal(packed.Sample(4321), floats.Samples![4321]);
+
+        float[] Mix(AudioClip clip)
+        {
+            var mixer = new AudioMixer();
+            var voice = mixer.PlayAt(clip, MixerGroup.Sounds, 100, volume, loop: true);
+            var start = Render(mixer, 2000, block);
+            // A volume change ramps: the ramped frames must match too.
+            mixer.SetVolume(voice, volume * 0.5f);
+            return [.. start, .. Render(mixer, 7000, block)];
+        }
+        Assert.Equal(Mix(floats), Mix(packed));
     }
 
     [Fact]
@@ -36,7 +61,7 @@ public class AudioMixerMixTests
         Assert.True(mixer.IsPlaying(first));
         var output = Render(mixer, 1000);
 
-        Assert.Equal(clip.Samples.AsSpan().ToArray(), output.AsSpan(200, 1000).ToArray());
+        Assert.Equal(clip.Samples!.AsSpan().ToArray(), output.AsSpan(200, 1000).ToArray());
         Assert.Equal(0f, Peak(output.AsSpan(1200)));
         Assert.False(mixer.IsPlaying(first));
 
@@ -60,7 +85,7 @@ public class AudioMixerMixTests
         for (int i = 0; i < output.Length; i++)
         {
             int f = i / 2, c = i % 2;
-            float expected = music.Samples[(f % 3000) * 2 + c] + sound.Samples[(f % 2000) * 2 + c];
+            float expected = music.Samples![(f % 3000) * 2 + c] + sound.Samples![(f % 2000) * 2 + c];
             Assert.Equal(expected, output[i]);
         }
     }

@@ -64,7 +64,7 @@ public class AudioMixerRampTests
         long offset = mixer.DspTime;
         var output = Render(mixer, 5000);
         int settled = 4000; // well past the command's sample and the ramp
-        Assert.Equal(clip.Samples[(offset + settled) * 2], output[settled * 2]);
+        Assert.Equal(clip.Samples![(offset + settled) * 2], output[settled * 2]);
     }
 
     [Fact]

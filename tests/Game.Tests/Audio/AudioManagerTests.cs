@@ -141,7 +141,7 @@ public sealed class AudioManagerTests
         Assert.True(rig.PeakBetween(start + 24_000, start + 48_000) > 0.29f);
         Assert.Equal(0f, rig.PeakBetween(start + 62_000, start + 96_000));
         for (long c = start + 110_000; c < start + 140_000; c++)
-            Assert.Equal(clip.Samples[(c - start) * 2], rig.At(c));
+            Assert.Equal(clip.Sample((int)(c - start) * 2), rig.At(c));
 
         // The sine moves at most 2π·440·0.3/48000 per sample; a hard switch would jump by up to 0.3.
         float maxJump = 0;

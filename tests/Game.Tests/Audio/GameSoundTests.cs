@@ -34,7 +34,7 @@ public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSound
         var host = StartHome(baked.ContentDir);
         var audio = AudioManager.Instance!;
         foreach (var key in Enum.GetValues<ESound>().Where(k => k != ESound.None))
-            Assert.True(baked.Clips[key.ToString()].Samples.AsSpan().SequenceEqual(audio.GetSoundAudioClip(key)!.Samples), $"{key} differs");
+            Assert.True(baked.Clips[key.ToString()].ToFloats().AsSpan().SequenceEqual(audio.GetSoundAudioClip(key)!.ToFloats()), $"{key} differs");
         Assert.NotNull(audio.GetMusicAudioClip(EMusic.bgm));
         Assert.True(audio.IsPlayingMusic);
         host.Run(0.5);

@@ -45,7 +45,7 @@ public sealed class SoundExportCommandTests
         Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var name in names)
             Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
-        Assert.Equal(60, Directory.GetFiles(sounds).Length);
+        Assert.Equal(60, Directory.GetFiles(sounds, "*.gsnd").Length);
         Assert.True(File.ReadAllBytes(Path.Combine(sounds, "bgm.gsnd")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SharedBake.Instance.CacheDir, "bgm.gsnd"))),
             "the music baked by the export differs from the run's bake");
         Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());

@@ -70,7 +70,7 @@ public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds
     private static float Peak(AudioClip clip)
     {
         float peak = 0;
-        foreach (var s in clip.Samples) peak = Math.Max(peak, Math.Abs(s));
+        foreach (var s in clip.ToFloats()) peak = Math.Max(peak, Math.Abs(s));
         return peak;
     }
 }

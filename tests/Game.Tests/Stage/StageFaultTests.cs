@@ -225,7 +225,7 @@ public sealed class StageFaultTests
         Assert.Contains(nameof(EMusic.bgm), batches[^1].Keys);
         // The early clips are the very clips a whole bake makes, levels included.
         foreach (var (name, clip) in batches[0].Concat(batches[1]))
-            Assert.Equal(all[name].Samples, clip.Samples);
+            Assert.Equal(all[name].ToFloats(), clip.ToFloats());
         Assert.Equal(all.Keys.ToHashSet(), batches.SelectMany(b => b.Keys).ToHashSet());
     }
 }

@@ -21,7 +21,7 @@ internal static class SoundAnalysis
     /// sounds (its ring-out, for clips longer than a verse).
     /// </summary>
     public static float[] Heard(StageSound sound, int verse, IReadOnlyDictionary<string, AudioClip> clips) =>
-        HeardVerse(clips[sound.Clip(verse)].Samples, clips[sound.Clip(3 - verse)].Samples, sound.VerseFrames * 2);
+        HeardVerse(clips[sound.Clip(verse)].ToFloats(), clips[sound.Clip(3 - verse)].ToFloats(), sound.VerseFrames * 2);
 
     private static float[] HeardVerse(float[] clip, float[]? before, int verseSamples)
     {
@@ -90,8 +90,8 @@ internal static class SoundAnalysis
         var raw1 = ClipRenderer.RenderUnfolded(book.GetClip(sound.Verse1));
         var raw2 = single ? raw1 : ClipRenderer.RenderUnfolded(book.GetClip(sound.Verse2));
         int n = book.GetClip(sound.Verse1).Frames * 2;
-        var c1 = clips[sound.Verse1].Samples;
-        var c2 = clips[sound.Verse2].Samples;
+        var c1 = clips[sound.Verse1].ToFloats();
+        var c2 = clips[sound.Verse2].ToFloats();
         var ring1 = raw1[n..(2 * n)];
         var ring2 = raw2[n..(2 * n)];
         var result = new List<JoinFigures>();

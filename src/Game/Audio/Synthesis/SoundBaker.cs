@@ -39,13 +39,13 @@ public static class SoundBaker
     {
         var clip = book.Clips.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"no sound recipe named '{name}'");
         if (clip.Loop) throw new InvalidOperationException($"'{name}' is a verse clip; its level is set with its theme's set, so bake it with the others");
-        float[]? data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, CycleHash(clip, null), clip.ClipFrames);
+        var data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, CycleHash(clip, null), clip.ClipFrames);
         if (data is null)
         {
-            data = ClipRenderer.Render(clip);
+            data = Pcm16.From(ClipRenderer.Render(clip));
             if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, null), data);
         }
-        return new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data);
+        return new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data.Samples, data.Scale);
     }
 
     /// <summary>
@@ -57,7 +57,7 @@ public static class SoundBaker
         var clips = book.Clips;
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < clips.Count; i++) index[clips[i].Name] = i;
-        var samples = new float[clips.Count][];
+        var samples = new Pcm16[clips.Count];
         int done = 0, fromCache = 0, total = clips.Count + 1;
         // A unit of work is a sound's cycle (its two verses are rendered and mastered together) or a one-shot.
         var loops = Cycles(book);
@@ -73,52 +73,82 @@ public static class SoundBaker
             progress?.Report((float)Interlocked.Add(ref done, count) / total);
         });
 
-        var byName = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, Pcm16>(StringComparer.Ordinal);
         for (int i = 0; i < clips.Count; i++) byName[clips[i].Name] = samples[i];
 
         // The music is mixed from the verse clips at their matched loudness, before the theme gains below.
         var music = book.Music;
         string musicHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(music.Json)));
         int musicFrames = music.VerseFrames * music.Verses.Count;
-        float[]? musicSamples = cacheDir is null ? null : SoundCache.TryRead(cacheDir, music.Name, musicHash, musicFrames);
+        var musicSamples = cacheDir is null ? null : SoundCache.TryRead(cacheDir, music.Name, musicHash, musicFrames);
         if (musicSamples is not null) fromCache++;
         else
         {
-            musicSamples = MixMusic(music, byName);
+            musicSamples = Pcm16.From(MixMusic(music, byName));
             if (cacheDir is not null) SoundCache.Write(cacheDir, music.Name, musicHash, musicSamples);
         }
         progress?.Report(1f);
 
-        foreach (var theme in book.Themes)
-        {
-            double gain = StageGain(book, theme, byName, out double worstBound);
-            Log.Debug($"Theme {theme}: verse clips scaled by {20 * Math.Log10(gain):0.0} dB for a full stage at {StageLoudness} LUFS; the loudest seven peak at {worstBound * gain:0.00} at most, above {MixCeiling} the mixer's limiter holds them.");
-            foreach (var clip in clips.Where(c => c.Theme == theme && c.Loop))
-                Dynamics.Scale(byName[clip.Name], gain);
-        }
+        var gains = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var theme in book.Themes) gains[theme] = ThemeGain(book, theme, byName, cacheDir);
 
         var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clip in clips) result[clip.Name] = new AudioClip(clip.Name, SoundRecipeBook.SampleRate, byName[clip.Name]);
-        result[music.Name] = new AudioClip(music.Name, SoundRecipeBook.SampleRate, musicSamples);
+        foreach (var clip in clips)
+        {
+            var data = byName[clip.Name];
+            double gain = clip.Loop ? gains[clip.Theme] : 1;
+            result[clip.Name] = new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data.Samples, (float)(data.Scale * gain));
+        }
+        result[music.Name] = new AudioClip(music.Name, SoundRecipeBook.SampleRate, musicSamples.Samples, musicSamples.Scale);
         Log.Info($"Sounds ready: {result.Count} clips, {result.Count - fromCache} baked, {fromCache} from the cache.");
         return result;
+    }
+
+    /// <summary>
+    /// A theme's stage gain: from the cache when it was measured on these very clips, else measured now (the
+    /// long part of a bake after the rendering) and kept there.
+    /// </summary>
+    private static double ThemeGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, Pcm16> samples, string? cacheDir)
+    {
+        string hash = ThemeHash(book, theme);
+        if (cacheDir is not null && SoundCache.TryReadGain(cacheDir, theme, hash) is { } cached) return cached;
+        double gain = StageGain(book, theme, samples, out double worstBound);
+        Log.Debug($"Theme {theme}: verse clips scaled by {20 * Math.Log10(gain):0.0} dB for a full stage at {StageLoudness} LUFS; the loudest seven peak at {worstBound * gain:0.00} at most, above {MixCeiling} the mixer's limiter holds them.");
+        if (cacheDir is not null) SoundCache.WriteGain(cacheDir, theme, hash, gain);
+        return gain;
+    }
+
+    /// <summary>What a theme's gain is measured on: the cache keys of its verse clips, in order.</summary>
+    private static string ThemeHash(SoundRecipeBook book, string theme)
+    {
+        var sb = new StringBuilder();
+        foreach (var (first, second) in Cycles(book).Where(c => c.First.Theme == theme))
+        {
+            sb.Append(CycleHash(first, second)).Append('\n');
+            if (second is not null) sb.Append(CycleHash(second, first)).Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
     /// <summary>
     /// One unit of work: a sound's cycle (its two verses rendered and mastered together) or a one-shot, from the
     /// cache when it holds the whole unit.
     /// </summary>
-    private static (float[] First, float[]? Second, bool FromCache) BakeUnit(ClipRecipe first, ClipRecipe? second, string? cacheDir)
+    private static (Pcm16 First, Pcm16? Second, bool FromCache) BakeUnit(ClipRecipe first, ClipRecipe? second, string? cacheDir)
     {
-        float[]? a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
-        float[]? b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
+        var a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
+        var b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
         if (a is not null && (second is null || b is not null)) return (a, b, true);
-        if (first.Loop) (a, b) = ClipRenderer.RenderCycle(first, second);
-        else a = ClipRenderer.Render(first);
+        float[] fa;
+        float[]? fb = null;
+        if (first.Loop) (fa, fb) = ClipRenderer.RenderCycle(first, second);
+        else fa = ClipRenderer.Render(first);
+        a = Pcm16.From(fa);
+        b = fb is null ? null : Pcm16.From(fb);
         foreach (var (clip, data, partner) in new[] { (first, a, second), (second, b, first) })
         {
             if (clip is null || data is null) continue;
-            if (Dynamics.Peak(data) == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
+            if (data.Scale == 0) Log.Error($"Sound clip '{clip.Name}' renders silence; check its recipe in {clip.File}.");
             if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, partner), data);
         }
         return (a, b, false);
@@ -131,21 +161,18 @@ public static class SoundBaker
     public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir)
     {
         var units = Cycles(book).Where(c => c.First.Theme == theme).ToList();
-        var baked = new (float[] First, float[]? Second, bool FromCache)[units.Count];
+        var baked = new (Pcm16 First, Pcm16? Second, bool FromCache)[units.Count];
         Parallel.For(0, units.Count, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
-        var byName = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, Pcm16>(StringComparer.Ordinal);
         for (int u = 0; u < units.Count; u++)
         {
             byName[units[u].First.Name] = baked[u].First;
             if (units[u].Second is { } second) byName[second.Name] = baked[u].Second!;
         }
-        double gain = StageGain(book, theme, byName, out _);
+        double gain = ThemeGain(book, theme, byName, cacheDir);
         var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var (name, data) in byName)
-        {
-            Dynamics.Scale(data, gain);
-            result[name] = new AudioClip(name, SoundRecipeBook.SampleRate, data);
-        }
+            result[name] = new AudioClip(name, SoundRecipeBook.SampleRate, data.Samples, (float)(data.Scale * gain));
         return result;
     }
 
@@ -167,6 +194,16 @@ public static class SoundBaker
         int verse = verseFrames * 2;
         var result = clip[..verse];
         for (int i = verse; i < previous.Length; i++) result[i - verse] += previous[i];
+        return result;
+    }
+
+    /// <summary>The same from 16-bit clips, decoded as the mixer decodes them.</summary>
+    internal static float[] SteadyVerse(Pcm16 clip, Pcm16 previous, int verseFrames)
+    {
+        int verse = verseFrames * 2;
+        var result = new float[verse];
+        for (int i = 0; i < verse; i++) result[i] = clip[i];
+        for (int i = verse; i < previous.Samples.Length; i++) result[i - verse] += previous[i];
         return result;
     }
 
@@ -210,7 +247,7 @@ public static class SoundBaker
     /// loudness of seeded draws of seven sounds, over both verses. <paramref name="worstBound"/> is the bound on the
     /// loudest seven clips together before the gain; the mixer's limiter holds what goes above full scale.
     /// </summary>
-    internal static double StageGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, float[]> samples, out double worstBound)
+    internal static double StageGain(SoundRecipeBook book, string theme, IReadOnlyDictionary<string, Pcm16> samples, out double worstBound)
     {
         var previous = Previous(book);
         int verseFrames = book.Clips.First(c => c.Theme == theme && c.Loop).Frames;
@@ -292,7 +329,7 @@ public static class SoundBaker
         return worst;
     }
 
-    private static float[] MixMusic(MusicRecipe music, Dictionary<string, float[]> clips)
+    private static float[] MixMusic(MusicRecipe music, Dictionary<string, Pcm16> clips)
     {
         int verseLen = music.VerseFrames * 2;
         var mix = new float[verseLen * music.Verses.Count];
@@ -304,7 +341,7 @@ public static class SoundBaker
                 // Each clip rings on over the next verse; the music loops, so the last ring-outs wrap to its start.
                 var s = clips[name];
                 float g = (float)Math.Pow(10, gainDb / 20);
-                for (int i = 0; i < s.Length; i++) mix[(offset + i) % mix.Length] += s[i] * g;
+                for (int i = 0; i < s.Samples.Length; i++) mix[(offset + i) % mix.Length] += s[i] * g;
             }
         }
         Dynamics.RemoveMean(mix);

@@ -6,17 +6,18 @@ using GrooveSquad.Engine.Core;
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>
-/// Baked clips on disk, one file per clip: "GSND", format version, recipe hash, sample rate, frame count, the
-/// interleaved float samples and a 64-bit checksum of everything before it. The stamp (format version, recipe
-/// hash, rate, frames) and the exact size decide whether a file is current; the checksum, cheap enough to take
-/// while the samples are read straight into the clip's buffer, catches a damaged one.
+/// Baked clips on disk, one file per clip: "GSND", format version, recipe hash, sample rate, frame count, the scale
+/// of one sample step, the interleaved 16-bit samples and a 64-bit checksum of everything before it. The stamp
+/// (format version, recipe hash, rate, frames) and the exact size decide whether a file is current; the checksum,
+/// cheap enough to take while the samples are read straight into the clip's buffer, catches a damaged one.
 /// </summary>
 internal static class SoundCache
 {
     private static readonly byte[] Magic = "GSND"u8.ToArray();
     // 2: the trailing SHA-256 (a pass over every sample as slow as reading them) became a 64-bit sum.
-    private const int FormatVersion = 2;
-    private const int HeaderSize = 4 + 4 + 32 + 4 + 4;
+    // 3: 16-bit samples with a scale in place of floats: half the file and half the memory of every clip.
+    internal const int FormatVersion = 3;
+    private const int HeaderSize = 4 + 4 + 32 + 4 + 4 + 4;
     private const int ChecksumSize = 8;
 
     public static string PathFor(string cacheDir, string clipName) => Path.Combine(cacheDir, clipName + ".gsnd");
@@ -25,7 +26,7 @@ internal static class SoundCache
     /// The cached samples, or null when the file is missing, stale (other recipe, format or length) or damaged;
     /// damage is logged.
     /// </summary>
-    public static float[]? TryRead(string cacheDir, string clipName, string hash, int expectedFrames)
+    public static Pcm16? TryRead(string cacheDir, string clipName, string hash, int expectedFrames)
     {
         string path = PathFor(cacheDir, clipName);
         try
@@ -36,6 +37,12 @@ internal static class SoundCache
             long length = file.Length;
             if (length < HeaderSize + ChecksumSize)
             {
+                // A file of an older format can be this short; its version says so.
+                if (length >= 8 && IsOlderFormat(file))
+                {
+                    Log.Debug($"Sound cache file '{path}' is of an older format; baking it again.");
+                    return null;
+                }
                 Log.Warning($"Sound cache file '{path}' is damaged (only {length} bytes long); baking it again.");
                 return null;
             }
@@ -43,7 +50,7 @@ internal static class SoundCache
             string? damage = CheckHeader(header, length, hash, expectedFrames, out bool stale);
             if (stale)
             {
-                Log.Debug($"Sound cache file '{path}' was made from another recipe; baking it again.");
+                Log.Debug($"Sound cache file '{path}' was made from another recipe or in an older format; baking it again.");
                 return null;
             }
             if (damage is not null)
@@ -51,7 +58,8 @@ internal static class SoundCache
                 Log.Warning($"Sound cache file '{path}' is damaged ({damage}); baking it again.");
                 return null;
             }
-            var samples = new float[expectedFrames * 2];
+            float scale = BinaryPrimitives.ReadSingleLittleEndian(header[48..]);
+            var samples = new short[expectedFrames * 2];
             var payload = MemoryMarshal.AsBytes(samples.AsSpan());
             file.ReadExactly(payload);
             Span<byte> stored = stackalloc byte[ChecksumSize];
@@ -61,10 +69,14 @@ internal static class SoundCache
                 Log.Warning($"Sound cache file '{path}' is damaged (bad checksum); baking it again.");
                 return null;
             }
+            if (!float.IsFinite(scale) || scale < 0)
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged (sample scale {scale}); baking it again.");
+                return null;
+            }
             if (!BitConverter.IsLittleEndian)
-                for (int i = 0; i < samples.Length; i++)
-                    samples[i] = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(samples[i])));
-            return samples;
+                for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
+            return new Pcm16(samples, scale);
         }
         catch (EndOfStreamException)
         {
@@ -76,6 +88,14 @@ internal static class SoundCache
             Log.Warning($"Sound cache file '{path}' cannot be read ({ex.Message}); baking it again.");
             return null;
         }
+    }
+
+    private static bool IsOlderFormat(FileStream file)
+    {
+        Span<byte> start = stackalloc byte[8];
+        file.ReadExactly(start);
+        file.Position = 0;
+        return start[..4].SequenceEqual(Magic) && BinaryPrimitives.ReadInt32LittleEndian(start[4..]) is > 0 and < FormatVersion;
     }
 
     private static string? CheckHeader(ReadOnlySpan<byte> header, long length, string hash, int expectedFrames, out bool stale)
@@ -91,7 +111,7 @@ internal static class SoundCache
         int rate = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
         int frames = BinaryPrimitives.ReadInt32LittleEndian(header[44..]);
         if (rate != SoundRecipeBook.SampleRate) return $"sample rate {rate}";
-        long expectedLength = HeaderSize + (long)expectedFrames * 8 + ChecksumSize;
+        long expectedLength = HeaderSize + (long)expectedFrames * 4 + ChecksumSize;
         if (frames != expectedFrames) { stale = true; return null; }
         if (length != expectedLength) return $"wrong length {length}, expected {expectedLength}";
         return null;
@@ -140,7 +160,7 @@ internal static class SoundCache
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file under the real name.</summary>
-    public static void Write(string cacheDir, string clipName, string hash, float[] samples)
+    public static void Write(string cacheDir, string clipName, string hash, Pcm16 clip)
     {
         string path = PathFor(cacheDir, clipName);
         string temp = path + $".{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
@@ -152,14 +172,15 @@ internal static class SoundCache
             BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
             Convert.FromHexString(hash).CopyTo(header[8..]);
             BinaryPrimitives.WriteInt32LittleEndian(header[40..], SoundRecipeBook.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(header[44..], samples.Length / 2);
+            BinaryPrimitives.WriteInt32LittleEndian(header[44..], clip.Samples.Length / 2);
+            BinaryPrimitives.WriteSingleLittleEndian(header[48..], clip.Scale);
             // The samples go out as they lie in memory (little-endian), with no copy of them.
-            ReadOnlySpan<byte> payload = MemoryMarshal.AsBytes(samples.AsSpan());
+            ReadOnlySpan<byte> payload = MemoryMarshal.AsBytes(clip.Samples.AsSpan());
             byte[]? swapped = null;
             if (!BitConverter.IsLittleEndian)
             {
                 swapped = new byte[payload.Length];
-                for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(swapped.AsSpan(i * 4), samples[i]);
+                for (int i = 0; i < clip.Samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(swapped.AsSpan(i * 2), clip.Samples[i]);
                 payload = swapped;
             }
             Span<byte> sum = stackalloc byte[ChecksumSize];
@@ -177,5 +198,93 @@ internal static class SoundCache
             Log.Warning($"Sound cache file '{path}' cannot be written ({ex.Message}); the sound will be baked again next time.");
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static readonly byte[] GainMagic = "GSGN"u8.ToArray();
+    private const int GainFileSize = 4 + 4 + 32 + 8 + ChecksumSize;
+
+    /// <summary>A theme's stage gain in the cache: made from the theme's clips, so it is kept beside them.</summary>
+    public static string GainPathFor(string cacheDir, string theme) => Path.Combine(cacheDir, theme + ".gain");
+
+    /// <summary>The gain stored for a theme whose clips hash to <paramref name="hash"/>, or null (damage logged).</summary>
+    public static double? TryReadGain(string cacheDir, string theme, string hash)
+    {
+        string path = GainPathFor(cacheDir, theme);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length != GainFileSize || !bytes.AsSpan(0, 4).SequenceEqual(GainMagic))
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged; its gain is measured again.");
+                return null;
+            }
+            if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != FormatVersion || Convert.ToHexStringLower(bytes, 8, 32) != hash) return null;
+            var body = bytes.AsSpan(0, GainFileSize - ChecksumSize);
+            double gain = BinaryPrimitives.ReadDoubleLittleEndian(bytes.AsSpan(40));
+            if (BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(GainFileSize - ChecksumSize)) != Checksum(body, []) || !double.IsFinite(gain) || gain <= 0)
+            {
+                Log.Warning($"Sound cache file '{path}' is damaged; its gain is measured again.");
+                return null;
+            }
+            return gain;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sound cache file '{path}' cannot be read ({ex.Message}); its gain is measured again.");
+            return null;
+        }
+    }
+
+    public static void WriteGain(string cacheDir, string theme, string hash, double gain)
+    {
+        string path = GainPathFor(cacheDir, theme);
+        string temp = path + $".{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(cacheDir);
+            var bytes = new byte[GainFileSize];
+            GainMagic.CopyTo(bytes, 0);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), FormatVersion);
+            Convert.FromHexString(hash).CopyTo(bytes, 8);
+            BinaryPrimitives.WriteDoubleLittleEndian(bytes.AsSpan(40), gain);
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(GainFileSize - ChecksumSize), Checksum(bytes.AsSpan(0, GainFileSize - ChecksumSize), []));
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sound cache file '{path}' cannot be written ({ex.Message}); the gain will be measured again next time.");
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>A clip's samples as 16-bit steps of <see cref="Scale"/>, the form the game keeps and mixes them in.</summary>
+internal sealed record Pcm16(short[] Samples, float Scale)
+{
+    /// <summary>
+    /// The floats as 16-bit steps of their own peak, rounded to the nearest step; silence keeps a scale of 0.
+    /// Deterministic, so a bake and a cache read of it give the same clip.
+    /// </summary>
+    public static Pcm16 From(ReadOnlySpan<float> samples)
+    {
+        float peak = 0;
+        foreach (float x in samples) peak = Math.Max(peak, Math.Abs(x));
+        var result = new short[samples.Length];
+        if (peak == 0 || !float.IsFinite(peak)) return new Pcm16(result, 0f);
+        double steps = short.MaxValue / (double)peak;
+        for (int i = 0; i < samples.Length; i++) result[i] = (short)Math.Clamp(Math.Round(samples[i] * steps), -short.MaxValue, short.MaxValue);
+        return new Pcm16(result, (float)(peak / (double)short.MaxValue));
+    }
+
+    public float this[int i] => Samples[i] * Scale;
+
+    /// <summary>Decoded floats, as the mixer hears the clip before any gain.</summary>
+    public float[] ToFloats()
+    {
+        var f = new float[Samples.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = Samples[i] * Scale;
+        return f;
     }
 }

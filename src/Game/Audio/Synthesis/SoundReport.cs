@@ -58,7 +58,7 @@ internal static class SoundReport
             Line($"low end        loss through a {SoundAnalysis.SmallSpeakerHz:0} Hz high-pass (LU)");
             foreach (var s in themeSounds.Where(s => s.Role is ClipRole.Beat or ClipRole.Bass))
                 foreach (var name in new[] { s.Verse1, s.Verse2 }.Distinct())
-                    Line($"               {name,-17} {s.Role.ToString().ToLowerInvariant(),-5} {F(SoundAnalysis.HighPassLoss(clips[name].Samples)),6}");
+                    Line($"               {name,-17} {s.Role.ToString().ToLowerInvariant(),-5} {F(SoundAnalysis.HighPassLoss(clips[name].ToFloats())),6}");
 
             Line("voices         clip              presence 2.5-4 kHz dB  onset to half level ms");
             foreach (var s in themeSounds.Where(s => s.Role == ClipRole.Voice))
@@ -79,7 +79,7 @@ internal static class SoundReport
                 }
             Line("");
         }
-        double music = Lufs.Integrated(clips[book.Music.Name].Samples);
+        double music = Lufs.Integrated(clips[book.Music.Name].ToFloats());
         Line($"== menu music: {F(music)} LUFS, {F(music - stageMedian)} LU against the median seven-sound stage of {book.Music.Theme} ({F(stageMedian)})");
         return sb.ToString();
     }

@@ -21,7 +21,7 @@ public static class WavWriter
     internal static byte[] Encode16(AudioClip clip)
     {
         const int channels = AudioClip.Channels, bits = 16;
-        int dataBytes = clip.Samples.Length * 2;
+        int count = clip.Frames * channels, dataBytes = count * 2;
         var b = new byte[44 + dataBytes];
         var s = b.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -39,10 +39,10 @@ public static class WavWriter
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         var rng = new Rng(Rng.StableHash("dither:" + clip.Name));
         var data = s[44..];
-        for (int i = 0; i < clip.Samples.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             double dither = (rng.NextDouble() - rng.NextDouble()); // triangular, ±1 LSB
-            double v = Math.Round(clip.Samples[i] * 32767.0 + dither);
+            double v = Math.Round(clip.Sample(i) * 32767.0 + dither);
             short q = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
             BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], q);
         }

@@ -31,7 +31,7 @@ public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSoun
     {
         foreach (var name in baked.VerseClips.Append("bgm"))
         {
-            var s = baked.Clips[name].Samples;
+            var s = baked.Clips[name].ToFloats();
             int frames = s.Length / 2;
             for (int ch = 0; ch < 2; ch++)
             {
@@ -40,7 +40,7 @@ public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSoun
                 Assert.True(Math.Abs(sum / frames) < 1e-4, $"{name} ch{ch}: DC {sum / frames}");
             }
         }
-        var bgm = baked.Clips["bgm"].Samples;
+        var bgm = baked.Clips["bgm"].ToFloats();
         int last = bgm.Length / 2 - 1;
         for (int ch = 0; ch < 2; ch++)
         {
@@ -56,7 +56,7 @@ public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSoun
     [Fact]
     public void Click_is_short_soft_and_starts_and_ends_in_silence()
     {
-        var s = baked.Clips["click"].Samples;
+        var s = baked.Clips["click"].ToFloats();
         float peak = s.Max(Math.Abs);
         Assert.InRange(peak, 0.05f, 0.5f);
         Assert.True(Math.Abs(s[0]) < 1e-3 && Math.Abs(s[^1]) < 1e-3);

@@ -15,7 +15,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
     {
         Assert.Equal(baked.Clips.Count, clips.Count);
         foreach (var (name, clip) in baked.Clips)
-            Assert.True(clip.Samples.AsSpan().SequenceEqual(clips[name].Samples), $"{name} differs");
+            Assert.True(clip.ToFloats().AsSpan().SequenceEqual(clips[name].ToFloats()), $"{name} differs");
     }
 
     [Fact]
@@ -69,6 +69,48 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
     }
 
+    [Fact]
+    public void A_cache_of_the_float_format_is_baked_again_in_the_new_one_without_a_damage_warning()
+    {
+        using var temp = new TempFolder();
+        CopyFolder(baked.CacheDir, temp.Path);
+        // As the float format wrote it: its stamp with version 2 and four bytes a sample.
+        string file = Path.Combine(temp.Path, "Sun.gsnd");
+        var current = File.ReadAllBytes(file);
+        int frames = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(current.AsSpan(44));
+        var old = new byte[48 + frames * 8 + 8];
+        current.AsSpan(0, 48).CopyTo(old);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(old.AsSpan(4), 2);
+        File.WriteAllBytes(file, old);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try { AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, temp.Path, null)); }
+        finally { Log.RemoveSink(sink); }
+        Assert.DoesNotContain(sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 2 baked, 58 from the cache."));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_or_damaged_theme_gain_is_measured_again_to_the_same_clips(bool damaged)
+    {
+        using var temp = new TempFolder();
+        CopyFolder(baked.CacheDir, temp.Path);
+        string file = SoundCache.GainPathFor(temp.Path, "Theme1");
+        if (damaged) File.WriteAllBytes(file, FlipByte(File.ReadAllBytes(file), 44));
+        else File.Delete(file);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try { AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, temp.Path, null)); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(damaged, sink.ContainsPart(LogLevel.Warning, $"Sound cache file '{file}' is damaged"));
+        Assert.Equal(File.ReadAllBytes(SoundCache.GainPathFor(baked.CacheDir, "Theme1")), File.ReadAllBytes(file));
+    }
+
     private static byte[] FlipByte(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
@@ -96,7 +138,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         finally { Log.RemoveSink(sink); }
         // The kick and the menu music that uses it.
         Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 60 clips, 2 baked, 58 from the cache."));
-        Assert.False(clips["Brown"].Samples.AsSpan().SequenceEqual(baked.Clips["Brown"].Samples));
+        Assert.False(clips["Brown"].ToFloats().AsSpan().SequenceEqual(baked.Clips["Brown"].ToFloats()));
     }
 
     [Fact]

@@ -29,9 +29,9 @@ public sealed class StageSoundTests(BakedSounds baked)
             Assert.True(stage[0] >= -18.5 && stage[^1] <= -13.5, $"{theme}: full stages from {stage[0]:0.0} to {stage[^1]:0.0} LUFS");
             if (theme == baked.Book.Music.Theme) menuTheme = median;
         }
-        double music = Lufs.Integrated(baked.Clips["bgm"].Samples);
+        double music = Lufs.Integrated(baked.Clips["bgm"].ToFloats());
         Assert.True(Math.Abs(music - menuTheme) <= 2, $"menu music at {music:0.0} LUFS, its theme's stage at {menuTheme:0.0}");
-        Assert.True(baked.Clips["bgm"].Samples.Max(Math.Abs) < 0.9f);
+        Assert.True(baked.Clips["bgm"].ToFloats().Max(Math.Abs) < 0.9f);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     {
         var losses = Sounds.Where(s => s.Role is ClipRole.Beat or ClipRole.Bass)
             .SelectMany(s => new[] { s.Verse1, s.Verse2 }.Distinct())
-            .Select(n => (Name: n, Loss: SoundAnalysis.HighPassLoss(baked.Clips[n].Samples)))
+            .Select(n => (Name: n, Loss: SoundAnalysis.HighPassLoss(baked.Clips[n].ToFloats())))
             .ToList();
         Assert.True(losses.Count >= 10);
         Assert.True(losses.All(l => l.Loss <= 10), string.Join(", ", losses.Where(l => l.Loss > 10).Select(l => $"{l.Name} loses {l.Loss:0.0} LU")));
