@@ -58,25 +58,61 @@ public static class DesktopHost
     /// an exact size does not fit the screen, and <see cref="ScreenshotException"/> (after the orderly quit) when
     /// the screenshot could not be written.
     /// </summary>
-    public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot)
+    /// <summary>
+    /// The display check and the window probe of a start, begun ahead of <see cref="Run"/> so that the probe's
+    /// child process runs while the program does the rest of its start-up. The display stays open until the
+    /// window is, so the server does not reset between the probe and the window.
+    /// </summary>
+    public sealed class WindowStart : IDisposable
+    {
+        internal DisplayProbe.Connection? Screen;
+        internal Process? Probe;
+        internal Task<string>? ProbeOutput, ProbeErrors;
+
+        public void Dispose()
+        {
+            Screen?.Dispose();
+            Screen = null;
+            if (Probe != null)
+            {
+                try { if (!Probe.HasExited) Probe.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                Probe.Dispose();
+                Probe = null;
+            }
+        }
+    }
+
+    /// <summary>Checks the display and starts the window probe; <see cref="Run"/> waits for it.</summary>
+    /// <exception cref="NoDisplayException">No usable display; the message says why.</exception>
+    public static WindowStart BeginWindow(DesktopOptions options)
+    {
+        var start = new WindowStart { Screen = DisplayProbe.Check() };
+        if (options.WindowProbe != null && !ProbeStamps.Passed(ProbeStampFile())) StartProbe(options.WindowProbe, start);
+        return start;
+    }
+
+    private static string? ProbeStampFile() =>
+        string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "window-probe.txt");
+
+    public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot, WindowStart? begun = null)
     {
         string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
         bool software = GraphicsProbe.RememberedSoftware(rendererFile);
         bool msaa = options.Msaa ?? !software;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
-        using (var screen = DisplayProbe.Check())
+        using (var start = begun ?? BeginWindow(options))
         {
             int width = options.Width, height = options.Height;
-            if (screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
+            if (start.Screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
             {
                 if (options.ExactSize)
                     throw new WindowSizeException($"a window of {width}x{height} does not fit on the screen, which is {s.Width}x{s.Height}");
                 (width, height) = (Math.Min(width, s.Width), Math.Min(height, s.Height));
             }
 
-            // The display stays open meanwhile, so the server does not reset between the probe and the window.
-            if (options.WindowProbe != null) ProbeInChild(options.WindowProbe);
+            FinishProbe(start);
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(flags);
@@ -84,6 +120,7 @@ public static class DesktopHost
         }
         if (!RL.IsWindowReady())
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        ProbeStamps.Remember(ProbeStampFile());
         var rendererName = GraphicsProbe.CurrentRenderer();
         Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
         if (GraphicsProbe.Remember(rendererFile, rendererName, software) && options.Msaa == null)
@@ -155,41 +192,43 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void ProbeInChild(ProcessStartInfo probe)
+    private static void StartProbe(ProcessStartInfo probe, WindowStart start)
     {
         probe.UseShellExecute = false;
         probe.RedirectStandardOutput = true;
         probe.RedirectStandardError = true;
-        Process? child;
-        try { child = Process.Start(probe); }
+        try { start.Probe = Process.Start(probe); }
         catch (System.ComponentModel.Win32Exception e)
         {
             Log.Warning($"The window probe could not be started ({e.Message}); opening the window directly.");
             return;
         }
-        if (child == null) return;
-        using (child)
+        if (start.Probe == null) return;
+        start.ProbeOutput = start.Probe.StandardOutput.ReadToEndAsync();
+        start.ProbeErrors = start.Probe.StandardError.ReadToEndAsync();
+    }
+
+    private static void FinishProbe(WindowStart start)
+    {
+        if (start.Probe is not { } child) return;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
         {
-            var output = child.StandardOutput.ReadToEndAsync();
-            var errors = child.StandardError.ReadToEndAsync();
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                child.Kill(entireProcessTree: true);
-                throw new NoDisplayException($"Opening a window on the display '{display}' did not finish within 20 s.");
-            }
-            child.WaitForExit();
-            if (child.ExitCode == 0) return;
-            string said = string.Join("; ", (output.Result + "\n" + errors.Result).Split('\n')
-                .Select(l => l.Trim())
-                .Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal))
-                .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal))
-                .Distinct());
-            string reason = child.ExitCode == ProbeNoWindow && errors.Result.Trim().Length > 0
-                ? errors.Result.Trim().Split('\n')[^1]
-                : $"The window library {(child.ExitCode > 128 ? "crashed" : "failed")} opening a window on the display '{display}'; the game needs OpenGL 3.3 there.";
-            throw new NoDisplayException(said.Length > 0 ? $"{reason} The window library said: {said}" : reason);
+            child.Kill(entireProcessTree: true);
+            throw new NoDisplayException($"Opening a window on the display '{display}' did not finish within 20 s.");
         }
+        child.WaitForExit();
+        if (child.ExitCode == 0) return;
+        string output = start.ProbeOutput!.Result, errors = start.ProbeErrors!.Result;
+        string said = string.Join("; ", (output + "\n" + errors).Split('\n')
+            .Select(l => l.Trim())
+            .Where(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("GLX", StringComparison.Ordinal))
+            .Select(l => l.Replace("WARNING: ", "", StringComparison.Ordinal))
+            .Distinct());
+        string reason = child.ExitCode == ProbeNoWindow && errors.Trim().Length > 0
+            ? errors.Trim().Split('\n')[^1]
+            : $"The window library {(child.ExitCode > 128 ? "crashed" : "failed")} opening a window on the display '{display}'; the game needs OpenGL 3.3 there.";
+        throw new NoDisplayException(said.Length > 0 ? $"{reason} The window library said: {said}" : reason);
     }
 
     private static volatile string? _stopSignal;

@@ -59,33 +59,56 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         bool owned = false;
         if (font?.Path is { } path && File.Exists(path))
         {
-            loaded = Raylib_cs.Raylib.LoadFontEx(path, bucket, _codepoints, _codepoints.Length);
+            loaded = LoadPremultipliedFont(path, bucket);
             if (loaded.Texture.Id == 0)
             {
                 Log.Warning($"Font '{path}' could not be loaded; using the built-in font");
                 loaded = Raylib_cs.Raylib.GetFontDefault();
             }
-            else
-            {
-                owned = true;
-                // Every draw blends premultiplied, glyphs too: their atlas is premultiplied once here.
-                var image = Raylib_cs.Raylib.LoadImageFromTexture(loaded.Texture);
-                Raylib_cs.Raylib.ImageAlphaPremultiply(ref image);
-                var premultiplied = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                Raylib_cs.Raylib.UnloadImage(image);
-                if (premultiplied.Id != 0)
-                {
-                    Raylib_cs.Raylib.UnloadTexture(loaded.Texture);
-                    loaded.Texture = premultiplied;
-                }
-                Raylib_cs.Raylib.GenTextureMipmaps(ref loaded.Texture);
-                Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-            }
+            else owned = true;
         }
         else loaded = Raylib_cs.Raylib.GetFontDefault();
         var face = new FontFace(loaded, owned);
         _fonts[(handle, bucket)] = face;
         return face;
+    }
+
+    /// <summary>
+    /// The font rasterised at <paramref name="size"/> as raylib's own loader lays it out, with its atlas made
+    /// premultiplied as it is built (grey = coverage, alpha = coverage) instead of read back from the GPU, and
+    /// without mipmaps: glyphs are drawn from their copies on the picture atlas at about their size. The glyphs'
+    /// own bitmaps are let go, since only the texture is drawn from. A texture id of 0 when it cannot be loaded.
+    /// </summary>
+    private RFont LoadPremultipliedFont(string path, int size)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        var font = new RFont { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = 4 };
+        fixed (byte* file = data)
+        fixed (int* codepoints = _codepoints)
+            font.Glyphs = Raylib_cs.Raylib.LoadFontData(file, data.Length, size, codepoints, _codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, font.GlyphPadding, 0);
+        font.Recs = recs;
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            if (atlas.Data != null) Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.UnloadFont(font);
+            return default;
+        }
+        var texels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (int i = 0; i < texels.Length; i += 2) texels[i] = texels[i + 1];
+        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        if (font.Texture.Id != 0) Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>

@@ -86,36 +86,49 @@ public static class Program
         using (folderLock)
         {
             SqlitePreferenceStore? store = null;
+            DesktopHost.WindowStart? window = null;
             try
             {
                 Runtime.Reset();
                 Application.PersistentDataPath = folders.Data;
                 // An empty cache path keeps the baked sounds in memory only.
                 Application.CachePath = folders.Cache ?? "";
+                // What does not depend on each other starts at once and runs side by side: the game scene's assets
+                // on worker threads, the font look-ups, and the window probe's child process, while the store and
+                // the services are set up here.
+                HomeScene.StartPreload(Application.CachePath);
+                var fontLookup = Task.Run(SystemFonts.Load);
+                var options = new DesktopOptions
+                {
+                    Width = cl.Width,
+                    Height = cl.Height,
+                    MinWidth = CommandLine.MinWidth,
+                    MinHeight = CommandLine.MinHeight,
+                    ExactSize = cl.WindowedGiven,
+                    Fullscreen = cl.Fullscreen,
+                    Frames = cl.Frames,
+                    ScreenshotPath = cl.Screenshot,
+                    Msaa = cl.Msaa,
+                    StatsPath = cl.StatsPath,
+                    WindowProbe = WindowProbe(),
+                };
                 store = new SqlitePreferenceStore(folders.Data);
                 PlayerPrefs.Store = store;
+                window = DesktopHost.BeginWindow(options);
                 DeviceInfo.Configure(store, folders.Data);
-                ServicesBuilder.Configure(cl.RemoteConfig, folders.Data);
+                // The services' settings are read while the window opens; the first scene needs them.
+                var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
                 Log.Info($"Groove Squad starting; data in {folders.Data}");
 
-                var fonts = SystemFonts.Load();
+                var fonts = fontLookup.GetAwaiter().GetResult();
                 string? screenshotError = null;
                 try
                 {
-                    DesktopHost.Run(new DesktopOptions
+                    DesktopHost.Run(options, fonts, () =>
                     {
-                        Width = cl.Width,
-                        Height = cl.Height,
-                        MinWidth = CommandLine.MinWidth,
-                        MinHeight = CommandLine.MinHeight,
-                        ExactSize = cl.WindowedGiven,
-                        Fullscreen = cl.Fullscreen,
-                        Frames = cl.Frames,
-                        ScreenshotPath = cl.Screenshot,
-                        Msaa = cl.Msaa,
-                        StatsPath = cl.StatsPath,
-                        WindowProbe = WindowProbe(),
-                    }, fonts, () => Boot.Start());
+                        services.GetAwaiter().GetResult();
+                        Boot.Start();
+                    }, window);
                 }
                 catch (ScreenshotException e) { screenshotError = e.Message; }
                 store.Flush();
@@ -155,6 +168,7 @@ public static class Program
             }
             finally
             {
+                window?.Dispose();
                 store?.Dispose();
                 if (file != null) { Log.RemoveSink(file); file.Dispose(); }
             }

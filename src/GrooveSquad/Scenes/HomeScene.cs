@@ -29,22 +29,20 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
-        // Pictures and skeletons load beside the sounds (the long part of a first start): neither waits for the other.
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var catalogue = ContentCatalogue.Load(ContentDir);
-        ContentAssets.ContentDir = ContentDir;
-        var pictures = Task.Run(() =>
-        {
-            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
-            Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-        });
         // No cache path: the run has no usable cache folder, so the sounds live in memory only.
         string? cacheDir = SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
-        // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
-        var themeOrder = catalogue.ThumbConfig.Thumbs.OrderBy(t => t.Index != 0).Select(t => t.Theme.ToString()).ToList();
-        _clips = LoadSounds(ContentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out _pendingBake, themeOrder: themeOrder);
-        pictures.Wait();
-        Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        var preload = Interlocked.Exchange(ref _preload, null);
+        Assets assets;
+        if (preload != null && preload.ContentDir == ContentDir && preload.CacheDir == cacheDir)
+        {
+            assets = preload.Work.GetAwaiter().GetResult();
+            Log.Info($"Game scene assets were loaded before the loading screen; waited {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms for the rest");
+        }
+        else assets = Load(ContentDir, cacheDir, progress);
+        _clips = assets.Clips;
+        _pendingBake = assets.PendingBake;
+        _catalogue = assets.Catalogue;
         // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
         // the loading screen still counts hands that memory back instead of carrying it for the whole session.
         if (SceneManager.BackgroundLoading)
@@ -54,6 +52,45 @@ public sealed class HomeScene : ISceneBuilder
         }
         progress.Report(1f);
     }
+
+    private sealed record Assets(IReadOnlyDictionary<string, AudioClip> Clips, BackgroundBake? PendingBake, ContentCatalogue Catalogue);
+
+    private sealed record Preload(string ContentDir, string? CacheDir, Task<Assets> Work);
+
+    private static Preload? _preload;
+
+    /// <summary>
+    /// Starts the game scene's asset work now, on worker threads, for the scene's load to take over: started as
+    /// the process starts, it runs beside the window's opening and the loading screen instead of after them.
+    /// </summary>
+    public static void StartPreload(string? cacheDir)
+    {
+        string contentDir = ContentCatalogue.DefaultContentDir;
+        string? sounds = cacheDir is { Length: > 0 } ? Path.Combine(cacheDir, "sounds") : null;
+        _preload = new Preload(contentDir, sounds, Task.Run(() => Load(contentDir, sounds, new Progress<float>())));
+    }
+
+    private static Assets Load(string contentDir, string? cacheDir, IProgress<float> progress)
+    {
+        // Pictures and skeletons load beside the sounds (the long part of a first start): neither waits for the other.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var catalogue = ContentCatalogue.Load(contentDir);
+        ContentAssets.ContentDir = contentDir;
+        var pictures = Task.Run(() =>
+        {
+            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+            Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        });
+        // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
+        var themeOrder = catalogue.ThumbConfig.Thumbs.OrderBy(t => t.Index != 0).Select(t => t.Theme.ToString()).ToList();
+        var clips = LoadSounds(contentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out var pending, themeOrder: themeOrder);
+        pictures.Wait();
+        Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        return new Assets(clips, pending, catalogue);
+    }
+
+    // The catalogue read with the assets, for the data manager: read once, and not on the main thread.
+    private ContentCatalogue? _catalogue;
 
     // Set when a first start makes the sounds in the background, after the scene is up.
     private BackgroundBake? _pendingBake;
@@ -66,7 +103,7 @@ public sealed class HomeScene : ISceneBuilder
     public void Build(Scene scene)
     {
         // First of all, so the records are loaded before any screen reads them.
-        BuildDataManager();
+        BuildDataManager(ContentDir == ContentCatalogue.DefaultContentDir ? _catalogue : null);
 
         var audio = BuildAudio(_clips);
         _pendingBake?.Attach(audio);
@@ -107,11 +144,11 @@ public sealed class HomeScene : ISceneBuilder
         BackKey.Attach(managerGo);
     }
 
-    private static void BuildDataManager()
+    private static void BuildDataManager(ContentCatalogue? loaded)
     {
         var go = new GameObject("DataManager");
         var manager = go.AddComponent<DataManager>();
-        var catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+        var catalogue = loaded ?? ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
         foreach (var problem in catalogue.Problems)
         {
             if (problem.IsWarning) Log.Warning($"Content: {problem}");
