@@ -31,7 +31,9 @@ internal static class AllocationProbe
     /// </summary>
     public static void RunStage()
     {
+        LoadingCount();
         var host = Stage.StageBenchmarks.Open(GrooveSquad.Game.Data.Character.ThemeEnum.Theme1);
+        VerseParts(host);
         const int Verses = 8;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frame(Verses * Stage.StageBenchmarks.VerseFrames);
@@ -54,6 +56,108 @@ internal static class AllocationProbe
         }
         double ms = sw.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"frame (update, draw list and offline mix): {ms:F3} ms; draw list {draw * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames:F3} ms; vertices at most {maxVerts}");
+    }
+
+    /// <summary>
+    /// Bytes one call of <paramref name="work"/> allocates, once it has run a few times; the host runs a quarter
+    /// second of frames between calls (not counted), so voices end and channels come free as in play.
+    /// </summary>
+    private static double Bytes(HeadlessHost host, int runs, Action work)
+    {
+        long bytes = 0;
+        for (int i = 0; i < runs + 4; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            if (i >= 4) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Frame(15);
+        }
+        return bytes / (double)runs;
+    }
+
+    /// <summary>
+    /// A cold bake of every sound (run with --probe-bake), as a first start makes them: wall time, bytes allocated
+    /// on every thread and the peak resident memory of the process; three runs after one to warm up.
+    /// </summary>
+    public static void RunBake(bool types)
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        var book = GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(Audio.BakeBenchmarks.LocateContent());
+        GrooveSquad.Game.Audio.Synthesis.SoundBaker.BakeAll(book, null, null);
+        using var listener = types ? new AllocTypes() : null;
+        for (int run = 0; run < 3; run++)
+        {
+            GC.Collect();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            GrooveSquad.Game.Audio.Synthesis.SoundBaker.BakeAll(book, null, null);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Console.WriteLine($"cold bake: {ms:F0} ms, {bytes / 1048576.0:F0} MB allocated, peak resident {self.PeakWorkingSet64 / 1048576} MB");
+        }
+        if (listener != null)
+            foreach (var (t, c) in listener.Types.OrderByDescending(x => x.Value).Take(15)) Console.WriteLine($"  {c} {t}");
+    }
+
+    /// <summary>
+    /// The parts of a verse start on the stage's seven characters, measured apart: the verse itself (each
+    /// character's clip started on its channel with its timed cut, and its dance restarted), the dance restart
+    /// alone, and the frames in which the timed cuts of the verse before fall.
+    /// </summary>
+    private static void VerseParts(HeadlessHost host)
+    {
+        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+        var slots = stage._midiControllerList;
+        bool first = true;
+        double verse = Bytes(host, 40, () =>
+        {
+            foreach (var slot in slots)
+                if (first) slot.PlayVerse1(); else slot.PlayVerse2();
+            first = !first;
+        });
+        Console.WriteLine($"verse start, 7 characters (clips, timed cuts, dances): {verse:F0} B");
+        double dance = Bytes(host, 40, () =>
+        {
+            foreach (var slot in slots)
+                if (first) slot._characterController!._anim!.PlayVerse1Anim(); else slot._characterController!._anim!.PlayVerse2Anim();
+            first = !first;
+        });
+        Console.WriteLine($"dance restart, 7 characters: {dance:F0} B");
+        // Verses started just now are cut 7 s on: the frames of that second, where every cut falls, alone.
+        foreach (var slot in slots) slot.PlayVerse1();
+        host.Frame(60 * 6);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frame(60 * 2);
+        Console.WriteLine($"the 2 s around the timed cuts (120 frames, no verse starting): {GC.GetAllocatedBytesForCurrentThread() - before} B");
+        // Back to the loop's own rhythm for the figures that follow.
+        host.Frame(4 * Stage.StageBenchmarks.VerseFrames);
+    }
+
+    /// <summary>The loading screen while its percentage counts (the real loading scene, its game scene held back).</summary>
+    private static void LoadingCount()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        GrooveSquad.Engine.Storage.PlayerPrefs.Store = new GrooveSquad.Engine.Storage.InMemoryPreferenceStore();
+        var host = new HeadlessHost();
+        Runtime.UI.DrawList.PicturesEnabled = true;
+        GrooveSquad.Boot.RegisterScenes(loadingDuration: 1.5f);
+        SceneManager.LoadScene("Loading");
+        // Past the scene's first frames and the 0.1 s before the count starts.
+        host.Frame(12);
+        // The count runs for 1.5 s (90 frames); the game scene's load finishes in one of them, once.
+        long total = 0, most = 0;
+        int allocating = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            most = Math.Max(most, bytes);
+            if (bytes > 0) allocating++;
+        }
+        Console.WriteLine($"loading screen, 80 frames of the percentage count: {total} B, in {allocating} frame(s) (the most in one: {most} B, the frame the game scene's load is done)");
     }
 }
 

@@ -36,7 +36,7 @@ public class BakeBenchmarks
     [Benchmark]
     public int LoadRecipes() => SoundRecipeBook.Load(LocateContent()).ClipNames.Count;
 
-    private static string LocateContent()
+    internal static string LocateContent()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)

@@ -215,7 +215,8 @@ public sealed partial class AudioMixer
             return VoiceHandle.None;
         }
         if (!IsKnownGroup(group, "play")) return VoiceHandle.None;
-        volume = CheckVolume(volume, $"clip '{clip.Name}'");
+        // The message is made only when it is needed: a playback starts every verse.
+        volume = float.IsNaN(volume) ? NotANumber($"clip '{clip.Name}'") : Math.Clamp(volume, 0f, 1f);
 
         long stopAfterFrames = -1;
         if (stopAfterSeconds is double after && !double.IsPositiveInfinity(after))
@@ -278,7 +279,7 @@ public sealed partial class AudioMixer
     public void SetVolume(VoiceHandle voice, float volume)
     {
         if (!Owns(voice)) return;
-        volume = CheckVolume(volume, voice.ToString());
+        volume = float.IsNaN(volume) ? NotANumber(voice.ToString()) : Math.Clamp(volume, 0f, 1f);
         Enqueue(new MixerCommand { Kind = MixerCommandKind.SetVolume, Slot = voice.Slot, Generation = voice.Generation, Stamp = CurrentStamp(), Value = volume });
     }
 
@@ -330,7 +331,7 @@ public sealed partial class AudioMixer
     public void SetGroupVolume(MixerGroup group, float volume)
     {
         if (!IsKnownGroup(group, "set the volume of")) return;
-        volume = CheckVolume(volume, $"group {group}");
+        volume = float.IsNaN(volume) ? NotANumber($"group {group}") : Math.Clamp(volume, 0f, 1f);
         _groupVolume[(int)group] = volume;
         Enqueue(new MixerCommand { Kind = MixerCommandKind.SetGroupVolume, Group = group, Value = volume, Stamp = CurrentStamp() });
     }
@@ -388,14 +389,10 @@ public sealed partial class AudioMixer
         return false;
     }
 
-    private static float CheckVolume(float volume, string what)
+    private static float NotANumber(string what)
     {
-        if (float.IsNaN(volume))
-        {
-            Log.Warning($"Audio mixer: volume for {what} is not a number; silence is used");
-            return 0f;
-        }
-        return Math.Clamp(volume, 0f, 1f);
+        Log.Warning($"Audio mixer: volume for {what} is not a number; silence is used");
+        return 0f;
     }
 
     private int FindFreeSlot()

@@ -61,9 +61,23 @@ public sealed class AnimationState
             return null;
         }
         if (trackIndex >= _tracks.Length) Array.Resize(ref _tracks, Math.Max(trackIndex + 1, _tracks.Length * 2));
-        var entry = new TrackEntry(trackIndex, animation, loop);
+        var entry = _spare ?? new TrackEntry();
+        _spare = null;
+        entry.Reset(trackIndex, animation, loop);
+        Retire(_tracks[trackIndex]);
         _tracks[trackIndex] = entry;
         return entry;
+    }
+
+    // The entry replaced last, reused by the next one set: a dance restarted every verse allocates nothing. An
+    // entry is the caller's to read only while it plays; once replaced or cleared it may come back as another.
+    private TrackEntry? _spare;
+
+    private void Retire(TrackEntry? entry)
+    {
+        if (entry == null) return;
+        entry.Retire();
+        _spare = entry;
     }
 
     public TrackEntry? GetCurrent(int trackIndex) =>
@@ -71,10 +85,15 @@ public sealed class AnimationState
 
     public void ClearTrack(int trackIndex)
     {
-        if (trackIndex >= 0 && trackIndex < _tracks.Length) _tracks[trackIndex] = null;
+        if (trackIndex < 0 || trackIndex >= _tracks.Length) return;
+        Retire(_tracks[trackIndex]);
+        _tracks[trackIndex] = null;
     }
 
-    public void ClearTracks() => Array.Clear(_tracks);
+    public void ClearTracks()
+    {
+        for (int i = 0; i < _tracks.Length; i++) ClearTrack(i);
+    }
 
     /// <summary>Duration in seconds of the named animation of this state's skeleton, or null when it has none.</summary>
     public float? GetDuration(string animationName)

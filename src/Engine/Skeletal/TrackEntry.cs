@@ -5,14 +5,24 @@ namespace GrooveSquad.Engine.Skeletal;
 /// <summary>One animation playing on one track.</summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int trackIndex, Animation animation, bool loop)
+    internal TrackEntry() => Animation = null!;
+
+    /// <summary>Makes this entry a new one: the animation from its start, no completion handlers.</summary>
+    internal void Reset(int trackIndex, Animation animation, bool loop)
     {
         TrackIndex = trackIndex; Animation = animation; Loop = loop;
+        TrackTime = 0;
+        TimeScale = 1f;
+        IsComplete = false;
+        Complete = null;
     }
 
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
-    public bool Loop { get; }
+    /// <summary>Replaced or cleared: its handlers go, so none is called for whatever it becomes next.</summary>
+    internal void Retire() => Complete = null;
+
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; }
+    public bool Loop { get; private set; }
     /// <summary>Seconds played on this entry, after time scaling. Kept in double so long loops stay exact.</summary>
     public double TrackTime { get; set; }
     /// <summary>Speed of this entry, multiplied with the state's speed.</summary>

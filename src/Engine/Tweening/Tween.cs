@@ -22,6 +22,8 @@ public abstract class Tween
     internal object? _target;
     internal Action? _onComplete, _onUpdate, _onStart;
     internal bool _begun, _killed, _completed, _inSequence;
+    /// <summary>In the manager's list (a finished tween stays there until the end of the frame's tick).</summary>
+    internal bool _listed;
     internal long _createdFrame;
 
     public float Duration => _duration;

@@ -13,17 +13,40 @@ public sealed class TweenManager
     public T Add<T>(T tween) where T : Tween
     {
         tween._createdFrame = Time.FrameCount;
+        tween._listed = true;
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>
+    /// Runs a finished or killed delayed call again from the start, as a new one would run, in the same object:
+    /// back in the list unless it is still there.
+    /// </summary>
+    internal void Rearm(DelayTween tween, float seconds)
+    {
+        tween._duration = Math.Max(0, seconds);
+        tween._delayElapsed = 0;
+        tween._elapsed = 0;
+        tween._completedLoops = 0;
+        tween._begun = tween._killed = tween._completed = false;
+        tween._createdFrame = Time.FrameCount;
+        if (tween._listed) return;
+        tween._listed = true;
+        _tweens.Add(tween);
     }
 
     internal void Remove(Tween tween)
     {
         int i = _tweens.IndexOf(tween);
         if (i >= 0) _tweens.RemoveAt(i);
+        tween._listed = false;
     }
 
-    public void Clear() => _tweens.Clear();
+    public void Clear()
+    {
+        foreach (var t in _tweens) t._listed = false;
+        _tweens.Clear();
+    }
 
     public void Tick(float dt, float unscaledDt)
     {
@@ -39,7 +62,12 @@ public sealed class TweenManager
         }
         if (_dirty)
         {
-            _tweens.RemoveAll(static t => !t.IsActive);
+            _tweens.RemoveAll(static t =>
+            {
+                if (t.IsActive) return false;
+                t._listed = false;
+                return true;
+            });
             _dirty = false;
         }
     }

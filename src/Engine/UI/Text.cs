@@ -89,42 +89,56 @@ public sealed class Text : Graphic
         _lineWidths.Clear();
         var measurer = Core.Runtime.UI.TextMeasurer;
         float px = fontSize * pxScale;
-        float Measure(ReadOnlySpan<char> s) => measurer.MeasureWidth(Font, s, px) / pxScale;
-        foreach (var paragraph in _text.Split('\n'))
+        // Paragraphs and lines are cut from the text itself, and a line that is the whole text is the text: a
+        // label whose value changes every frame (a counting percentage) lays out without allocating.
+        for (int from = 0; ;)
         {
-            if (!Wrap || width <= 0)
+            int newline = _text.IndexOf('\n', from);
+            int to = newline < 0 ? _text.Length : newline;
+            LayoutParagraph(from, to, width, measurer, px, pxScale);
+            if (newline < 0) break;
+            from = newline + 1;
+        }
+    }
+
+    private float Measure(ITextMeasurer measurer, ReadOnlySpan<char> s, float px, float pxScale) => measurer.MeasureWidth(Font, s, px) / pxScale;
+
+    private string Cut(int start, int end) => start == 0 && end == _text.Length ? _text : _text.Substring(start, end - start);
+
+    private void LayoutParagraph(int from, int to, float width, ITextMeasurer measurer, float px, float pxScale)
+    {
+        var paragraph = _text.AsSpan(from, to - from);
+        if (!Wrap || width <= 0)
+        {
+            _lines.Add(Cut(from, to));
+            _lineWidths.Add(Measure(measurer, paragraph, px, pxScale));
+            return;
+        }
+        int start = 0;
+        while (start <= paragraph.Length)
+        {
+            int end = paragraph.Length;
+            if (Measure(measurer, paragraph[start..end], px, pxScale) > width)
             {
-                _lines.Add(paragraph);
-                _lineWidths.Add(Measure(paragraph));
-                continue;
-            }
-            int start = 0;
-            while (start <= paragraph.Length)
-            {
-                int end = paragraph.Length;
-                if (Measure(paragraph.AsSpan(start, end - start)) > width)
+                // Longest prefix ending at a space that fits; a single long word is kept whole.
+                int lastFit = -1;
+                for (int i = start; i < paragraph.Length; i++)
                 {
-                    // Longest prefix ending at a space that fits; a single long word is kept whole.
-                    int lastFit = -1;
-                    for (int i = start; i < paragraph.Length; i++)
-                    {
-                        if (paragraph[i] != ' ') continue;
-                        if (Measure(paragraph.AsSpan(start, i - start)) <= width) lastFit = i;
-                        else break;
-                    }
-                    if (lastFit > start) end = lastFit;
-                    else
-                    {
-                        int sp = paragraph.IndexOf(' ', start);
-                        end = sp > start ? sp : paragraph.Length;
-                    }
+                    if (paragraph[i] != ' ') continue;
+                    if (Measure(measurer, paragraph[start..i], px, pxScale) <= width) lastFit = i;
+                    else break;
                 }
-                var line = paragraph.Substring(start, end - start);
-                _lines.Add(line);
-                _lineWidths.Add(Measure(line));
-                start = end + 1;
-                if (end >= paragraph.Length) break;
+                if (lastFit > start) end = lastFit;
+                else
+                {
+                    int sp = paragraph[start..].IndexOf(' ');
+                    end = sp > 0 ? start + sp : paragraph.Length;
+                }
             }
+            _lines.Add(Cut(from + start, from + end));
+            _lineWidths.Add(Measure(measurer, paragraph[start..end], px, pxScale));
+            start = end + 1;
+            if (end >= paragraph.Length) break;
         }
     }
 }

@@ -12,13 +12,18 @@ namespace GrooveSquad.Game.Audio;
 public sealed class AudioChannel<T> where T : struct, Enum
 {
     public string ChannelId;
-    public string PlayKey = "";
     public T AudioKey;
     public bool IsPlay;
     public AudioSource Source;
     public bool IsTaken;
     public bool IsBorrow;
-    private Tween? _autoStopTween;
+    // The pending automatic stop: of the source alone (a timed stop) or of the channel (a one-shot's end). Each
+    // is one reusable delayed call, so a playback schedules its stop without allocating.
+    private DelayedCall? _timedStop, _endStop;
+    private DelayedCall? _autoStopTween;
+    // The playback's identifier, drawn at every play; its text is made only when someone asks for it.
+    private int _playId = -1;
+    private string? _playKey = "";
 
     public AudioChannel(AudioSource source)
     {
@@ -27,6 +32,9 @@ public sealed class AudioChannel<T> where T : struct, Enum
         ChannelId = AudioIds.Next();
     }
 
+    /// <summary>The identifier of the current playback, new at every <see cref="Play"/>; "" before the first.</summary>
+    public string PlayKey => _playKey ??= AudioIds.Format(_playId);
+
     public bool IsMute
     {
         get => Source.Mute;
@@ -34,7 +42,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
     }
 
     /// <summary>Whether an automatic stop (the timed cut-off or a one-shot's end) is still pending.</summary>
-    public bool HasPendingStop => _autoStopTween is { IsActive: true };
+    public bool HasPendingStop => _autoStopTween is { IsPending: true };
 
     /// <summary>
     /// Plays <paramref name="clip"/> after <paramref name="delay"/> seconds. A timed stop
@@ -48,7 +56,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
     {
         // A stop still pending from an earlier playback must not cut this one off.
         CancelAutoStop();
-        PlayKey = AudioIds.Next();
+        _playId = AudioIds.NextValue();
+        _playKey = null;
         IsPlay = true;
         AudioKey = audioKey;
 
@@ -76,8 +85,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
         if (isSetTimeStop)
         {
             if (!timed) return;
-            var source = Source;
-            _autoStopTween = Tween.Delay(stopAfter + delay, source.Stop, realTime: true).SetTarget(source);
+            _autoStopTween = _timedStop ??= new DelayedCall(Source.Stop, realTime: true, target: Source);
+            _autoStopTween.Start(stopAfter + delay);
         }
         else if (!isLoop)
         {
@@ -86,7 +95,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
                 Stop();
                 return;
             }
-            _autoStopTween = Tween.Delay(delay + (float)clip.Length, Stop, realTime: true).SetTarget(Source);
+            _autoStopTween = _endStop ??= new DelayedCall(Stop, realTime: true, target: Source);
+            _autoStopTween.Start(delay + (float)clip.Length);
         }
     }
 
@@ -100,7 +110,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
 
     private void CancelAutoStop()
     {
-        _autoStopTween?.Kill();
+        _autoStopTween?.Cancel();
         _autoStopTween = null;
     }
 }
@@ -109,5 +119,9 @@ public sealed class AudioChannel<T> where T : struct, Enum
 internal static class AudioIds
 {
     /// <summary>A random integer in [0, 2147483647) in lowercase hexadecimal, without leading zeros.</summary>
-    public static string Next() => Random.Shared.Next().ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Next() => Format(NextValue());
+
+    public static int NextValue() => Random.Shared.Next();
+
+    public static string Format(int value) => value.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
 }

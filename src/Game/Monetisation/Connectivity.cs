@@ -29,12 +29,15 @@ public sealed class InternetChecker : MonoSingleton<InternetChecker>
 
     protected override void Start() => StartCoroutine(IECheck());
 
+    // One wait for every second of the run: a wait holds only its length.
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
     private IEnumerator IECheck()
     {
         while (true)
         {
             InternetStatus = DeviceInfo.HasInternet();
-            yield return new WaitForSecondsRealtime(1f);
+            yield return OneSecond;
         }
     }
 }

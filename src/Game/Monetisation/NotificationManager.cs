@@ -239,12 +239,15 @@ public sealed class LocalNotificationTicker : Component
 
     protected override void Start() => StartCoroutine(IETick());
 
+    // One wait for every second of the run: a wait holds only its length.
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
     private IEnumerator IETick()
     {
         while (true)
         {
             service?.Deliver();
-            yield return new WaitForSecondsRealtime(1f);
+            yield return OneSecond;
         }
     }
 }

@@ -13,7 +13,7 @@ internal static class ClipRenderer
     /// <summary>A clip on its own: a one-shot, or a loop that follows itself (a sound heard in both verses).</summary>
     public static float[] Render(ClipRecipe clip)
     {
-        if (clip.Loop) return RenderCycle(clip, null).First;
+        if (clip.Loop) return (float[])RenderCycle(clip, null).First.Clone();
         var raw = RenderUnfolded(clip);
         MasterOneShot(clip, raw);
         return raw;
@@ -24,17 +24,18 @@ internal static class ClipRenderer
     /// as the loop plays them in steady state (verse 1 over the ring-out of verse 2 and the other way round; a
     /// clip without a partner over its own), one gain and one peak ceiling for the sound.
     /// </summary>
+    /// <remarks>The clips are this thread's scratch buffers, valid until its next render: take what is needed at once.</remarks>
     internal static (float[] First, float[]? Second) RenderCycle(ClipRecipe first, ClipRecipe? second)
     {
         if (second is not null && second.Frames != first.Frames)
             throw new InvalidOperationException($"'{first.Name}' and '{second.Name}' differ in length; verses of one sound must be equally long");
-        var a = Trim(first, RenderUnfolded(first));
-        var b = second is null ? null : Trim(second, RenderUnfolded(second));
+        var a = Trim(first, RenderUnfoldedScratch(first), Scratch.Slot.First);
+        var b = second is null ? null : Trim(second, RenderUnfoldedScratch(second), Scratch.Slot.Second);
         double target = second is null ? first.TargetLoudness : (first.TargetLoudness + second.TargetLoudness) / 2;
         double ceiling = Math.Pow(10, (target + CrestDb) / 20);
         for (int pass = 0; pass < 4; pass++)
         {
-            double loud = Lufs.Integrated(SteadyCycle(a, b, first.Frames));
+            double loud = Lufs.Integrated(SteadyCycle(a, b, first.Frames, Scratch.Floats(Scratch.Slot.Cycle, CycleLength(a, b, first.Frames))));
             if (double.IsNegativeInfinity(loud)) break;
             double gain = Math.Pow(10, (target - loud) / 20);
             Dynamics.Scale(a, gain);
@@ -48,11 +49,16 @@ internal static class ClipRenderer
     }
 
     /// <summary>The verses as heard once the loop runs: each verse plus the ring-out of the one before it.</summary>
-    internal static float[] SteadyCycle(float[] first, float[]? second, int verseFrames)
+    internal static float[] SteadyCycle(float[] first, float[]? second, int verseFrames) =>
+        SteadyCycle(first, second, verseFrames, new float[CycleLength(first, second, verseFrames)]);
+
+    private static int CycleLength(float[] first, float[]? second, int verseFrames) => second is null ? verseFrames * 2 : verseFrames * 4;
+
+    /// <summary>The same into <paramref name="cycle"/>, cleared and of <see cref="CycleLength"/>.</summary>
+    private static float[] SteadyCycle(float[] first, float[]? second, int verseFrames, float[] cycle)
     {
         int verse = verseFrames * 2;
         var other = second ?? first;
-        var cycle = new float[second is null ? verse : verse * 2];
         Array.Copy(first, cycle, verse);
         for (int i = verse; i < other.Length; i++) cycle[i - verse] += other[i];
         if (second is null) return cycle;
@@ -62,9 +68,10 @@ internal static class ClipRenderer
     }
 
     /// <summary>Cuts a loop's render to its verse and ring-out; the ring-out, far down by then, fades out over its last 50 ms.</summary>
-    private static float[] Trim(ClipRecipe clip, float[] unfolded)
+    private static float[] Trim(ClipRecipe clip, float[] unfolded, Scratch.Slot slot)
     {
-        var result = unfolded[..(clip.ClipFrames * 2)];
+        var result = Scratch.Floats(slot, clip.ClipFrames * 2);
+        unfolded.AsSpan(0, result.Length).CopyTo(result);
         int fade = SoundRecipeBook.SampleRate / 20;
         int frames = clip.ClipFrames;
         for (int i = 0; i < fade; i++)
@@ -80,14 +87,17 @@ internal static class ClipRenderer
     /// Tracks mixed as if the clip played once from silence; a loop is rendered two verses long, its second verse
     /// holding the ring-out (echoes, reverb, long releases) that spills into whatever plays next.
     /// </summary>
-    internal static float[] RenderUnfolded(ClipRecipe clip)
+    internal static float[] RenderUnfolded(ClipRecipe clip) => (float[])RenderUnfoldedScratch(clip).Clone();
+
+    /// <summary>The same in this thread's scratch buffer, valid until its next render.</summary>
+    private static float[] RenderUnfoldedScratch(ClipRecipe clip)
     {
         int frames = clip.Frames;
         int total = clip.Loop ? frames * 2 : frames;
-        var dry = new float[total * 2];
+        var dry = Scratch.Floats(Scratch.Slot.Dry, total * 2);
         float[]? reverbIn = null;
-        var l = new float[total];
-        var r = new float[total];
+        var l = Scratch.Floats(Scratch.Slot.Left, total);
+        var r = Scratch.Floats(Scratch.Slot.Right, total);
         var rng = new Rng(Rng.StableHash(clip.Name));
         foreach (var track in clip.Tracks)
         {
@@ -111,14 +121,14 @@ internal static class ClipRenderer
             }
             if (track.Reverb > 0 || track.Delay > 0)
             {
-                var mono = new float[total];
+                var mono = Scratch.Floats(Scratch.Slot.Mono, total);
                 float half = (float)(g * 0.5);
                 for (int n = 0; n < total; n++) mono[n] = (l[n] + r[n]) * half;
                 if (track.Delay > 0)
                     PingPongDelay.Process(mono, dry, (int)Math.Round(track.DelaySteps * clip.StepSeconds * SoundRecipeBook.SampleRate), track.Feedback, track.Delay);
                 if (track.Reverb > 0)
                 {
-                    reverbIn ??= new float[total];
+                    reverbIn ??= Scratch.Floats(Scratch.Slot.ReverbIn, total);
                     float send = (float)track.Reverb;
                     for (int n = 0; n < total; n++) reverbIn[n] += mono[n] * send;
                 }

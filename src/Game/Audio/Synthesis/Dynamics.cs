@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>Level analysis and gain shaping on finished loops.</summary>
@@ -65,35 +67,49 @@ internal static class Dynamics
     {
         int frames = stereo.Length / 2;
         if (frames == 0) return;
-        var need = new double[frames];
-        bool any = false;
-        for (int n = 0; n < frames; n++)
+        // Scratch from the shared pool (a bake limits every clip several times): the needed gain, its held
+        // minimum and the prefix sums of that.
+        var pool = ArrayPool<double>.Shared;
+        var need = pool.Rent(frames);
+        var held = pool.Rent(frames);
+        var prefix = pool.Rent(frames + 1);
+        try
         {
-            double a = Math.Max(Math.Abs(stereo[2 * n]), Math.Abs(stereo[2 * n + 1]));
-            need[n] = a > ceiling ? ceiling / a : 1.0;
-            any |= a > ceiling;
-        }
-        if (!any) return;
-        window = Math.Clamp(window, 1, Math.Max(1, frames / 4));
-        var held = SlidingMin(need, window, circular);
-        // Box average of width window+1 centred on each sample (within ±window/2 of it).
-        int half = window / 2;
-        var prefix = new double[frames + 1];
-        for (int n = 0; n < frames; n++) prefix[n + 1] = prefix[n] + held[n];
-        for (int n = 0; n < frames; n++)
-        {
-            double g;
-            int lo = n - half, hi = n + half;
-            if (circular)
-                g = RangeSum(prefix, frames, lo, hi) / (hi - lo + 1);
-            else
+            bool any = false;
+            for (int n = 0; n < frames; n++)
             {
-                lo = Math.Max(0, lo); hi = Math.Min(frames - 1, hi);
-                g = (prefix[hi + 1] - prefix[lo]) / (hi - lo + 1);
+                double a = Math.Max(Math.Abs(stereo[2 * n]), Math.Abs(stereo[2 * n + 1]));
+                need[n] = a > ceiling ? ceiling / a : 1.0;
+                any |= a > ceiling;
             }
-            g = Math.Min(g, need[n]); // guards the last ulp of the average
-            stereo[2 * n] = (float)(stereo[2 * n] * g);
-            stereo[2 * n + 1] = (float)(stereo[2 * n + 1] * g);
+            if (!any) return;
+            window = Math.Clamp(window, 1, Math.Max(1, frames / 4));
+            SlidingMin(need.AsSpan(0, frames), window, circular, held);
+            // Box average of width window+1 centred on each sample (within ±window/2 of it).
+            int half = window / 2;
+            prefix[0] = 0;
+            for (int n = 0; n < frames; n++) prefix[n + 1] = prefix[n] + held[n];
+            for (int n = 0; n < frames; n++)
+            {
+                double g;
+                int lo = n - half, hi = n + half;
+                if (circular)
+                    g = RangeSum(prefix, frames, lo, hi) / (hi - lo + 1);
+                else
+                {
+                    lo = Math.Max(0, lo); hi = Math.Min(frames - 1, hi);
+                    g = (prefix[hi + 1] - prefix[lo]) / (hi - lo + 1);
+                }
+                g = Math.Min(g, need[n]); // guards the last ulp of the average
+                stereo[2 * n] = (float)(stereo[2 * n] * g);
+                stereo[2 * n + 1] = (float)(stereo[2 * n + 1] * g);
+            }
+        }
+        finally
+        {
+            pool.Return(need);
+            pool.Return(held);
+            pool.Return(prefix);
         }
     }
 
@@ -111,25 +127,28 @@ internal static class Dynamics
         return s;
     }
 
-    private static double[] SlidingMin(double[] x, int radius, bool circular)
+    private static void SlidingMin(ReadOnlySpan<double> x, int radius, bool circular, double[] result)
     {
         int n = x.Length;
-        var result = new double[n];
         // Van Herk / Gil-Werman style with blocks of 2r+1 over an extended (wrapped or clamped) index range.
         int w = 2 * radius + 1, total = n + 2 * radius;
-        double At(int i)
-        {
-            int j = i - radius;
-            if (circular) { j %= n; if (j < 0) j += n; return x[j]; }
-            return j < 0 || j >= n ? 1.0 : x[j];
-        }
-        var pre = new double[total];
-        var suf = new double[total];
+        var pool = ArrayPool<double>.Shared;
+        var pre = pool.Rent(total);
+        var suf = pool.Rent(total);
         for (int i = 0; i < total; i++)
-            pre[i] = i % w == 0 ? At(i) : Math.Min(pre[i - 1], At(i));
+            pre[i] = i % w == 0 ? At(x, i, radius, circular) : Math.Min(pre[i - 1], At(x, i, radius, circular));
         for (int i = total - 1; i >= 0; i--)
-            suf[i] = i == total - 1 || (i + 1) % w == 0 ? At(i) : Math.Min(suf[i + 1], At(i));
+            suf[i] = i == total - 1 || (i + 1) % w == 0 ? At(x, i, radius, circular) : Math.Min(suf[i + 1], At(x, i, radius, circular));
         for (int i = 0; i < n; i++) result[i] = Math.Min(suf[i], pre[i + w - 1]);
-        return result;
+        pool.Return(pre);
+        pool.Return(suf);
+    }
+
+    private static double At(ReadOnlySpan<double> x, int i, int radius, bool circular)
+    {
+        int n = x.Length;
+        int j = i - radius;
+        if (circular) { j %= n; if (j < 0) j += n; return x[j]; }
+        return j < 0 || j >= n ? 1.0 : x[j];
     }
 }

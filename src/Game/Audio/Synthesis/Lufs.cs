@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>
@@ -14,22 +16,33 @@ internal static class Lufs
     {
         int frames = stereo.Length / 2;
         if (frames == 0) return double.NegativeInfinity;
-        var power = KWeightedPower(stereo, loop);
         int block = Rate * 4 / 10, hop = Rate / 10;
-        var blocks = new List<double>();
-        // Prefix sums make each block a subtraction; a loop's blocks run past its end onto its start.
-        var prefix = new double[frames + 1];
-        for (int n = 0; n < frames; n++) prefix[n + 1] = prefix[n] + power[n];
-        if (loop || frames < block)
+        // Scratch from the shared pool: a bake measures thousands of mixes, each as long as a verse.
+        // Prefix sums of the K-weighted power make each block a subtraction; a loop's blocks run past its end onto its start.
+        var prefix = ArrayPool<double>.Shared.Rent(frames + 1);
+        int count = loop || frames < block ? Math.Max(1, frames / hop) : (frames - block) / hop + 1;
+        var blocks = ArrayPool<double>.Shared.Rent(count);
+        try
         {
-            int count = Math.Max(1, frames / hop);
-            for (int b = 0; b < count; b++) blocks.Add(CircularSum(prefix, frames, b * hop, Math.Min(block, frames)) / Math.Min(block, frames));
+            var power = prefix.AsSpan(1, frames);
+            KWeightedPower(stereo, loop, power);
+            prefix[0] = 0;
+            for (int n = 0; n < frames; n++) prefix[n + 1] = prefix[n] + power[n];
+            if (loop || frames < block)
+            {
+                for (int b = 0; b < count; b++) blocks[b] = CircularSum(prefix, frames, b * hop, Math.Min(block, frames)) / Math.Min(block, frames);
+            }
+            else
+            {
+                for (int b = 0, start = 0; b < count; b++, start += hop) blocks[b] = (prefix[start + block] - prefix[start]) / block;
+            }
+            return Gate(blocks.AsSpan(0, count));
         }
-        else
+        finally
         {
-            for (int start = 0; start + block <= frames; start += hop) blocks.Add((prefix[start + block] - prefix[start]) / block);
+            ArrayPool<double>.Shared.Return(prefix);
+            ArrayPool<double>.Shared.Return(blocks);
         }
-        return Gate(blocks);
     }
 
     private static double CircularSum(double[] prefix, int frames, int start, int length)
@@ -39,7 +52,7 @@ internal static class Lufs
         return prefix[frames] - prefix[start] + prefix[end - frames];
     }
 
-    private static double Gate(List<double> blocks)
+    private static double Gate(ReadOnlySpan<double> blocks)
     {
         const double absolute = -70;
         double sum = 0;
@@ -58,10 +71,10 @@ internal static class Lufs
     private static double ToLufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
     /// <summary>Per frame, the sum over both channels of the squared K-weighted signal.</summary>
-    private static double[] KWeightedPower(ReadOnlySpan<float> stereo, bool loop)
+    private static void KWeightedPower(ReadOnlySpan<float> stereo, bool loop, Span<double> power)
     {
         int frames = stereo.Length / 2;
-        var power = new double[frames];
+        power.Clear();
         for (int ch = 0; ch < 2; ch++)
         {
             var shelf = new Iir2(1.53512485958697, -2.69169618940638, 1.19839281085285, -1.69065929318241, 0.73248077421585);
@@ -75,7 +88,6 @@ internal static class Lufs
                 }
             }
         }
-        return power;
     }
 
     /// <summary>Loudness of a signal after a high-pass at <paramref name="cutoffHz"/> (fourth order), the way a small speaker hears it.</summary>

@@ -6,8 +6,8 @@ internal static class PingPongDelay
     public static void Process(float[] input, float[] stereoOut, int delayFrames, double feedback, double mix)
     {
         if (delayFrames <= 0) return;
-        var dl = new float[delayFrames];
-        var dr = new float[delayFrames];
+        var dl = Scratch.Floats(Scratch.Slot.DelayLeft, delayFrames);
+        var dr = Scratch.Floats(Scratch.Slot.DelayRight, delayFrames);
         float fb = (float)Math.Clamp(feedback, 0, 0.9), m = (float)mix;
         float lpL = 0, lpR = 0;
         int p = 0;

@@ -264,7 +264,7 @@ public static class SoundBaker
         Parallel.For(0, loudness.Length, i =>
         {
             var draw = draws[i / 2];
-            var mix = new float[draw[0].V1.Length];
+            var mix = Scratch.Floats(Scratch.Slot.Mix, draw[0].V1.Length);
             foreach (var s in draw)
             {
                 var clip = i % 2 == 0 ? s.V1 : s.V2;
