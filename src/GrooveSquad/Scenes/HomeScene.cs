@@ -206,6 +206,9 @@ public sealed class HomeScene : ISceneBuilder
         // The verses now come from the cache, so this is the music and the few clips left.
         var all = SoundBaker.BakeAll(book, cacheDir, null);
         handOver(all);
+        // The bake's working buffers are garbage now: one compacting collection gives their memory back.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return all;
     }
 

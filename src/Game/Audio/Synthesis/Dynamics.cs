@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>Level analysis and gain shaping on finished loops.</summary>
@@ -67,19 +65,24 @@ internal static class Dynamics
     {
         int frames = stereo.Length / 2;
         if (frames == 0) return;
-        // Scratch from the shared pool (a bake limits every clip several times): the needed gain, its held
-        // minimum and the prefix sums of that.
-        var pool = ArrayPool<double>.Shared;
-        var need = pool.Rent(frames);
-        var held = pool.Rent(frames);
-        var prefix = pool.Rent(frames + 1);
-        try
+        // Scratch buffers (a bake limits every clip several times): the needed gain, its held minimum and the
+        // prefix sums of that.
+        // Gains in float, each rounded down, so the guard below still keeps every sample at the ceiling.
+        var need = Scratch.Floats(Scratch.Slot.Need, frames);
+        var held = Scratch.Floats(Scratch.Slot.Held, frames);
+        var prefix = Scratch.Doubles(Scratch.DoubleSlot.Sums, frames + 1);
         {
             bool any = false;
             for (int n = 0; n < frames; n++)
             {
                 double a = Math.Max(Math.Abs(stereo[2 * n]), Math.Abs(stereo[2 * n + 1]));
-                need[n] = a > ceiling ? ceiling / a : 1.0;
+                if (a > ceiling)
+                {
+                    double exact = ceiling / a;
+                    float down = (float)exact;
+                    need[n] = down > exact ? MathF.BitDecrement(down) : down;
+                }
+                else need[n] = 1f;
                 any |= a > ceiling;
             }
             if (!any) return;
@@ -105,12 +108,6 @@ internal static class Dynamics
                 stereo[2 * n + 1] = (float)(stereo[2 * n + 1] * g);
             }
         }
-        finally
-        {
-            pool.Return(need);
-            pool.Return(held);
-            pool.Return(prefix);
-        }
     }
 
     private static double RangeSum(double[] prefix, int n, int lo, int hi)
@@ -127,28 +124,25 @@ internal static class Dynamics
         return s;
     }
 
-    private static void SlidingMin(ReadOnlySpan<double> x, int radius, bool circular, double[] result)
+    private static void SlidingMin(ReadOnlySpan<float> x, int radius, bool circular, float[] result)
     {
         int n = x.Length;
         // Van Herk / Gil-Werman style with blocks of 2r+1 over an extended (wrapped or clamped) index range.
         int w = 2 * radius + 1, total = n + 2 * radius;
-        var pool = ArrayPool<double>.Shared;
-        var pre = pool.Rent(total);
-        var suf = pool.Rent(total);
+        var pre = Scratch.Floats(Scratch.Slot.Pre, total);
+        var suf = Scratch.Floats(Scratch.Slot.Suffix, total);
         for (int i = 0; i < total; i++)
             pre[i] = i % w == 0 ? At(x, i, radius, circular) : Math.Min(pre[i - 1], At(x, i, radius, circular));
         for (int i = total - 1; i >= 0; i--)
             suf[i] = i == total - 1 || (i + 1) % w == 0 ? At(x, i, radius, circular) : Math.Min(suf[i + 1], At(x, i, radius, circular));
         for (int i = 0; i < n; i++) result[i] = Math.Min(suf[i], pre[i + w - 1]);
-        pool.Return(pre);
-        pool.Return(suf);
     }
 
-    private static double At(ReadOnlySpan<double> x, int i, int radius, bool circular)
+    private static float At(ReadOnlySpan<float> x, int i, int radius, bool circular)
     {
         int n = x.Length;
         int j = i - radius;
         if (circular) { j %= n; if (j < 0) j += n; return x[j]; }
-        return j < 0 || j >= n ? 1.0 : x[j];
+        return j < 0 || j >= n ? 1f : x[j];
     }
 }

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>
@@ -17,12 +15,11 @@ internal static class Lufs
         int frames = stereo.Length / 2;
         if (frames == 0) return double.NegativeInfinity;
         int block = Rate * 4 / 10, hop = Rate / 10;
-        // Scratch from the shared pool: a bake measures thousands of mixes, each as long as a verse.
+        // Scratch buffers: a bake measures thousands of mixes, each as long as a verse.
         // Prefix sums of the K-weighted power make each block a subtraction; a loop's blocks run past its end onto its start.
-        var prefix = ArrayPool<double>.Shared.Rent(frames + 1);
+        var prefix = Scratch.Doubles(Scratch.DoubleSlot.Sums, frames + 1);
         int count = loop || frames < block ? Math.Max(1, frames / hop) : (frames - block) / hop + 1;
-        var blocks = ArrayPool<double>.Shared.Rent(count);
-        try
+        var blocks = Scratch.Doubles(Scratch.DoubleSlot.Blocks, count);
         {
             var power = prefix.AsSpan(1, frames);
             KWeightedPower(stereo, loop, power);
@@ -37,11 +34,6 @@ internal static class Lufs
                 for (int b = 0, start = 0; b < count; b++, start += hop) blocks[b] = (prefix[start + block] - prefix[start]) / block;
             }
             return Gate(blocks.AsSpan(0, count));
-        }
-        finally
-        {
-            ArrayPool<double>.Shared.Return(prefix);
-            ArrayPool<double>.Shared.Return(blocks);
         }
     }
 

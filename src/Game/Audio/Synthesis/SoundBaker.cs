@@ -15,6 +15,12 @@ public static class SoundBaker
     /// <summary>Above this the mixer's master limiter starts to act.</summary>
     internal const double MixCeiling = 0.98;
     internal const int MixVoices = 7;
+
+    /// <summary>
+    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, so beyond six threads a
+    /// first start's memory grows faster than the bake speeds up.
+    /// </summary>
+    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
     private const int BoundBlock = 256;
 
     /// <summary>"$XDG_CACHE_HOME/groove-squad/sounds", or "~/.cache/groove-squad/sounds" when the variable is unset.</summary>
@@ -39,9 +45,11 @@ public static class SoundBaker
     {
         var clip = book.Clips.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"no sound recipe named '{name}'");
         if (clip.Loop) throw new InvalidOperationException($"'{name}' is a verse clip; its level is set with its theme's set, so bake it with the others");
+        using var scratch = Scratch.Use();
         var data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, CycleHash(clip, null), clip.ClipFrames);
         if (data is null)
         {
+            using var lease = Scratch.Borrow();
             data = Pcm16.From(ClipRenderer.Render(clip));
             if (cacheDir is not null) SoundCache.Write(cacheDir, clip.Name, CycleHash(clip, null), data);
         }
@@ -54,6 +62,7 @@ public static class SoundBaker
     /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress)
     {
+        using var scratch = Scratch.Use();
         var clips = book.Clips;
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < clips.Count; i++) index[clips[i].Name] = i;
@@ -62,7 +71,7 @@ public static class SoundBaker
         // A unit of work is a sound's cycle (its two verses are rendered and mastered together) or a one-shot.
         var loops = Cycles(book);
         var units = loops.Select(c => (c.First, c.Second)).Concat(clips.Where(c => !c.Loop).Select(c => (First: c, Second: (ClipRecipe?)null))).ToList();
-        Parallel.For(0, units.Count, u =>
+        Parallel.For(0, units.Count, BakeParallelism, u =>
         {
             var (first, second) = units[u];
             var (a, b, cached) = BakeUnit(first, second, cacheDir);
@@ -84,6 +93,7 @@ public static class SoundBaker
         if (musicSamples is not null) fromCache++;
         else
         {
+            using var lease = Scratch.Borrow();
             musicSamples = Pcm16.From(MixMusic(music, byName));
             if (cacheDir is not null) SoundCache.Write(cacheDir, music.Name, musicHash, musicSamples);
         }
@@ -139,6 +149,7 @@ public static class SoundBaker
         var a = cacheDir is null ? null : SoundCache.TryRead(cacheDir, first.Name, CycleHash(first, second), first.ClipFrames);
         var b = second is null || a is null || cacheDir is null ? null : SoundCache.TryRead(cacheDir, second.Name, CycleHash(second, first), second.ClipFrames);
         if (a is not null && (second is null || b is not null)) return (a, b, true);
+        using var lease = Scratch.Borrow();
         float[] fa;
         float[]? fb = null;
         if (first.Loop) (fa, fb) = ClipRenderer.RenderCycle(first, second);
@@ -160,9 +171,10 @@ public static class SoundBaker
     /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir)
     {
+        using var scratch = Scratch.Use();
         var units = Cycles(book).Where(c => c.First.Theme == theme).ToList();
         var baked = new (Pcm16 First, Pcm16? Second, bool FromCache)[units.Count];
-        Parallel.For(0, units.Count, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
+        Parallel.For(0, units.Count, BakeParallelism, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
         var byName = new Dictionary<string, Pcm16>(StringComparer.Ordinal);
         for (int u = 0; u < units.Count; u++)
         {
@@ -188,23 +200,26 @@ public static class SoundBaker
         return result;
     }
 
-    /// <summary>One verse of a clip as heard once the loop runs: the verse with the ring-out of the clip before it.</summary>
-    internal static float[] SteadyVerse(float[] clip, float[] previous, int verseFrames)
+    /// <summary>
+    /// One verse of a clip as heard once the loop runs: the verse with the ring-out of the clip before it, each
+    /// sample decoded as the mixer decodes it and read when asked for, so a theme's verses need no copies.
+    /// </summary>
+    internal readonly struct SteadyVerse(Pcm16 clip, Pcm16 previous, int verseFrames)
     {
-        int verse = verseFrames * 2;
-        var result = clip[..verse];
-        for (int i = verse; i < previous.Length; i++) result[i - verse] += previous[i];
-        return result;
-    }
+        private readonly int _verse = verseFrames * 2;
 
-    /// <summary>The same from 16-bit clips, decoded as the mixer decodes them.</summary>
-    internal static float[] SteadyVerse(Pcm16 clip, Pcm16 previous, int verseFrames)
-    {
-        int verse = verseFrames * 2;
-        var result = new float[verse];
-        for (int i = 0; i < verse; i++) result[i] = clip[i];
-        for (int i = verse; i < previous.Samples.Length; i++) result[i - verse] += previous[i];
-        return result;
+        /// <summary>Interleaved samples: two a frame.</summary>
+        public int Length => _verse;
+
+        public float this[int i]
+        {
+            get
+            {
+                float v = clip[i];
+                if (i + _verse < previous.Samples.Length) v += previous[i + _verse];
+                return v;
+            }
+        }
     }
 
     /// <summary>A clip's cache key: its recipe, and the recipe of the verse whose ring-out it starts with.</summary>
@@ -251,8 +266,9 @@ public static class SoundBaker
     {
         var previous = Previous(book);
         int verseFrames = book.Clips.First(c => c.Theme == theme && c.Loop).Frames;
+        // Each verse as heard once the loop runs, read on the fly from the clip and the ring-out of the one before.
         var steady = book.Clips.Where(c => c.Theme == theme && c.Loop)
-            .ToDictionary(c => c.Name, c => SteadyVerse(samples[c.Name], samples[previous[c.Name]], verseFrames), StringComparer.Ordinal);
+            .ToDictionary(c => c.Name, c => new SteadyVerse(samples[c.Name], samples[previous[c.Name]], verseFrames), StringComparer.Ordinal);
         var sounds = Cycles(book).Where(c => c.First.Theme == theme).Select(c => (V1: steady[c.First.Name], V2: steady[(c.Second ?? c.First).Name])).ToList();
         worstBound = 0;
         for (int verse = 1; verse <= 2; verse++)
@@ -261,9 +277,10 @@ public static class SoundBaker
         var rng = new Random(StageSeed);
         var draws = Enumerable.Range(0, StageDraws).Select(_ => sounds.OrderBy(_ => rng.Next()).Take(MixVoices).ToArray()).ToList();
         var loudness = new double[draws.Count * 2];
-        Parallel.For(0, loudness.Length, i =>
+        Parallel.For(0, loudness.Length, BakeParallelism, i =>
         {
             var draw = draws[i / 2];
+            using var lease = Scratch.Borrow();
             var mix = Scratch.Floats(Scratch.Slot.Mix, draw[0].V1.Length);
             foreach (var s in draw)
             {
@@ -287,7 +304,7 @@ public static class SoundBaker
     /// the largest sample of each clip over that block and its neighbours (a few ms of timing slack), the top
     /// <paramref name="voices"/> of those summed, maximised over the loop.
     /// </summary>
-    internal static double WorstMixBound(IReadOnlyList<float[]> clips, int voices)
+    internal static double WorstMixBound(IReadOnlyList<SteadyVerse> clips, int voices)
     {
         if (clips.Count == 0) return 0;
         int frames = clips.Min(c => c.Length) / 2;
