@@ -197,18 +197,21 @@ public sealed class HomeScene : ISceneBuilder
         Action<IReadOnlyDictionary<string, AudioClip>> handOver)
     {
         var themes = themeOrder.Where(book.Themes.Contains).Concat(book.Themes).Distinct(StringComparer.Ordinal).ToList();
+        var handed = new HashSet<string>(StringComparer.Ordinal);
+        var memo = new SoundBaker.BakeMemo();
         foreach (var theme in themes)
         {
-            var batch = SoundBaker.BakeTheme(book, theme, cacheDir);
+            var batch = SoundBaker.BakeTheme(book, theme, cacheDir, memo);
+            handed.UnionWith(batch.Keys);
             Log.Info($"The verses of {theme} are ready ({batch.Count} clips); the rest follow.");
             handOver(batch);
+            // The theme's working buffers are garbage now: collected before the next theme makes its own, so a
+            // first start never holds two themes' worth.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
-        // The verses now come from the cache, so this is the music and the few clips left.
-        var all = SoundBaker.BakeAll(book, cacheDir, null);
-        handOver(all);
-        // The bake's working buffers are garbage now: one compacting collection gives their memory back.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The verses are made, so this is the music and the few clips left, and only those are handed over.
+        var all = SoundBaker.BakeAll(book, cacheDir, null, memo);
+        handOver(all.Where(c => !handed.Contains(c.Key)).ToDictionary(c => c.Key, c => c.Value, StringComparer.Ordinal));
         return all;
     }
 
@@ -232,6 +235,10 @@ public sealed class HomeScene : ISceneBuilder
                 string? error = null;
                 try { bake(batch => Runtime.RunOnMainThread(() => b.Deliver(batch))); }
                 catch (Exception e) { error = e.GetBaseException().Message; }
+                // The bake's working buffers and second copies are garbage now: one compacting collection gives
+                // their memory back instead of keeping it committed for the rest of the run.
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 Runtime.RunOnMainThread(() => b.Finish(error));
             });
             return b;

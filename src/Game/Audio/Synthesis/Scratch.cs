@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace GrooveSquad.Game.Audio.Synthesis;
 
 /// <summary>
@@ -23,7 +21,8 @@ internal static class Scratch
         public readonly double[]?[] Doubles = new double[]?[(int)DoubleSlot.Count];
     }
 
-    private static ConcurrentBag<Set> _free = [];
+    // A plain list under the lock: a concurrent bag would keep its sets in thread-local storage past the bake.
+    private static readonly List<Set> _free = [];
     private static readonly object _gate = new();
     private static int _users;
     [ThreadStatic] private static Set? _current;
@@ -41,7 +40,7 @@ internal static class Scratch
         {
             lock (_gate)
             {
-                if (--_users == 0) _free = [];
+                if (--_users == 0) _free.Clear();
             }
         }
     }
@@ -50,7 +49,16 @@ internal static class Scratch
     public static Lease Borrow()
     {
         var previous = _current;
-        _current = _free.TryTake(out var set) ? set : new Set();
+        Set? set = null;
+        lock (_gate)
+        {
+            if (_free.Count > 0)
+            {
+                set = _free[^1];
+                _free.RemoveAt(_free.Count - 1);
+            }
+        }
+        _current = set ?? new Set();
         return new Lease(previous);
     }
 
@@ -58,7 +66,12 @@ internal static class Scratch
     {
         public void Dispose()
         {
-            if (_current is { } set) _free.Add(set);
+            if (_current is { } set)
+                lock (_gate)
+                {
+                    // Outside every bake the set is simply dropped.
+                    if (_users > 0) _free.Add(set);
+                }
             _current = (Set?)previous;
         }
     }

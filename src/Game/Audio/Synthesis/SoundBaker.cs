@@ -17,10 +17,10 @@ public static class SoundBaker
     internal const int MixVoices = 7;
 
     /// <summary>
-    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, so beyond six threads a
+    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, so beyond five threads a
     /// first start's memory grows faster than the bake speeds up.
     /// </summary>
-    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
+    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 5) };
     private const int BoundBlock = 256;
 
     /// <summary>"$XDG_CACHE_HOME/groove-squad/sounds", or "~/.cache/groove-squad/sounds" when the variable is unset.</summary>
@@ -60,7 +60,7 @@ public static class SoundBaker
     /// Bakes every clip of the book. <paramref name="cacheDir"/> null bakes without a cache. Progress goes from
     /// 0 to 1 and may be reported from worker threads.
     /// </summary>
-    public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress)
+    public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress, BakeMemo? memo = null)
     {
         using var scratch = Scratch.Use();
         var clips = book.Clips;
@@ -74,7 +74,8 @@ public static class SoundBaker
         Parallel.For(0, units.Count, BakeParallelism, u =>
         {
             var (first, second) = units[u];
-            var (a, b, cached) = BakeUnit(first, second, cacheDir);
+            // A unit an earlier bake of this run made (a theme handed over first) is taken as it is.
+            var (a, b, cached) = memo is not null && memo.TryGet(first, second, out var known) ? known : BakeUnit(first, second, cacheDir);
             if (cached) Interlocked.Add(ref fromCache, second is null ? 1 : 2);
             samples[index[first.Name]] = a;
             if (second is not null) samples[index[second.Name]] = b!;
@@ -169,12 +170,13 @@ public static class SoundBaker
     /// Bakes the verse clips of one theme alone (from the cache where it has them), at the level a whole bake
     /// gives them: a first start can hand a theme's clips over before the rest are made.
     /// </summary>
-    public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir)
+    public static IReadOnlyDictionary<string, AudioClip> BakeTheme(SoundRecipeBook book, string theme, string? cacheDir, BakeMemo? memo = null)
     {
         using var scratch = Scratch.Use();
         var units = Cycles(book).Where(c => c.First.Theme == theme).ToList();
         var baked = new (Pcm16 First, Pcm16? Second, bool FromCache)[units.Count];
         Parallel.For(0, units.Count, BakeParallelism, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
+        for (int u = 0; u < units.Count; u++) memo?.Add(units[u].First, units[u].Second, baked[u].First, baked[u].Second);
         var byName = new Dictionary<string, Pcm16>(StringComparer.Ordinal);
         for (int u = 0; u < units.Count; u++)
         {
@@ -186,6 +188,31 @@ public static class SoundBaker
         foreach (var (name, data) in byName)
             result[name] = new AudioClip(name, SoundRecipeBook.SampleRate, data.Samples, (float)(data.Scale * gain));
         return result;
+    }
+
+    /// <summary>
+    /// What the bakes of one run have made so far, for a later bake of the same book to take instead of reading
+    /// the cache again (a first start bakes theme by theme, then everything with the music).
+    /// </summary>
+    public sealed class BakeMemo
+    {
+        private readonly Dictionary<string, (Pcm16 First, Pcm16? Second)> _units = new(StringComparer.Ordinal);
+        private readonly object _gate = new();
+
+        internal void Add(ClipRecipe first, ClipRecipe? second, Pcm16 a, Pcm16? b)
+        {
+            lock (_gate) _units[CycleHash(first, second)] = (a, b);
+        }
+
+        internal bool TryGet(ClipRecipe first, ClipRecipe? second, out (Pcm16 First, Pcm16? Second, bool FromCache) unit)
+        {
+            lock (_gate)
+            {
+                if (_units.TryGetValue(CycleHash(first, second), out var u)) { unit = (u.First, u.Second, true); return true; }
+            }
+            unit = default;
+            return false;
+        }
     }
 
     /// <summary>For every verse clip, the clip that plays before it in the loop: its partner, or itself.</summary>
