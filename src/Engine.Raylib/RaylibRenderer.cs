@@ -355,6 +355,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 uint texture;
                 if (GlyphSlot(face, i) is { } glyph)
                 {
+                    glyph.LastUsed = _frame;
                     texture = glyph.Page.Target.Texture.Id;
                     u0 = (glyph.Slot.X + 1f) / AtlasWidth; v0 = (glyph.Slot.Y + 1f) / AtlasHeight;
                     u1 = (glyph.Slot.X + glyph.Slot.Width - 1f) / AtlasWidth; v1 = (glyph.Slot.Y + glyph.Slot.Height - 1f) / AtlasHeight;
@@ -392,10 +393,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     // ---------------------------------------------------------------- glyphs on the atlas
 
     /// <summary>A glyph's copy on a page: its cell of the font's texture (padding included) inside a texel of border.</summary>
-    private sealed class GlyphCopy(AtlasPage page, AtlasSlot slot)
+    private sealed class GlyphCopy(AtlasPage page, AtlasSlot slot, long frame)
     {
         public AtlasPage Page = page;
         public AtlasSlot Slot = slot;
+        /// <summary>Glyphs go off the page as pictures do, so the texts of a screen left behind free their shelves.</summary>
+        public long LastUsed = frame;
     }
 
     private readonly Dictionary<(FontFace Face, int Glyph), GlyphCopy?> _glyphs = new();
@@ -414,7 +417,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         ref readonly var r = ref f.Recs[glyph];
         int w = (int)MathF.Ceiling(r.Width) + 2 * f.GlyphPadding, h = (int)MathF.Ceiling(r.Height) + 2 * f.GlyphPadding;
         var entry = new PictureTexture();
-        copy = w > 0 && h > 0 && TryPlace(w, h, entry) ? new GlyphCopy(entry.Page!, entry.Slot) : null;
+        copy = w > 0 && h > 0 && TryPlace(w, h, entry) ? new GlyphCopy(entry.Page!, entry.Slot, _frame) : null;
         _glyphs[(face, glyph)] = copy;
         if (copy != null) _pendingGlyphs.Add((face, glyph, copy));
         return copy;
@@ -603,11 +606,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         public readonly AtlasPacker Packer = new(AtlasWidth, AtlasHeight);
     }
 
-    // 16 MB a page. Pictures up to half its width and a quarter of its height go on pages (every one of the
-    // stage's and the menus' but their backgrounds); the pictures of a screen fit on one.
-    private const int AtlasWidth = 2048, AtlasHeight = 2048;
+    // 32 MB a page. Pictures up to a quarter of its width and of its height go on pages (every one of the
+    // stage's and the menus' but their backgrounds); the full stage's pictures fit on one, so its frame switches
+    // between few textures, and the next screen's join them there.
+    private const int AtlasWidth = 4096, AtlasHeight = 2048;
     private const int AtlasMaxWidth = 1024, AtlasMaxHeight = 512;
-    private const int MaxAtlasPages = 3;
+    private const int MaxAtlasPages = 2;
     // Each page's first slot: white texels that untextured triangles are drawn from, at its centre.
     private const int WhiteSide = 4;
     private readonly List<AtlasPage> _pages = [];
@@ -854,6 +858,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             if (_frame - entry.LastUsed < 300) continue;
             entry.Release();
             _pictures.Remove(key);
+        }
+        foreach (var (key, copy) in _glyphs)
+        {
+            if (copy is null || _frame - copy.LastUsed < 300) continue;
+            copy.Page.Packer.Remove(copy.Slot);
+            _glyphs.Remove(key);
         }
         // What stands on a later page moves to an earlier one that has room again (the pictures of the screen
         // before have gone), so a screen's pictures come together on one page and are drawn from one texture.

@@ -18,6 +18,7 @@ public class MixerBenchmarks
     private const int TotalFrames = AudioMixer.SampleRate * 10;
 
     private AudioMixer _mixer = null!;
+    private AudioMixer _mixer16 = null!;
     private readonly float[] _block = new float[BlockFrames * 2];
     private readonly float[][] _voices = new float[8][];
     private readonly int[] _positions = new int[8];
@@ -31,6 +32,7 @@ public class MixerBenchmarks
     public void Setup()
     {
         _mixer = new AudioMixer();
+        _mixer16 = new AudioMixer();
         int frames = (int)(AudioMixer.SampleRate * 4.8);
         for (int v = 0; v < 8; v++)
         {
@@ -45,8 +47,13 @@ public class MixerBenchmarks
             _voices[v] = data;
             var clip = new AudioClip($"verse{v}", AudioMixer.SampleRate, data);
             _mixer.PlayAt(clip, v < 2 ? MixerGroup.Music : MixerGroup.Sounds, 0, volume: 0.9f, loop: true);
+            // The same verse as the game keeps its clips: 16-bit steps of its peak.
+            var pcm = new short[data.Length];
+            for (int i = 0; i < data.Length; i++) pcm[i] = (short)Math.Round(data[i] / VoiceLevel * short.MaxValue);
+            _mixer16.PlayAt(new AudioClip($"verse{v}", AudioMixer.SampleRate, pcm, VoiceLevel / short.MaxValue), v < 2 ? MixerGroup.Music : MixerGroup.Sounds, 0, volume: 0.9f, loop: true);
         }
         _mixer.Render(_block);
+        _mixer16.Render(_block);
         _naudio = new MixingSampleProvider(WaveFormat.CreateIeeeFloatWaveFormat(AudioMixer.SampleRate, 2));
         foreach (var data in _voices) _naudio.AddMixerInput(new VolumeSampleProvider(new LoopingSamples(data)) { Volume = 0.9f });
     }
@@ -61,6 +68,18 @@ public class MixerBenchmarks
             _mixer.Render(_block);
         }
         return _mixer.DspTime;
+    }
+
+    [Benchmark(Description = "Our mixer, 16-bit clips (limiter included)")]
+    public long MixTenSecondsOfEight16BitVoices()
+    {
+        for (int done = 0; done < TotalFrames; done += BlockFrames)
+        {
+            _mixer16.BeginFrame();
+            _mixer16.EndFrame();
+            _mixer16.Render(_block);
+        }
+        return _mixer16.DspTime;
     }
 
     [Benchmark(Description = "Plain scalar loop")]
