@@ -30,6 +30,14 @@ public static class GameState
         foreach (var clear in slots) clear();
         AdsManager.instance = null;
         GamePause.Reset();
+        AnalyticsManager.instance = null;
+        AdsManager.actionFullAds = null;
+        AdsManager.actionRewarded = null;
+        AdsManager.forceAdsPosition = "";
+        AdsManager.rewardAdsPosition = "";
+        AppOpenAdManager.actionFullAds = null;
+        AppOpenAdManager.ResumeFromAds = false;
+        AppOpenAdManager.ConfigResumeApp = true;
         AppOpenAdManager.instance = null;
         DirectAdsManager.instance = null;
         HomeScreen.Random = new Random();

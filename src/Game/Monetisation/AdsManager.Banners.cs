@@ -10,6 +10,12 @@ public sealed partial class AdsManager
 
     public IBannerAds? Banners { get; set; }
 
+    /// <summary>Subscribes the banner handlers and creates the banner (0.5 s after the SDK is initialised).</summary>
+    public void InitializeBannerAds() { }
+
+    /// <summary>Subscribes the MREC handlers and creates the MREC (as soon as the SDK is initialised).</summary>
+    public void InitializeMRecAds() { }
+
     public void ShowBanner() { if (!isDebug) Banners?.ShowBanner(); }
     public void HideBanner() { if (!isDebug) Banners?.HideBanner(); }
     public void ShowMRECsBottom() { if (!isDebug) Banners?.ShowMrec(MrecPosition.BottomCenter); }

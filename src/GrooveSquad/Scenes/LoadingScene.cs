@@ -20,6 +20,7 @@ public sealed class LoadingScene : ISceneBuilder
     {
         var services = new GameObject("Services");
         services.AddComponent<LitmitFps>();
+        new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var ads = new GameObject("AdsManager");
         ads.AddComponent<AdsManager>();
         var aoa = new GameObject("AppOpenAdManager");

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
@@ -11,12 +12,10 @@ public sealed class ConsentTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly InMemoryPreferenceStore _prefs = new();
     private HeadlessHost _host = null!;
-    private int _mediationStarts, _directStarts;
-
-    private sealed class CountingNetwork(Action started) : IAdNetwork
-    {
-        public void Start() => started();
-    }
+    private MediationSdk _mediation = null!;
+    private DirectAdSdk _direct = null!;
+    private int _mediationStarts => _mediation.StartRequests;
+    private int _directStarts => _direct.StartRequests;
 
     /// <summary>Stands for the player: answers the form with <see cref="Answer"/> when it is shown.</summary>
     private sealed class ScriptedForm : IConsentForm
@@ -45,8 +44,11 @@ public sealed class ConsentTests : IDisposable
         SceneManager.CreateEmptyScene("Test");
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
-        new GameObject("Ads").AddComponent<AdsManager>().Mediation = new CountingNetwork(() => _mediationStarts++);
-        new GameObject("Direct").AddComponent<DirectAdsManager>().Network = new CountingNetwork(() => _directStarts++);
+        var network = new TestAdNetwork();
+        _mediation = new MediationSdk(network);
+        _direct = new DirectAdSdk(network);
+        new GameObject("Ads").AddComponent<AdsManager>().Sdk = _mediation;
+        new GameObject("Direct").AddComponent<DirectAdsManager>().Sdk = _direct;
         var gdpr = new GameObject("GDPR").AddComponent<GDPRManager>();
         gdpr.Consent = new ConsentService { ConsentRequired = required, Online = () => online, Form = form };
         return gdpr;
