@@ -12,10 +12,10 @@ public sealed class ConsentTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly InMemoryPreferenceStore _prefs = new();
     private HeadlessHost _host = null!;
-    private MediationSdk _mediation = null!;
-    private DirectAdSdk _direct = null!;
-    private int _mediationStarts => _mediation.StartRequests;
-    private int _directStarts => _direct.StartRequests;
+    // One pair of SDKs a launch; the counts run over all launches.
+    private readonly List<(MediationSdk Mediation, DirectAdSdk Direct)> _sdks = new();
+    private int _mediationStarts => _sdks.Sum(s => s.Mediation.StartRequests);
+    private int _directStarts => _sdks.Sum(s => s.Direct.StartRequests);
 
     /// <summary>Stands for the player: answers the form with <see cref="Answer"/> when it is shown.</summary>
     private sealed class ScriptedForm : IConsentForm
@@ -45,10 +45,10 @@ public sealed class ConsentTests : IDisposable
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
         var network = new TestAdNetwork();
-        _mediation = new MediationSdk(network);
-        _direct = new DirectAdSdk(network);
-        new GameObject("Ads").AddComponent<AdsManager>().Sdk = _mediation;
-        new GameObject("Direct").AddComponent<DirectAdsManager>().Sdk = _direct;
+        var sdks = (new MediationSdk(network), new DirectAdSdk(network));
+        _sdks.Add(sdks);
+        new GameObject("Ads").AddComponent<AdsManager>().Sdk = sdks.Item1;
+        new GameObject("Direct").AddComponent<DirectAdsManager>().Sdk = sdks.Item2;
         var gdpr = new GameObject("GDPR").AddComponent<GDPRManager>();
         gdpr.Consent = new ConsentService { ConsentRequired = required, Online = () => online, Form = form };
         return gdpr;
