@@ -40,7 +40,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
     /// Plays <paramref name="clip"/> after <paramref name="delay"/> seconds. A timed stop
     /// (<paramref name="isSetTimeStop"/>) silences the source <paramref name="stopAfter"/> seconds after the start but
     /// keeps the channel playing for its caller until <see cref="Stop"/>; a one-shot frees the channel when its clip
-    /// has ended; a loop runs until stopped. Automatic stops run in real time. With no clip nothing sounds, and a
+    /// has ended; a loop runs until stopped. Automatic stops run on the sound's own time (real time that stands
+    /// still while the mixer is paused). With no clip nothing sounds, and a
     /// one-shot frees the channel at once.
     /// </summary>
     public void Play(T audioKey, AudioClip? clip, float volume, bool isMute, bool isLoop = true, bool isSetTimeStop = false,
@@ -77,7 +78,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
         {
             if (!timed) return;
             var source = Source;
-            _autoStopTween = Tween.Delay(stopAfter + delay, source.Stop, realTime: true).SetTarget(source);
+            _autoStopTween = Tween.Delay(stopAfter + delay, source.Stop).SetAudioClock().SetTarget(source);
         }
         else if (!isLoop)
         {
@@ -86,7 +87,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
                 Stop();
                 return;
             }
-            _autoStopTween = Tween.Delay(delay + (float)clip.Length, Stop, realTime: true).SetTarget(Source);
+            _autoStopTween = Tween.Delay(delay + (float)clip.Length, Stop).SetAudioClock().SetTarget(Source);
         }
     }
 
