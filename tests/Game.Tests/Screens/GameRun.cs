@@ -48,7 +48,10 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
-    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null)
+    /// <param name="beforeBoot">Runs after the reset, just before the game starts (to point its services elsewhere).</param>
+    /// <param name="duringLoading">Runs once the loading scene is up, before the run waits for the home scene.</param>
+    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null, Action? beforeBoot = null,
+        float loadingDuration = 0f, Action<HeadlessHost>? duringLoading = null)
     {
         Prefs = prefs ?? new InMemoryPreferenceStore();
         // The one reset of each side; everything below only sets what this run wants different.
@@ -64,7 +67,9 @@ internal sealed class GameRun : IDisposable
         Toast.Shown += Toasts.Add;
         try
         {
-            global::GrooveSquad.Boot.Start(0f);
+            beforeBoot?.Invoke();
+            global::GrooveSquad.Boot.Start(loadingDuration);
+            duringLoading?.Invoke(Host);
             Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600), "the home scene did not open");
             // The stage's decoration registers half a second in; let that and the first layout pass.
             Host.Run(0.6);
