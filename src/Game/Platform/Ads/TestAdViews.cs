@@ -35,13 +35,14 @@ public static class TestAdViews
 
     internal static GameObject Child(GameObject parent, string name) => new(name, parent);
 
+    /// <summary>A plain or rounded area of <paramref name="color"/>; the colour is the picture's, so a button's tint leaves it.</summary>
     internal static Image Fill(GameObject go, Color color, bool raycast = false, float radius = 0)
     {
         var img = go.AddComponent<Image>();
+        string id = $"testad/{(radius > 0 ? "rounded" + radius.ToString("0", CultureInfo.InvariantCulture) : "solid")}/{color}";
         img.Sprite = radius > 0
-            ? new Sprite("testad/rounded", new Vector2(200, 200), ShapeKind.RoundedRect) { Fill = Color.White, CornerRadius = radius }
-            : Sprite.Solid("testad/solid", Color.White);
-        img.Color = color;
+            ? new Sprite(id, new Vector2(200, 200), ShapeKind.RoundedRect) { Fill = color, CornerRadius = radius }
+            : Sprite.Solid(id, color);
         img.RaycastTarget = raycast;
         return img;
     }
@@ -63,7 +64,7 @@ public static class TestAdViews
     internal static void AddBadge(GameObject parent, float scale = 1f)
     {
         var badge = Child(parent, "TestAdBadge");
-        badge.Rect.Place(new Vector2(0, 1), new Vector2(12 * scale, -12 * scale), new Vector2(150, 48) * scale, new Vector2(0, 1));
+        badge.Rect.Place(new Vector2(0, 1), new Vector2(20 * scale, -20 * scale), new Vector2(150, 48) * scale, new Vector2(0, 1));
         Fill(badge, BadgeColor, radius: 12 * scale);
         Label(badge, "Text", Badge, 30 * scale, Ink);
     }
@@ -143,7 +144,7 @@ public sealed class TestFullScreenView : Component
         var root = TestAdViews.Child(canvas, "TestAd " + title);
         root.Rect.Stretch();
         // Takes every touch, so nothing of the game below can be pressed.
-        TestAdViews.Fill(root, TestAdViews.Backdrop.WithAlpha(0.97f), raycast: true);
+        TestAdViews.Fill(root, TestAdViews.Backdrop, raycast: true);
 
         var card = TestAdViews.Child(root, "Card");
         card.Rect.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1100, 720));
@@ -155,11 +156,11 @@ public sealed class TestFullScreenView : Component
         TestAdViews.Label(head, "Text", title, 84, TestAdViews.Ink);
 
         var sub = TestAdViews.Child(card, "Body");
-        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(1000, 160));
+        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -285), new Vector2(1000, 130));
         TestAdViews.Label(sub, "Text", "This is a test advertisement of the local ad network.\nNothing is sold, nothing leaves the game.", 40, TestAdViews.Ink.WithAlpha(0.8f));
 
         var unit = TestAdViews.Child(card, "Unit");
-        unit.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(1000, 50));
+        unit.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 44));
         TestAdViews.Label(unit, "Text", "Ad unit " + unitId, 28, TestAdViews.Ink.WithAlpha(0.5f));
 
         var view = root.AddComponent<TestFullScreenView>();
@@ -173,7 +174,7 @@ public sealed class TestFullScreenView : Component
         view._btnAction.OnClick.AddListener(() => view._onClick?.Invoke());
 
         var timer = TestAdViews.Child(card, "Timer");
-        timer.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 225), new Vector2(1000, 60));
+        timer.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(1000, 60));
         view._txtTimer = TestAdViews.Label(timer, "Text", "", 38, TestAdViews.Ink);
         if (view._rewarded)
         {
