@@ -23,12 +23,12 @@ public static class MixRenderer
 
     /// <summary>
     /// Renders <paramref name="cycles"/> cycles of <paramref name="voices"/> into <paramref name="file"/> (not completed
-    /// here). <paramref name="progress"/> gets 0..1 now and then; a cancelled render stops between blocks.
+    /// here). <paramref name="progress"/> gets 0..1 now and then; once <paramref name="cancelled"/> answers true the render stops between blocks.
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="OperationCanceledException">The render was cancelled.</exception>
     public static void Render(IReadOnlyList<MixVoice> voices, float cycleTime, int cycles, DitheredWavFile file,
-        Action<double>? progress = null, AudioMixerOptions? options = null, CancellationToken cancel = default)
+        Action<double>? progress = null, AudioMixerOptions? options = null, Func<bool>? cancelled = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cycles, 1);
         long verse = AudioMixer.SecondsToFrames(cycleTime);
@@ -56,7 +56,7 @@ public static class MixRenderer
             long until = k < verses ? Start(k) - mixer.Options.LookAheadFrames - Block : Start(verses) + Block;
             while (mixer.DspTime < until || (k == verses && !recorder.IsComplete))
             {
-                cancel.ThrowIfCancellationRequested();
+                if (cancelled?.Invoke() == true) throw new OperationCanceledException("the render was cancelled");
                 int n = (int)Math.Clamp(until - mixer.DspTime, 1, Block);
                 mixer.Render(output.AsSpan(0, n * 2));
                 written += DrainInto(recorder, drain, file);

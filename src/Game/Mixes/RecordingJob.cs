@@ -51,13 +51,13 @@ public sealed class RecordingJob
     /// <summary>Drops a job that was never started: its part file is removed here.</summary>
     internal void RunCancelledNow()
     {
-        if (_thread.ThreadState != ThreadState.Unstarted) return;
+        if (!_thread.ThreadState.HasFlag(ThreadState.Unstarted)) return;
         _file.Abort();
         _finished = true;
     }
 
     /// <summary>Waits for the job's end; false if it had not ended within <paramref name="timeout"/>.</summary>
-    public bool Wait(TimeSpan timeout) => _thread.ThreadState == ThreadState.Unstarted || _thread.Join(timeout);
+    public bool Wait(TimeSpan timeout) => _thread.ThreadState.HasFlag(ThreadState.Unstarted) || _thread.Join(timeout);
 
     private void Run()
     {
@@ -74,7 +74,7 @@ public sealed class RecordingJob
                 long stop = _recorder.StopFrame, start = _recorder.StartFrame;
                 long wanted = stop == long.MaxValue ? long.MaxValue : Math.Max(0, stop - start);
                 long room = wanted - _framesWritten;
-                int n = room <= 0 ? 0 : _recorder.Read(buffer.AsSpan(0, (int)Math.Min(buffer.Length, room * 2)));
+                int n = room <= 0 ? 0 : _recorder.Read(buffer.AsSpan(0, (int)Math.Min(buffer.Length / 2, room) * 2));
                 if (n > 0)
                 {
                     _file.Write(buffer.AsSpan(0, n));
@@ -102,6 +102,11 @@ public sealed class RecordingJob
         catch (UnauthorizedAccessException e)
         {
             Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            // A thread of its own: nothing may escape it, and the player hears of it as of any failed recording.
+            Fail($"an unexpected error ({e.GetType().Name}: {e.Message})");
         }
         finally
         {

@@ -43,6 +43,9 @@ public sealed class StageRecorder
 
     public bool IsBusy => State != EState.Idle;
 
+    /// <summary>The mixer has handed over every frame of a stopped recording; only the file is still being written.</summary>
+    public bool IsCaptured => State == EState.Finishing && _recorder is { IsComplete: true };
+
     /// <summary>Seconds recorded so far (0 while armed).</summary>
     public double ElapsedSeconds
     {

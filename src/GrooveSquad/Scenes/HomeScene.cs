@@ -84,7 +84,9 @@ public sealed class HomeScene : ISceneBuilder
         var thumbs = ScreensBuilder.ThumbSelect(screenLayer);
         var stage = StageBuilder.Build(screenLayer);
         var demo = DemoBuilder.Build(screenLayer);
+        var mixes = MixesBuilder.Screen(screenLayer);
         ScreensBuilder.RegisterPopups("UI/");
+        MixesBuilder.RegisterPopups("UI/");
         // Placed, not made on request: their start-up work (the saved audio switches, the unlock flag) must run
         // before the home screen shows.
         var (settings, tutorial, unlock, soon) = PopupsBuilder.Build(popupLayer);
@@ -100,7 +102,7 @@ public sealed class HomeScene : ISceneBuilder
         // The manager goes last so that the screens it initialises already exist.
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
-        manager._arrScreens = [home, thumbs, stage, demo];
+        manager._arrScreens = [home, thumbs, stage, demo, mixes];
         manager._arrPopups = [settings, tutorial, unlock, soon, noInternet];
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;

@@ -51,6 +51,7 @@ public static class ScreensBuilder
         screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150), new Vector2(520, 150), 60);
         screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150), new Vector2(520, 150), 60);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 100), 38);
+        screen._btnMixes = MakeButton(root, "ButtonMixes", "My mixes", Color.FromHex("#4CB3F0"), new Vector2(0f, 1f), new Vector2(170, -90), new Vector2(260, 100), 38);
 
         // Portrait: the title comes down below the settings button, the subtitle wraps, the squad shrinks to the
         // width and the two mode buttons stack.
@@ -74,6 +75,7 @@ public static class ScreensBuilder
 
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
+        screen._btnMixes = MakeButton(root, "ButtonMixes", "My mixes", Color.FromHex("#4CB3F0"), new Vector2(0, 1), new Vector2(370, -90), new Vector2(230, 100), 36);
 
         // Portrait: the title moves below the two corner buttons instead of between them.
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(1000, 120));

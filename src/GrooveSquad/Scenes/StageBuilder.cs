@@ -138,6 +138,10 @@ public static class StageBuilder
 
         stage._goFull = FullNotice(root);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
+        MixesBuilder.StageControls(root, stage);
+        // A character dragged to another slot shows the same picture as a sound dragged from the palette.
+        foreach (var template in stage._midiControllerTemplates)
+            if (template._characterController?.GetComponent<CharacterDrag>() is { } characterDrag) characterDrag._itemDrag = dragOnTop;
         dragOnTop.gameObject.SetAsLastSibling();
 
         // The decoration follows the theme.
@@ -385,6 +389,7 @@ public static class StageBuilder
         // The larger remove control is the character itself: a tap on it sends it away.
         AddImage(character, null, Color.Clear, raycast: true);
         var removeBig = character.AddComponent<Button>();
+        character.AddComponent<CharacterDrag>();
         removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
         slot._btnRemoveBig = removeBig;
 

@@ -38,6 +38,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
+    /// <summary>Where this run's recordings, exports and mix files go (inside <see cref="DataFolder"/>).</summary>
+    public string MusicFolder => Path.Combine(DataFolder, "Music");
+
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
     public GameRun(InMemoryPreferenceStore? prefs)
         : this(1920, 1080, prefs)
@@ -57,6 +60,8 @@ internal sealed class GameRun : IDisposable
         MidiController.Random = new Random(7);
         HomeScreen.Random = new Random(11);
         PlayerPrefs.Store = Prefs;
+        // Recordings, exports and mix files go to this run's own folder, never into the player's music.
+        Game.Mixes.MusicFolder.Override = MusicFolder;
         Reachability.Probe = () => true;
         Engine.Core.Log.AddSink(Log);
         Toast.Shown += Toasts.Add;

@@ -101,6 +101,8 @@ public sealed partial class ScreenInGame
         return _midiControllerList[from].MoveCharacterTo(_midiControllerList[to]);
     }
 
+    public int SlotIndexOf(MidiController slot) => _midiControllerList.IndexOf(slot);
+
     /// <summary>The slot whose hit box lies under window point <paramref name="screen"/>, or −1.</summary>
     public int SlotAt(System.Numerics.Vector2 screen)
     {
