@@ -21,6 +21,7 @@ public sealed class DitheredWavFile : IDisposable
     private uint _dither;
     private long _dataBytes;
     private bool _done;
+    private readonly bool _overwrite;
 
     public string FinalPath { get; private set; }
     public string PartPath { get; }
@@ -29,9 +30,11 @@ public sealed class DitheredWavFile : IDisposable
     public long Frames => _dataBytes / (Channels * BytesPerSample);
 
     /// <param name="open">Opens the part file for writing; tests give one that fails like a full disk.</param>
+    /// <param name="overwrite">Replace a file already under the final name (the command line's choice) instead of taking a free name.</param>
     /// <exception cref="IOException">The part file cannot be made (the folder is missing or not writable, the disk is full).</exception>
-    public DitheredWavFile(string finalPath, Func<string, Stream>? open = null, uint ditherSeed = 0x9E3779B9u)
+    public DitheredWavFile(string finalPath, Func<string, Stream>? open = null, uint ditherSeed = 0x9E3779B9u, bool overwrite = false)
     {
+        _overwrite = overwrite;
         FinalPath = finalPath;
         PartPath = finalPath + ".part";
         try
@@ -55,7 +58,7 @@ public sealed class DitheredWavFile : IDisposable
     }
 
     private static FileStream OpenPart(string path) =>
-        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
 
     /// <summary>Appends interleaved stereo samples (whole frames).</summary>
     /// <exception cref="IOException">The disk refused the write, or the file would pass the 4 GiB a WAV file can hold.</exception>
@@ -110,9 +113,9 @@ public sealed class DitheredWavFile : IDisposable
             if (File.Exists(PartPath))
             {
                 string target = FinalPath;
-                if (File.Exists(target))
+                if (File.Exists(target) && !_overwrite)
                     target = MusicFolder.FreeFile(Path.GetDirectoryName(target)!, Path.GetFileNameWithoutExtension(target), Path.GetExtension(target));
-                File.Move(PartPath, target, overwrite: false);
+                File.Move(PartPath, target, overwrite: _overwrite);
                 FinalPath = target;
             }
             return FinalPath;
