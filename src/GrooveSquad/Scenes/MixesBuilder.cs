@@ -28,9 +28,15 @@ public static class MixesBuilder
         controls._btnExport = MakeButton(root, "ButtonExport", "Export", Mint, top, new Vector2(540, -190), new Vector2(190, 84), 34);
 
         var rec = Child(root, "Recording");
-        rec.Rect.Place(top, new Vector2(790, -190), new Vector2(280, 60), new Vector2(0.5f));
+        rec.Rect.Place(top, new Vector2(840, -190), new Vector2(380, 60), new Vector2(0.5f));
         AddImage(rec, Pill("mix/recording", Ink.WithAlpha(0.8f), null, 30, 3));
-        controls._txtRecording = AddText(Stretched(rec, "Text"), "● REC", 26, Color.FromHex("#FF8A8E"), TitleFont);
+        var light = Child(rec, "Light");
+        light.Rect.Place(new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(26, 26));
+        AddImage(light, Disc("mix/light", Rec, 0));
+        var recText = Child(rec, "Text");
+        recText.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(22, 0), new Vector2(-60, 0));
+        controls._txtRecording = AddText(recText, "REC", 26, Color.FromHex("#FF8A8E"), TitleFont);
+        controls._txtRecording.BestFit = true;
         controls._goRecording = rec;
 
         var paused = Child(root, "Paused");
@@ -41,14 +47,15 @@ public static class MixesBuilder
 
         // Over the middle of the stage for a few seconds, with its own close button.
         var notice = Child(root, "MixNotice");
-        notice.Rect.Place(new Vector2(0.5f), new Vector2(0, 230), new Vector2(1000, 170));
+        notice.Rect.Place(new Vector2(0.5f), new Vector2(0, 220), new Vector2(1040, 220));
         AddImage(notice, Pill("mix/notice", Cream, Color.FromHex("#F3E3C8"), 40, 6), raycast: true);
         var text = Child(notice, "Text");
-        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(900, 90));
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(940, 110));
         controls._txtNotice = AddText(text, "", 28, Ink, BodyFont);
         controls._txtNotice.BestFit = true;
-        controls._btnOpenFolder = MakeButton(notice, "ButtonOpenFolder", "Open folder", Sky, new Vector2(0.5f, 0f), new Vector2(-110, 42), new Vector2(260, 64), 28);
-        controls._btnCloseNotice = MakeButton(notice, "ButtonCloseNotice", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(120, 42), new Vector2(160, 64), 28);
+        controls._txtNotice.MinFontSize = 16;
+        controls._btnOpenFolder = MakeButton(notice, "ButtonOpenFolder", "Open folder", Sky, new Vector2(0.5f, 0f), new Vector2(-110, 46), new Vector2(260, 64), 28);
+        controls._btnCloseNotice = MakeButton(notice, "ButtonCloseNotice", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(120, 46), new Vector2(160, 64), 28);
         controls._goNotice = notice;
         return controls;
     }

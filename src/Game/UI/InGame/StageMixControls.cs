@@ -183,9 +183,9 @@ public sealed class StageMixControls : Component
         _shownSecond = second;
         _txtRecording.Value = Recorder.State switch
         {
-            StageRecorder.EState.Armed => "● REC from the next verse",
-            StageRecorder.EState.Finishing => "● REC " + Clock(second) + " to the verse's end",
-            _ => "● REC " + Clock(second),
+            StageRecorder.EState.Armed => "REC from the next verse",
+            StageRecorder.EState.Finishing => "REC " + Clock(second) + ", ends with the verse",
+            _ => "REC " + Clock(second),
         };
     }
 
