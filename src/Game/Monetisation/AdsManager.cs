@@ -8,20 +8,16 @@ namespace GrooveSquad.Game.Monetisation;
 /// The game's entry to full-screen and banner ads. Until an ad network has started, every show request completes
 /// at once, so callers' flows continue exactly as after a closed ad.
 /// </summary>
-public sealed class AdsManager : KeepOneInstance<AdsManager>
+public sealed partial class AdsManager : KeepOneInstance<AdsManager>
 {
 
     public bool isDebug;
-
-    /// <summary>The medium-rectangle unit; remote configuration sets it after each successful fetch.</summary>
-    public string MrecAdUnitId = RemoteConfigControl.MrecAdUnitIdDefault;
 
     /// <summary>Starts the mediation network; empty until an ad network is plugged in.</summary>
     public IAdNetwork? Mediation { get; set; }
 
     /// <summary>The interstitial and rewarded backends; empty until an ad network starts.</summary>
     public IFullScreenAds? FullScreen { get; set; }
-    public IBannerAds? Banners { get; set; }
 
     /// <summary>An interstitial opportunity. <paramref name="actionDone"/> runs exactly once.</summary>
     public void ShowAdUnit(Action actionDone, string position, bool needBreakAds = false, Action? hasAd = null, bool ignore_ads_interval = false)
@@ -77,12 +73,6 @@ public sealed class AdsManager : KeepOneInstance<AdsManager>
         PlayerPrefs.Save();
     }
 
-    public void ShowBanner() { if (!isDebug) Banners?.ShowBanner(); }
-    public void HideBanner() { if (!isDebug) Banners?.HideBanner(); }
-    public void ShowMRECsBottom() { if (!isDebug) Banners?.ShowMrec(MrecPosition.BottomCenter); }
-    public void ShowMRECsLeft() { if (!isDebug) Banners?.ShowMrec(MrecPosition.CenterLeft); }
-    public void HideMRECs() { if (!isDebug) Banners?.HideMrec(); }
-
     /// <summary>Wraps a completion so that it runs once whatever the backend does, and never throws.</summary>
     internal static Action Once(Action action, string what)
     {
@@ -107,8 +97,6 @@ public interface IAdNetwork
     void Start();
 }
 
-public enum MrecPosition { BottomCenter, CenterLeft }
-
 /// <summary>What an interstitial and rewarded ad network offers the game.</summary>
 public interface IFullScreenAds
 {
@@ -118,12 +106,4 @@ public interface IFullScreenAds
     void ShowInterstitial(string position, bool needBreakAds, Action? hasAd, bool ignoreInterval, Action done);
     /// <summary>Calls <paramref name="rewarded"/> once the reward is earned.</summary>
     void ShowRewarded(string position, Action rewarded);
-}
-
-public interface IBannerAds
-{
-    void ShowBanner();
-    void HideBanner();
-    void ShowMrec(MrecPosition position);
-    void HideMrec();
 }

@@ -40,37 +40,3 @@ public interface IAppOpenAds
     /// <summary>Calls <paramref name="done"/> at the first of the paid report, dismissal or failure to show.</summary>
     void Show(Action done);
 }
-
-/// <summary>Banners of the direct ad network.</summary>
-public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
-{
-    public bool isDebug;
-    public IBannerAds? Backend { get; set; }
-
-    /// <summary>Starts the direct network (and with it the first app-open request); empty until one is plugged in.</summary>
-    public IAdNetwork? Network { get; set; }
-
-    /// <summary>Starts the direct ad network. Only consent calls it, once it allows ads.</summary>
-    public void LoadDirectAds()
-    {
-        if (isDebug) return;
-        if (Network == null) { Log.Info("No direct ad network in this build"); return; }
-        try { Network.Start(); }
-        catch (Exception e) { Log.Error("The direct ad network failed to start: " + e.Message); }
-    }
-
-    public void DestroyBanner() { if (!isDebug) Backend?.HideBanner(); }
-    public void LoadBannerAds() { if (!isDebug) Backend?.ShowBanner(); }
-}
-
-/// <summary>The collapsible medium rectangle that screens ask for a second after they open.</summary>
-public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
-{
-    public IBannerAds? Backend { get; set; }
-
-    public void ShowCollap()
-    {
-        if (AdsManager.instance is { isDebug: true } || Backend == null) return;
-        Backend.ShowMrec(MrecPosition.BottomCenter);
-    }
-}

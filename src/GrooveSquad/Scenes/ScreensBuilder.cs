@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
@@ -48,8 +49,8 @@ public static class ScreensBuilder
             screen._skeletonList.Add(view);
         }
 
-        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150), new Vector2(520, 150), 60);
-        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150), new Vector2(520, 150), 60);
+        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150 + AdLayout.BannerRoom), new Vector2(520, 150), 60);
+        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150 + AdLayout.BannerRoom), new Vector2(520, 150), 60);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 100), 38);
 
         // Portrait: the title comes down below the settings button, the subtitle wraps, the squad shrinks to the
@@ -80,8 +81,9 @@ public static class ScreensBuilder
 
         // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
         // the view shrinks as a whole so both thumbs of a row stay whole.
+        // Between the title and the banner's room at the bottom.
         var scroll = Child(root, "Scroll");
-        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -40), new Vector2(1300, 780));
         scroll.Rect.ShrinkToFit = true;
         scroll.Rect.FitMargin = new Vector2(20, 0);
         // Takes the drags that start between the thumbs.
