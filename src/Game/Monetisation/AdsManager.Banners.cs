@@ -78,7 +78,7 @@ public sealed partial class AdsManager
     {
         bannerRetryAttempt = 0;
         Log.Info("Banner Loaded:" + adUnitId);
-        LogAdEvent("banner_ad", "banner_loaded", "");
+        AdRevenueRecords.LogAdEvent("banner_ad", "banner_loaded", "");
     }
 
     private void OnBannerAdLoadFailedEvent(string adUnitId, AdError error)
@@ -86,10 +86,10 @@ public sealed partial class AdsManager
         bannerRetryAttempt++;
         _bannerRetry?.Kill();
         _bannerRetry = Tween.Delay(RetryDelay(bannerRetryAttempt), DelayInitBanner).SetTarget(this);
-        LogAdEvent("banner_ad", "banner_load_fail", error.Message);
+        AdRevenueRecords.LogAdEvent("banner_ad", "banner_load_fail", error.Message);
     }
 
-    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => TrackViewRevenue(adInfo);
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdRevenueRecords.TrackMediationRevenue(adInfo);
 
     /// <summary>Right after the network reports it is initialised; with the switch off no rectangle is made this run.</summary>
     public void InitializeMRecAds()
@@ -133,7 +133,7 @@ public sealed partial class AdsManager
 
     private void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo) { }
 
-    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => TrackViewRevenue(adInfo);
+    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdRevenueRecords.TrackMediationRevenue(adInfo);
 
     /// <summary>2, 4, 8, 16, 32, then 64 s for every later failure.</summary>
     public static float RetryDelay(int attempt) => MathF.Pow(2, Math.Min(6, attempt));

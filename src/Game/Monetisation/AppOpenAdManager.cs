@@ -7,6 +7,9 @@ namespace GrooveSquad.Game.Monetisation;
 public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
 {
 
+    /// <summary>Set while a full-screen ad or a clicked native ad has the player away, so coming back shows no app-open ad.</summary>
+    public static bool ResumeFromAds;
+
     /// <summary>True until the loading scene hands over; no foreground ad shows meanwhile.</summary>
     public bool isStart = true;
 

@@ -153,7 +153,7 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
                 ["value"] = value,
                 ["currency"] = "USD",
             });
-            Attribution.LogAdRevenue(source, DirectAdSdk.MediationKind, value, "USD", new Dictionary<string, string>
+            AdRevenueRecords.LogAdRevenue(source, DirectAdSdk.MediationKind, value, "USD", new Dictionary<string, string>
             {
                 ["ad_platform"] = platform,
                 ["ad_source"] = source,
