@@ -1,3 +1,5 @@
+using GrooveSquad.Game.Platform.Ads;
+
 namespace GrooveSquad.Game.Monetisation;
 
 /// <summary>
@@ -8,5 +10,5 @@ namespace GrooveSquad.Game.Monetisation;
 public static class AdLayout
 {
     /// <summary>Height kept free at the bottom of each screen for the banner.</summary>
-    public const float BannerRoom = 100f;
+    public const float BannerRoom = TestAdViews.BannerHeight;
 }

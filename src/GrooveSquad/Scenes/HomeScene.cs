@@ -9,6 +9,7 @@ using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
@@ -89,7 +90,7 @@ public sealed class HomeScene : ISceneBuilder
         // before the home screen shows.
         var (settings, tutorial, unlock, soon) = PopupsBuilder.Build(popupLayer);
 
-        new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        BuildCollapSlot();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
         new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
         var rate = RateBuilder.BuildSheet();
@@ -105,6 +106,22 @@ public sealed class HomeScene : ISceneBuilder
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+    }
+
+    /// <summary>
+    /// The collapsible slot's manager and its close button, on a canvas above the ads' own so the button stays
+    /// pressable: just over the top-right corner of the medium rectangle at the bottom, never on the ad itself.
+    /// </summary>
+    private static void BuildCollapSlot()
+    {
+        var collap = new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        var canvas = MakeCanvas("AdSlotCanvas", TestAdViews.SortingOrder + 1).gameObject;
+        var view = Child(canvas, "MrecView");
+        view.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, TestAdViews.MrecSize, new Vector2(0.5f, 0f));
+        var close = MakeButton(view, "ButtonClose", "×", Ink, new Vector2(1, 1), new Vector2(-34, 40), new Vector2(68, 68), 52);
+        collap._mrecView = view;
+        collap._btnClose = close;
+        view.SetActive(false);
     }
 
     private static void BuildDataManager()

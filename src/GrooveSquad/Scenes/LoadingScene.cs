@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
 using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;
@@ -14,6 +15,9 @@ public sealed class LoadingScene : ISceneBuilder
 {
     public float LoadingDuration { get; set; } = 1.5f;
 
+    /// <summary>The mediation network's key of this build (the local network accepts any).</summary>
+    public const string MediationSdkKey = "gs-local-mediation-key-0000000000000000000000000000000000000000000000000000000000000";
+
     public void LoadAssets(IProgress<float> progress) => progress.Report(1f);
 
     public void Build(Scene scene)
@@ -21,11 +25,13 @@ public sealed class LoadingScene : ISceneBuilder
         var services = new GameObject("Services");
         services.AddComponent<LitmitFps>();
         var ads = new GameObject("AdsManager");
-        ads.AddComponent<AdsManager>();
+        var adsManager = ads.AddComponent<AdsManager>();
+        if (MediationSdk.Default is { } mediation && adsManager.Mediation == null) adsManager.Mediation = new MediationViewsStart(mediation, MediationSdkKey);
         var aoa = new GameObject("AppOpenAdManager");
         aoa.AddComponent<AppOpenAdManager>();
         var direct = new GameObject("DirectAdsManager");
-        direct.AddComponent<DirectAdsManager>();
+        var directManager = direct.AddComponent<DirectAdsManager>();
+        if (DirectAdSdk.Default is { } directSdk && directManager.Network == null) directManager.Network = new DirectNetworkStart(directSdk);
         ServicesBuilder.Build();
 
         var canvas = MakeCanvas("LoadingCanvas").gameObject;

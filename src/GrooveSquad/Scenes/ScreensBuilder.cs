@@ -83,7 +83,7 @@ public static class ScreensBuilder
         // the view shrinks as a whole so both thumbs of a row stay whole.
         // Between the title and the banner's room at the bottom.
         var scroll = Child(root, "Scroll");
-        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -40), new Vector2(1300, 780));
+        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 760));
         scroll.Rect.ShrinkToFit = true;
         scroll.Rect.FitMargin = new Vector2(20, 0);
         // Takes the drags that start between the thumbs.
@@ -109,9 +109,8 @@ public static class ScreensBuilder
         rowGo.SetActive(false);
         screen._cellItem = row;
 
-        // The native-ad cell: an empty holder until ads exist.
-        var native = Child(list, "NativeCell");
-        native.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1300, 0));
+        // The native-ad cell among the rows: a card as wide as a row of thumbs.
+        var native = NativeCardBuilder.Build(list, "NativeCell", new Vector2(1240, 200), root.GetComponent<CanvasGroup>()).gameObject;
         native.SetActive(false);
         screen._cellNative = native;
 

@@ -136,8 +136,11 @@ public static class StageBuilder
         stage._btnHome = home; stage._btnReset = reset; stage._btnTutorial = tutorial; stage._btnSetting = setting;
         stage._imgCycle = CycleIndicator(root);
 
-        stage._goNative = Child(root, "NativeHolder");
-        stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+        // The native ad in the top bar, between the cycle and the how-to button; in portrait a strip under the bar.
+        var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
+        native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
+        Portrait(root, native.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(1000, 92));
+        stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
