@@ -84,6 +84,25 @@ internal sealed class GameRun : IDisposable
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Starts the local test network's banner and rectangle as a launch with the remote switches on does; returns
+    /// the network's mediation face.
+    /// </summary>
+    public Game.Platform.Ads.MediationSdk StartBannerAds()
+    {
+        var network = new Game.Platform.Ads.TestAdNetwork { Random = new Random(5) };
+        network.Settings.All(fill: 1, latency: 0.2);
+        network.Settings.InitLatency = 0.1;
+        var sdk = new Game.Platform.Ads.MediationSdk(network);
+        var remote = RemoteConfigControl.instance!;
+        remote.banner_ad_on_off = remote.mrec_ad_on_off = remote.collap_ad_on_off = true;
+        Ads.ViewSdk = sdk;
+        Ads.Mediation = new MediationViewsStart(sdk, "test-key");
+        Ads.LoadAdsMediation();
+        Host.Run(1.5);
+        return sdk;
+    }
+
     /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>
     public void EnterStage(int thumb = 0)
     {
