@@ -78,6 +78,7 @@ public sealed class NativeAdsLoadOnce : Component
         loader.OnAdFailedToLoad += error => Runtime.RunOnMainThread(() => OnFailed(error));
         _requesting = true;
         Requests++;
+        Log.Info($"Native card {gameObject.Name}: requesting an ad for {idNative}");
         loader.LoadAd();
     }
 
@@ -87,6 +88,7 @@ public sealed class NativeAdsLoadOnce : Component
         if (!IsAlive(this)) return;
         adNative = ad;
         nativeLoaded = true;
+        Log.Info($"Native card {gameObject.Name}: an ad arrived; it is drawn once the card is fully shown");
         temp = 0;
         ad.OnAdClicked += () => AppOpenAdManager.ResumeFromAds = true;
         ad.OnAdClosed += () => Runtime.RunOnMainThread(() => AppOpenAdManager.ResumeFromAds = false);
@@ -95,8 +97,8 @@ public sealed class NativeAdsLoadOnce : Component
     private void OnFailed(AdError error)
     {
         if (!IsAlive(this)) { _requesting = false; return; }
-        _ = error.Message;
         temp += 1;
+        Log.Info($"Native card {gameObject.Name}: no ad ({error.Message}); next request in {RetryDelay(temp)} s");
         // A delayed call rather than a routine: hiding the card must not cancel its retry.
         _retry?.Kill();
         _retry = Tween.Delay(RetryDelay(temp), () => { _requesting = false; RequestNativeAd(); }).SetTarget(this);
