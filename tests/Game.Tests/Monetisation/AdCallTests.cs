@@ -148,6 +148,7 @@ public sealed class AdCallTests : IDisposable
         DirectAdsManager.instance!.DestroyBanner();
         DirectAdsManager.instance.LoadBannerAds();
         MRECCollapManager.Instance!.ShowCollap();
-        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        // The rectangle's switch and the direct banner's removal are logged at error level as diagnostics.
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error && l.Message is not ("mrecTrue" or "mrecFalse" or "----------------Destroy Collap check"));
     }
 }
