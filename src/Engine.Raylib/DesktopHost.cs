@@ -22,7 +22,8 @@ public sealed class DesktopOptions
     public long Frames { get; init; }
     /// <summary>Write the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
-    public string Title { get; init; } = "Groove Squad";
+    /// <summary>The window's title, as the game names itself.</summary>
+    public required string Title { get; init; }
     /// <summary>
     /// The player asked for this size: refuse it (<see cref="WindowSizeException"/>) when the screen is smaller.
     /// Otherwise the size is fitted into the screen.
@@ -145,7 +146,7 @@ public static class DesktopHost
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        RL.InitWindow(64, 64, "Groove Squad");
+        RL.InitWindow(64, 64, "window probe");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened: the display has no usable OpenGL 3.3 context.");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Frame.Sheets;
@@ -55,7 +56,7 @@ public static class Program
     private static int RunGameWithFolders(CommandLine cl)
     {
         AppFolders folders;
-        try { folders = AppFolders.Create(cl.DataDir); }
+        try { folders = AppFolders.Create(GameInfo.FolderName, cl.DataDir); }
         catch (IOException e)
         {
             Console.Error.WriteLine($"GrooveSquad: {e.Message}");
@@ -104,6 +105,7 @@ public static class Program
                 {
                     DesktopHost.Run(new DesktopOptions
                     {
+                        Title = GameInfo.Title,
                         Width = cl.Width,
                         Height = cl.Height,
                         MinWidth = CommandLine.MinWidth,

@@ -13,12 +13,11 @@ public static class Application
     public static bool QuitRequested { get; private set; }
     public static bool IsQuitting { get; internal set; }
 
-    private static readonly string DefaultDataPath = Path.Combine(Path.GetTempPath(), "groove-squad");
-    private static readonly string DefaultCachePath = Path.Combine(Path.GetTempPath(), "groove-squad-cache");
+    /// <summary>The app's private data folder; the game sets it (empty until then).</summary>
+    public static string PersistentDataPath { get; set; } = "";
 
-    /// <summary>The app's private data folder.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataPath;
-    public static string CachePath { get; set; } = DefaultCachePath;
+    /// <summary>The folder for material that can be rebuilt; empty keeps it in memory only.</summary>
+    public static string CachePath { get; set; } = "";
 
     /// <summary>True when running inside an authoring tool; the desktop game never is.</summary>
     public static bool IsEditor { get; set; }
@@ -35,7 +34,7 @@ public static class Application
         IsPaused = false;
         QuitRequested = false;
         IsQuitting = false;
-        PersistentDataPath = DefaultDataPath;
-        CachePath = DefaultCachePath;
+        PersistentDataPath = "";
+        CachePath = "";
     }
 }

@@ -28,7 +28,7 @@ public sealed class MidiController : Component
     public RectTransform? _rtAnimation;
     public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
     public CharacterController? _characterController;
-    public ScreenInGame? _levelController;
+    public ISlotStage? _levelController;
     public CharacterSoundData? _cachedData;
     public float _randomHeight;
     public readonly float _lowHeight = -50f;
@@ -59,7 +59,7 @@ public sealed class MidiController : Component
         _goSoloActive?.SetActive(false);
     }
 
-    public void Init(ScreenInGame levelController)
+    public void Init(ISlotStage levelController)
     {
         _levelController = levelController;
         _randomHeight = RandomHeight();
