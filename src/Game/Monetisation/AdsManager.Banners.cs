@@ -30,9 +30,7 @@ public sealed partial class AdsManager
     private string? _mrecUnit;
     private Tween? _bannerRetry, _mrecRetry;
 
-    /// <summary>The mediation network's views; the network of this run unless a test sets its own.</summary>
-    public MediationSdk? ViewSdk { get => _viewSdk ?? MediationSdk.Default; set => _viewSdk = value; }
-    private MediationSdk? _viewSdk;
+    private MediationSdk? ViewSdk => Mediation;
 
     private static RemoteConfigControl? Remote => RemoteConfigControl.instance;
     private static bool BannerSwitch => Remote?.banner_ad_on_off ?? false;
@@ -78,7 +76,7 @@ public sealed partial class AdsManager
     {
         bannerRetryAttempt = 0;
         Log.Info("Banner Loaded:" + adUnitId);
-        AdRevenueRecords.LogAdEvent("banner_ad", "banner_loaded", "");
+        LogAdEvent("banner_ad", "banner_loaded", "");
     }
 
     private void OnBannerAdLoadFailedEvent(string adUnitId, AdError error)
@@ -86,10 +84,10 @@ public sealed partial class AdsManager
         bannerRetryAttempt++;
         _bannerRetry?.Kill();
         _bannerRetry = Tween.Delay(RetryDelay(bannerRetryAttempt), DelayInitBanner).SetTarget(this);
-        AdRevenueRecords.LogAdEvent("banner_ad", "banner_load_fail", error.Message);
+        LogAdEvent("banner_ad", "banner_load_fail", error.Message);
     }
 
-    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdRevenueRecords.TrackMediationRevenue(adInfo);
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ReportRevenue(adInfo);
 
     /// <summary>Right after the network reports it is initialised; with the switch off no rectangle is made this run.</summary>
     public void InitializeMRecAds()
@@ -133,10 +131,7 @@ public sealed partial class AdsManager
 
     private void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo) { }
 
-    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdRevenueRecords.TrackMediationRevenue(adInfo);
-
-    /// <summary>2, 4, 8, 16, 32, then 64 s for every later failure.</summary>
-    public static float RetryDelay(int attempt) => MathF.Pow(2, Math.Min(6, attempt));
+    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ReportRevenue(adInfo);
 
     public void ShowBanner()
     {

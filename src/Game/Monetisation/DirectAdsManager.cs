@@ -24,9 +24,6 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
     private Routine? _reloadCollapRoutine;
     private Routine? _reloadShowMediationRoutine;
 
-    /// <summary>Starts the direct network (and with it the first app-open request); empty until one is plugged in.</summary>
-    public IAdNetwork? Network { get; set; }
-
     /// <summary>The direct network's views; the network of this run unless a test sets its own.</summary>
     public DirectAdSdk? Sdk { get => _sdk ?? DirectAdSdk.Default; set => _sdk = value; }
     private DirectAdSdk? _sdk;
@@ -38,14 +35,21 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
         if (Sdk is { } sdk) sdk.RaiseEventsOnMainThread = true;
     }
 
-    /// <summary>Starts the direct ad network. Only consent calls it, once it allows ads.</summary>
+    /// <summary>Starts the direct ad SDK. Only consent calls it, once it allows ads.</summary>
     public void LoadDirectAds()
     {
         if (isDebug) return;
-        if (Network == null) { Log.Info("No direct ad network in this build"); return; }
-        try { Network.Start(); }
-        catch (Exception e) { Log.Error("The direct ad network failed to start: " + e.Message); }
+        var sdk = Sdk;
+        if (sdk == null)
+        {
+            Log.Info("No direct ad SDK in this build");
+            return;
+        }
+        sdk.Initialize(status => Log.Info($"Direct ad SDK initialised ({status.Count} adapter(s))"));
+        InitialAds();
     }
+
+    public void InitialAds() => AppOpenAdManager.instance?.LoadAd();
 
     public void CreateBannerView()
     {
@@ -153,7 +157,7 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
                 ["value"] = value,
                 ["currency"] = "USD",
             });
-            AdRevenueRecords.LogAdRevenue(source, DirectAdSdk.MediationKind, value, "USD", new Dictionary<string, string>
+            Attribution.LogAdRevenue(source, DirectAdSdk.MediationKind, value, "USD", new Dictionary<string, string>
             {
                 ["ad_platform"] = platform,
                 ["ad_source"] = source,

@@ -97,6 +97,7 @@ public sealed class HomeScene : ISceneBuilder
         var noInternet = ConnectivityBuilder.NoInternet(topLayer);
         new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
+        BuildPopupBreak(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
         var managerGo = Stretched(canvas, "UIManager");
@@ -122,6 +123,18 @@ public sealed class HomeScene : ISceneBuilder
         collap._mrecView = view;
         collap._btnClose = close;
         view.SetActive(false);
+    }
+
+    /// <summary>A cover for breaks, off until something switches its content on.</summary>
+    private static void BuildPopupBreak(GameObject layer)
+    {
+        var go = Stretched(layer, "PopupBreak");
+        var content = Stretched(go, "Content");
+        AddImage(content, null, Ink.WithAlpha(0.55f), raycast: true);
+        var label = Stretched(content, "Label");
+        AddText(label, "Short break", 70, Cream, TitleFont);
+        content.SetActive(false);
+        go.AddComponent<PopupBreak>()._content = content;
     }
 
     private static void BuildDataManager()

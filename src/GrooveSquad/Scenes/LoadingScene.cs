@@ -15,23 +15,19 @@ public sealed class LoadingScene : ISceneBuilder
 {
     public float LoadingDuration { get; set; } = 1.5f;
 
-    /// <summary>The mediation network's key of this build (the local network accepts any).</summary>
-    public const string MediationSdkKey = "gs-local-mediation-key-0000000000000000000000000000000000000000000000000000000000000";
-
     public void LoadAssets(IProgress<float> progress) => progress.Report(1f);
 
     public void Build(Scene scene)
     {
         var services = new GameObject("Services");
         services.AddComponent<LitmitFps>();
+        new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var ads = new GameObject("AdsManager");
-        var adsManager = ads.AddComponent<AdsManager>();
-        if (MediationSdk.Default is { } mediation && adsManager.Mediation == null) adsManager.Mediation = new MediationViewsStart(mediation, MediationSdkKey);
+        ads.AddComponent<AdsManager>();
         var aoa = new GameObject("AppOpenAdManager");
         aoa.AddComponent<AppOpenAdManager>();
         var direct = new GameObject("DirectAdsManager");
-        var directManager = direct.AddComponent<DirectAdsManager>();
-        if (DirectAdSdk.Default is { } directSdk && directManager.Network == null) directManager.Network = new DirectNetworkStart(directSdk);
+        direct.AddComponent<DirectAdsManager>();
         ServicesBuilder.Build();
 
         var canvas = MakeCanvas("LoadingCanvas").gameObject;

@@ -147,28 +147,28 @@ public static class ScreensBuilder
     public static void RegisterPopups(string root)
     {
         RateBuilder.RegisterRateUsPopup(root);
-        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
+        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad breadk (2s)", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(BreakAdsAOAPopup), () => Notice<BreakAdsAOAPopup>("One moment", "Loading.", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(PopupLoadAds), () => Notice<PopupLoadAds>("One moment", "Loading ads…", (_, _) => { }));
     }
 
-    private static GameObject Popup<T>(string title, string body) where T : AnimatedPopup, new()
+    /// <summary>A panel with a title and one changing line over a dim backdrop that takes every touch; no buttons.</summary>
+    private static GameObject Notice<T>(string title, string line, Action<T, Text> bind) where T : PopupBase, new()
     {
         var root = GameObject.CreateTemplate(typeof(T).Name);
         root.Rect.Stretch();
         root.AddComponent<CanvasGroup>();
-        // The dim backdrop takes every touch, so nothing under the popup reacts.
         AddImage(root, null, Ink.WithAlpha(0.55f), raycast: true);
         var popup = root.AddComponent<T>();
         var panel = new GameObject("Panel", root);
-        panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 560));
+        panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(820, 380));
         AddImage(panel, Pill("popup/panel", Cream, Color.FromHex("#F3E3C8"), 48, 8), raycast: true);
         var titleGo = new GameObject("Title", panel);
-        titleGo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 100), new Vector2(0.5f));
-        AddText(titleGo, title, 70, Ink, TitleFont);
-        var bodyGo = new GameObject("Body", panel);
-        bodyGo.Rect.Place(new Vector2(0.5f), new Vector2(0, 10), new Vector2(860, 240));
-        AddText(bodyGo, body, 38, Ink, BodyFont);
-        popup._panel = panel.Rect;
-        popup._btnClose = MakeButton(panel, "ButtonClose", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(300, 110), 50);
+        titleGo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(740, 100), new Vector2(0.5f));
+        AddText(titleGo, title, 66, Ink, TitleFont);
+        var lineGo = new GameObject("Text", panel);
+        lineGo.Rect.Place(new Vector2(0.5f), new Vector2(0, -50), new Vector2(740, 120));
+        bind(popup, AddText(lineGo, line, 56, Coral, TitleFont));
         return root;
     }
 }

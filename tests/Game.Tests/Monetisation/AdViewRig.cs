@@ -41,8 +41,10 @@ internal sealed class AdViewRig : IDisposable
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
         Remote = new GameObject("Remote").AddComponent<RemoteConfigControl>();
+        AnalyticsManager.instance = null;
+        new GameObject("Analytics").AddComponent<AnalyticsManager>();
         Ads = new GameObject("Ads").AddComponent<AdsManager>();
-        Ads.ViewSdk = Mediation;
+        Ads.Sdk = Mediation;
         DirectAds = new GameObject("Direct").AddComponent<DirectAdsManager>();
         DirectAds.Sdk = Direct;
     }
@@ -50,7 +52,6 @@ internal sealed class AdViewRig : IDisposable
     /// <summary>Starts the mediation network the way consent does, and lets the banner and rectangle be made.</summary>
     public void StartMediation()
     {
-        Ads.Mediation = new MediationViewsStart(Mediation, "test-key");
         Ads.LoadAdsMediation();
         Host.Run(2.0);
     }
@@ -79,6 +80,7 @@ internal sealed class AdViewRig : IDisposable
         _attribution.Dispose();
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
+        AnalyticsManager.instance = null;
         Runtime.Reset();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }

@@ -26,8 +26,8 @@ public sealed class BannerTests
         var impression = Assert.Single(analytics, e => e.Event == "ad_impression");
         Assert.Equal("BANNER", impression.Params["ad_format"].GetString());
         Assert.Equal(AdsManager.BannerAdUnitId, impression.Params["ad_unit_name"].GetString());
-        var revenue = Assert.Single(rig.Attributed(), e => e.Event == AdRevenueRecords.AdRevenueEvent);
-        Assert.Equal("", revenue.Params["extra_placement"].GetString());
+        var revenue = Assert.Single(rig.Attributed(), e => e.Event == "ad_revenue");
+        Assert.Equal("BANNER", revenue.Params["extra"].GetProperty("ad_format").GetString());
         Assert.Equal(MediationSdk.MediationKind, revenue.Params["mediation_network"].GetString());
     }
 

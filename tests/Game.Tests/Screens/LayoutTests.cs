@@ -240,10 +240,13 @@ public sealed class LayoutTests
         return alpha > 0.01f;
     }
 
+    // Countdown and loading covers: nothing to press by design, they end by themselves.
+    private static readonly string[] CoversWithoutControls = [nameof(BreakAdsPopup), nameof(BreakAdsAOAPopup), nameof(PopupLoadAds)];
+
     private static void Check(GameRun run, GameObject root, string where, List<string> problems)
     {
         var controls = Controls(root);
-        if (controls.Count == 0) problems.Add($"{where}: no control shown");
+        if (controls.Count == 0 && !CoversWithoutControls.Contains(where)) problems.Add($"{where}: no control shown");
         foreach (var c in controls)
         {
             var (min, max) = ScreenBox(c.Rect);

@@ -186,8 +186,7 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void With_an_interstitial_the_stage_opens_only_when_the_ad_closes()
     {
-        var ads = new HeldFullScreenAds();
-        _game.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(_game);
         _game.Ads.SetDone(); // a returning player
         var item = ThumbItem(1);
 
@@ -206,8 +205,7 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void The_home_button_leads_back_to_the_home_screen_after_its_interstitial()
     {
-        var ads = new HeldFullScreenAds();
-        _game.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(_game);
         _game.Ads.SetDone();
 
         _game.Host.Click(_game.Thumbs._btnHome!.gameObject);

@@ -38,6 +38,9 @@ public sealed class DirectAdSdk
     public TestAdNetwork Network => _network;
     public bool IsInitialized { get; private set; }
 
+    /// <summary>How many times the SDK was asked to start.</summary>
+    public int StartRequests { get; private set; }
+
     /// <summary>Events are always raised on the main thread here; the switch is kept for the callers that set it.</summary>
     public bool RaiseEventsOnMainThread { get; set; } = true;
 
@@ -47,6 +50,7 @@ public sealed class DirectAdSdk
     /// <summary>Starts the SDK; <paramref name="onComplete"/> gets each adapter's state.</summary>
     public void Initialize(Action<IReadOnlyDictionary<string, string>>? onComplete)
     {
+        StartRequests++;
         // The driver hears the app's pause and focus from here on.
         _ = _network.Driver;
         _network.After(_network.Settings.InitLatency, () =>

@@ -72,6 +72,9 @@ public sealed class MediationSdk
     public string? SdkKey { get; private set; }
     public bool IsInitialized { get; private set; }
 
+    /// <summary>How many times the SDK was asked to start.</summary>
+    public int StartRequests { get; private set; }
+
     public event Action? OnSdkInitialized;
     public FullScreenAdEvents Interstitial { get; } = new();
     public RewardedAdEvents Rewarded { get; } = new();
@@ -83,6 +86,7 @@ public sealed class MediationSdk
     /// <summary>Starts the SDK; <see cref="OnSdkInitialized"/> follows after a short while (once).</summary>
     public void InitializeSdk()
     {
+        StartRequests++;
         if (IsInitialized || _initializing) return;
         if (string.IsNullOrEmpty(SdkKey))
         {

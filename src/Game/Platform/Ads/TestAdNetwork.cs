@@ -156,5 +156,7 @@ public sealed class TestAdDriver : Component
         }
     }
 
+    // Minimised or left for another window is the background; restored or focused again, the foreground.
     protected override void OnApplicationPause(bool paused) => Network?.ReportAppState(paused ? AppState.Background : AppState.Foreground);
+    protected override void OnApplicationFocus(bool focused) => Network?.ReportAppState(focused ? AppState.Foreground : AppState.Background);
 }
