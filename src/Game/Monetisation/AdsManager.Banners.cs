@@ -39,6 +39,9 @@ public sealed partial class AdsManager
     /// <summary>The rectangle is made and on screen.</summary>
     public bool IsMrecShowing => _mrecUnit != null && ViewSdk?.IsMrecShowing(_mrecUnit) == true;
 
+    /// <summary>A full-screen ad of either network covers the game.</summary>
+    public bool IsFullScreenAdShowing => ViewSdk?.Network.IsFullScreenShowing == true;
+
     /// <summary>The banner is made, loaded and on screen.</summary>
     public bool IsBannerVisible => ViewSdk?.IsBannerShowing(BannerAdUnitId) == true;
 

@@ -34,8 +34,9 @@ public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
     {
         var ads = AdsManager.instance;
         if (ads == null || ads.isDebug || RemoteConfigControl.instance is not { collap_ad_on_off: true }) return;
-        // A popup holds the slot (its own rectangle, or nothing under a full card): the rectangle waits for the next round.
-        if (IsPopupShowing())
+        // A popup holds the slot (its own rectangle, or nothing under a full card), or a full-screen ad covers the
+        // game: the rectangle waits for the next round.
+        if (IsPopupShowing() || ads.IsFullScreenAdShowing)
         {
             SetReloadCollapByTime();
             return;
