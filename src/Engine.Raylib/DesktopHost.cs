@@ -216,6 +216,7 @@ public static class DesktopHost
         long frame = 0;
         int appliedFps = int.MinValue;
         bool minimized = false;
+        bool focused = true;
         string? screenshotError = null;
         bool shotTaken = false;
         _keys.Clear();
@@ -231,6 +232,14 @@ public static class DesktopHost
             {
                 minimized = nowMin;
                 Runtime.SetPaused(nowMin);
+            }
+            // The first frame only notes where the focus is: a window that opens behind another was never left.
+            bool nowFocused = RL.IsWindowFocused();
+            if (frame == 0) focused = nowFocused;
+            else if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Runtime.SetFocused(nowFocused);
             }
 
             UpdateScreenSize();

@@ -204,6 +204,7 @@ public static class SystemFonts
         if (title == null) Log.Warning("No system font found through fontconfig; using the built-in font");
         UiKit.TitleFont = new UIFont("Title", title);
         UiKit.BodyFont = new UIFont("Body", body);
+        Game.Platform.Ads.TestAdViews.Font = UiKit.BodyFont;
         return [UiKit.TitleFont, UiKit.BodyFont];
     }
 

@@ -71,6 +71,17 @@ public sealed partial class AudioMixer
             _postPeak = 0f;
         }
 
+        bool pause = _pauseRequested;
+        if (pause && _pauseGain <= 0f)
+        {
+            // Standing still: silence out, and neither the clock nor any voice moves. A hole now swallows nothing.
+            interleavedOut.Clear();
+            Interlocked.Exchange(ref _pendingHoleFrames, 0);
+            Volatile.Write(ref _publishedFrozen, 1);
+            return;
+        }
+        Volatile.Write(ref _publishedFrozen, 0);
+
         if (!_primed)
         {
             // The limiter's delay line starts empty: mix its length ahead so that output frame k is timeline frame k.
@@ -78,12 +89,48 @@ public sealed partial class AudioMixer
             RenderTimeline(_primeBuffer);
         }
         SkipPendingHole();
-        RenderTimeline(interleavedOut);
 
         int frames = interleavedOut.Length / 2;
-        _capture?.Write(interleavedOut, _outputFrames);
+        if (pause)
+        {
+            // Fade out over a few milliseconds of the timeline, then stand still: only the fade moves the clock.
+            int fade = Math.Min(frames, (int)Math.Ceiling(_pauseGain * PauseFadeFrames));
+            var part = interleavedOut[..(fade * 2)];
+            RenderTimeline(part);
+            RampPause(part, -1f);
+            _pauseGain = 0f;
+            interleavedOut[(fade * 2)..].Clear();
+            frames = fade;
+            _capture?.Write(part, _outputFrames);
+        }
+        else
+        {
+            RenderTimeline(interleavedOut);
+            if (_pauseGain < 1f) RampPause(interleavedOut, +1f);
+            _capture?.Write(interleavedOut, _outputFrames);
+        }
         _outputFrames += frames;
         Publish(frames);
+    }
+
+    /// <summary>Frames of the fade when the mixer pauses or resumes.</summary>
+    internal const int PauseFadeFrames = 240;
+
+    private volatile bool _pauseRequested;
+    private float _pauseGain = 1f;
+    private int _publishedFrozen;
+
+    private void RampPause(Span<float> block, float direction)
+    {
+        float step = direction / PauseFadeFrames;
+        float gain = _pauseGain;
+        for (int f = 0; f < block.Length / 2; f++)
+        {
+            gain = Math.Clamp(gain + step, 0f, 1f);
+            block[f * 2] *= gain;
+            block[f * 2 + 1] *= gain;
+        }
+        _pauseGain = gain;
     }
 
     private void RenderTimeline(Span<float> output)

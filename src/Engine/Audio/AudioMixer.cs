@@ -109,6 +109,20 @@ public sealed partial class AudioMixer
         set => _realTimeClock = value;
     }
 
+    /// <summary>
+    /// While set, the mixer fades out within a few milliseconds and then stands still: it outputs silence, and the
+    /// audio clock, every voice and every scheduled start wait where they were. Cleared, everything goes on from
+    /// there with a short fade in, so what was scheduled on the clock keeps its place relative to it.
+    /// </summary>
+    public bool Paused
+    {
+        get => _pauseRequested;
+        set => _pauseRequested = value;
+    }
+
+    /// <summary>The audio side has faded out and stands still (a render came after <see cref="Paused"/> was set).</summary>
+    public bool IsStandingStill => Volatile.Read(ref _publishedFrozen) == 1;
+
     /// <summary>Starts an output that pulls from this mixer, with the real-time frame clock.</summary>
     public void StartOutput(IAudioOutput output)
     {

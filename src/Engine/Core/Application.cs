@@ -10,6 +10,8 @@ public static class Application
     public static int VSyncCount { get; set; } = 1;
 
     public static bool IsPaused { get; internal set; }
+    /// <summary>The window has the input focus (a host without focus reports it always has).</summary>
+    public static bool IsFocused { get; internal set; } = true;
     public static bool QuitRequested { get; private set; }
     public static bool IsQuitting { get; internal set; }
 
@@ -32,6 +34,7 @@ public static class Application
         TargetFrameRate = -1;
         VSyncCount = 1;
         IsPaused = false;
+        IsFocused = true;
         QuitRequested = false;
         IsQuitting = false;
         PersistentDataPath = "";

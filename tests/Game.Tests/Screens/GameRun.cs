@@ -10,7 +10,9 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Tests.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 
@@ -89,6 +91,24 @@ internal sealed class GameRun : IDisposable
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Starts the local test network's banner and rectangle as a launch with the remote switches on does; returns
+    /// the network's mediation face.
+    /// </summary>
+    public Game.Platform.Ads.MediationSdk StartBannerAds()
+    {
+        var network = new Game.Platform.Ads.TestAdNetwork { Random = new Random(5) };
+        network.Settings.All(fill: 1, latency: 0.2);
+        network.Settings.InitLatency = 0.1;
+        var sdk = new Game.Platform.Ads.MediationSdk(network);
+        var remote = RemoteConfigControl.instance!;
+        remote.banner_ad_on_off = remote.mrec_ad_on_off = remote.collap_ad_on_off = true;
+        Ads.Sdk = sdk;
+        Ads.LoadAdsMediation();
+        Host.Run(1.5);
+        return sdk;
+    }
+
     /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>
     public void EnterStage(int thumb = 0)
     {
@@ -140,29 +160,38 @@ internal sealed class GameRun : IDisposable
     public bool NoticeShown => Stage._goFull!.ActiveSelf;
 }
 
-/// <summary>An interstitial and rewarded network whose ads stay open until the test closes them.</summary>
-internal sealed class HeldFullScreenAds : IFullScreenAds
+/// <summary>
+/// The local test network behind a game run, loaded and with no capping wait: each full-screen ad stays on screen
+/// until the test closes it (or watches it to its end).
+/// </summary>
+internal sealed class HeldFullScreenAds
 {
-    public bool InterstitialReady = true, RewardedReady = true;
-    public readonly List<string> Positions = new();
-    public Action? PendingClose, PendingReward;
+    private readonly HeadlessHost _host;
 
-    public bool CanShowInterstitial => InterstitialReady;
-    public bool IsRewardedReady => RewardedReady;
-
-    public void ShowInterstitial(string position, bool needBreakAds, Action? hasAd, bool ignoreInterval, Action done)
+    public HeldFullScreenAds(GameRun game, double rewardedFill = 1)
     {
-        Positions.Add(position);
-        if (!InterstitialReady) { done(); return; }
-        PendingClose = done;
+        _host = game.Host;
+        Rig = new TestAdsRig(latency: 0.1);
+        Rig.Settings[AdFormat.Rewarded].FillRate = rewardedFill;
+        Rig.Settings.CloseDelay = 0.5;
+        Rig.Start();
+        RemoteConfigControl.instance!.inter_ad_capping_time = 0;
+        Assert.True(_host.RunUntil(() => Rig.Mediation.IsInterstitialReady(AdsManager.InterstitialAdUnitId)
+            && (rewardedFill == 0 || Rig.Mediation.IsRewardedAdReady(AdsManager.RewardedAdUnitId)), 600), "the test ads did not load");
     }
 
-    public void ShowRewarded(string position, Action rewarded)
-    {
-        Positions.Add(position);
-        PendingReward = rewarded;
-    }
+    public TestAdsRig Rig { get; }
 
-    public void Close() { var a = PendingClose; PendingClose = null; a?.Invoke(); }
-    public void Reward() { var a = PendingReward; PendingReward = null; a?.Invoke(); }
+    /// <summary>The placements of the full-screen ads shown so far, in order.</summary>
+    public List<string> Positions => Rig.Network.Shown
+        .Where(s => s.Format is AdFormat.Interstitial or AdFormat.Rewarded).Select(s => s.Placement).ToList();
+
+    public void Close() => Rig.CloseAd(_host);
+
+    /// <summary>Watches the rewarded ad to its end, closes it, and waits for the reward to be handed over.</summary>
+    public void Reward()
+    {
+        Rig.WatchRewarded(_host);
+        _host.Run(0.3);
+    }
 }
