@@ -317,12 +317,17 @@ public static class DesktopHost
     private static void ReportKeys(FrameStats stats)
     {
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) _keys.Pressed(code);
+        // Held editing keys repeat as the desktop repeats them, for a text field.
+        foreach (var held in KeyTaps.Repeating)
+            if (RL.IsKeyPressedRepeat(held)) _keys.Pressed((int)held);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         foreach (var code in _keys.TakeFrame())
         {
             if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
-            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key);
+            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
         }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.TypeChar(c);
     }
 
     private static string? SaveScreenshot(string path)
@@ -398,6 +403,16 @@ public sealed class KeyTaps
         >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Alpha1 + (code - (int)KeyboardKey.One),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Alpha1 + (code - (int)KeyboardKey.Kp1),
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Alpha0,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.R => Key.R,
         _ => null,
     };
+
+    /// <summary>The keys whose desktop repeat is passed on while held.</summary>
+    public static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 }

@@ -50,6 +50,9 @@ public static class GameState
         Vibrator.Reset();
         AudioHelper.SwitchSource = AudioHelper.DefaultSwitches;
         ContentAssets.ContentDir = ContentCatalogue.DefaultContentDir;
+        Mixes.MixLibrary.Reset();
+        Mixes.MusicFolder.Reset();
+        FolderOpener.Current = new DesktopUrlOpener();
     }
 
     // The services of the monetisation layer and their platform stand-ins.

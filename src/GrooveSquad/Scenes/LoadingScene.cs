@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
 using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;

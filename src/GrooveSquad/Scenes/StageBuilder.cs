@@ -7,6 +7,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage.Character;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.UI;
@@ -30,7 +31,9 @@ public static class StageBuilder
     /// Height of the stage's centre line above the window's bottom edge. The stage stands on it rather than on the
     /// window's centre, so in a window taller than 16:9 the squad stays near the palette and the sky takes the room.
     /// </summary>
-    public const float StageBase = 540f;
+    public const float StageBase = 540f + Room;
+    /// <summary>The banner's room under the palette: everything bottom-anchored stands this much higher.</summary>
+    private const float Room = AdLayout.BannerRoom;
     private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
     public static readonly Vector2 CharacterSize = new(230, 250);
 
@@ -52,6 +55,10 @@ public static class StageBuilder
         var dragOnTop = Desk(root, stage, templates, look);
         TopBar(root, stage, look);
         Notices(root, stage);
+        MixesBuilder.StageControls(root, stage);
+        // A character dragged to another slot shows the same picture as a sound dragged from the palette.
+        foreach (var template in stage._midiControllerTemplates)
+            if (template._characterController?.GetComponent<CharacterDrag>() is { } characterDrag) characterDrag._itemDrag = dragOnTop;
         dragOnTop.gameObject.SetAsLastSibling();
         ThemeDecoration(root, look);
         return stage;
@@ -146,13 +153,13 @@ public static class StageBuilder
     {
         // The desk holding the palette.
         var table = Child(root, "Table");
-        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1900, 150), new Vector2(0.5f, 0f));
+        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14 + Room), new Vector2(1900, 150), new Vector2(0.5f, 0f));
         look.Table = AddImage(table, Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6));
         var hint = Child(root, "PaletteHint");
-        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(1400, 40), new Vector2(0.5f, 0f));
+        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178 + Room), new Vector2(1400, 40), new Vector2(0.5f, 0f));
         look.Hint = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
-        Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1040, 2 * ItemSize.Y + 60));
-        Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
+        Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14 + Room), new Vector2(1040, 2 * ItemSize.Y + 60));
+        Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, Room + 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
         stage._goHint = hint;
 
         // A grid that fits as many items to a row as the desk is wide: one row across a landscape desk, two on
@@ -188,8 +195,11 @@ public static class StageBuilder
 
     private static void Notices(GameObject root, ScreenInGame stage)
     {
-        stage._goNative = Child(root, "NativeHolder");
-        stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+        // The native ad in the top bar, between the cycle and the how-to button; in portrait a strip under the bar.
+        var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
+        native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
+        Portrait(root, native.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(1000, 92));
+        stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
@@ -302,7 +312,8 @@ public static class StageBuilder
     private static GameObject FullNotice(GameObject root)
     {
         var go = Child(root, "StageFull");
-        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(980, 120));
+        // Above the characters' heads, which stand higher by the banner's room.
+        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300 + Room / 2), new Vector2(980, 120));
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
         var t = Stretched(go, "Text");
         AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
@@ -314,7 +325,7 @@ public static class StageBuilder
     {
         // In the palette hint's place, which gives way to it.
         var go = Child(root, "SoundsLoading");
-        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(640, 52), new Vector2(0.5f, 0f));
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172 + Room), new Vector2(640, 52), new Vector2(0.5f, 0f));
         AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 26, 3));
         AddText(Stretched(go, "Text"), "Getting the sounds ready…", 30, Cream, TitleFont);
         go.SetActive(false);
@@ -441,6 +452,7 @@ public static class StageBuilder
         // The larger remove control is the character itself: a tap on it sends it away.
         AddImage(character, null, Color.Clear, raycast: true);
         var removeBig = character.AddComponent<Button>();
+        character.AddComponent<CharacterDrag>();
         removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
         slot._btnRemoveBig = removeBig;
 

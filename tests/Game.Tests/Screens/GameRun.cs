@@ -40,6 +40,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
+    /// <summary>Where this run's recordings, exports and mix files go (inside <see cref="DataFolder"/>).</summary>
+    public string MusicFolder => Path.Combine(DataFolder, "Music");
+
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
     public GameRun(InMemoryPreferenceStore? prefs)
         : this(1920, 1080, prefs)
@@ -62,6 +65,8 @@ internal sealed class GameRun : IDisposable
         MidiController.Random = new Random(7);
         HomeScreen.Random = new Random(11);
         PlayerPrefs.Store = Prefs;
+        // Recordings, exports and mix files go to this run's own folder, never into the player's music.
+        Game.Mixes.MusicFolder.Override = MusicFolder;
         Reachability.Probe = () => true;
         Engine.Core.Log.AddSink(Log);
         Toast.Shown += Toasts.Add;
@@ -89,6 +94,24 @@ internal sealed class GameRun : IDisposable
         Runtime.Reset();
         GameState.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Starts the local test network's banner and rectangle as a launch with the remote switches on does; returns
+    /// the network's mediation face.
+    /// </summary>
+    public Game.Platform.Ads.MediationSdk StartBannerAds()
+    {
+        var network = new Game.Platform.Ads.TestAdNetwork { Random = new Random(5) };
+        network.Settings.All(fill: 1, latency: 0.2);
+        network.Settings.InitLatency = 0.1;
+        var sdk = new Game.Platform.Ads.MediationSdk(network);
+        var remote = RemoteConfigControl.instance!;
+        remote.banner_ad_on_off = remote.mrec_ad_on_off = remote.collap_ad_on_off = true;
+        Ads.Sdk = sdk;
+        Ads.LoadAdsMediation();
+        Host.Run(1.5);
+        return sdk;
     }
 
     /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>

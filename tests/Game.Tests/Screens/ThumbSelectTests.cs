@@ -6,6 +6,7 @@ using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 
@@ -221,6 +222,8 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void Leaving_the_stage_by_its_home_button_returns_here_with_the_music_started_again()
     {
+        // Native ads on, as after a fetch: a switched-off card keeps itself hidden.
+        RemoteConfigControl.instance!.native_ad_on_off = true;
         _game.Host.Click(ThumbItem(0).gameObject);
         Assert.False(_game.Audio.IsPlayingMusic);
 

@@ -23,5 +23,14 @@ public interface ISlotStage
     void UpdateListCharacter();
 
     void CheckDrag(RectTransform tfCheck);
+
+    /// <summary>Moves the character of slot <paramref name="from"/> to slot <paramref name="to"/>, or swaps the two.</summary>
+    bool MoveCharacter(int from, int to);
+
+    /// <summary>The slot whose hit box lies under window point <paramref name="screen"/>, or −1.</summary>
+    int SlotAt(System.Numerics.Vector2 screen);
+
+    /// <summary>Where <paramref name="slot"/> stands in the slot order, or −1.</summary>
+    int SlotIndexOf(MidiController slot);
     void CheckDrop(RectTransform tfCheck, SoundUIItem soundUIItem);
 }

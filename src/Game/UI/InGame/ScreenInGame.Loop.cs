@@ -28,11 +28,13 @@ public sealed partial class ScreenInGame
             _playSoundRoutine = null;
             CycleDial.Clear(_imgCycle);
             _isPlaying = false;
+            _isPaused = _pauseRequested = false;
             SoloIndex = -1;
             Clock.Break();
             return;
         }
-        if (_isPlaying) return;
+        // A loop the player paused stays paused while characters come and go.
+        if (_isPlaying || _isPaused) return;
         _isPlaying = true;
         StopCoroutine(_playSoundRoutine);
         Clock.Break();
@@ -83,6 +85,7 @@ public sealed partial class ScreenInGame
             }
         }
         yield return new WaitForSeconds(Clock.NextWait(_cycleTime));
+        if (TakePause()) yield break;
         if (_isPlayVerse1) _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
         else CheckShowBreakAds();
     }
@@ -135,6 +138,7 @@ public sealed partial class ScreenInGame
         for (int i = 0; i < _midiControllerList.Count; i++) _midiControllerList[i].HandleRemoveCharacter(i * 0.1f);
         SoloIndex = -1;
         _isPlaying = false;
+        _isPaused = _pauseRequested = false;
         Clock.Break();
         CycleDial.Clear(_imgCycle);
     }

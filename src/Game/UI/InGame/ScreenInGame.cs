@@ -201,7 +201,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         _uiManager?.ShowPopup<SettingsPopup>();
     }
 
-    /// <summary>The stage's keyboard: 1–7 press a slot's mute button.</summary>
+    /// <summary>The stage's keyboard: 1–7 press a slot's mute button, Shift+1–7 its solo button.</summary>
     protected override void Update()
     {
         bool waiting = IsWaitingForSounds;
@@ -209,8 +209,11 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         SetShown(_goHint, !waiting && AnyFreeSlot());
         if (!_isShowing || IsShowingAnyPopup()) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
-            if (Input.GetKeyDown(Key.Alpha1 + i) && _midiControllerList[i]._goButtons is { ActiveInHierarchy: true })
-                _midiControllerList[i]._btnMute?.Press();
+        {
+            if (!Input.GetKeyDown(Key.Alpha1 + i) || _midiControllerList[i]._goButtons is not { ActiveInHierarchy: true }) continue;
+            if (Input.GetKeyDownWithShift(Key.Alpha1 + i)) _midiControllerList[i]._btnSolo?.Press();
+            else _midiControllerList[i]._btnMute?.Press();
+        }
     }
 
     private static void SetShown(GameObject? go, bool shown)
