@@ -75,7 +75,6 @@ public sealed class AdSessionTests : IDisposable
         rig.CloseAd(host);
         host.Frame();
         Assert.True(game.Stage.IsShowing);
-        // The stage's bottom banner belongs to the banner layer: once it is there, its record joins rig.Network.Shown here.
 
         // A locked sound, unlocked by a rewarded ad watched to its end.
         Assert.True(host.RunUntil(() => rig.Mediation.IsRewardedAdReady(AdsManager.RewardedAdUnitId), 300));
@@ -86,6 +85,11 @@ public sealed class AdSessionTests : IDisposable
         host.Run(0.3);
         Assert.False(locked._btnUnlock!.gameObject.ActiveSelf);
         Assert.Contains(game.User.UserSaveData.UnlockedThumbSoundList, r => r.UnlockedSound.Contains(locked.Index));
+
+        // The bottom banner is up on the stage; the theme selection's native card was drawn on the way.
+        Assert.True(host.RunUntil(() => game.Ads.IsBannerVisible, 60 * 10), "no banner on the stage");
+        Assert.Contains(rig.Network.Shown, s => s.Format == AdFormat.Banner);
+        Assert.Contains(rig.Network.Shown, s => s.Format == AdFormat.Native);
 
         // A sound on the stage: after verse two the break's countdown, then its interstitial.
         game.Tap(game.Stage._soundUIItemList.IndexOf(locked));
