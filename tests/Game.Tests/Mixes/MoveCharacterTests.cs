@@ -118,7 +118,8 @@ public sealed class MoveCharacterTests
         Assert.Equal(sound, run.CharacterIndexOn(3));
         Assert.False(run.Slots[0].HasMidi);
 
-        run.Host.Drag(HeadlessHost.CenterOf(character), HeadlessHost.CenterOf(run.Stage._btnSetting!.gameObject) + new System.Numerics.Vector2(0, 200));
+        // Released over the cycle ring at the top: no slot there.
+        run.Host.Drag(HeadlessHost.CenterOf(character), HeadlessHost.CenterOf(run.Stage._imgCycle!.gameObject));
         Assert.Equal(sound, run.CharacterIndexOn(3));
         Assert.True(run.Slots[3]._goButtons!.ActiveSelf);
     }
