@@ -56,15 +56,15 @@ esc() { xdotool keydown Escape; sleep 0.5; xdotool keyup Escape; sleep 1; }
 # The theme list shrinks to the canvas width less 20 units a side.
 fit() { awk -v w="$w" -v h="$h" 'BEGIN { if (h > w) { rw = 1080; rh = 1920 } else { rw = 1920; rh = 1080 }
     s = w / rw; if (h / rh < s) s = h / rh; f = (w / s - 40) / 1300; if (f > 1) f = 1; print f }'; }
-thumb() { local f; f=$(fit); click 0.5 0.5 "$(awk -v f="$f" -v i="$1" 'BEGIN { print (i == 0 ? -330 : 330) * f }')" "$(awk -v f="$f" 'BEGIN { print -60 + 190 * f }')"; }
+thumb() { local f; f=$(fit); click 0.5 0.5 "$(awk -v f="$f" -v i="$1" 'BEGIN { print (i == 0 ? -330 : 330) * f }')" "$(awk -v f="$f" 'BEGIN { print -20 + 170 * f }')"; }
 palette() {
     # Taps seven sounds: one row of up to 19 in landscape, rows of 10 in portrait.
     for i in 0 2 4 6 8 10 12; do
         if portrait; then
             local r=$(( i / 10 )) c=$(( i % 10 ))
-            click 0.5 0 $(( (c * 97) - 437 )) $(( 134 + (r == 0 ? 48 : -48) ))
+            click 0.5 0 $(( (c * 97) - 437 )) $(( 274 + (r == 0 ? 48 : -48) ))
         else
-            click 0.5 0 $(( (i - 9) * 97 )) 89
+            click 0.5 0 $(( (i - 9) * 97 )) 229
         fi
         sleep 0.5
     done
@@ -72,7 +72,7 @@ palette() {
 
 shot 01-home
 click 1 1 -170 -90; sleep 1.2; shot 02-home-settings; esc
-if portrait; then click 0.5 0 0 310; else click 0.5 0 320 150; fi
+if portrait; then click 0.5 0 0 310; else click 0.5 0 320 290; fi
 sleep 1.5; shot 03-themes
 thumb 0; sleep 2; palette; sleep 2; shot 04-stage-theme1
 click 1 1 -330 -78; sleep 1.2; shot 05-stage-tutorial; esc
@@ -80,7 +80,7 @@ click 1 1 -120 -78; sleep 1.2; shot 06-stage-settings; esc
 click 0 1 120 -78; sleep 2
 thumb 1; sleep 2; palette; sleep 2; shot 07-stage-theme2
 click 0 1 120 -78; sleep 2; click 0 1 130 -90; sleep 2
-if portrait; then click 0.5 0 0 500; else click 0.5 0 -320 150; fi
+if portrait; then click 0.5 0 0 500; else click 0.5 0 -320 290; fi
 sleep 2; shot 08-demo
 kill "$pid" 2>/dev/null
 wait "$pid" 2>/dev/null

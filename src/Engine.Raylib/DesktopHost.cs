@@ -22,7 +22,8 @@ public sealed class DesktopOptions
     public long Frames { get; init; }
     /// <summary>Write the last frame here as PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
-    public string Title { get; init; } = "Groove Squad";
+    /// <summary>The window's title, as the game names itself.</summary>
+    public required string Title { get; init; }
     /// <summary>
     /// The player asked for this size: refuse it (<see cref="WindowSizeException"/>) when the screen is smaller.
     /// Otherwise the size is fitted into the screen.
@@ -182,7 +183,7 @@ public static class DesktopHost
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        RL.InitWindow(64, 64, "Groove Squad");
+        RL.InitWindow(64, 64, "window probe");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened: the display has no usable OpenGL 3.3 context.");
@@ -254,6 +255,7 @@ public static class DesktopHost
         long frame = 0;
         int appliedFps = int.MinValue;
         bool minimized = false;
+        bool focused = true;
         string? screenshotError = null;
         bool shotTaken = false;
         _keys.Clear();
@@ -269,6 +271,14 @@ public static class DesktopHost
             {
                 minimized = nowMin;
                 Runtime.SetPaused(nowMin);
+            }
+            // The first frame only notes where the focus is: a window that opens behind another was never left.
+            bool nowFocused = RL.IsWindowFocused();
+            if (frame == 0) focused = nowFocused;
+            else if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Runtime.SetFocused(nowFocused);
             }
 
             UpdateScreenSize();
@@ -346,12 +356,17 @@ public static class DesktopHost
     private static void ReportKeys(FrameStats stats)
     {
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) _keys.Pressed(code);
+        // Held editing keys repeat as the desktop repeats them, for a text field.
+        foreach (var held in KeyTaps.Repeating)
+            if (RL.IsKeyPressedRepeat(held)) _keys.Pressed((int)held);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         foreach (var code in _keys.TakeFrame())
         {
             if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
-            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key);
+            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
         }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.TypeChar(c);
     }
 
     private static string? SaveScreenshot(string path)
@@ -427,6 +442,16 @@ public sealed class KeyTaps
         >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Alpha1 + (code - (int)KeyboardKey.One),
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Alpha1 + (code - (int)KeyboardKey.Kp1),
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Alpha0,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.R => Key.R,
         _ => null,
     };
+
+    /// <summary>The keys whose desktop repeat is passed on while held.</summary>
+    public static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 }

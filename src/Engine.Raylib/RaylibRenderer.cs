@@ -287,6 +287,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private void AddIndexed(ReadOnlySpan<int> idx, int start, int count, uint texture)
     {
         int end = start + count, i = start;
+        // Text drawn earlier in the frame has added indices of its own beyond the list's.
+        if (_idx16.Length < _indexCount + count) Array.Resize(ref _idx16, Math.Max(_indexCount + count, _idx16.Length * 2));
         while (i < end)
         {
             int lo = int.MaxValue, hi = int.MinValue, j = i;

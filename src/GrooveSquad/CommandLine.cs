@@ -26,6 +26,9 @@ public sealed class CommandLine
     /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
     public bool? Msaa { get; private set; }
     public string? StatsPath { get; private set; }
+    /// <summary>The mix file and the WAV file of --render-mix, or null.</summary>
+    public (string Mix, string Wav)? RenderMix { get; private set; }
+    public int Cycles { get; private set; } = 4;
 
     public const string Usage = """
         Usage: GrooveSquad [options]
@@ -52,6 +55,10 @@ public sealed class CommandLine
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
           --notifications        print this month's planned reminders (local time first) and exit
+          --render-mix FILE.json OUT.wav
+                                 render a mix file (as My mixes writes it) to OUT.wav without playing
+                                 it, as the stage's Export does, and exit
+          --cycles N             the cycles --render-mix renders: 1, 2, 4 (default) or 8
         """;
 
     /// <summary>
@@ -66,13 +73,16 @@ public sealed class CommandLine
     /// Why a screenshot cannot be written to <paramref name="path"/>, or null when it can: checked before the first
     /// frame, so a run of many frames does not end in a write that was bound to fail. Missing folders are made.
     /// </summary>
-    public static string? ScreenshotPathProblem(string path)
+    public static string? ScreenshotPathProblem(string path) => OutputPathProblem(path, ".png");
+
+    /// <summary>Why a file ending in <paramref name="extension"/> cannot be written to <paramref name="path"/>, or null when it can.</summary>
+    public static string? OutputPathProblem(string path, string extension)
     {
         if (string.IsNullOrWhiteSpace(path)) return "needs a file name";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"is not a usable path ({e.Message})"; }
-        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "needs a file name ending in .png";
+        if (!full.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return $"needs a file name ending in {extension}";
         if (Directory.Exists(full)) return "is a folder";
 
         // The nearest folder that exists must be a folder we can write in; anything missing below it is made later.
@@ -98,7 +108,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        bool verseGiven = false;
+        bool verseGiven = false, cyclesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -173,9 +183,28 @@ public sealed class CommandLine
                         break;
                     }
                 case "--stats": c.StatsPath = Value(); break;
+                case "--render-mix":
+                    {
+                        string mix = Value();
+                        string wav = Value();
+                        if (!mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                            throw new CommandLineException($"--render-mix needs a mix file ending in .json first, not '{mix}'");
+                        if (OutputPathProblem(wav, ".wav") is { } wavProblem) throw new CommandLineException($"--render-mix '{wav}': {wavProblem}");
+                        c.RenderMix = (mix, wav);
+                        break;
+                    }
+                case "--cycles":
+                    {
+                        var v = Value();
+                        c.Cycles = v switch { "1" => 1, "2" => 2, "4" => 4, "8" => 8, _ => throw new CommandLineException($"--cycles needs 1, 2, 4 or 8, not '{v}'") };
+                        cyclesGiven = true;
+                        break;
+                    }
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (cyclesGiven && c.RenderMix == null)
+            throw new CommandLineException("--cycles needs --render-mix FILE.json OUT.wav");
         if (verseGiven && c.Gallery == null)
             throw new CommandLineException("--verse needs --gallery THEME");
         if (c.Screenshot != null && c.Frames == 0)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Storage;
+using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Frame.Sheets;
@@ -38,6 +39,9 @@ public static class Program
         if (cl.Notifications) return ServicesBuilder.PrintNotificationPlan(Console.Out, () => DateTime.Now);
         if (cl.CheckContent) return ContentCheck.Run(ContentCatalogue.DefaultContentDir, Console.Out, Console.Error);
         if (cl.Gallery != null) return Gallery.Run(cl.Gallery, cl.Verse, cl.Frames, cl.Screenshot, cl.Width, cl.Height);
+        if (cl.RenderMix is { } render)
+            return Game.Mixes.RenderMixCommand.Run(render.Mix, render.Wav, cl.Cycles, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(),
+                Console.Out, Console.Error);
         if (cl.ExportSounds != null)
             return ExportSoundsCommand.Run(cl.ExportSounds, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(), Console.Out, Console.Error);
         return RunGame(cl);
@@ -55,7 +59,7 @@ public static class Program
     private static int RunGameWithFolders(CommandLine cl)
     {
         AppFolders folders;
-        try { folders = AppFolders.Create(cl.DataDir); }
+        try { folders = AppFolders.Create(GameInfo.FolderName, cl.DataDir); }
         catch (IOException e)
         {
             Console.Error.WriteLine($"GrooveSquad: {e.Message}");
@@ -100,6 +104,7 @@ public static class Program
                 var fontLookup = Task.Run(SystemFonts.Load);
                 var options = new DesktopOptions
                 {
+                    Title = GameInfo.Title,
                     Width = cl.Width,
                     Height = cl.Height,
                     MinWidth = CommandLine.MinWidth,
@@ -213,6 +218,7 @@ public static class SystemFonts
         if (title == null) Log.Warning("No system font found through fontconfig; using the built-in font");
         UiKit.TitleFont = new UIFont("Title", title);
         UiKit.BodyFont = new UIFont("Body", body);
+        Game.Platform.Ads.TestAdViews.Font = UiKit.BodyFont;
         return [UiKit.TitleFont, UiKit.BodyFont];
     }
 

@@ -30,6 +30,8 @@ internal static class TestShards
         ["Stage"] = ["Stage"],
         ["Clock"] = ["Stage.VerseGridTests", "Stage.GalleryTourTests"],
         ["Screens"] = ["Screens", "UI"],
+        ["Mixes"] = ["Mixes"],
+        ["Menus"] = ["Screens.DemoScreenTests", "Screens.SettingsPopupTests", "Screens.RatingTests", "Screens.NoticePopupTests", "Screens.HomeScreenFlowTests"],
         ["Audio"] = ["Audio", "Cast"],
     };
 

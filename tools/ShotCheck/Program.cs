@@ -35,14 +35,14 @@ if (distinct.Count < 64)
     ok = false;
 }
 
-foreach (var spec in args.Skip(1))
+foreach (var check in args.Skip(1))
 {
-    var parts = spec.Split(':');
+    var parts = check.Split(':');
     if (parts.Length != 2 || parts[0].Length != 7 || parts[0][0] != '#'
         || !int.TryParse(parts[0].AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)
         || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var minPercent))
     {
-        Console.Error.WriteLine($"ShotCheck: bad colour spec '{spec}' (want #RRGGBB:percent)");
+        Console.Error.WriteLine($"ShotCheck: bad colour check '{check}' (want #RRGGBB:percent)");
         return 2;
     }
     int r = (rgb >> 16) & 0xFF, g = (rgb >> 8) & 0xFF, b = rgb & 0xFF;

@@ -21,6 +21,12 @@ public sealed partial class AudioMixer
 
     private readonly float[] _musicBus = new float[MaxBlockFrames * 2];
     private readonly float[] _soundBus = new float[MaxBlockFrames * 2];
+    // The recording send: its voices before and after the Sounds fader, then through a limiter of its own.
+    private readonly float[] _sendBus = new float[MaxBlockFrames * 2];
+    private readonly float[] _sendOut = new float[MaxBlockFrames * 2];
+    private PeakLimiter _sendLimiter = null!;
+    private int _sendQuietFrames = int.MaxValue;
+    private float _sendPrePeak, _sendPostPeak;
     private readonly float[] _busVolume = [1f, 1f];
     private readonly bool[] _busMute = new bool[2];
     private readonly float[] _busGain = [1f, 1f];
@@ -44,6 +50,9 @@ public sealed partial class AudioMixer
         _timed = new MixerCommand[_queue.Capacity];
         _limiter = new PeakLimiter(_options.LimiterThreshold, _options.LimiterLookAheadFrames, _options.LimiterReleaseSeconds, SampleRate);
         _primeBuffer = new float[_options.LimiterLookAheadFrames * 2];
+        _sendLimiter = new PeakLimiter(_options.LimiterThreshold, _options.LimiterLookAheadFrames, _options.LimiterReleaseSeconds, SampleRate);
+        // Sized now, so the first block of a recording allocates nothing on the audio thread.
+        _sendLimiter.Reserve(MaxBlockFrames);
     }
 
     /// <summary>
@@ -62,6 +71,17 @@ public sealed partial class AudioMixer
             _postPeak = 0f;
         }
 
+        bool pause = _pauseRequested;
+        if (pause && _pauseGain <= 0f)
+        {
+            // Standing still: silence out, and neither the clock nor any voice moves. A hole now swallows nothing.
+            interleavedOut.Clear();
+            Interlocked.Exchange(ref _pendingHoleFrames, 0);
+            Volatile.Write(ref _publishedFrozen, 1);
+            return;
+        }
+        Volatile.Write(ref _publishedFrozen, 0);
+
         if (!_primed)
         {
             // The limiter's delay line starts empty: mix its length ahead so that output frame k is timeline frame k.
@@ -69,12 +89,48 @@ public sealed partial class AudioMixer
             RenderTimeline(_primeBuffer);
         }
         SkipPendingHole();
-        RenderTimeline(interleavedOut);
 
         int frames = interleavedOut.Length / 2;
-        _capture?.Write(interleavedOut, _outputFrames);
+        if (pause)
+        {
+            // Fade out over a few milliseconds of the timeline, then stand still: only the fade moves the clock.
+            int fade = Math.Min(frames, (int)Math.Ceiling(_pauseGain * PauseFadeFrames));
+            var part = interleavedOut[..(fade * 2)];
+            RenderTimeline(part);
+            RampPause(part, -1f);
+            _pauseGain = 0f;
+            interleavedOut[(fade * 2)..].Clear();
+            frames = fade;
+            _capture?.Write(part, _outputFrames);
+        }
+        else
+        {
+            RenderTimeline(interleavedOut);
+            if (_pauseGain < 1f) RampPause(interleavedOut, +1f);
+            _capture?.Write(interleavedOut, _outputFrames);
+        }
         _outputFrames += frames;
         Publish(frames);
+    }
+
+    /// <summary>Frames of the fade when the mixer pauses or resumes.</summary>
+    internal const int PauseFadeFrames = 240;
+
+    private volatile bool _pauseRequested;
+    private float _pauseGain = 1f;
+    private int _publishedFrozen;
+
+    private void RampPause(Span<float> block, float direction)
+    {
+        float step = direction / PauseFadeFrames;
+        float gain = _pauseGain;
+        for (int f = 0; f < block.Length / 2; f++)
+        {
+            gain = Math.Clamp(gain + step, 0f, 1f);
+            block[f * 2] *= gain;
+            block[f * 2 + 1] *= gain;
+        }
+        _pauseGain = gain;
     }
 
     private void RenderTimeline(Span<float> output)
@@ -142,6 +198,7 @@ public sealed partial class AudioMixer
         v.Frames = clip.Frames;
         v.Loop = command.Loop;
         v.Group = command.Group;
+        v.Send = command.Send;
         v.Volume = command.Value;
         v.Muted = command.Flag;
         v.Gain = v.TargetGain;
@@ -250,31 +307,63 @@ public sealed partial class AudioMixer
         int floats = frames * 2;
         var music = _musicBus.AsSpan(0, floats);
         var sounds = _soundBus.AsSpan(0, floats);
+        var send = _sendBus.AsSpan(0, floats);
         music.Clear();
         sounds.Clear();
-        bool musicUsed = false, soundsUsed = false;
+        send.Clear();
+        bool musicUsed = false, soundsUsed = false, sendUsed = false;
 
         for (int slot = 0; slot < _voices.Length; slot++)
         {
             var v = _voices[slot];
             if (v.State is VoiceState.Free or VoiceState.Ended) continue;
-            bool toMusic = v.Group == MixerGroup.Music;
-            if (MixVoice(v, slot, toMusic ? music : sounds, frames))
-            {
-                if (toMusic) musicUsed = true;
-                else soundsUsed = true;
-            }
+            var bus = v.Send ? send : v.Group == MixerGroup.Music ? music : sounds;
+            if (!MixVoice(v, slot, bus, frames)) continue;
+            if (v.Send) sendUsed = true;
+            else if (v.Group == MixerGroup.Music) musicUsed = true;
+            else soundsUsed = true;
         }
 
+        // The send joins its group as one sum, so the group's mix and the send's own are the same numbers.
+        if (sendUsed)
+        {
+            MulAdd(send, sounds, 1f);
+            soundsUsed = true;
+            _sendQuietFrames = 0;
+        }
+        // Silence keeps flowing through the send's limiter until its delay line has emptied; after that skipping
+        // it is the same as feeding it zeros.
+        bool sendRuns = sendUsed || _sendQuietFrames < _sendLimiter.Latency || !_sendLimiter.IsRelaxed;
+
         output.Clear();
-        MixBus(0, music, output, musicUsed);
-        MixBus(1, sounds, output, soundsUsed);
+        MixBus(0, music, output, musicUsed, default, default);
+        var sendOut = _sendOut.AsSpan(0, floats);
+        if (sendRuns)
+        {
+            sendOut.Clear();
+            MixBus(1, sounds, output, soundsUsed, sendUsed ? send : default, sendOut);
+            _sendLimiter.Process(sendOut, ref _sendPrePeak, ref _sendPostPeak);
+            if (!sendUsed) _sendQuietFrames = (int)Math.Min((long)_sendQuietFrames + frames, int.MaxValue);
+        }
+        else MixBus(1, sounds, output, soundsUsed, default, default);
         _limiter.Process(output, ref _prePeak, ref _postPeak);
+
+        // The limiters lag their input by their look-ahead: this block's output belongs that far back on the timeline.
+        if (_recorder is { } recorder)
+        {
+            if (!sendRuns) sendOut.Clear();
+            recorder.Write(sendOut, _mixCursor - _limiter.Latency);
+        }
     }
 
-    private void MixBus(int bus, ReadOnlySpan<float> source, Span<float> output, bool used)
+    /// <summary>
+    /// Adds a bus into the output through its fader, ramps included; the send (when given) goes through the very
+    /// same gains into <paramref name="sendOutput"/>.
+    /// </summary>
+    private void MixBus(int bus, ReadOnlySpan<float> source, Span<float> output, bool used, ReadOnlySpan<float> send, Span<float> sendOutput)
     {
         int frames = output.Length / 2;
+        bool withSend = !send.IsEmpty;
         int f = 0;
         if (_busRampLeft[bus] > 0)
         {
@@ -285,6 +374,11 @@ public sealed partial class AudioMixer
                 gain += step;
                 output[f * 2] += source[f * 2] * gain;
                 output[f * 2 + 1] += source[f * 2 + 1] * gain;
+                if (withSend)
+                {
+                    sendOutput[f * 2] += send[f * 2] * gain;
+                    sendOutput[f * 2 + 1] += send[f * 2 + 1] * gain;
+                }
             }
             _busRampLeft[bus] -= ramp;
             _busGain[bus] = _busRampLeft[bus] == 0 ? (_busMute[bus] ? 0f : _busVolume[bus]) : gain;
@@ -293,6 +387,7 @@ public sealed partial class AudioMixer
         float g = _busGain[bus];
         if (g == 0f) return;
         MulAdd(source[(f * 2)..], output[(f * 2)..], g);
+        if (withSend) MulAdd(send[(f * 2)..], sendOutput[(f * 2)..], g);
     }
 
     /// <summary>Mixes one voice's share of the block into its bus; false when it produced nothing.</summary>

@@ -57,6 +57,7 @@ public sealed partial class AudioMixer
     private int _postPeakBits;
     private int _peakResetRequests;
     private volatile AudioCapture? _capture;
+    private volatile AudioRecorder? _recorder;
     private volatile bool _realTimeClock;
 
     /// <summary>Creates a mixer; <paramref name="options"/> defaults to <see cref="AudioMixerOptions"/>' defaults.</summary>
@@ -108,6 +109,20 @@ public sealed partial class AudioMixer
         set => _realTimeClock = value;
     }
 
+    /// <summary>
+    /// While set, the mixer fades out within a few milliseconds and then stands still: it outputs silence, and the
+    /// audio clock, every voice and every scheduled start wait where they were. Cleared, everything goes on from
+    /// there with a short fade in, so what was scheduled on the clock keeps its place relative to it.
+    /// </summary>
+    public bool Paused
+    {
+        get => _pauseRequested;
+        set => _pauseRequested = value;
+    }
+
+    /// <summary>The audio side has faded out and stands still (a render came after <see cref="Paused"/> was set).</summary>
+    public bool IsStandingStill => Volatile.Read(ref _publishedFrozen) == 1;
+
     /// <summary>Starts an output that pulls from this mixer, with the real-time frame clock.</summary>
     public void StartOutput(IAudioOutput output)
     {
@@ -154,20 +169,23 @@ public sealed partial class AudioMixer
         }
         long stamp = CurrentStamp();
         long start = _startOverride >= 0 ? _startOverride : stamp;
-        return Schedule(clip, group, start + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds);
+        return Schedule(clip, group, start + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds, _sendOverride);
     }
 
     private long _startOverride = -1;
+    private bool _sendOverride;
 
     /// <summary>
     /// Until the returned scope is disposed, every <see cref="Play"/> starts on <paramref name="startSample"/>
     /// (plus its delay) instead of the frame's start sample: a musical step that runs a little late or early
-    /// still lands its sounds on the beat grid.
+    /// still lands its sounds on the beat grid. With <paramref name="send"/> those playbacks also feed the
+    /// recording send (see <see cref="Recorder"/>).
     /// </summary>
-    public StartScope PlaysStartAt(long startSample)
+    public StartScope PlaysStartAt(long startSample, bool send = false)
     {
-        var scope = new StartScope(this, _startOverride);
+        var scope = new StartScope(this, _startOverride, _sendOverride);
         _startOverride = Math.Max(0, startSample);
+        _sendOverride = send;
         return scope;
     }
 
@@ -176,16 +194,20 @@ public sealed partial class AudioMixer
     {
         private readonly AudioMixer? _mixer;
         private readonly long _previous;
+        private readonly bool _previousSend;
 
-        internal StartScope(AudioMixer mixer, long previous)
+        internal StartScope(AudioMixer mixer, long previous, bool previousSend)
         {
             _mixer = mixer;
             _previous = previous;
+            _previousSend = previousSend;
         }
 
         public void Dispose()
         {
-            if (_mixer != null) _mixer._startOverride = _previous;
+            if (_mixer == null) return;
+            _mixer._startOverride = _previous;
+            _mixer._sendOverride = _previousSend;
         }
     }
 
@@ -194,15 +216,16 @@ public sealed partial class AudioMixer
     /// the middle of a render block. A sample the mixer has already passed starts as soon as possible, together
     /// with every other late playback of the same frame.
     /// </summary>
+    /// <param name="send">The playback also feeds the recording send (see <see cref="Recorder"/>).</param>
     public VoiceHandle PlayAt(AudioClip? clip, MixerGroup group, long startSample, float volume = 1f, bool mute = false,
-        bool loop = false, double? stopAfterSeconds = null)
+        bool loop = false, double? stopAfterSeconds = null, bool send = false)
     {
         long stamp = CurrentStamp();
-        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds);
+        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds, send || _sendOverride);
     }
 
     private VoiceHandle Schedule(AudioClip? clip, MixerGroup group, long startSample, long stamp, float volume, bool mute,
-        bool loop, double? stopAfterSeconds)
+        bool loop, double? stopAfterSeconds, bool send)
     {
         if (clip is null)
         {
@@ -246,6 +269,7 @@ public sealed partial class AudioMixer
             Value = volume,
             Flag = mute,
             Loop = loop,
+            Send = send,
             Stamp = stamp,
             Sample = startSample,
             StopAfterFrames = stopAfterFrames,
@@ -361,6 +385,18 @@ public sealed partial class AudioMixer
     }
 
     public void DisableCapture() => _capture = null;
+
+    /// <summary>
+    /// The recorder fed by the recording send: the playbacks started with <c>send</c> (and nothing else), after
+    /// their own volume and mute, through their group's fader and a limiter of their own that matches the master's,
+    /// on the same timeline as the output. While only such playbacks sound, what it gets equals the master output
+    /// sample for sample. Set from the game thread; the audio thread picks it up at its next render.
+    /// </summary>
+    public AudioRecorder? Recorder
+    {
+        get => _recorder;
+        set => _recorder = value;
+    }
 
     /// <summary>Highest absolute master sample before and after the limiter since the last reset.</summary>
     public (float PreLimiter, float PostLimiter) PeakLevels =>

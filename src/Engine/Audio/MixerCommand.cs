@@ -6,6 +6,8 @@ internal struct MixerCommand
     public MixerCommandKind Kind;
     public bool Flag;          // mute for Play/SetMute/SetGroupMute
     public bool Loop;
+    /// <summary>Play: the voice also feeds the recording send (see <see cref="AudioMixer.Recorder"/>).</summary>
+    public bool Send;
     public MixerGroup Group;
     public int Slot;
     public int Generation;

@@ -60,6 +60,12 @@ internal sealed class PeakLimiter
 
     private bool Relaxed => _boxReduced == 0 && _envelope == 1f && !_historyReduced;
 
+    /// <summary>No gain reduction is under way or remembered: silence in gives silence out once the delay line is empty.</summary>
+    public bool IsRelaxed => Relaxed;
+
+    /// <summary>Sizes the scratch for blocks of up to <paramref name="frames"/>, so processing them allocates nothing.</summary>
+    public void Reserve(int frames) => EnsureScratch(frames);
+
     /// <summary>Replaces the mixed frames in <paramref name="buffer"/> with limited, delayed output.</summary>
     public void Process(Span<float> buffer, ref float prePeak, ref float postPeak)
     {

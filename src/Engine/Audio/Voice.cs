@@ -12,6 +12,8 @@ internal sealed class Voice
     public int Frames;
     public bool Loop;
     public MixerGroup Group;
+    /// <summary>Mixed through the recording send on its way into its group.</summary>
+    public bool Send;
 
     public float Volume;
     public bool Muted;

@@ -10,15 +10,16 @@ public static class Application
     public static int VSyncCount { get; set; } = 1;
 
     public static bool IsPaused { get; internal set; }
+    /// <summary>The window has the input focus (a host without focus reports it always has).</summary>
+    public static bool IsFocused { get; internal set; } = true;
     public static bool QuitRequested { get; private set; }
     public static bool IsQuitting { get; internal set; }
 
-    private static readonly string DefaultDataPath = Path.Combine(Path.GetTempPath(), "groove-squad");
-    private static readonly string DefaultCachePath = Path.Combine(Path.GetTempPath(), "groove-squad-cache");
+    /// <summary>The app's private data folder; the game sets it (empty until then).</summary>
+    public static string PersistentDataPath { get; set; } = "";
 
-    /// <summary>The app's private data folder.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataPath;
-    public static string CachePath { get; set; } = DefaultCachePath;
+    /// <summary>The folder for material that can be rebuilt; empty keeps it in memory only.</summary>
+    public static string CachePath { get; set; } = "";
 
     /// <summary>True when running inside an authoring tool; the desktop game never is.</summary>
     public static bool IsEditor { get; set; }
@@ -33,9 +34,10 @@ public static class Application
         TargetFrameRate = -1;
         VSyncCount = 1;
         IsPaused = false;
+        IsFocused = true;
         QuitRequested = false;
         IsQuitting = false;
-        PersistentDataPath = DefaultDataPath;
-        CachePath = DefaultCachePath;
+        PersistentDataPath = "";
+        CachePath = "";
     }
 }

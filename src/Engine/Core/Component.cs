@@ -56,6 +56,9 @@ public abstract class Component
     internal void CallLateUpdate() => LateUpdate();
     protected virtual void OnApplicationPause(bool paused) { }
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    /// <summary>The window gained (true) or lost (false) the input focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
     protected virtual void OnApplicationQuit() { }
     internal void CallOnApplicationQuit() => OnApplicationQuit();
     protected virtual void OnDestroy() { }

@@ -122,6 +122,10 @@ public sealed class HeadlessHost
         return Runtime.UI.CanvasToScreen(canvas);
     }
 
+    /// <summary>The window loses the focus (the player switched to another window), or gets it back.</summary>
+    public void Blur() => Runtime.SetFocused(false);
+    public void Focus() => Runtime.SetFocused(true);
+
     public void Pause() => Runtime.SetPaused(true);
     public void Resume() => Runtime.SetPaused(false);
     public void Quit() => Runtime.Quit();

@@ -212,6 +212,14 @@ public static class Runtime
         Broadcast(c => c.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
+    /// <summary>The window gained (true) or lost (false) the input focus.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (Application.IsFocused == focused) return;
+        Application.IsFocused = focused;
+        Broadcast(c => c.CallOnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
     /// <summary>Runs every quit hook once, then unloads the scenes.</summary>
     public static void Quit()
     {

@@ -8,8 +8,6 @@ namespace GrooveSquad.Engine.Storage;
 /// </summary>
 public sealed class AppFolders
 {
-    public const string AppFolderName = "groove-squad";
-
     public string Data { get; }
     /// <summary>The cache folder, or null when there is none for this run (the cache is then kept in memory).</summary>
     public string? Cache { get; private set; }
@@ -23,15 +21,16 @@ public sealed class AppFolders
     }
 
     /// <summary>
-    /// Resolves the folders from the XDG base directories (or <paramref name="dataDirOverride"/> for the data
-    /// folder). <paramref name="getEnvironment"/> and <paramref name="home"/> stand in for the process environment
+    /// Resolves the folders, named <paramref name="appFolderName"/> inside the XDG base directories (or
+    /// <paramref name="dataDirOverride"/> for the data folder). <paramref name="getEnvironment"/> and <paramref name="home"/> stand in for the process environment
     /// in tests. Without a usable home folder (HOME unset, or naming a folder that does not exist) the data folder
     /// must come from the override or XDG_DATA_HOME, and the cache from XDG_CACHE_HOME or nowhere: a shared folder
     /// such as the temporary one is never used, as anyone could read or plant files there.
     /// </summary>
     /// <exception cref="IOException">No data folder can be chosen; the message says what to set.</exception>
-    public static AppFolders Resolve(string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
+    public static AppFolders Resolve(string appFolderName, string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolderName);
         getEnvironment ??= Environment.GetEnvironmentVariable;
         string? homeProblem = null;
         if (home == null)
@@ -45,12 +44,12 @@ public sealed class AppFolders
 
         string data;
         if (!string.IsNullOrWhiteSpace(dataDirOverride)) data = Path.GetFullPath(dataDirOverride);
-        else if (XdgDir(getEnvironment("XDG_DATA_HOME")) is { } xdgData) data = Path.Combine(xdgData, AppFolderName);
-        else if (home != null) data = Path.Combine(home, ".local", "share", AppFolderName);
+        else if (XdgDir(getEnvironment("XDG_DATA_HOME")) is { } xdgData) data = Path.Combine(xdgData, appFolderName);
+        else if (home != null) data = Path.Combine(home, ".local", "share", appFolderName);
         else throw new IOException($"{homeProblem}, so there is no folder for the game's data: set HOME or XDG_DATA_HOME, or give --data-dir DIR.");
 
-        string? cache = XdgDir(getEnvironment("XDG_CACHE_HOME")) is { } xdgCache ? Path.Combine(xdgCache, AppFolderName)
-            : home != null ? Path.Combine(home, ".cache", AppFolderName)
+        string? cache = XdgDir(getEnvironment("XDG_CACHE_HOME")) is { } xdgCache ? Path.Combine(xdgCache, appFolderName)
+            : home != null ? Path.Combine(home, ".cache", appFolderName)
             : null;
         if (cache == null) Log.Warning($"{homeProblem} and XDG_CACHE_HOME is not set; the sound cache is kept in memory for this run.");
         return new AppFolders(data, cache);
@@ -58,9 +57,9 @@ public sealed class AppFolders
 
     /// <summary>Resolves the folders and creates any that are missing.</summary>
     /// <exception cref="IOException">The data folder cannot be chosen or created; the message names it.</exception>
-    public static AppFolders Create(string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
+    public static AppFolders Create(string appFolderName, string? dataDirOverride = null, Func<string, string?>? getEnvironment = null, string? home = null)
     {
-        var folders = Resolve(dataDirOverride, getEnvironment, home);
+        var folders = Resolve(appFolderName, dataDirOverride, getEnvironment, home);
         folders.EnsureCreated();
         return folders;
     }

@@ -11,10 +11,12 @@ public sealed class DelayedCall
 {
     private readonly DelayTween _tween = new(0);
 
-    public DelayedCall(Action action, bool realTime = false, object? target = null)
+    /// <param name="audioClock">Runs on the sound's own time, as <see cref="Tween.SetAudioClock"/> does.</param>
+    public DelayedCall(Action action, bool realTime = false, object? target = null, bool audioClock = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _tween._realTime = realTime;
+        _tween._realTime = realTime || audioClock;
+        _tween._audioClock = audioClock;
         _tween._target = target;
         _tween._killed = true;
         _tween.OnComplete(action);

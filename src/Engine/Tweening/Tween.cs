@@ -19,6 +19,7 @@ public abstract class Tween
     internal LoopType _loopType;
     internal int _completedLoops;
     internal bool _realTime;
+    internal bool _audioClock;
     internal object? _target;
     internal Action? _onComplete, _onUpdate, _onStart;
     internal bool _begun, _killed, _completed, _inSequence;
@@ -41,6 +42,8 @@ public abstract class Tween
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops == 0 ? 1 : loops; _loopType = type; return this; }
     /// <summary>True runs the tween on real time, unaffected by the time scale.</summary>
     public Tween SetUpdate(bool realTime) { _realTime = realTime; return this; }
+    /// <summary>Runs the tween on real time that stands still while the mixer is paused: it keeps step with the sound.</summary>
+    public Tween SetAudioClock() { _realTime = true; _audioClock = true; return this; }
     public Tween SetTarget(object? target) { _target = target; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnUpdate(Action action) { _onUpdate += action; return this; }

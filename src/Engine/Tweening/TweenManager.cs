@@ -50,6 +50,7 @@ public sealed class TweenManager
 
     public void Tick(float dt, float unscaledDt)
     {
+        float audioDt = Runtime.Mixer is { Paused: true } ? 0f : unscaledDt;
         int n = _tweens.Count;
         for (int i = 0; i < n; i++)
         {
@@ -57,7 +58,7 @@ public sealed class TweenManager
             if (!t.IsActive) { _dirty = true; continue; }
             if (t.TargetGone()) { t._killed = true; _dirty = true; continue; }
             // A tween made during this frame begins next frame, so its full duration is played.
-            double step = t._createdFrame == Time.FrameCount ? 0 : (t._realTime ? unscaledDt : dt);
+            double step = t._createdFrame == Time.FrameCount ? 0 : (t._audioClock ? audioDt : t._realTime ? unscaledDt : dt);
             if (!t.Advance(step)) _dirty = true;
         }
         if (_dirty)

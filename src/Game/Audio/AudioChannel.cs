@@ -48,7 +48,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
     /// Plays <paramref name="clip"/> after <paramref name="delay"/> seconds. A timed stop
     /// (<paramref name="isSetTimeStop"/>) silences the source <paramref name="stopAfter"/> seconds after the start but
     /// keeps the channel playing for its caller until <see cref="Stop"/>; a one-shot frees the channel when its clip
-    /// has ended; a loop runs until stopped. Automatic stops run in real time. With no clip nothing sounds, and a
+    /// has ended; a loop runs until stopped. Automatic stops run on the sound's own time (real time that stands
+    /// still while the mixer is paused). With no clip nothing sounds, and a
     /// one-shot frees the channel at once.
     /// </summary>
     public void Play(T audioKey, AudioClip? clip, float volume, bool isMute, bool isLoop = true, bool isSetTimeStop = false,
@@ -85,7 +86,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
         if (isSetTimeStop)
         {
             if (!timed) return;
-            _autoStopTween = _timedStop ??= new DelayedCall(Source.Stop, realTime: true, target: Source);
+            _autoStopTween = _timedStop ??= new DelayedCall(Source.Stop, target: Source, audioClock: true);
             _autoStopTween.Start(stopAfter + delay);
         }
         else if (!isLoop)
@@ -95,7 +96,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
                 Stop();
                 return;
             }
-            _autoStopTween = _endStop ??= new DelayedCall(Stop, realTime: true, target: Source);
+            _autoStopTween = _endStop ??= new DelayedCall(Stop, target: Source, audioClock: true);
             _autoStopTween.Start(delay + (float)clip.Length);
         }
     }

@@ -29,6 +29,15 @@ public static class GameState
         lock (_gate) slots = _slots.ToArray();
         foreach (var clear in slots) clear();
         AdsManager.instance = null;
+        GamePause.Reset();
+        AnalyticsManager.instance = null;
+        AdsManager.actionFullAds = null;
+        AdsManager.actionRewarded = null;
+        AdsManager.forceAdsPosition = "";
+        AdsManager.rewardAdsPosition = "";
+        AppOpenAdManager.actionFullAds = null;
+        AppOpenAdManager.ResumeFromAds = false;
+        AppOpenAdManager.ConfigResumeApp = true;
         AppOpenAdManager.instance = null;
         DirectAdsManager.instance = null;
         HomeScreen.Random = new Random();
@@ -41,6 +50,9 @@ public static class GameState
         Vibrator.Reset();
         AudioHelper.SwitchSource = AudioHelper.DefaultSwitches;
         ContentAssets.ContentDir = ContentCatalogue.DefaultContentDir;
+        Mixes.MixLibrary.Reset();
+        Mixes.MusicFolder.Reset();
+        FolderOpener.Current = new DesktopUrlOpener();
     }
 
     // The services of the monetisation layer and their platform stand-ins.
@@ -54,6 +66,9 @@ public static class GameState
         ReviewService.Create = ReviewService.CreateDesktop;
         NetworkSettings.Reset();
         SocialSdk.Reset();
+        Platform.Ads.TestAdNetwork.Default = null;
+        Platform.Ads.MediationSdk.Default = null;
+        Platform.Ads.DirectAdSdk.Default = null;
         InternetChecker.ResetSubscribers();
     }
 }

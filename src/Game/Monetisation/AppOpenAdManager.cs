@@ -1,76 +1,199 @@
+using System.Globalization;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Monetisation;
 
-/// <summary>App-open ads: at the end of loading and on returning to the foreground.</summary>
+/// <summary>
+/// App-open ads of the direct SDK: one at the end of the loading scene and one on every return to the foreground
+/// (not on the return from another full-screen ad). One ad is kept loaded and reloaded after every show.
+/// </summary>
 public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
 {
-
     /// <summary>True until the loading scene hands over; no foreground ad shows meanwhile.</summary>
     public bool isStart = true;
 
     /// <summary>The app-open unit; remote configuration sets it after each successful fetch.</summary>
     public string ID_TIER_1 = RemoteConfigControl.AppOpenAdUnitId;
 
-    /// <summary>The app-open backend; empty until the ad network starts.</summary>
-    public IAppOpenAds? Backend { get; set; }
+    /// <summary>The loaded ad, held from its load until it has been on screen.</summary>
+    public AppOpenAd? ad;
+    public bool isShowingAd;
+    public int tierIndex = 1;
 
-    /// <summary><paramref name="actionDone"/> runs exactly once: at once when no ad shows, else when the ad ends.</summary>
+    /// <summary>The completion of the ad on screen.</summary>
+    public static Action? actionFullAds;
+
+    /// <summary>The foreground rule's master switch.</summary>
+    public static bool ConfigResumeApp = true;
+
+    /// <summary>Set while another full-screen ad (or a clicked native ad) is up: coming back from it shows no app-open ad.</summary>
+    public static bool ResumeFromAds;
+
+    /// <summary>The direct SDK this manager uses; the one set at boot when empty.</summary>
+    public DirectAdSdk? Sdk;
+
+    private DirectAdSdk? _subscribedTo;
+    private static readonly object Hold = new();
+
+    public bool IsAdAvailable => ad != null;
+
+    private DirectAdSdk? Direct => Sdk ?? DirectAdSdk.Default;
+
+    protected override void OnBecameInstance() => Subscribe();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            if (_subscribedTo != null) _subscribedTo.AppStateChanged -= OnAppStateChanged;
+            GamePause.Release(Hold);
+        }
+        base.OnDestroy();
+    }
+
+    private void Subscribe()
+    {
+        var sdk = Direct;
+        if (sdk == null || sdk == _subscribedTo) return;
+        if (_subscribedTo != null) _subscribedTo.AppStateChanged -= OnAppStateChanged;
+        sdk.AppStateChanged += OnAppStateChanged;
+        _subscribedTo = sdk;
+    }
+
+    /// <summary>Requests an ad unless one is held; up to three attempts in a row.</summary>
+    public void LoadAd()
+    {
+        if (ad != null) return;
+        var sdk = Direct;
+        if (sdk == null) return;
+        Subscribe();
+        Log.Error("------------------------App open ad is loading...");
+        sdk.LoadAppOpenAd(ID_TIER_1, (loaded, error) =>
+        {
+            if (loaded == null)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "======Failed to load the ad. (reason: {0})", error?.Message ?? "unknown"));
+                tierIndex++;
+                if (tierIndex <= 3) LoadAd();
+                else tierIndex = 1;
+                return;
+            }
+            Log.Error("-======App open ad is loaded.");
+            ad = loaded;
+            tierIndex = 1;
+            actionFullAds = null;
+        });
+    }
+
+    /// <summary>
+    /// <paramref name="actionDone"/> runs exactly once: at once when no ad is shown, otherwise at the first of the
+    /// ad's paid report, its dismissal or its failure to show.
+    /// </summary>
     public void ShowAdIfAvailable(Action actionDone)
     {
+        ArgumentNullException.ThrowIfNull(actionDone);
         var once = AdsManager.Once(actionDone, "ShowAdIfAvailable");
-        if (AdsManager.instance is { isDebug: true } || Backend is not { IsAdAvailable: true })
+        if (AdsManager.instance is { isDebug: true } || RemoteConfigControl.instance is not { open_ad_on_off: true })
         {
             once();
             return;
         }
-        try { Backend.Show(once); }
+        Log.Error("=====show aoa");
+        var shown = ad;
+        if (shown == null || isShowingAd)
+        {
+            once();
+            return;
+        }
+        shown.OnAdFullScreenContentClosed += () => Post(() => OnDismissed(shown));
+        shown.OnAdFullScreenContentFailed += error => Post(() => OnFailed(shown, error));
+        shown.OnAdFullScreenContentOpened += () => Post(OnOpened);
+        shown.OnAdImpressionRecorded += () => Post(() => Log.Info("Recorded ad impression"));
+        shown.OnAdPaid += value => Post(() => OnPaid(value));
+        // A completion still pending (an ad that never ended) runs rather than being lost.
+        var stale = actionFullAds;
+        actionFullAds = once;
+        if (stale != null) AdsManager.Safe(stale, "an earlier app-open ad");
+        GamePause.Hold(Hold, silence: true);
+        shown.Show();
+    }
+
+    // The SDK's full-screen events are handled on the main thread, in the frame after they came.
+    private static void Post(Action step) => Runtime.RunOnMainThread(step);
+
+    private void OnAppStateChanged(AppState state)
+    {
+        if (state != AppState.Foreground) return;
+        if (!ConfigResumeApp || ResumeFromAds || isStart) return;
+        ShowAdIfAvailable(() => { });
+    }
+
+    private void OnOpened()
+    {
+        Log.Info("Displayed app open ad");
+        isShowingAd = true;
+    }
+
+    private void OnDismissed(AppOpenAd shown)
+    {
+        if (ad == shown) ad = null;
+        isShowingAd = false;
+        GamePause.Release(Hold);
+        RunPending();
+        LoadAd();
+    }
+
+    private void OnFailed(AppOpenAd shown, AdError error)
+    {
+        Log.Info("App open ad failed to present: " + error);
+        if (ad == shown) ad = null;
+        isShowingAd = false;
+        GamePause.Release(Hold);
+        RunPending();
+        LoadAd();
+    }
+
+    private void OnPaid(AdValue value)
+    {
+        RunPending();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
+        try
+        {
+            var response = ad?.GetResponseInfo() ?? throw new InvalidOperationException("the app-open ad is no longer held");
+            double revenue = value.Value / 1_000_000.0;
+            Analytics.LogEvent("ad_impression", new Dictionary<string, object?>
+            {
+                ["ad_platform"] = response.MediationAdapterClassName,
+                ["ad_source"] = response.AdSourceName,
+                ["ad_unit_name"] = ID_TIER_1,
+                ["ad_format"] = "AOA",
+                ["value"] = revenue,
+                ["currency"] = "USD",
+            });
+            Attribution.LogAdRevenue(response.AdSourceName, DirectAdSdk.MediationKind, revenue, "USD", new Dictionary<string, string>
+            {
+                ["ad_platform"] = response.MediationAdapterClassName,
+                ["ad_source"] = response.AdSourceName,
+                ["ad_unit_name"] = ID_TIER_1,
+                ["ad_format"] = "AOA",
+                ["placement"] = "",
+                ["value"] = string.Format(CultureInfo.CurrentCulture, "{0}", revenue),
+                ["currency"] = "USD",
+            });
+        }
         catch (Exception e)
         {
-            Log.Error("App-open ad failed: " + e.Message);
-            once();
+            Log.Error("App-open ad revenue could not be reported: " + e.Message);
         }
     }
-}
 
-public interface IAppOpenAds
-{
-    bool IsAdAvailable { get; }
-    /// <summary>Calls <paramref name="done"/> at the first of the paid report, dismissal or failure to show.</summary>
-    void Show(Action done);
-}
-
-/// <summary>Banners of the direct ad network.</summary>
-public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
-{
-    public bool isDebug;
-    public IBannerAds? Backend { get; set; }
-
-    /// <summary>Starts the direct network (and with it the first app-open request); empty until one is plugged in.</summary>
-    public IAdNetwork? Network { get; set; }
-
-    /// <summary>Starts the direct ad network. Only consent calls it, once it allows ads.</summary>
-    public void LoadDirectAds()
+    private static void RunPending()
     {
-        if (isDebug) return;
-        if (Network == null) { Log.Info("No direct ad network in this build"); return; }
-        try { Network.Start(); }
-        catch (Exception e) { Log.Error("The direct ad network failed to start: " + e.Message); }
-    }
-
-    public void DestroyBanner() { if (!isDebug) Backend?.HideBanner(); }
-    public void LoadBannerAds() { if (!isDebug) Backend?.ShowBanner(); }
-}
-
-/// <summary>The collapsible medium rectangle that screens ask for a second after they open.</summary>
-public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
-{
-    public IBannerAds? Backend { get; set; }
-
-    public void ShowCollap()
-    {
-        if (AdsManager.instance is { isDebug: true } || Backend == null) return;
-        Backend.ShowMrec(MrecPosition.BottomCenter);
+        if (actionFullAds is not { } done) return;
+        actionFullAds = null;
+        AdsManager.Safe(done, "the app-open ad's completion");
     }
 }

@@ -73,7 +73,6 @@ public sealed class GDPRManager : Component
         });
     }
 
-    /// <summary>The privacy-options form, for the settings popup's button.</summary>
     /// <summary>The privacy-options form, for the settings popup's button. A new answer counts from the next fetch.</summary>
     public void ShowPrivacyOptionsForm() => ShowPrivacyOptionsForm(message =>
     {

@@ -169,6 +169,8 @@ public sealed class RemoteConfigControl : Component
 
         if (AppOpenAdManager.instance is { } aoa) aoa.ID_TIER_1 = open_ad_id;
         if (AdsManager.instance is { } ads) ads.MrecAdUnitId = mrec_ad_id;
+        // The desktop's local test network takes its fill, latency and failures from the same document.
+        Platform.Ads.TestAdNetwork.Default?.Settings.Apply(service);
         SaveData();
         if (gDPRManager != null) gDPRManager.StartRequest();
         else Log.Error("RemoteConfig has no GDPRManager; consent is not asked and no ad network starts");

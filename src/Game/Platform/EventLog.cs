@@ -53,6 +53,11 @@ public sealed class EventLog : IDisposable
                     switch (v)
                     {
                         case null: json.WriteNull(k); break;
+                        case IReadOnlyDictionary<string, string> inner:
+                            json.WriteStartObject(k);
+                            foreach (var (ik, iv) in inner) json.WriteString(ik, iv);
+                            json.WriteEndObject();
+                            break;
                         case bool b: json.WriteBoolean(k, b); break;
                         case int or long or short or byte: json.WriteNumber(k, Convert.ToInt64(v, CultureInfo.InvariantCulture)); break;
                         case float or double or decimal: json.WriteNumber(k, Convert.ToDouble(v, CultureInfo.InvariantCulture)); break;
@@ -139,6 +144,18 @@ public static class Attribution
 {
     public static EventLog? Sink { get; set; }
     public static void TrackEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null) => Sink?.Write(name, parameters);
+
+    /// <summary>An ad-revenue record: who earned what, with the extra parameters under "extra".</summary>
+    public static void LogAdRevenue(string monetizationNetwork, string mediationNetwork, double revenue, string currency,
+        IReadOnlyDictionary<string, string> extra) =>
+        Sink?.Write("ad_revenue", new Dictionary<string, object?>
+        {
+            ["monetization_network"] = monetizationNetwork,
+            ["mediation_network"] = mediationNetwork,
+            ["revenue"] = revenue,
+            ["currency"] = currency,
+            ["extra"] = extra,
+        });
 }
 
 /// <summary>The social SDK: initialisation and app activation, recorded in social.jsonl.</summary>

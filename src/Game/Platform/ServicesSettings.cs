@@ -16,7 +16,7 @@ public sealed class ServicesSettings
     public string RemoteConfig { get; set; } = "";
     public bool ConsentRequired { get; set; } = true;
     public string ApplicationId { get; set; } = "app.groovesquad.mix";
-    public string ProductName { get; set; } = "Groove Squad";
+    public string ProductName { get; set; } = Boot.GameInfo.Title;
     /// <summary>The store's page of the app, completed with "id=" and the application id; https only.</summary>
     public string StoreAppLink { get; set; } = "https://store.groovesquad.example/app/details";
     public string StoreWebPage { get; set; } = "https://store.groovesquad.example/details";

@@ -10,6 +10,25 @@ public interface IUrlOpener
     bool Open(string url);
 }
 
+/// <summary>Shows a folder of the player's in the desktop's file manager.</summary>
+public interface IFolderOpener
+{
+    /// <summary>Returns whether the opener was started; a refused or failed folder is logged.</summary>
+    bool OpenFolder(string folder);
+}
+
+/// <summary>The folder opener the game uses; tests put a recording one in its place.</summary>
+public static class FolderOpener
+{
+    private static IFolderOpener _current = new DesktopUrlOpener();
+
+    public static IFolderOpener Current
+    {
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}
+
 /// <summary>The opener the game uses; tests put a recording one in its place.</summary>
 public static class UrlOpener
 {
@@ -27,7 +46,7 @@ public static class UrlOpener
 /// directly, never through a shell, with the address as its single argument, so no character of it can become a
 /// command or an option. Anything but an absolute http or https address is refused.
 /// </summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+public sealed class DesktopUrlOpener : IUrlOpener, IFolderOpener
 {
     private readonly Func<ProcessStartInfo, bool> _start;
 
@@ -53,6 +72,30 @@ public sealed class DesktopUrlOpener : IUrlOpener
         catch (Exception e)
         {
             Log.Error($"Could not open \"{uri.AbsoluteUri}\" with {info.FileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens an existing folder, named by its full path, in the file manager: the path is the opener's single
+    /// argument (it starts with the root, so it can never be read as an option), and no shell sees it.
+    /// </summary>
+    public bool OpenFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            Log.Error($"Refused to open the folder \"{folder}\": only a folder that exists, named by its full path, is opened.");
+            return false;
+        }
+        var info = new ProcessStartInfo(OpenerProgram()) { UseShellExecute = false };
+        info.ArgumentList.Add(Path.GetFullPath(folder));
+        try
+        {
+            return _start(info);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not open the folder \"{folder}\" with {info.FileName}: {e.Message}");
             return false;
         }
     }

@@ -20,6 +20,8 @@ public sealed class HomeScreen : ScreenBase
     public Button? _btnSolo;
     public Button? _btnMixBeat;
     public Button? _btnSetting;
+    /// <summary>Opens the saved mixes.</summary>
+    public Button? _btnMixes;
 
     // One generator for the picks, replaceable so a test can see a known draw.
     internal static Random Random { get; set; } = new();
@@ -36,6 +38,7 @@ public sealed class HomeScreen : ScreenBase
         Bind(_btnSolo, ClickSolo);
         Bind(_btnMixBeat, ClickMixBeat);
         Bind(_btnSetting, ClickSetting);
+        Bind(_btnMixes, ClickMixes);
     }
 
     public override void OnShow()
@@ -90,6 +93,12 @@ public sealed class HomeScreen : ScreenBase
         AudioManager.Instance?.PlaySound(ESound.click);
         OnHide();
         _uiManager?.ShowScreen<ThumbSelectScreen>();
+    }
+
+    public void ClickMixes()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.GetScreen<MixesScreen>()?.Open(this);
     }
 
     public void ClickSetting()

@@ -8,6 +8,7 @@ using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;
 
@@ -28,6 +29,9 @@ public static class DemoBuilder
     public static readonly Color Lilac = Color.FromHex("#B69CFF");
     public static readonly Vector2 CellSize = new(146, 178);
 
+    /// <summary>The card and the tray stop short of the bottom edge by the banner's room and a margin.</summary>
+    private const float Room = AdLayout.BannerRoom + 16;
+
     public static DemoScreen Build(GameObject layer)
     {
         var root = Stretched(layer, "DemoScreen");
@@ -43,14 +47,14 @@ public static class DemoBuilder
 
         var card = Child(root, "StageCard");
         Orient(card,
-            Placement.Box(new Vector2(0, 0), new Vector2(0.42f, 1), new Vector4(40, 40, 16, 150)),
+            Placement.Box(new Vector2(0, 0), new Vector2(0.42f, 1), new Vector4(40, Room, 16, 150)),
             Placement.Box(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector4(40, 16, 40, 150)));
         BuildCard(card, screen);
 
         var tray = Child(root, "SoundTray");
         Orient(tray,
-            Placement.Box(new Vector2(0.42f, 0), new Vector2(1, 1), new Vector4(16, 40, 40, 150)),
-            Placement.Box(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector4(40, 40, 40, 16)));
+            Placement.Box(new Vector2(0.42f, 0), new Vector2(1, 1), new Vector4(16, Room, 40, 150)),
+            Placement.Box(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector4(40, Room, 40, 16)));
         BuildTray(tray, screen);
         return screen;
     }

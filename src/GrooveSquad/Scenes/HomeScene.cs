@@ -9,6 +9,7 @@ using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
@@ -121,27 +122,58 @@ public sealed class HomeScene : ISceneBuilder
         var thumbs = ScreensBuilder.ThumbSelect(screenLayer);
         var stage = StageBuilder.Build(screenLayer);
         var demo = DemoBuilder.Build(screenLayer);
+        var mixes = MixesBuilder.Screen(screenLayer);
         ScreensBuilder.RegisterPopups("UI/");
+        MixesBuilder.RegisterPopups("UI/");
         // Placed, not made on request: their start-up work (the saved audio switches, the unlock flag) must run
         // before the home screen shows.
         var (settings, tutorial, unlock, soon) = PopupsBuilder.Build(popupLayer);
 
-        new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        BuildCollapSlot();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
         new GameObject("ThemeAssetHolder").AddComponent<ThemeAssetHolder>();
         var rate = RateBuilder.BuildSheet();
         var noInternet = ConnectivityBuilder.NoInternet(topLayer);
         new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
+        BuildPopupBreak(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
-        manager._arrScreens = [home, thumbs, stage, demo];
+        manager._arrScreens = [home, thumbs, stage, demo, mixes];
         manager._arrPopups = [settings, tutorial, unlock, soon, noInternet];
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+    }
+
+    /// <summary>
+    /// The collapsible slot's manager and its close button, on a canvas above the ads' own so the button stays
+    /// pressable: just over the top-right corner of the medium rectangle at the bottom, never on the ad itself.
+    /// </summary>
+    private static void BuildCollapSlot()
+    {
+        var collap = new GameObject("MRECCollapManager").AddComponent<MRECCollapManager>();
+        var canvas = MakeCanvas("AdSlotCanvas", TestAdViews.SortingOrder + 1).gameObject;
+        var view = Child(canvas, "MrecView");
+        view.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, TestAdViews.MrecSize, new Vector2(0.5f, 0f));
+        var close = MakeButton(view, "ButtonClose", "×", Ink, new Vector2(1, 1), new Vector2(-34, 40), new Vector2(68, 68), 52);
+        collap._mrecView = view;
+        collap._btnClose = close;
+        view.SetActive(false);
+    }
+
+    /// <summary>A cover for breaks, off until something switches its content on.</summary>
+    private static void BuildPopupBreak(GameObject layer)
+    {
+        var go = Stretched(layer, "PopupBreak");
+        var content = Stretched(go, "Content");
+        AddImage(content, null, Ink.WithAlpha(0.55f), raycast: true);
+        var label = Stretched(content, "Label");
+        AddText(label, "Short break", 70, Cream, TitleFont);
+        content.SetActive(false);
+        go.AddComponent<PopupBreak>()._content = content;
     }
 
     private static void BuildDataManager(ContentCatalogue? loaded)

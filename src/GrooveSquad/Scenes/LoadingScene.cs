@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
 using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;
@@ -20,6 +21,7 @@ public sealed class LoadingScene : ISceneBuilder
     {
         var services = new GameObject("Services");
         services.AddComponent<LitmitFps>();
+        new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var ads = new GameObject("AdsManager");
         ads.AddComponent<AdsManager>();
         var aoa = new GameObject("AppOpenAdManager");

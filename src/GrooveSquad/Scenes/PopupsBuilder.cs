@@ -92,6 +92,7 @@ public static class PopupsBuilder
         (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -130, popup._vibrateOnSprite);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
         popup._closeButton2 = CornerClose(panel, size);
+        popup._privacyButton = DemoBuilder.ScaledButton(panel, "ButtonPrivacy", "Privacy", Sun, new Vector2(0f, 0f), new Vector2(160, 90), new Vector2(220, 90), 40);
         return popup;
     }
 
@@ -122,12 +123,19 @@ public static class PopupsBuilder
         var size = new Vector2(1080, 940);
         var (_, panel, popup) = Frame<TutorialPopup>(layer, "How to play", TutorialRibbon, size);
         var grid = Child(panel, "Steps");
-        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(980, 700));
+        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 52), new Vector2(980, 700));
+        // A little smaller than drawn, to make room for the keys under the cards.
+        grid.Rect.LocalScale = new Vector3(0.86f, 0.86f, 1f);
         var cells = new[] { new Vector2(-250, 172), new Vector2(250, 172), new Vector2(-250, -172), new Vector2(250, -172) };
         Step(grid, 1, cells[0], DragStep);
         Step(grid, 2, cells[1], MuteStep);
         Step(grid, 3, cells[2], SoloStep);
         Step(grid, 4, cells[3], RemoveStep);
+        var keys = Child(panel, "Keys");
+        keys.Rect.Place(new Vector2(0.5f), new Vector2(0, -296), new Vector2(1000, 96));
+        var keysText = AddText(keys, TutorialPopup.KeysText, 28, Ink, BodyFont);
+        keysText.BestFit = true;
+        keysText.MinFontSize = 16;
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Got it!", Mint, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(340, 104), 50);
         popup._closeButton2 = CornerClose(panel, size);
         return popup;

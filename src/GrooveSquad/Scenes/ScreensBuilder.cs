@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
@@ -48,9 +49,10 @@ public static class ScreensBuilder
             screen._skeletonList.Add(view);
         }
 
-        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150), new Vector2(520, 150), 60);
-        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150), new Vector2(520, 150), 60);
+        screen._btnSolo = MakeButton(root, "ButtonSolo", "Solo", Coral, new Vector2(0.5f, 0f), new Vector2(-320, 150 + AdLayout.BannerRoom), new Vector2(520, 150), 60);
+        screen._btnMixBeat = MakeButton(root, "ButtonMixBeat", "Mix Beat", Mint, new Vector2(0.5f, 0f), new Vector2(320, 150 + AdLayout.BannerRoom), new Vector2(520, 150), 60);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1f, 1f), new Vector2(-170, -90), new Vector2(260, 100), 38);
+        screen._btnMixes = MakeButton(root, "ButtonMixes", "My mixes", Color.FromHex("#4CB3F0"), new Vector2(0f, 1f), new Vector2(170, -90), new Vector2(260, 100), 38);
 
         // Portrait: the title comes down below the settings button, the subtitle wraps, the squad shrinks to the
         // width and the two mode buttons stack.
@@ -74,14 +76,16 @@ public static class ScreensBuilder
 
         screen._btnHome = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
         screen._btnSetting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
+        screen._btnMixes = MakeButton(root, "ButtonMixes", "My mixes", Color.FromHex("#4CB3F0"), new Vector2(0, 1), new Vector2(370, -90), new Vector2(230, 100), 36);
 
         // Portrait: the title moves below the two corner buttons instead of between them.
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(1000, 120));
 
         // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
         // the view shrinks as a whole so both thumbs of a row stay whole.
+        // Between the title and the banner's room at the bottom.
         var scroll = Child(root, "Scroll");
-        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -60), new Vector2(1300, 800));
+        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 760));
         scroll.Rect.ShrinkToFit = true;
         scroll.Rect.FitMargin = new Vector2(20, 0);
         // Takes the drags that start between the thumbs.
@@ -107,9 +111,8 @@ public static class ScreensBuilder
         rowGo.SetActive(false);
         screen._cellItem = row;
 
-        // The native-ad cell: an empty holder until ads exist.
-        var native = Child(list, "NativeCell");
-        native.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1300, 0));
+        // The native-ad cell among the rows: a card as wide as a row of thumbs.
+        var native = NativeCardBuilder.Build(list, "NativeCell", new Vector2(1240, 200), root.GetComponent<CanvasGroup>()).gameObject;
         native.SetActive(false);
         screen._cellNative = native;
 
@@ -146,28 +149,28 @@ public static class ScreensBuilder
     public static void RegisterPopups(string root)
     {
         RateBuilder.RegisterRateUsPopup(root);
-        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Popup<BreakAdsPopup>("Short break", "The band takes a breath."));
+        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad breadk (2s)", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(BreakAdsAOAPopup), () => Notice<BreakAdsAOAPopup>("One moment", "Loading.", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(PopupLoadAds), () => Notice<PopupLoadAds>("One moment", "Loading ads…", (_, _) => { }));
     }
 
-    private static GameObject Popup<T>(string title, string body) where T : AnimatedPopup, new()
+    /// <summary>A panel with a title and one changing line over a dim backdrop that takes every touch; no buttons.</summary>
+    private static GameObject Notice<T>(string title, string line, Action<T, Text> bind) where T : PopupBase, new()
     {
         var root = GameObject.CreateTemplate(typeof(T).Name);
         root.Rect.Stretch();
         root.AddComponent<CanvasGroup>();
-        // The dim backdrop takes every touch, so nothing under the popup reacts.
         AddImage(root, null, Ink.WithAlpha(0.55f), raycast: true);
         var popup = root.AddComponent<T>();
         var panel = new GameObject("Panel", root);
-        panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 560));
+        panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(820, 380));
         AddImage(panel, Pill("popup/panel", Cream, Color.FromHex("#F3E3C8"), 48, 8), raycast: true);
         var titleGo = new GameObject("Title", panel);
-        titleGo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 100), new Vector2(0.5f));
-        AddText(titleGo, title, 70, Ink, TitleFont);
-        var bodyGo = new GameObject("Body", panel);
-        bodyGo.Rect.Place(new Vector2(0.5f), new Vector2(0, 10), new Vector2(860, 240));
-        AddText(bodyGo, body, 38, Ink, BodyFont);
-        popup._panel = panel.Rect;
-        popup._btnClose = MakeButton(panel, "ButtonClose", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(300, 110), 50);
+        titleGo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(740, 100), new Vector2(0.5f));
+        AddText(titleGo, title, 66, Ink, TitleFont);
+        var lineGo = new GameObject("Text", panel);
+        lineGo.Rect.Place(new Vector2(0.5f), new Vector2(0, -50), new Vector2(740, 120));
+        bind(popup, AddText(lineGo, line, 56, Coral, TitleFont));
         return root;
     }
 }

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Scenes;
 
@@ -25,6 +26,11 @@ public static class ServicesBuilder
         Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
         Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
         SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
+        // The local test network behind both ad SDKs; nothing of it starts before consent.
+        var ads = new TestAdNetwork();
+        TestAdNetwork.Default = ads;
+        MediationSdk.Default = new MediationSdk(ads);
+        DirectAdSdk.Default = new DirectAdSdk(ads);
         var bus = new FreedesktopNotifications();
         _ = bus.ProbeAsync();
         DesktopNotificationService.DefaultInstance = new DesktopNotificationService(

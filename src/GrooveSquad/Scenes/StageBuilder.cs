@@ -7,6 +7,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage.Character;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.UI;
@@ -30,7 +31,9 @@ public static class StageBuilder
     /// Height of the stage's centre line above the window's bottom edge. The stage stands on it rather than on the
     /// window's centre, so in a window taller than 16:9 the squad stays near the palette and the sky takes the room.
     /// </summary>
-    public const float StageBase = 540f;
+    public const float StageBase = 540f + Room;
+    /// <summary>The banner's room under the palette: everything bottom-anchored stands this much higher.</summary>
+    private const float Room = AdLayout.BannerRoom;
     private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
     public static readonly Vector2 CharacterSize = new(230, 250);
 
@@ -44,26 +47,60 @@ public static class StageBuilder
         root.AddComponent<CanvasGroup>();
         var stage = root.AddComponent<ScreenInGame>();
 
+        var look = new ThemedParts();
+        Backdrop(root, stage, look);
+        Floor(root, look);
+        Speakers(root, look);
+        var templates = Slots(root, stage);
+        var dragOnTop = Desk(root, stage, templates, look);
+        TopBar(root, stage, look);
+        Notices(root, stage);
+        MixesBuilder.StageControls(root, stage);
+        // A character dragged to another slot shows the same picture as a sound dragged from the palette.
+        foreach (var template in stage._midiControllerTemplates)
+            if (template._characterController?.GetComponent<CharacterDrag>() is { } characterDrag) characterDrag._itemDrag = dragOnTop;
+        dragOnTop.gameObject.SetAsLastSibling();
+        ThemeDecoration(root, look);
+        return stage;
+    }
+
+    /// <summary>The parts of the stage whose look the theme changes, gathered while the stage is built.</summary>
+    private sealed class ThemedParts
+    {
+        public GameObject Light = null!;
+        public Image Stage1 = null!, Stage2 = null!, Table = null!;
+        public readonly List<(Image Top, Image Front)> RowFloors = new();
+        public Text Hint = null!;
+        public Image?[] Faces = [];
+        public Image Speaker1 = null!, Speaker2 = null!;
+    }
+
+    private static void Backdrop(GameObject root, ScreenInGame stage, ThemedParts look)
+    {
         var bgGo = Stretched(root, "Background");
         stage._imgBG = AddImage(bgGo, Gradient("stage/bg", SkyTop, SkyBottom));
         // The theme's backdrop is a picture: cropped to the window's shape, never stretched.
         stage._imgBG.Envelope = true;
 
         // The light cone that the night theme switches on, behind everything on stage.
-        var light = Child(root, "Light");
+        var light = look.Light = Child(root, "Light");
         light.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1500, 900), new Vector2(0.5f, 1f));
         AddImage(light, new Sprite("stage/light", new Vector2(1500, 900), ShapeKind.Ellipse) { Fill = Neon.WithAlpha(0.10f), GradientBottom = NeonPink.WithAlpha(0.02f) });
         light.SetActive(false);
 
+    }
+
+    private static void Floor(GameObject root, ThemedParts look)
+    {
         // The stage floor the slots stand on: a front edge and a top.
         var floorBack = Child(root, "Stage2");
         floorBack.Rect.Place(Bottom, new Vector2(0, StageBase - 150), new Vector2(1880, 120), Centre);
-        var stage2 = AddImage(floorBack, Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6));
+        var stage2 = look.Stage2 = AddImage(floorBack, Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6));
         var floorTop = Child(root, "Stage1");
         floorTop.Rect.Place(Bottom, new Vector2(0, StageBase - 112), new Vector2(1840, 60), Centre);
-        var stage1 = AddImage(floorTop, Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5));
+        var stage1 = look.Stage1 = AddImage(floorTop, Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5));
         // Portrait has a floor under each of its three rows: the main floor takes the last row, these two the others.
-        var rowFloors = new List<(Image Top, Image Front)>();
+        var rowFloors = look.RowFloors;
         for (int r = 0; r < PortraitRows.Length - 1; r++)
         {
             var front = Child(root, "Stage2Row" + (r + 1));
@@ -77,12 +114,21 @@ public static class StageBuilder
         }
         PortraitFloor(root, floorTop, floorBack, PortraitRows.Length - 1);
 
-        var speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0), new Vector2(70, StageBase + 30));
-        var speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0), new Vector2(-70, StageBase + 30));
+    }
+
+    private static void Speakers(GameObject root, ThemedParts look)
+    {
+        var speaker1 = look.Speaker1 = Speaker(root, "SpeakerLeft", new Vector2(0, 0), new Vector2(70, StageBase + 30));
+        var speaker2 = look.Speaker2 = Speaker(root, "SpeakerRight", new Vector2(1, 0), new Vector2(-70, StageBase + 30));
         // Portrait: both speakers stand left of the two short rows, where a drag could not drop anyway.
         Portrait(root, speaker1.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[1].Y), scale: 0.8f);
         Portrait(root, speaker2.gameObject, new Vector2(0.5f), new Vector2(-420, PortraitRows[2].Y), scale: 0.8f);
 
+    }
+
+    /// <summary>The seven slot anchors and the hidden slot templates of both themes; returns the templates' holder.</summary>
+    private static GameObject Slots(GameObject root, ScreenInGame stage)
+    {
         // Slot anchors across the stage.
         var anchors = Child(root, "SlotAnchors");
         anchors.Rect.Stretch();
@@ -99,15 +145,21 @@ public static class StageBuilder
         stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme1));
         stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme2));
 
+        return templates;
+    }
+
+    /// <summary>The desk with the palette and the drag hint; returns the picture a drag carries.</summary>
+    private static DragItemOnTop Desk(GameObject root, ScreenInGame stage, GameObject templates, ThemedParts look)
+    {
         // The desk holding the palette.
         var table = Child(root, "Table");
-        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1900, 150), new Vector2(0.5f, 0f));
-        var tableImg = AddImage(table, Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6));
+        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14 + Room), new Vector2(1900, 150), new Vector2(0.5f, 0f));
+        look.Table = AddImage(table, Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6));
         var hint = Child(root, "PaletteHint");
-        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(1400, 40), new Vector2(0.5f, 0f));
-        var hintText = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
-        Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(1040, 2 * ItemSize.Y + 60));
-        Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
+        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 178 + Room), new Vector2(1400, 40), new Vector2(0.5f, 0f));
+        look.Hint = AddText(hint, "Drag a sound onto an empty spot on the stage, or tap it", 30, Cream, BodyFont);
+        Portrait(root, table, new Vector2(0.5f, 0f), new Vector2(0, 14 + Room), new Vector2(1040, 2 * ItemSize.Y + 60));
+        Portrait(root, hint, new Vector2(0.5f, 0f), new Vector2(0, Room + 14 + 2 * ItemSize.Y + 60 + 14), new Vector2(1000, 40));
         stage._goHint = hint;
 
         // A grid that fits as many items to a row as the desk is wide: one row across a landscape desk, two on
@@ -124,7 +176,12 @@ public static class StageBuilder
         // The spare template of a palette item; the stage hides it.
         var cell = PaletteItem(templates, -1, stage, dragOnTop);
         stage._cellItem = cell;
+        return dragOnTop;
 
+    }
+
+    private static void TopBar(GameObject root, ScreenInGame stage, ThemedParts look)
+    {
         // Top bar: home and reset on the left, the cycle in the middle, tutorial and settings on the right.
         var home = MakeButton(root, "ButtonHome", "Home", Coral, new Vector2(0, 1), new Vector2(120, -78), new Vector2(190, 100), 40);
         var reset = MakeButton(root, "ButtonReset", "Reset", Berry, new Vector2(0, 1), new Vector2(330, -78), new Vector2(190, 100), 40);
@@ -132,30 +189,40 @@ public static class StageBuilder
         var setting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-120, -78), new Vector2(190, 100), 36);
         stage._btnHome = home; stage._btnReset = reset; stage._btnTutorial = tutorial; stage._btnSetting = setting;
         stage._imgCycle = CycleIndicator(root);
+        look.Faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
 
-        stage._goNative = Child(root, "NativeHolder");
-        stage._goNative.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero);
+    }
+
+    private static void Notices(GameObject root, ScreenInGame stage)
+    {
+        // The native ad in the top bar, between the cycle and the how-to button; in portrait a strip under the bar.
+        var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
+        native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
+        Portrait(root, native.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(1000, 92));
+        stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
-        dragOnTop.gameObject.SetAsLastSibling();
 
+    }
+
+    private static void ThemeDecoration(GameObject root, ThemedParts look)
+    {
         // The decoration follows the theme.
         var changer = root.AddComponent<EventChanger>();
-        var faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
         changer._config.Add(new EventChangerConfig
         {
             Theme = ThemeEnum.Theme1,
             Event =
             [
-                () => light.SetActive(false),
-                () => stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
-                () => stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
-                () => { foreach (var (top, front) in rowFloors) { top.Sprite = stage1.Sprite; front.Sprite = stage2.Sprite; } },
-                () => tableImg.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
-                () => hintText.Color = Cream,
-                () => { foreach (var f in faces) if (f != null) f.Color = Color.White; },
-                () => { speaker1.Color = Color.White; speaker2.Color = Color.White; },
+                () => look.Light.SetActive(false),
+                () => look.Stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
+                () => look.Stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
+                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
+                () => look.Table.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
+                () => look.Hint.Color = Cream,
+                () => { foreach (var f in look.Faces) if (f != null) f.Color = Color.White; },
+                () => { look.Speaker1.Color = Color.White; look.Speaker2.Color = Color.White; },
             ],
         });
         changer._config.Add(new EventChangerConfig
@@ -163,17 +230,16 @@ public static class StageBuilder
             Theme = ThemeEnum.Theme2,
             Event =
             [
-                () => light.SetActive(true),
-                () => stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
-                () => stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
-                () => { foreach (var (top, front) in rowFloors) { top.Sprite = stage1.Sprite; front.Sprite = stage2.Sprite; } },
-                () => tableImg.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
-                () => hintText.Color = Neon,
-                () => { foreach (var f in faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
-                () => { speaker1.Color = new Color(0.55f, 0.9f, 1f); speaker2.Color = new Color(1f, 0.6f, 0.95f); },
+                () => look.Light.SetActive(true),
+                () => look.Stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
+                () => look.Stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
+                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
+                () => look.Table.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
+                () => look.Hint.Color = Neon,
+                () => { foreach (var f in look.Faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
+                () => { look.Speaker1.Color = new Color(0.55f, 0.9f, 1f); look.Speaker2.Color = new Color(1f, 0.6f, 0.95f); },
             ],
         });
-        return stage;
     }
 
     /// <summary>
@@ -246,7 +312,8 @@ public static class StageBuilder
     private static GameObject FullNotice(GameObject root)
     {
         var go = Child(root, "StageFull");
-        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(980, 120));
+        // Above the characters' heads, which stand higher by the banner's room.
+        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300 + Room / 2), new Vector2(980, 120));
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
         var t = Stretched(go, "Text");
         AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
@@ -258,7 +325,7 @@ public static class StageBuilder
     {
         // In the palette hint's place, which gives way to it.
         var go = Child(root, "SoundsLoading");
-        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(640, 52), new Vector2(0.5f, 0f));
+        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 172 + Room), new Vector2(640, 52), new Vector2(0.5f, 0f));
         AddImage(go, Pill("stage/soundsloading", Ink.WithAlpha(0.72f), null, 26, 3));
         AddText(Stretched(go, "Text"), "Getting the sounds ready…", 30, Cream, TitleFont);
         go.SetActive(false);
@@ -385,6 +452,7 @@ public static class StageBuilder
         // The larger remove control is the character itself: a tap on it sends it away.
         AddImage(character, null, Color.Clear, raycast: true);
         var removeBig = character.AddComponent<Button>();
+        character.AddComponent<CharacterDrag>();
         removeBig.NormalColor = removeBig.HighlightedColor = removeBig.PressedColor = removeBig.DisabledColor = Color.Clear;
         slot._btnRemoveBig = removeBig;
 

@@ -16,7 +16,7 @@ public sealed class AppFoldersTests
     {
         var env = Env(("XDG_DATA_HOME", data!), ("XDG_CACHE_HOME", cache!));
 
-        var folders = AppFolders.Resolve(null, env, home: "/home/p");
+        var folders = AppFolders.Resolve("groove-squad", null, env, home: "/home/p");
 
         Assert.Equal(expectData, folders.Data);
         Assert.Equal(expectCache, folders.Cache);
@@ -27,7 +27,7 @@ public sealed class AppFoldersTests
     public void An_override_replaces_the_data_folder_and_Create_makes_every_folder()
     {
         using var temp = new TempFolder();
-        var folders = AppFolders.Create(temp.File("custom"), Env(("XDG_CACHE_HOME", temp.File("cache"))), home: "/nonexistent");
+        var folders = AppFolders.Create("groove-squad", temp.File("custom"), Env(("XDG_CACHE_HOME", temp.File("cache"))), home: "/nonexistent");
 
         Assert.Equal(temp.File("custom"), folders.Data);
         Assert.True(Directory.Exists(folders.Logs));
@@ -40,14 +40,14 @@ public sealed class AppFoldersTests
     [InlineData("/nonexistent-home-of-a-test")]
     public void Without_a_usable_home_the_data_folder_must_be_named_and_nothing_goes_to_a_shared_folder(string? home)
     {
-        var e = Assert.Throws<IOException>(() => AppFolders.Resolve(null, Env(("HOME", home!))));
+        var e = Assert.Throws<IOException>(() => AppFolders.Resolve("groove-squad", null, Env(("HOME", home!))));
         Assert.Contains("--data-dir", e.Message);
 
-        var named = AppFolders.Resolve("/data/here", Env(("HOME", home!)));
+        var named = AppFolders.Resolve("groove-squad", "/data/here", Env(("HOME", home!)));
         Assert.Equal("/data/here", named.Data);
         Assert.Null(named.Cache);                        // kept in memory, not in the temporary folder
 
-        var xdg = AppFolders.Resolve(null, Env(("HOME", home!), ("XDG_DATA_HOME", "/xdg/data"), ("XDG_CACHE_HOME", "/xdg/cache")));
+        var xdg = AppFolders.Resolve("groove-squad", null, Env(("HOME", home!), ("XDG_DATA_HOME", "/xdg/data"), ("XDG_CACHE_HOME", "/xdg/cache")));
         Assert.Equal(("/xdg/data/groove-squad", "/xdg/cache/groove-squad"), (xdg.Data, xdg.Cache));
     }
 
@@ -60,7 +60,7 @@ public sealed class AppFoldersTests
         Log.AddSink(log);
         try
         {
-            var folders = AppFolders.Create(temp.File("data"), Env(("XDG_CACHE_HOME", temp.File("cachefile"))), home: temp.Path);
+            var folders = AppFolders.Create("groove-squad", temp.File("data"), Env(("XDG_CACHE_HOME", temp.File("cachefile"))), home: temp.Path);
             Assert.Null(folders.Cache);
             Assert.True(Directory.Exists(folders.Logs));
             Assert.True(log.ContainsPart(LogLevel.Warning, "the sound cache is kept in memory for this run"));
@@ -77,7 +77,7 @@ public sealed class AppFoldersTests
         using var temp = new TempFolder();
         File.WriteAllText(temp.File("file"), "x");
 
-        var e = Assert.Throws<IOException>(() => AppFolders.Create(temp.File("file/sub"), Env(("XDG_CACHE_HOME", temp.Path))));
+        var e = Assert.Throws<IOException>(() => AppFolders.Create("groove-squad", temp.File("file/sub"), Env(("XDG_CACHE_HOME", temp.Path))));
         Assert.Contains(temp.File("file/sub"), e.Message);
     }
 }

@@ -16,6 +16,11 @@ public class CommandLineTests
     [InlineData("--msaa", "4x")]
     [InlineData("--msaa")]
     [InlineData("--stats")]
+    [InlineData("--render-mix", "a.json")]
+    [InlineData("--render-mix", "a.txt", "b.wav")]
+    [InlineData("--render-mix", "a.json", "b.mp3")]
+    [InlineData("--cycles", "4")]
+    [InlineData("--render-mix", "a.json", "b.wav", "--cycles", "3")]
     public void Bad_arguments_exit_with_status_2(params string[] args)
     {
         var err = new StringWriter();

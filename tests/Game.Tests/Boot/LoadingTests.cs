@@ -3,6 +3,8 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Tests.Monetisation;
 using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Boot;
@@ -21,13 +23,6 @@ public sealed class LoadingTests : IDisposable
     }
 
     public void Dispose() => Log.RemoveSink(_log);
-
-    private sealed class HeldAd : IAppOpenAds
-    {
-        public Action? Done;
-        public bool IsAdAvailable => true;
-        public void Show(Action done) => Done = done;
-    }
 
     private static LoadingControl Control() => Component.FindObjectOfType<LoadingControl>()!;
     private static Text PercentText() => Control()._loadingText!;
@@ -77,21 +72,25 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void An_app_open_ad_holds_the_game_scene_back_until_it_completes()
+    public void An_app_open_ad_at_the_hand_over_lets_the_game_scene_in_once_it_pays_and_holds_it_still_until_closed()
     {
         GrooveSquad.Boot.Start(0.5f);
         _host.Frame();
-        var ad = new HeldAd();
-        AppOpenAdManager.instance!.Backend = ad;
-        _host.Run(3);
+        var rig = new TestAdsRig(latency: 0.2);
+        rig.Start();
+        Assert.True(_host.RunUntil(() => AppOpenAdManager.instance!.IsAdAvailable, 120));
+        Assert.True(_host.RunUntil(() => rig.OnScreen != null, 600), "no app-open ad at the end of loading");
         Assert.Equal("Loading", SceneManager.ActiveScene!.Name);
-        Assert.Equal("Loading 100%", PercentText().Value);
-        Assert.NotNull(ad.Done);
-        Assert.True(AppOpenAdManager.instance.isStart);
-        ad.Done!();
-        ad.Done!(); // a second report from the ad network changes nothing
-        _host.Frame();
-        Assert.Equal("Home", SceneManager.ActiveScene!.Name);
+        Assert.True(AppOpenAdManager.instance!.isStart);
+        // Its paid report (the frame after it is on screen) lets the game scene in behind it.
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene!.Name == "Home", 10));
         Assert.False(AppOpenAdManager.instance.isStart);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(_host.Mixer.Paused);
+        rig.CloseAd(_host);
+        _host.Frame();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(_host.Mixer.Paused);
+        Assert.Equal([AdFormat.AppOpen], rig.Network.Shown.Select(s => s.Format));
     }
 }

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
@@ -11,12 +12,10 @@ public sealed class ConsentTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly InMemoryPreferenceStore _prefs = new();
     private HeadlessHost _host = null!;
-    private int _mediationStarts, _directStarts;
-
-    private sealed class CountingNetwork(Action started) : IAdNetwork
-    {
-        public void Start() => started();
-    }
+    // One pair of SDKs a launch; the counts run over all launches.
+    private readonly List<(MediationSdk Mediation, DirectAdSdk Direct)> _sdks = new();
+    private int _mediationStarts => _sdks.Sum(s => s.Mediation.StartRequests);
+    private int _directStarts => _sdks.Sum(s => s.Direct.StartRequests);
 
     /// <summary>Stands for the player: answers the form with <see cref="Answer"/> when it is shown.</summary>
     private sealed class ScriptedForm : IConsentForm
@@ -45,8 +44,11 @@ public sealed class ConsentTests : IDisposable
         SceneManager.CreateEmptyScene("Test");
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
-        new GameObject("Ads").AddComponent<AdsManager>().Mediation = new CountingNetwork(() => _mediationStarts++);
-        new GameObject("Direct").AddComponent<DirectAdsManager>().Network = new CountingNetwork(() => _directStarts++);
+        var network = new TestAdNetwork();
+        var sdks = (new MediationSdk(network), new DirectAdSdk(network));
+        _sdks.Add(sdks);
+        new GameObject("Ads").AddComponent<AdsManager>().Sdk = sdks.Item1;
+        new GameObject("Direct").AddComponent<DirectAdsManager>().Sdk = sdks.Item2;
         var gdpr = new GameObject("GDPR").AddComponent<GDPRManager>();
         gdpr.Consent = new ConsentService { ConsentRequired = required, Online = () => online, Form = form };
         return gdpr;

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
@@ -14,13 +15,9 @@ public sealed class RemoteConfigTests : IDisposable
     private readonly LocalHttpServer _server = new();
     private readonly List<RemoteConfigService> _services = new();
     private DateTime _now = new(2026, 3, 10, 12, 0, 0);
-    private int _adStarts;
+    private readonly List<(MediationSdk, DirectAdSdk)> _sdks = new();
+    private int _adStarts => _sdks.Sum(p => p.Item1.StartRequests + p.Item2.StartRequests);
     private HeadlessHost _host = null!;
-
-    private sealed class CountingNetwork(Action started) : IAdNetwork
-    {
-        public void Start() => started();
-    }
 
     public RemoteConfigTests()
     {
@@ -45,8 +42,11 @@ public sealed class RemoteConfigTests : IDisposable
         DirectAdsManager.instance = null;
         AppOpenAdManager.instance = null;
         var ads = new GameObject("Ads").AddComponent<AdsManager>();
-        ads.Mediation = new CountingNetwork(() => _adStarts++);
-        new GameObject("Direct").AddComponent<DirectAdsManager>().Network = new CountingNetwork(() => _adStarts++);
+        var network = new TestAdNetwork();
+        var sdks = (new MediationSdk(network), new DirectAdSdk(network));
+        _sdks.Add(sdks);
+        ads.Sdk = sdks.Item1;
+        new GameObject("Direct").AddComponent<DirectAdsManager>().Sdk = sdks.Item2;
         new GameObject("AppOpen").AddComponent<AppOpenAdManager>();
         var service = new RemoteConfigService(source, timeout ?? TimeSpan.FromSeconds(5), () => _now);
         _services.Add(service);

@@ -166,8 +166,7 @@ public sealed class DemoScreenTests
     public void Sound_taps_go_through_the_solo_interstitial_once_the_first_use_is_marked_and_continue_when_it_closes()
     {
         using var g = new GameRun(Seeded());
-        var ads = new HeldFullScreenAds();
-        g.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(g);
         var demo = Open(g);
         Assert.False(g.Prefs.HasKey("done_ads"));
         // Before the first use is marked there is no ad: the tap goes on at once and marks it.

@@ -10,7 +10,9 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Tests.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 
@@ -38,6 +40,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
+    /// <summary>Where this run's recordings, exports and mix files go (inside <see cref="DataFolder"/>).</summary>
+    public string MusicFolder => Path.Combine(DataFolder, "Music");
+
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
     public GameRun(InMemoryPreferenceStore? prefs)
         : this(1920, 1080, prefs)
@@ -46,7 +51,10 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
-    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null)
+    /// <param name="beforeBoot">Runs after the reset, just before the game starts (to point its services elsewhere).</param>
+    /// <param name="duringLoading">Runs once the loading scene is up, before the run waits for the home scene.</param>
+    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null, Action? beforeBoot = null,
+        float loadingDuration = 0f, Action<HeadlessHost>? duringLoading = null)
     {
         Prefs = prefs ?? new InMemoryPreferenceStore();
         // The one reset of each side; everything below only sets what this run wants different.
@@ -57,12 +65,16 @@ internal sealed class GameRun : IDisposable
         MidiController.Random = new Random(7);
         HomeScreen.Random = new Random(11);
         PlayerPrefs.Store = Prefs;
+        // Recordings, exports and mix files go to this run's own folder, never into the player's music.
+        Game.Mixes.MusicFolder.Override = MusicFolder;
         Reachability.Probe = () => true;
         Engine.Core.Log.AddSink(Log);
         Toast.Shown += Toasts.Add;
         try
         {
-            global::GrooveSquad.Boot.Start(0f);
+            beforeBoot?.Invoke();
+            global::GrooveSquad.Boot.Start(loadingDuration);
+            duringLoading?.Invoke(Host);
             Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600), "the home scene did not open");
             // The stage's decoration registers half a second in; let that and the first layout pass.
             Host.Run(0.6);
@@ -82,6 +94,24 @@ internal sealed class GameRun : IDisposable
         Runtime.Reset();
         GameState.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Starts the local test network's banner and rectangle as a launch with the remote switches on does; returns
+    /// the network's mediation face.
+    /// </summary>
+    public Game.Platform.Ads.MediationSdk StartBannerAds()
+    {
+        var network = new Game.Platform.Ads.TestAdNetwork { Random = new Random(5) };
+        network.Settings.All(fill: 1, latency: 0.2);
+        network.Settings.InitLatency = 0.1;
+        var sdk = new Game.Platform.Ads.MediationSdk(network);
+        var remote = RemoteConfigControl.instance!;
+        remote.banner_ad_on_off = remote.mrec_ad_on_off = remote.collap_ad_on_off = true;
+        Ads.Sdk = sdk;
+        Ads.LoadAdsMediation();
+        Host.Run(1.5);
+        return sdk;
     }
 
     /// <summary>Opens the stage on a theme the way the theme selection does, with no ad network.</summary>
@@ -135,29 +165,38 @@ internal sealed class GameRun : IDisposable
     public bool NoticeShown => Stage._goFull!.ActiveSelf;
 }
 
-/// <summary>An interstitial and rewarded network whose ads stay open until the test closes them.</summary>
-internal sealed class HeldFullScreenAds : IFullScreenAds
+/// <summary>
+/// The local test network behind a game run, loaded and with no capping wait: each full-screen ad stays on screen
+/// until the test closes it (or watches it to its end).
+/// </summary>
+internal sealed class HeldFullScreenAds
 {
-    public bool InterstitialReady = true, RewardedReady = true;
-    public readonly List<string> Positions = new();
-    public Action? PendingClose, PendingReward;
+    private readonly HeadlessHost _host;
 
-    public bool CanShowInterstitial => InterstitialReady;
-    public bool IsRewardedReady => RewardedReady;
-
-    public void ShowInterstitial(string position, bool needBreakAds, Action? hasAd, bool ignoreInterval, Action done)
+    public HeldFullScreenAds(GameRun game, double rewardedFill = 1)
     {
-        Positions.Add(position);
-        if (!InterstitialReady) { done(); return; }
-        PendingClose = done;
+        _host = game.Host;
+        Rig = new TestAdsRig(latency: 0.1);
+        Rig.Settings[AdFormat.Rewarded].FillRate = rewardedFill;
+        Rig.Settings.CloseDelay = 0.5;
+        Rig.Start();
+        RemoteConfigControl.instance!.inter_ad_capping_time = 0;
+        Assert.True(_host.RunUntil(() => Rig.Mediation.IsInterstitialReady(AdsManager.InterstitialAdUnitId)
+            && (rewardedFill == 0 || Rig.Mediation.IsRewardedAdReady(AdsManager.RewardedAdUnitId)), 600), "the test ads did not load");
     }
 
-    public void ShowRewarded(string position, Action rewarded)
-    {
-        Positions.Add(position);
-        PendingReward = rewarded;
-    }
+    public TestAdsRig Rig { get; }
 
-    public void Close() { var a = PendingClose; PendingClose = null; a?.Invoke(); }
-    public void Reward() { var a = PendingReward; PendingReward = null; a?.Invoke(); }
+    /// <summary>The placements of the full-screen ads shown so far, in order.</summary>
+    public List<string> Positions => Rig.Network.Shown
+        .Where(s => s.Format is AdFormat.Interstitial or AdFormat.Rewarded).Select(s => s.Placement).ToList();
+
+    public void Close() => Rig.CloseAd(_host);
+
+    /// <summary>Watches the rewarded ad to its end, closes it, and waits for the reward to be handed over.</summary>
+    public void Reward()
+    {
+        Rig.WatchRewarded(_host);
+        _host.Run(0.3);
+    }
 }

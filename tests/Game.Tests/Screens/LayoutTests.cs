@@ -72,6 +72,41 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    [InlineData(1280, 300)]
+    [InlineData(405, 300)]
+    public void With_the_banner_shown_every_screen_keeps_its_controls_uncovered(int width, int height)
+    {
+        using var run = new GameRun(width, height);
+        var sdk = run.StartBannerAds();
+        // The banner alone, as between two rounds of the collapsible slot.
+        RemoteConfigControl.instance!.collap_ad_on_off = false;
+        var problems = new List<string>();
+        foreach (var screen in run.UI.Screens.OrderBy(s => s.GetName(), StringComparer.Ordinal).ToList())
+        {
+            if (screen is ScreenInGame)
+            {
+                ShowOnly(run, run.Home);
+                run.EnterStage(0);
+                FillStage(run);
+            }
+            else
+            {
+                ShowOnly(run, screen);
+                run.Host.Run(0.5);
+            }
+            run.Ads.ShowBannerOnly();
+            run.Host.Frame();
+            Assert.True(sdk.IsBannerShowing(AdsManager.BannerAdUnitId), $"{screen.GetName()} shows the banner");
+            Check(run, screen.gameObject, screen.GetName() + " with the banner", problems);
+            if (screen is ScreenInGame) CheckDropTargets(run, "stage with the banner", problems);
+        }
+        Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
     [InlineData(405, 720)]
     [InlineData(720, 720)]
     [InlineData(405, 300)]
@@ -205,10 +240,13 @@ public sealed class LayoutTests
         return alpha > 0.01f;
     }
 
+    // Countdown and loading covers: nothing to press by design, they end by themselves.
+    private static readonly string[] CoversWithoutControls = [nameof(BreakAdsPopup), nameof(BreakAdsAOAPopup), nameof(PopupLoadAds)];
+
     private static void Check(GameRun run, GameObject root, string where, List<string> problems)
     {
         var controls = Controls(root);
-        if (controls.Count == 0) problems.Add($"{where}: no control shown");
+        if (controls.Count == 0 && !CoversWithoutControls.Contains(where)) problems.Add($"{where}: no control shown");
         foreach (var c in controls)
         {
             var (min, max) = ScreenBox(c.Rect);

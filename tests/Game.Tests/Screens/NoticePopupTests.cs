@@ -1,3 +1,4 @@
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.UI;
 
@@ -11,6 +12,8 @@ public sealed class NoticePopupTests
     public void The_tutorial_opens_over_the_stage_and_esc_closes_it_once_grown_giving_the_native_ad_back()
     {
         using var g = new GameRun();
+        // Native ads on, as after a fetch: a switched-off holder keeps itself hidden.
+        RemoteConfigControl.instance!.native_ad_on_off = true;
         g.EnterStage();
         var tutorial = g.UI.GetPopup<TutorialPopup>()!;
         g.Host.Click(g.Stage._btnTutorial!.gameObject);

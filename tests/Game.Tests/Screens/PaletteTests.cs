@@ -69,8 +69,7 @@ public sealed class PaletteTests : IDisposable
     [Fact]
     public void An_earned_reward_unlocks_the_sound_for_good_without_placing_it()
     {
-        var ads = new HeldFullScreenAds();
-        _game.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(_game);
         _game.EnterStage();
         var item = _game.Item(LockedItem);
 
@@ -95,7 +94,7 @@ public sealed class PaletteTests : IDisposable
     [Fact]
     public void Without_a_rewarded_ad_the_player_is_told_and_the_sound_stays_locked()
     {
-        _game.Ads.FullScreen = new HeldFullScreenAds { RewardedReady = false };
+        _ = new HeldFullScreenAds(_game, rewardedFill: 0);
         _game.EnterStage();
         var item = _game.Item(LockedItem);
 

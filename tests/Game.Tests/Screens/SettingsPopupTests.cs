@@ -233,4 +233,21 @@ public sealed class SettingsPopupTests
         g.EnterStage();
         Check(g.Stage._btnSetting!, g.Stage);
     }
+
+    [Fact]
+    public void The_privacy_button_opens_the_consent_answer_again_and_closing_it_leaves_the_settings_open()
+    {
+        using var g = new GameRun();
+        var dialog = ConsentDialogBuilder.Build();
+        GrooveSquad.Game.Monetisation.GDPRManager.instance!.Consent = new ConsentService { ConsentRequired = true, Online = () => true, Form = dialog };
+        var popup = OpenOnHome(g);
+        Assert.False(dialog.IsShowing);
+        g.Host.Click(popup._privacyButton!.gameObject);
+        g.Host.Frame();
+        Assert.True(dialog.IsShowing);
+        g.Host.Click(dialog._btnClose!.gameObject);
+        g.Host.Frame();
+        Assert.False(dialog.IsShowing);
+        Assert.True(popup.IsShowing);
+    }
 }

@@ -6,6 +6,7 @@ using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 
@@ -185,8 +186,7 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void With_an_interstitial_the_stage_opens_only_when_the_ad_closes()
     {
-        var ads = new HeldFullScreenAds();
-        _game.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(_game);
         _game.Ads.SetDone(); // a returning player
         var item = ThumbItem(1);
 
@@ -205,8 +205,7 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void The_home_button_leads_back_to_the_home_screen_after_its_interstitial()
     {
-        var ads = new HeldFullScreenAds();
-        _game.Ads.FullScreen = ads;
+        var ads = new HeldFullScreenAds(_game);
         _game.Ads.SetDone();
 
         _game.Host.Click(_game.Thumbs._btnHome!.gameObject);
@@ -223,6 +222,8 @@ public sealed class ThumbSelectFlowTests : IDisposable
     [Fact]
     public void Leaving_the_stage_by_its_home_button_returns_here_with_the_music_started_again()
     {
+        // Native ads on, as after a fetch: a switched-off card keeps itself hidden.
+        RemoteConfigControl.instance!.native_ad_on_off = true;
         _game.Host.Click(ThumbItem(0).gameObject);
         Assert.False(_game.Audio.IsPlayingMusic);
 

@@ -5,6 +5,8 @@ using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 
+using GrooveSquad.Game.Tests.Monetisation;
+
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The play loop's verses, resets and breaks, as the stage's buttons drive them.</summary>
@@ -90,21 +92,12 @@ public sealed class StageLoopTests
         Assert.Equal(5, PlayerPrefs.GetInt("Rating"));
     }
 
-    private sealed class ReadyInterstitial : IFullScreenAds
-    {
-        public int Shown;
-        public bool CanShowInterstitial => true;
-        public bool IsRewardedReady => false;
-        public void ShowInterstitial(string position, bool needBreakAds, Action? hasAd, bool ignoreInterval, Action done) { Shown++; done(); }
-        public void ShowRewarded(string position, Action rewarded) { }
-    }
-
     [Fact]
     public void With_an_interstitial_ready_the_loop_breaks_after_verse_two_unless_a_popup_is_open_and_resumes_with_verse_one()
     {
         using var game = new GameSession();
         var stage = game.EnterStage();
-        AdsManager.instance!.FullScreen = new ReadyInterstitial();
+        new TestAdsRig().StartAndLoad(game.Host, appOpen: false);
         game.Tap(0);
 
         // Settings open across the end of verse 2: no break.

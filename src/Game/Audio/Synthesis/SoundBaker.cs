@@ -30,7 +30,7 @@ public static class SoundBaker
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, "groove-squad", "sounds");
+        return Path.Combine(root, Boot.GameInfo.FolderName, "sounds");
     }
 
     /// <summary>Whether every clip of the book has a file in the cache (not yet checked for damage).</summary>

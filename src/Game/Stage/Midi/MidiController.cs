@@ -28,7 +28,7 @@ public sealed class MidiController : Component
     public RectTransform? _rtAnimation;
     public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
     public CharacterController? _characterController;
-    public ScreenInGame? _levelController;
+    public ISlotStage? _levelController;
     public CharacterSoundData? _cachedData;
     public float _randomHeight;
     public readonly float _lowHeight = -50f;
@@ -59,7 +59,7 @@ public sealed class MidiController : Component
         _goSoloActive?.SetActive(false);
     }
 
-    public void Init(ScreenInGame levelController)
+    public void Init(ISlotStage levelController)
     {
         _levelController = levelController;
         _randomHeight = RandomHeight();
@@ -204,6 +204,116 @@ public sealed class MidiController : Component
         _isRelease = false;
         _levelController?.ReActiveSoundItem(_characterController?.Index ?? 0);
         _levelController?.UpdateListCharacter();
+    }
+
+    /// <summary>
+    /// The solo button's work without its click and pulse: every other character muted, this one heard and marked.
+    /// </summary>
+    public void ApplySolo()
+    {
+        var stage = _levelController;
+        if (!HasMidi || stage == null || _cachedData == null) return;
+        stage.MuteAllMidi();
+        stage.SoloIndex = _cachedData.Index;
+        HandleUnMute();
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(true);
+    }
+
+    /// <summary>Whether the muted mark shows (the character is muted).</summary>
+    public bool IsMutedShown => _goMuteActive is { ActiveSelf: true };
+
+    /// <summary>
+    /// Empties the slot at once, without the leave animation or the loop's reaction: for a stage being set up anew.
+    /// The sound's palette item is freed.
+    /// </summary>
+    public void ClearNow()
+    {
+        Tween.Kill(this);
+        bool had = HasMidi;
+        int index = _characterController?.Index ?? -1;
+        if (_characterController != null)
+        {
+            _characterController.Mute();
+            _characterController.gameObject.SetActive(false);
+            _characterController.Disappear();
+        }
+        _isRelease = false;
+        _goButtons?.SetActive(false);
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(false);
+        _goHighlight?.SetActive(false);
+        _skeletonIdle?.gameObject.SetActive(true);
+        AnimateIdle();
+        if (_rtAnimation != null) _rtAnimation.AnchoredY = _randomHeight;
+        if (had) _levelController?.ReActiveSoundItem(index);
+    }
+
+    /// <summary>
+    /// Moves this slot's character to <paramref name="other"/>, or swaps the two characters when both stand. Each
+    /// character object moves whole, with its dance and its playing sound, so nothing restarts and nothing is
+    /// silent for a moment; its mute and solo marks go with it. False (nothing changed) while either slot is in
+    /// its leave animation or this one is empty.
+    /// </summary>
+    public bool MoveCharacterTo(MidiController other)
+    {
+        if (other == this || !HasMidi || _isRelease || other._isRelease) return false;
+        var mine = _characterController!;
+        var theirs = other._characterController;
+        if (theirs == null) return false;
+        bool otherHad = other.HasMidi;
+        bool myMute = IsMutedShown, mySolo = _goSoloActive is { ActiveSelf: true };
+        bool theirMute = other.IsMutedShown, theirSolo = other._goSoloActive is { ActiveSelf: true };
+
+        SwapObject(mine.gameObject, theirs.gameObject);
+        (_characterController, other._characterController) = (theirs, mine);
+        (_cachedData, other._cachedData) = (other._cachedData, _cachedData);
+        (_btnRemoveBig, other._btnRemoveBig) = (other._btnRemoveBig, _btnRemoveBig);
+        Bind(_btnRemoveBig, ClickRemove);
+        Bind(other._btnRemoveBig, other.ClickRemove);
+
+        other.ShowOccupied(myMute, mySolo);
+        if (otherHad) ShowOccupied(theirMute, theirSolo);
+        else ShowEmpty();
+        return true;
+    }
+
+    // Each object takes the other's place: parent, order among its siblings (so the controls stay on top) and layout.
+    private static void SwapObject(GameObject a, GameObject b)
+    {
+        var pa = a.Parent!;
+        var pb = b.Parent!;
+        int ia = a.SiblingIndex, ib = b.SiblingIndex;
+        var (posA, sizeA) = (a.Rect.AnchoredPosition, a.Rect.SizeDelta);
+        var (posB, sizeB) = (b.Rect.AnchoredPosition, b.Rect.SizeDelta);
+        a.SetParent(pb);
+        b.SetParent(pa);
+        a.SetSiblingIndex(ib);
+        b.SetSiblingIndex(ia);
+        a.Rect.AnchoredPosition = posB;
+        a.Rect.SizeDelta = sizeB;
+        b.Rect.AnchoredPosition = posA;
+        b.Rect.SizeDelta = sizeA;
+    }
+
+    private void ShowOccupied(bool muted, bool solo)
+    {
+        _goHighlight?.SetActive(false);
+        _skeletonIdle?.gameObject.SetActive(false);
+        StopAnimateIdle();
+        _goButtons?.SetActive(true);
+        _goMuteActive?.SetActive(muted && !solo);
+        _goSoloActive?.SetActive(solo);
+    }
+
+    private void ShowEmpty()
+    {
+        _goButtons?.SetActive(false);
+        _goMuteActive?.SetActive(false);
+        _goSoloActive?.SetActive(false);
+        _goHighlight?.SetActive(false);
+        _skeletonIdle?.gameObject.SetActive(true);
+        AnimateIdle();
     }
 
     /// <summary>Whether this slot can play the verse to come now: empty, or its character's clip is there.</summary>

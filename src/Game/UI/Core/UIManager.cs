@@ -13,7 +13,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
     public ScreenBase[] _arrScreens = [];
     public PopupBase[] _arrPopups = [];
     public RectTransform[] _layerRectTransforms = [];
-    public object? _rateManager;
+    public IRateManager? _rateManager;
 
     private readonly Dictionary<string, ScreenBase> _dicScreens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PopupBase> _dicPopups = new(StringComparer.Ordinal);

@@ -21,7 +21,7 @@ namespace GrooveSquad.Game.UI;
 /// The mixing stage: seven slots, the palette of the theme's sounds, and the play loop that keeps every
 /// character on one cycle of verse 1 and verse 2.
 /// </summary>
-public sealed class ScreenInGame : ScreenBase
+public sealed partial class ScreenInGame : ScreenBase, ISlotStage
 {
     public SoundUIItem? _cellItem;
     public List<SoundUIItem> _soundUIItemList = new();
@@ -42,7 +42,7 @@ public sealed class ScreenInGame : ScreenBase
     public Routine? _showHintRoutine;
     public bool _isPlaying;
     public bool _isPlayVerse1;
-    public int SoloIndex = -1;
+    public int SoloIndex { get; set; } = -1;
     public ThemeEnum _currentTheme = ThemeEnum.Theme1;
     public float _cycleTime = 4.8f;
 
@@ -149,288 +149,6 @@ public sealed class ScreenInGame : ScreenBase
             Log.Error($"{_currentTheme} has {data.Count} sounds but the palette holds {_soundUIItemList.Count}");
     }
 
-    /// <summary>Whether the dragged part's world position lies inside the slot's hit box.</summary>
-    private static bool IsHit(MidiController slot, RectTransform tfCheck)
-    {
-        if (slot.Hitbox == null) return false;
-        return slot.Hitbox.ContainsScreenPoint(Camera.WorldToScreen(tfCheck.Position));
-    }
-
-    public void CheckDrag(RectTransform tfCheck)
-    {
-        foreach (var slot in _midiControllerList) slot.SetHighlight(IsHit(slot, tfCheck));
-    }
-
-    public void CheckDrop(RectTransform tfCheck, SoundUIItem soundUIItem)
-    {
-        AudioManager.Instance?.PlaySound(ESound.click);
-        bool hit = false, dropped = false;
-        foreach (var slot in _midiControllerList)
-        {
-            slot.SetHighlight(false);
-            if (!IsHit(slot, tfCheck)) continue;
-            hit = true;
-            if (slot.HasMidi || !slot.IsDoneAnimation) continue;
-            var data = DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(soundUIItem.Index);
-            if (data == null) continue;
-            VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
-            slot.AddCharacter(data);
-            soundUIItem.SetUsing(true);
-            UpdateListCharacter();
-            dropped = true;
-        }
-        if (hit && !dropped && !AnySlotWithoutCharacter()) RestartFullNotice();
-    }
-
-    /// <summary>A slot that a drop or a tap would fill now: no character and not in its leave animation.</summary>
-    private bool AnyFreeSlot()
-    {
-        foreach (var slot in _midiControllerList)
-            if (!slot.HasMidi && slot.IsDoneAnimation) return true;
-        return false;
-    }
-
-    private bool AnySlotWithoutCharacter()
-    {
-        foreach (var slot in _midiControllerList)
-            if (!slot.HasMidi) return true;
-        return false;
-    }
-
-    public void PerformMidi(SoundUIItem soundUIItem)
-    {
-        soundUIItem.SetUsing(true);
-        MidiController? free = null;
-        foreach (var slot in _midiControllerList)
-            if (!slot.HasMidi && slot.IsDoneAnimation) { free = slot; break; }
-        if (free == null)
-        {
-            soundUIItem.SetUsing(false);
-            RestartFullNotice();
-            return;
-        }
-        var data = DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(soundUIItem.Index);
-        if (data == null)
-        {
-            soundUIItem.SetUsing(false);
-            return;
-        }
-        VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
-        free.AddCharacter(data);
-        UpdateListCharacter();
-    }
-
-    public void ReActiveSoundItem(int index)
-    {
-        foreach (var item in _soundUIItemList)
-        {
-            if (item.Index != index) continue;
-            item.SetUsing(false);
-            return;
-        }
-    }
-
-    public void CallUnlockSoundItem(SoundUIItem soundUIItem)
-    {
-        DataManager.Instance?.GetData<UserData>()?.UnlockSoundItem(soundUIItem.Index, _currentTheme);
-        soundUIItem.Unlock();
-    }
-
-    private void RestartFullNotice()
-    {
-        StopCoroutine(_showHintRoutine);
-        _showHintRoutine = StartCoroutine(IEShowFull());
-    }
-
-    private IEnumerator IEShowFull()
-    {
-        if (_goFull == null) yield break;
-        var r = _goFull.Rect;
-        // Grows from nothing, and also when a restart catches it shrinking away: that shrink would otherwise
-        // go on and leave the notice invisible for the whole wait.
-        Tween.Kill(_goFull);
-        if (r.LocalScale.X != 1f)
-            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.OutBack).SetTarget(_goFull);
-        _goFull.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 0f, 0.3f).SetEase(Ease.InBack).SetTarget(_goFull);
-        yield return new WaitForSeconds(0.3f);
-        _goFull.SetActive(false);
-    }
-
-    // ------------------------------------------------------------------ the play loop
-
-    public int CharacterCount()
-    {
-        int n = 0;
-        foreach (var slot in _midiControllerList) if (slot.HasMidi) n++;
-        return n;
-    }
-
-    public void UpdateListCharacter()
-    {
-        if (CharacterCount() == 0)
-        {
-            StopCoroutine(_playSoundRoutine);
-            _playSoundRoutine = null;
-            ResetCycle();
-            if (_imgCycle != null) _imgCycle.FillAmount = 0f;
-            _isPlaying = false;
-            SoloIndex = -1;
-            Clock.Break();
-            return;
-        }
-        if (_isPlaying) return;
-        _isPlaying = true;
-        StopCoroutine(_playSoundRoutine);
-        Clock.Break();
-        _playSoundRoutine = StartCoroutine(IEPlayLoop(1f));
-    }
-
-    /// <summary>
-    /// Whether every character can play the verse to come. Only clips still on their way count as not ready: a
-    /// clip that will never come (a failed bake) is logged where it is played instead of holding the song.
-    /// </summary>
-    private bool IsVerseReady(bool verse1)
-    {
-        if (AudioManager.Instance is not { IsAwaitingClips: true }) return true;
-        foreach (var slot in _midiControllerList)
-            if (!slot.IsVerseReady(verse1)) return false;
-        return true;
-    }
-
-    /// <summary>The loop is holding a verse for its clips (shown on the stage as getting the sounds ready).</summary>
-    public bool IsWaitingForSounds => _isPlaying && CharacterCount() > 0 && !IsVerseReady(!_isPlayVerse1);
-
-    private IEnumerator IEPlayLoop(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        // A verse never plays silence: it waits for its clips, then starts a new grid from there.
-        if (!IsVerseReady(!_isPlayVerse1))
-        {
-            Log.Info("The stage waits for its sounds to be made before the next verse");
-            while (!IsVerseReady(!_isPlayVerse1)) yield return null;
-            Clock.Break();
-        }
-        // Every verse of this step starts on one sample of the audio clock, on the grid while the loop runs on.
-        using (Clock.BeginVerse(_cycleTime))
-        {
-            if (_isPlayVerse1)
-            {
-                _isPlayVerse1 = false;
-                foreach (var slot in _midiControllerList) slot.PlayVerse2();
-                ResetCycle();
-                if (_imgCycle != null)
-                {
-                    var img = _imgCycle;
-                    img.FillAmount = 1f;
-                    Tween.To(() => img.FillAmount, f => img.FillAmount = f, 0f, _cycleTime).SetEase(Ease.Linear).SetTarget(img);
-                    var rt = img.Rect;
-                    float start = rt.LocalRotation;
-                    Tween.To(() => rt.LocalRotation, a => rt.LocalRotation = a, start - 360f, _cycleTime).SetEase(Ease.Linear).SetTarget(rt);
-                }
-            }
-            else
-            {
-                _isPlayVerse1 = true;
-                foreach (var slot in _midiControllerList) slot.PlayVerse1();
-                ResetCycle();
-                if (_imgCycle != null)
-                {
-                    var img = _imgCycle;
-                    img.FillAmount = 0f;
-                    Tween.To(() => img.FillAmount, f => img.FillAmount = f, 1f, _cycleTime).SetEase(Ease.Linear).SetTarget(img);
-                }
-                Log.Error("=====call check");
-                RateManagerOf(_uiManager)?.ShowPopup();
-            }
-        }
-        yield return new WaitForSeconds(Clock.NextWait(_cycleTime));
-        if (_isPlayVerse1) _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
-        else CheckShowBreakAds();
-    }
-
-    private static IRateManager? RateManagerOf(UIManager? manager) => manager?._rateManager as IRateManager;
-
-    private void ResetCycle()
-    {
-        if (_imgCycle == null) return;
-        Tween.Kill(_imgCycle);
-        Tween.Kill(_imgCycle.Rect);
-        _imgCycle.Rect.LocalRotation = 0f;
-    }
-
-    private void CheckShowBreakAds()
-    {
-        var ads = AdsManager.instance;
-        if (ads != null && ads.CanShowInter() && !IsShowingAnyPopup())
-        {
-            _isPlaying = false;
-            _goNative?.SetActive(false);
-            ads.HideBanner();
-            Clock.Break();
-            _uiManager?.ShowPopup<BreakAdsPopup>();
-            return;
-        }
-        _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
-    }
-
-    public void BackFromBreakAds()
-    {
-        _goNative?.SetActive(true);
-        AdsManager.instance?.ShowBanner();
-        if (CharacterCount() > 0 && !_isPlaying)
-        {
-            _isPlaying = true;
-            StopCoroutine(_playSoundRoutine);
-            Clock.Break();
-            _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
-        }
-    }
-
-    public void BackFromAOA() => BackFromBreakAds();
-
-    public void ShowNative(bool isShow) => _goNative?.SetActive(isShow);
-
-    public static bool IsShowingAnyPopup()
-    {
-        var ui = UIManager.Instance;
-        if (ui == null) return false;
-        return Showing<PopupUnlockNewMode>(ui) || Showing<TutorialPopup>(ui) || Showing<SettingsPopup>(ui) || Showing<RateUsPopup>(ui);
-    }
-
-    private static bool Showing<T>(UIManager ui) where T : PopupBase => ui.GetPopup<T>() is { IsShowing: true };
-
-    public void MuteAllMidi()
-    {
-        foreach (var slot in _midiControllerList) slot.HandleMute();
-    }
-
-    public void UnMuteAllMidi()
-    {
-        foreach (var slot in _midiControllerList) slot.HandleUnMute();
-    }
-
-    public MidiController? GetSoloMidi()
-    {
-        if (SoloIndex < 0) return null;
-        foreach (var slot in _midiControllerList)
-            if (slot.GetIndex() == SoloIndex) return slot;
-        return null;
-    }
-
-    public void RemoveAllMidi()
-    {
-        StopCoroutine(_playSoundRoutine);
-        _playSoundRoutine = null;
-        for (int i = 0; i < _midiControllerList.Count; i++) _midiControllerList[i].HandleRemoveCharacter(i * 0.1f);
-        SoloIndex = -1;
-        _isPlaying = false;
-        Clock.Break();
-        ResetCycle();
-        if (_imgCycle != null) _imgCycle.FillAmount = 0f;
-    }
-
     // ------------------------------------------------------------------ buttons
 
     private void ClickReset()
@@ -483,7 +201,7 @@ public sealed class ScreenInGame : ScreenBase
         _uiManager?.ShowPopup<SettingsPopup>();
     }
 
-    /// <summary>The stage's keyboard: 1–7 press a slot's mute button.</summary>
+    /// <summary>The stage's keyboard: 1–7 press a slot's mute button, Shift+1–7 its solo button.</summary>
     protected override void Update()
     {
         bool waiting = IsWaitingForSounds;
@@ -491,8 +209,11 @@ public sealed class ScreenInGame : ScreenBase
         SetShown(_goHint, !waiting && AnyFreeSlot());
         if (!_isShowing || IsShowingAnyPopup()) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
-            if (Input.GetKeyDown(Key.Alpha1 + i) && _midiControllerList[i]._goButtons is { ActiveInHierarchy: true })
-                _midiControllerList[i]._btnMute?.Press();
+        {
+            if (!Input.GetKeyDown(Key.Alpha1 + i) || _midiControllerList[i]._goButtons is not { ActiveInHierarchy: true }) continue;
+            if (Input.GetKeyDownWithShift(Key.Alpha1 + i)) _midiControllerList[i]._btnSolo?.Press();
+            else _midiControllerList[i]._btnMute?.Press();
+        }
     }
 
     private static void SetShown(GameObject? go, bool shown)
@@ -507,10 +228,4 @@ public sealed class ScreenInGame : ScreenBase
         _btnHome?.Press();
         return true;
     }
-}
-
-/// <summary>Decides by itself whether to offer the rating prompt.</summary>
-public interface IRateManager
-{
-    void ShowPopup();
 }

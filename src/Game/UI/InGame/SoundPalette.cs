@@ -6,6 +6,7 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
@@ -91,7 +92,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
 {
     public DragItemOnTop? _itemDrag;
     public SoundUIItem? _soundUIItem;
-    public ScreenInGame? _levelController;
+    public ISlotStage? _levelController;
     public bool _isHoldingItem;
     public Vector3 _movePosition;
     public readonly Vector3 _offset = new(1.5f, -0.3f, 0f);

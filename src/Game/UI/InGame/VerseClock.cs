@@ -23,6 +23,12 @@ public sealed class VerseClock
     /// <summary>Audio-clock sample of the last verse started, or −1.</summary>
     public long LastVerseSample { get; private set; } = -1;
 
+    /// <summary>Audio-clock sample on which the last verse started ends (the next verse's, while the loop runs on), or −1.</summary>
+    public long LastVerseEnd { get; private set; } = -1;
+
+    /// <summary>Raised with its start sample as each verse opens, before its sounds are started.</summary>
+    public event Action<long>? VerseStarted;
+
     /// <summary>Seconds by which the last step ran after its place on the grid (0 on a fresh grid).</summary>
     public double Lateness { get; private set; }
 
@@ -51,7 +57,10 @@ public sealed class VerseClock
         Lateness = Math.Max(0, frameStart - (start - _margin)) / (double)AudioMixer.SampleRate;
         LastVerseSample = start;
         _next = start + AudioMixer.SecondsToFrames(cycleTime);
-        return mixer.PlaysStartAt(start);
+        LastVerseEnd = _next;
+        VerseStarted?.Invoke(start);
+        // The stage's voices feed the recording send; the click and the music do not.
+        return mixer.PlaysStartAt(start, send: true);
     }
 
     /// <summary>The wait that brings the next step back onto the grid.</summary>

@@ -13,6 +13,12 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The stage's how-to card. While it is open the banner gives way to a medium rectangle.</summary>
 public sealed class TutorialPopup : AnimatedPopup
 {
+    /// <summary>The stage's keys, listed under the cards.</summary>
+    public const string KeysText =
+"Keys: 1–7 mute a spot · Shift+1–7 solo it\n" +
+        "Delete or Backspace sends away the one under the pointer\n" +
+        "Space pauses and resumes · R records · drag a character to move it";
+
     public Button? _closeButton, _closeButton2;
 
     public override void OnInit(UIManager uiManager)

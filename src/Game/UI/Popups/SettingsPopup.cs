@@ -5,6 +5,7 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI.Core;
 
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
@@ -23,6 +24,8 @@ public sealed class SettingsPopup : AnimatedPopup
     public bool _isOnlyOnLocal;
     public Button? _musicButton, _soundButton, _vibrateButton;
     public Button? _closeButton, _closeButton2;
+    /// <summary>Opens the consent answer again, so a player can change what the first launch asked.</summary>
+    public Button? _privacyButton;
     public Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
     public Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
     /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
@@ -82,6 +85,7 @@ public sealed class SettingsPopup : AnimatedPopup
         Bind(_vibrateButton, ClickVibrate);
         Bind(_closeButton, ClickClose);
         Bind(_closeButton2, ClickClose);
+        Bind(_privacyButton, ClickPrivacy);
         Refresh();
     }
 
@@ -121,6 +125,13 @@ public sealed class SettingsPopup : AnimatedPopup
     {
         _isSoundOn = !_isSoundOn;
         AudioManager.Instance?.PlaySound(ESound.click, 1);
+    }
+
+    public void ClickPrivacy()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        if (GDPRManager.instance is { } gdpr) gdpr.ShowPrivacyOptionsForm();
+        else Toast.Show("Privacy options are not available right now.");
     }
 
     public void ClickVibrate()

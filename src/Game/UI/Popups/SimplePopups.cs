@@ -102,11 +102,3 @@ public class AnimatedPopup : PopupBase
         if (stage is { IsShowing: true }) stage.ShowNative(true);
     }
 }
-
-
-/// <summary>The pause for an advertisement after a verse; closing it resumes the stage's loop.</summary>
-public sealed class BreakAdsPopup : AnimatedPopup
-{
-    protected override void OnClosed() => _uiManager?.GetScreen<ScreenInGame>()?.BackFromBreakAds();
-}
-

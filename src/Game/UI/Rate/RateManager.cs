@@ -7,6 +7,7 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.KD.Rate;
 

@@ -52,6 +52,8 @@ public sealed class RateUsPopup : AnimatedPopup
     public override void OnHide()
     {
         base.OnHide();
+        // The rectangle it put up goes with it: left up, it would stay over the screen beside the banner.
+        AdsManager.instance?.HideMRECs();
         if (_uiManager?.GetScreen<ThumbSelectScreen>() is { IsShowing: true }) DirectAdsManager.instance?.LoadBannerAds();
         else AdsManager.instance?.ShowBanner();
     }

@@ -21,6 +21,8 @@ public sealed class ThumbSelectScreen : ScreenBase
     public List<GameObject> _nativeList = new();
     public Button? _btnSetting;
     public Button? _btnHome;
+    /// <summary>Opens the saved mixes.</summary>
+    public Button? _btnMixes;
     public Routine? _scaleRoutine;
 
 
@@ -30,6 +32,7 @@ public sealed class ThumbSelectScreen : ScreenBase
         Screen.MultiTouchEnabled = false;
         Bind(_btnSetting, ClickSetting);
         Bind(_btnHome, ClickHome);
+        Bind(_btnMixes, ClickMixes);
         LoadThumb();
     }
 
@@ -113,6 +116,12 @@ public sealed class ThumbSelectScreen : ScreenBase
     {
         AudioManager.Instance?.PlaySound(ESound.click);
         _uiManager?.ShowPopup<ComingSoonPopup>();
+    }
+
+    public void ClickMixes()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.GetScreen<MixesScreen>()?.Open(this);
     }
 
     public void ClickSetting()

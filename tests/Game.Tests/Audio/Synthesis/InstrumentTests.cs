@@ -4,7 +4,7 @@ namespace GrooveSquad.Game.Tests.Audio.Synthesis;
 
 public sealed class InstrumentTests
 {
-    private static InstrumentSpec Spec(string type, params (string Key, double Value)[] overrides)
+    private static InstrumentSpec Instrument(string type, params (string Key, double Value)[] overrides)
     {
         var kind = InstrumentSchema.Kinds[type];
         var numbers = kind.Numbers.ToDictionary(p => p.Key, p => p.Value);
@@ -45,14 +45,14 @@ public sealed class InstrumentTests
     [MemberData(nameof(Tonal))]
     public void Tonal_instruments_sound_at_their_notes_pitch(string type, string wave)
     {
-        var spec = Spec(type, ("vibratoDepth", 0), ("scoop", 0), ("decay", 2), ("sustain", type == "fm" ? 0.5 : 0.7));
-        if (wave.Length > 0) ((Dictionary<string, string>)spec.Texts)["wave"] = wave;
+        var instrument = Instrument(type, ("vibratoDepth", 0), ("scoop", 0), ("decay", 2), ("sustain", type == "fm" ? 0.5 : 0.7));
+        if (wave.Length > 0) ((Dictionary<string, string>)instrument.Texts)["wave"] = wave;
         foreach (int midi in new[] { 45, 57, 69 })
         {
             var l = new float[48_000];
             var r = new float[48_000];
             var rng = new Rng(1);
-            Instruments.Render(spec, new RenderNote(0, 0.8, midi, 0.8f, type == "voice" ? "ah" : ""), null, ref rng, l, r);
+            Instruments.Render(instrument, new RenderNote(0, 0.8, midi, 0.8f, type == "voice" ? "ah" : ""), null, ref rng, l, r);
             double f = Fundamental(l, 9600, 9600);
             double expected = Instruments.Hz(midi);
             Assert.True(Math.Abs(1200 * Math.Log2(f / expected)) < 10, $"{type}/{wave} note {midi}: {f:0.0} Hz, expected {expected:0.0} Hz");

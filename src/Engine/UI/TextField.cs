@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Engine.UI;
+
+/// <summary>
+/// A one-line text entry: a click gives it the keyboard (and puts the caret at the end); typed characters come from
+/// the host's character queue (<see cref="Input.TypedText"/>) and go in at the caret; Backspace and Delete remove
+/// the character before or after it, Left, Right, Home and End move it, Enter submits. The text never grows past
+/// <see cref="MaxLength"/> characters (counted as the player sees them, so an accented letter or an emoji is one).
+/// </summary>
+public sealed class TextField : Component, IPointerClickHandler
+{
+    /// <summary>The text shown; left-aligned and on one line.</summary>
+    public Text? TextComponent;
+    /// <summary>Shown in place of the text while it is empty.</summary>
+    public Text? Placeholder;
+    /// <summary>A thin bar, a child of the text anchored at its left edge, placed after the character before the caret; it blinks while the field has the keyboard.</summary>
+    public RectTransform? Caret;
+    public int MaxLength = 40;
+    /// <summary>Whether the field takes the keys (it does from its first click, or when focused by code).</summary>
+    public bool IsFocused { get; private set; }
+
+    [FreshOnCopy] public ValueEvent<string> OnValueChanged = new();
+    [FreshOnCopy] public ValueEvent<string> OnSubmit = new();
+
+    private string _text = "";
+    private int _caret;          // in UTF-16 units, always on a text-element boundary
+    private double _blinkFrom;
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: false);
+    }
+
+    /// <summary>The caret's place in <see cref="Text"/> (UTF-16 units).</summary>
+    public int CaretIndex => _caret;
+
+    /// <summary>Text elements (what the player counts as characters) in <paramref name="s"/>.</summary>
+    public static int Length(string s) => new StringInfo(s).LengthInTextElements;
+
+    public void Focus()
+    {
+        IsFocused = true;
+        _blinkFrom = Time.UnscaledElapsed;
+    }
+
+    public void Blur() => IsFocused = false;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        Focus();
+        _caret = _text.Length;
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        string clean = Clean(value ?? "");
+        if (Length(clean) > MaxLength) clean = new StringInfo(clean).SubstringByTextElements(0, MaxLength);
+        bool changed = clean != _text;
+        _text = clean;
+        _caret = Math.Min(_caret, _text.Length);
+        if (!notify) _caret = _text.Length;
+        Refresh();
+        if (changed && notify) OnValueChanged.Invoke(_text);
+    }
+
+    // One line only: control characters (a pasted tab or newline) are not text here.
+    private static string Clean(string s) => s.Any(char.IsControl) ? new string(s.Where(c => !char.IsControl(c)).ToArray()) : s;
+
+    protected override void Update()
+    {
+        if (!IsFocused || !IsActiveAndEnabled) return;
+        bool edited = false;
+        string typed = Input.TypedText;
+        if (typed.Length > 0)
+        {
+            string insert = Clean(typed);
+            int room = MaxLength - Length(_text);
+            if (room > 0 && insert.Length > 0)
+            {
+                if (Length(insert) > room) insert = new StringInfo(insert).SubstringByTextElements(0, room);
+                _text = _text.Insert(_caret, insert);
+                _caret += insert.Length;
+                edited = true;
+            }
+        }
+        if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
+        {
+            int from = PreviousBoundary(_caret);
+            _text = _text.Remove(from, _caret - from);
+            _caret = from;
+            edited = true;
+        }
+        if (Input.GetKeyDown(Key.Delete) && _caret < _text.Length)
+        {
+            int to = NextBoundary(_caret);
+            _text = _text.Remove(_caret, to - _caret);
+            edited = true;
+        }
+        if (Input.GetKeyDown(Key.Left)) _caret = PreviousBoundary(_caret);
+        if (Input.GetKeyDown(Key.Right)) _caret = NextBoundary(_caret);
+        if (Input.GetKeyDown(Key.Home)) _caret = 0;
+        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
+        if (edited || typed.Length > 0 || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) _blinkFrom = Time.UnscaledElapsed;
+        Refresh();
+        if (edited) OnValueChanged.Invoke(_text);
+        if (Input.GetKeyDown(Key.Enter)) OnSubmit.Invoke(_text);
+    }
+
+    private int PreviousBoundary(int index)
+    {
+        if (index <= 0) return 0;
+        int last = 0;
+        var e = StringInfo.GetTextElementEnumerator(_text);
+        while (e.MoveNext() && e.ElementIndex < index) last = e.ElementIndex;
+        return last;
+    }
+
+    private int NextBoundary(int index)
+    {
+        if (index >= _text.Length) return _text.Length;
+        return index + StringInfo.GetNextTextElementLength(_text, index);
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent != null) TextComponent.Value = _text;
+        if (Placeholder != null) Placeholder.gameObject.SetActive(_text.Length == 0);
+        if (Caret == null || TextComponent == null) return;
+        bool on = IsFocused && ((int)((Time.UnscaledElapsed - _blinkFrom) / 0.5) & 1) == 0;
+        if (Caret.gameObject.ActiveSelf != on) Caret.gameObject.SetActive(on);
+        float scale = Math.Max(Runtime.UI.CanvasScale, 1e-3f);
+        float width = Runtime.UI.TextMeasurer.MeasureWidth(TextComponent.Font, _text.AsSpan(0, _caret), TextComponent.FontSize * scale) / scale;
+        // The caret is a child of the text, anchored at its left edge.
+        Caret.AnchoredPosition = new Vector2(width + 3, 0);
+    }
+}

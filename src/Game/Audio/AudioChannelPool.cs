@@ -1,0 +1,140 @@
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Game.Audio;
+
+/// <summary>
+/// One growing pool of channels on one mixer group, with the table that finds its clips by key and the switch
+/// that mutes all of them: the audio manager keeps one for the music and one for the sounds.
+/// </summary>
+internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
+{
+    private readonly List<AudioChannel<TKey>> _channels = [];
+    private readonly Dictionary<TKey, AudioClip> _clips = [];
+    private readonly Func<AudioSource> _newSource;
+    private readonly Func<int> _maxChannels;
+    private readonly string _kind;
+    private bool _isMute;
+
+    /// <param name="kind">"music" or "sound": how log lines name this pool.</param>
+    /// <param name="newSource">Makes the source of a new channel, on the pool's mixer group.</param>
+    /// <param name="maxChannels">The size above which a new channel is logged as an error (it is still made).</param>
+    public AudioChannelPool(string kind, Func<AudioSource> newSource, Func<int> maxChannels)
+    {
+        _kind = kind;
+        _newSource = newSource;
+        _maxChannels = maxChannels;
+    }
+
+    public IReadOnlyList<AudioChannel<TKey>> Channels => _channels;
+
+    public bool IsMute
+    {
+        get => _isMute;
+        set
+        {
+            if (_isMute == value) return;
+            _isMute = value;
+            foreach (var channel in _channels) channel.IsMute = value;
+        }
+    }
+
+    /// <summary>Keys each clip by the member whose name equals the clip's name exactly; anything else is logged and left out.</summary>
+    public void BuildClipTable(List<AudioClip>? clips)
+    {
+        _clips.Clear();
+        if (clips is null) return;
+        var members = new Dictionary<string, TKey>(StringComparer.Ordinal);
+        foreach (var value in Enum.GetValues<TKey>())
+            if (Enum.GetName(value) is { } name && name != "None") members[name] = value;
+        foreach (var clip in clips)
+        {
+            if (clip is null)
+            {
+                Log.Error($"The list of {_kind} clips holds an empty entry; it is ignored.");
+                continue;
+            }
+            if (!members.TryGetValue(clip.Name, out var key))
+            {
+                Log.Error($"The {_kind} clip '{clip.Name}' matches no {typeof(TKey).Name} name (names must match exactly, letter case included); it is ignored.");
+                continue;
+            }
+            if (!_clips.TryAdd(key, clip))
+                Log.Error($"The list of {_kind} clips holds '{clip.Name}' more than once; the first one is used.");
+        }
+    }
+
+    public AudioClip? Clip(TKey key) => _clips.GetValueOrDefault(key);
+
+    public AudioChannel<TKey> Play(TKey key, float volume, bool isLoop, bool isSetTimeStop, float timeStop, float delay)
+    {
+        var channel = GetFree();
+        var clip = Clip(key);
+        if (clip is null) Log.Error($"{char.ToUpperInvariant(_kind[0])}{_kind[1..]} clip '{key}' is not found in the list of {_kind} clips.");
+        channel.Play(key, clip, volume, _isMute, isLoop, isSetTimeStop, timeStop, delay);
+        return channel;
+    }
+
+    /// <summary>Stops the channels that last played <paramref name="key"/>: all of them, or only the first.</summary>
+    public void Stop(TKey key, bool firstOnly)
+    {
+        foreach (var channel in _channels)
+        {
+            if (!EqualityComparer<TKey>.Default.Equals(channel.AudioKey, key)) continue;
+            channel.Stop();
+            if (firstOnly) return;
+        }
+    }
+
+    /// <summary>Stops the channel of one playback.</summary>
+    public void Stop(string playKey)
+    {
+        foreach (var channel in _channels)
+            if (channel.PlayKey == playKey)
+            {
+                channel.Stop();
+                return;
+            }
+    }
+
+    public void StopAll()
+    {
+        foreach (var channel in _channels) channel.Stop();
+    }
+
+    public bool IsPlaying(TKey key)
+    {
+        foreach (var channel in _channels)
+            if (EqualityComparer<TKey>.Default.Equals(channel.AudioKey, key) && channel.IsPlay) return true;
+        return false;
+    }
+
+    public AudioChannel<TKey> GetFree()
+    {
+        foreach (var channel in _channels)
+            if (!channel.IsPlay && !channel.IsBorrow) return channel;
+        return Create();
+    }
+
+    public AudioChannel<TKey> Create()
+    {
+        var channel = new AudioChannel<TKey>(_newSource()) { IsMute = _isMute };
+        _channels.Add(channel);
+        if (_channels.Count > _maxChannels())
+            Log.Error($"Maximum {_kind} channels reached. Please decrease the number of {_kind} channels.");
+        return channel;
+    }
+
+    /// <summary>A free channel lent to the caller: the pool plays nothing on it until it is returned.</summary>
+    public AudioChannel<TKey> Borrow()
+    {
+        var channel = GetFree();
+        channel.IsBorrow = true;
+        return channel;
+    }
+
+    public static void Return(AudioChannel<TKey>? channel)
+    {
+        if (channel is not null) channel.IsBorrow = false;
+    }
+}

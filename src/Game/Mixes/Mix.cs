@@ -1,0 +1,81 @@
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+
+namespace GrooveSquad.Game.Mixes;
+
+/// <summary>One character of a mix: where it stands (slot 0–6), the sound it plays and whether it is muted.</summary>
+public sealed record MixSlot(int Slot, int Sound, bool Muted);
+
+/// <summary>
+/// An arrangement of the stage as the player keeps it: the theme, the sound of each occupied slot, the mutes and
+/// the solo. <see cref="Id"/> is the store's row (0 for a mix not stored).
+/// </summary>
+public sealed record Mix
+{
+    public const int SlotCount = 7;
+    public const int MaxNameLength = 40;
+
+    public long Id { get; init; }
+    public string Name { get; init; } = "";
+    public ThemeEnum Theme { get; init; } = ThemeEnum.Theme1;
+    public IReadOnlyList<MixSlot> Slots { get; init; } = [];
+    /// <summary>The soloed sound, or −1.</summary>
+    public int SoloIndex { get; init; } = -1;
+    public DateTimeOffset SavedAt { get; init; }
+
+    /// <summary>A name as the store keeps it: trimmed, control characters dropped, at most <see cref="MaxNameLength"/> characters.</summary>
+    public static string CleanName(string? name)
+    {
+        var chars = (name ?? "").Where(c => !char.IsControl(c)).ToArray();
+        var clean = new string(chars).Trim();
+        if (clean.Length > MaxNameLength) clean = clean[..MaxNameLength].TrimEnd();
+        return clean;
+    }
+
+    /// <summary>
+    /// Why this mix cannot stand on the stage of <paramref name="config"/>'s catalogue, or null when it can: the
+    /// theme, every slot and sound, and the solo must all be known and fit together.
+    /// </summary>
+    public string? Problem(CharacterConfigSO config)
+    {
+        if (Theme == ThemeEnum.none || !Enum.IsDefined(Theme)) return $"the theme '{Theme}' is not one of the game's themes";
+        var themeSounds = config.GetAllDataTheme(Theme);
+        if (themeSounds.Count == 0) return $"the theme '{Theme}' has no sounds in this version of the game";
+        if (Slots.Count > SlotCount) return $"it has {Slots.Count} characters, but the stage holds {SlotCount}";
+        var slots = new HashSet<int>();
+        var sounds = new HashSet<int>();
+        foreach (var s in Slots)
+        {
+            if (s.Slot is < 0 or >= SlotCount) return $"slot {s.Slot + 1} is not one of the stage's {SlotCount} slots";
+            if (!slots.Add(s.Slot)) return $"slot {s.Slot + 1} is given twice";
+            var data = config.GetData(s.Sound);
+            if (data == null) return $"sound {s.Sound} (slot {s.Slot + 1}) is not a sound of the game";
+            if (data.Theme != Theme) return $"sound {s.Sound} ('{data.Name}', slot {s.Slot + 1}) belongs to {data.Theme}, not to {Theme}";
+            if (!sounds.Add(s.Sound)) return $"sound {s.Sound} ('{data.Name}') stands on two slots";
+        }
+        if (SoloIndex >= 0 && !sounds.Contains(SoloIndex)) return $"the soloed sound {SoloIndex} is not on the stage";
+        if (SoloIndex < -1) return $"the solo {SoloIndex} is not a sound";
+        return null;
+    }
+
+    /// <summary>
+    /// The mutes as the stage can hold them: while a sound is soloed every other character is muted (the stage
+    /// ends a solo as soon as another character is heard), so a file that says otherwise is read that way.
+    /// </summary>
+    public Mix WithConsistentSolo()
+    {
+        if (SoloIndex < 0) return this;
+        bool changed = false;
+        var slots = new List<MixSlot>(Slots.Count);
+        foreach (var s in Slots)
+        {
+            bool muted = s.Sound != SoloIndex || s.Muted;
+            changed |= muted != s.Muted;
+            slots.Add(s with { Muted = muted });
+        }
+        return changed ? this with { Slots = slots } : this;
+    }
+
+    /// <summary>The characters heard: not muted, in slot order.</summary>
+    public IEnumerable<MixSlot> Audible => Slots.Where(s => !s.Muted).OrderBy(s => s.Slot);
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
+namespace GrooveSquad.Game.UI;
+
+// The play loop: one verse after the other on the audio clock, the break after verse 2 and the way back.
+public sealed partial class ScreenInGame
+{
+    public void UpdateListCharacter()
+    {
+        if (CharacterCount() == 0)
+        {
+            StopCoroutine(_playSoundRoutine);
+            _playSoundRoutine = null;
+            CycleDial.Clear(_imgCycle);
+            _isPlaying = false;
+            _isPaused = _pauseRequested = false;
+            SoloIndex = -1;
+            Clock.Break();
+            return;
+        }
+        // A loop the player paused stays paused while characters come and go.
+        if (_isPlaying || _isPaused) return;
+        _isPlaying = true;
+        StopCoroutine(_playSoundRoutine);
+        Clock.Break();
+        _playSoundRoutine = StartCoroutine(IEPlayLoop(1f));
+    }
+
+    /// <summary>
+    /// Whether every character can play the verse to come. Only clips still on their way count as not ready: a
+    /// clip that will never come (a failed bake) is logged where it is played instead of holding the song.
+    /// </summary>
+    private bool IsVerseReady(bool verse1)
+    {
+        if (AudioManager.Instance is not { IsAwaitingClips: true }) return true;
+        foreach (var slot in _midiControllerList)
+            if (!slot.IsVerseReady(verse1)) return false;
+        return true;
+    }
+
+    /// <summary>The loop is holding a verse for its clips (shown on the stage as getting the sounds ready).</summary>
+    public bool IsWaitingForSounds => _isPlaying && CharacterCount() > 0 && !IsVerseReady(!_isPlayVerse1);
+
+    private IEnumerator IEPlayLoop(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        // A verse never plays silence: it waits for its clips, then starts a new grid from there.
+        if (!IsVerseReady(!_isPlayVerse1))
+        {
+            Log.Info("The stage waits for its sounds to be made before the next verse");
+            while (!IsVerseReady(!_isPlayVerse1)) yield return null;
+            Clock.Break();
+        }
+        // Every verse of this step starts on one sample of the audio clock, on the grid while the loop runs on.
+        using (Clock.BeginVerse(_cycleTime))
+        {
+            if (_isPlayVerse1)
+            {
+                _isPlayVerse1 = false;
+                foreach (var slot in _midiControllerList) slot.PlayVerse2();
+                CycleDial.RunVerse2(_imgCycle, _cycleTime);
+            }
+            else
+            {
+                _isPlayVerse1 = true;
+                foreach (var slot in _midiControllerList) slot.PlayVerse1();
+                CycleDial.RunVerse1(_imgCycle, _cycleTime);
+                Log.Error("=====call check");
+                _uiManager?._rateManager?.ShowPopup();
+            }
+        }
+        yield return new WaitForSeconds(Clock.NextWait(_cycleTime));
+        if (TakePause()) yield break;
+        if (_isPlayVerse1) _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
+        else CheckShowBreakAds();
+    }
+
+    private void CheckShowBreakAds()
+    {
+        var ads = AdsManager.instance;
+        if (ads != null && ads.CanShowInter() && !IsShowingAnyPopup())
+        {
+            _isPlaying = false;
+            _goNative?.SetActive(false);
+            ads.HideBanner();
+            Clock.Break();
+            _uiManager?.ShowPopup<BreakAdsPopup>();
+            return;
+        }
+        _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
+    }
+
+    public void BackFromBreakAds()
+    {
+        _goNative?.SetActive(true);
+        AdsManager.instance?.ShowBanner();
+        if (CharacterCount() > 0 && !_isPlaying)
+        {
+            _isPlaying = true;
+            StopCoroutine(_playSoundRoutine);
+            Clock.Break();
+            _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
+        }
+    }
+
+    public void BackFromAOA() => BackFromBreakAds();
+
+    public void ShowNative(bool isShow) => _goNative?.SetActive(isShow);
+
+    public static bool IsShowingAnyPopup()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return false;
+        return Showing<PopupUnlockNewMode>(ui) || Showing<TutorialPopup>(ui) || Showing<SettingsPopup>(ui) || Showing<RateUsPopup>(ui);
+    }
+
+    private static bool Showing<T>(UIManager ui) where T : PopupBase => ui.GetPopup<T>() is { IsShowing: true };
+
+    public void RemoveAllMidi()
+    {
+        StopCoroutine(_playSoundRoutine);
+        _playSoundRoutine = null;
+        for (int i = 0; i < _midiControllerList.Count; i++) _midiControllerList[i].HandleRemoveCharacter(i * 0.1f);
+        SoloIndex = -1;
+        _isPlaying = false;
+        _isPaused = _pauseRequested = false;
+        Clock.Break();
+        CycleDial.Clear(_imgCycle);
+    }
+}

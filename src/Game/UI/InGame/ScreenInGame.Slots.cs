@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Numerics;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Engine.Storage;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
+namespace GrooveSquad.Game.UI;
+
+// The slots and the palette: drops, taps, the full-stage notice, mute and solo across slots.
+public sealed partial class ScreenInGame
+{
+    public int CharacterCount()
+    {
+        int n = 0;
+        foreach (var slot in _midiControllerList) if (slot.HasMidi) n++;
+        return n;
+    }
+
+    /// <summary>Whether the dragged part's world position lies inside the slot's hit box.</summary>
+    private static bool IsHit(MidiController slot, RectTransform tfCheck)
+    {
+        if (slot.Hitbox == null) return false;
+        return slot.Hitbox.ContainsScreenPoint(Camera.WorldToScreen(tfCheck.Position));
+    }
+
+    public void CheckDrag(RectTransform tfCheck)
+    {
+        foreach (var slot in _midiControllerList) slot.SetHighlight(IsHit(slot, tfCheck));
+    }
+
+    public void CheckDrop(RectTransform tfCheck, SoundUIItem soundUIItem)
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        bool hit = false, dropped = false;
+        foreach (var slot in _midiControllerList)
+        {
+            slot.SetHighlight(false);
+            if (!IsHit(slot, tfCheck)) continue;
+            hit = true;
+            if (slot.HasMidi || !slot.IsDoneAnimation) continue;
+            var data = DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(soundUIItem.Index);
+            if (data == null) continue;
+            VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
+            slot.AddCharacter(data);
+            soundUIItem.SetUsing(true);
+            UpdateListCharacter();
+            dropped = true;
+        }
+        if (hit && !dropped && !AnySlotWithoutCharacter()) RestartFullNotice();
+    }
+
+    /// <summary>A slot that a drop or a tap would fill now: no character and not in its leave animation.</summary>
+    private bool AnyFreeSlot()
+    {
+        foreach (var slot in _midiControllerList)
+            if (!slot.HasMidi && slot.IsDoneAnimation) return true;
+        return false;
+    }
+
+    private bool AnySlotWithoutCharacter()
+    {
+        foreach (var slot in _midiControllerList)
+            if (!slot.HasMidi) return true;
+        return false;
+    }
+
+    public void PerformMidi(SoundUIItem soundUIItem)
+    {
+        soundUIItem.SetUsing(true);
+        MidiController? free = null;
+        foreach (var slot in _midiControllerList)
+            if (!slot.HasMidi && slot.IsDoneAnimation) { free = slot; break; }
+        if (free == null)
+        {
+            soundUIItem.SetUsing(false);
+            RestartFullNotice();
+            return;
+        }
+        var data = DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(soundUIItem.Index);
+        if (data == null)
+        {
+            soundUIItem.SetUsing(false);
+            return;
+        }
+        VibrationManager.Instance?.Haptic(VibrationManager.EHapticType.LightImpact);
+        free.AddCharacter(data);
+        UpdateListCharacter();
+    }
+
+    public void ReActiveSoundItem(int index)
+    {
+        foreach (var item in _soundUIItemList)
+        {
+            if (item.Index != index) continue;
+            item.SetUsing(false);
+            return;
+        }
+    }
+
+    public void CallUnlockSoundItem(SoundUIItem soundUIItem)
+    {
+        DataManager.Instance?.GetData<UserData>()?.UnlockSoundItem(soundUIItem.Index, _currentTheme);
+        soundUIItem.Unlock();
+    }
+
+    private void RestartFullNotice()
+    {
+        StopCoroutine(_showHintRoutine);
+        _showHintRoutine = StartCoroutine(IEShowFull());
+    }
+
+    private IEnumerator IEShowFull()
+    {
+        if (_goFull == null) yield break;
+        var r = _goFull.Rect;
+        // Grows from nothing, and also when a restart catches it shrinking away: that shrink would otherwise
+        // go on and leave the notice invisible for the whole wait.
+        Tween.Kill(_goFull);
+        if (r.LocalScale.X != 1f)
+            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.OutBack).SetTarget(_goFull);
+        _goFull.SetActive(true);
+        yield return new WaitForSeconds(3f);
+        Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 0f, 0.3f).SetEase(Ease.InBack).SetTarget(_goFull);
+        yield return new WaitForSeconds(0.3f);
+        _goFull.SetActive(false);
+    }
+
+    public void MuteAllMidi()
+    {
+        foreach (var slot in _midiControllerList) slot.HandleMute();
+    }
+
+    public void UnMuteAllMidi()
+    {
+        foreach (var slot in _midiControllerList) slot.HandleUnMute();
+    }
+
+    public MidiController? GetSoloMidi()
+    {
+        if (SoloIndex < 0) return null;
+        foreach (var slot in _midiControllerList)
+            if (slot.GetIndex() == SoloIndex) return slot;
+        return null;
+    }
+}

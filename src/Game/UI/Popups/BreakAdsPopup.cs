@@ -1,0 +1,136 @@
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.UI.Core;
+
+namespace GrooveSquad.Game.UI;
+
+/// <summary>
+/// A break between verses: a two-second countdown (real time) that freezes the game, then an interstitial
+/// request. The stage gets control back once per break, when the break is over: the ad closed or failed, or no
+/// ad came. The ad manager hides the countdown as soon as the ad is on screen; the game stays still behind the
+/// ad because the ad holds it too.
+/// </summary>
+public sealed class BreakAdsPopup : PopupBase
+{
+    public Text? _txtText;
+
+    private int _break;
+    private bool _handedBack = true;
+
+    /// <summary>The current break has ended and the stage has had control back.</summary>
+    public bool IsBreakOver => _handedBack;
+
+    public override void OnShow()
+    {
+        GamePause.Hold(this, silence: false);
+        base.OnShow();
+        SetText("Ad breadk (2s)");
+        int id = ++_break;
+        _handedBack = false;
+        // Real time: the countdown runs while the game's time stands still.
+        Tween.Delay(1f, () => SetText("Ad breadk (1s)"), realTime: true).SetTarget(this);
+        Tween.Delay(2f, () => RequestAd(id), realTime: true).SetTarget(this);
+    }
+
+    private void RequestAd(int id)
+    {
+        if (AdsManager.instance is { } ads) ads.ShowAdUnit(() => BackFromAds(id), "break_ads", false, null, false);
+        else BackFromAds(id);
+    }
+
+    public override void OnHide()
+    {
+        GamePause.Release(this);
+        base.OnHide();
+    }
+
+    /// <summary>The end of break <paramref name="id"/>; a second report of the same end does nothing.</summary>
+    private void BackFromAds(int id)
+    {
+        if (id != _break || _handedBack) return;
+        _handedBack = true;
+        OnHide();
+        _uiManager?.GetScreen<ScreenInGame>()?.BackFromBreakAds();
+    }
+
+    /// <summary>Esc does not skip a break.</summary>
+    public override bool OnBack() => _isShowing;
+
+    private void SetText(string text)
+    {
+        if (_txtText != null) _txtText.Value = text;
+    }
+
+    protected override void OnDestroy()
+    {
+        GamePause.Release(this);
+        Tween.Kill(this);
+    }
+}
+
+/// <summary>
+/// A loading cover for an app-open ad: it freezes the game while shown, and when hidden hands control back to
+/// the popup or screen that is open.
+/// </summary>
+public sealed class BreakAdsAOAPopup : PopupBase
+{
+    public Text? _txtText;
+
+    public override void OnShow()
+    {
+        GamePause.Hold(this, silence: false);
+        base.OnShow();
+        if (RemoteConfigControl.instance is not { open_ad_on_off: true })
+        {
+            OnHide();
+            return;
+        }
+        SetText("Loading.");
+        Tween.Delay(1f, () => SetText("Loading.."), realTime: true).SetTarget(this);
+        Tween.Delay(2f, () => SetText("Loading..."), realTime: true).SetTarget(this);
+        Tween.Delay(3f, () => { }, realTime: true).SetTarget(this);
+    }
+
+    public override void OnHide()
+    {
+        GamePause.Release(this);
+        base.OnHide();
+        Tween.Kill(this);
+        var ui = _uiManager;
+        if (ui == null) return;
+        if (ui.GetPopup<RateUsPopup>() is { IsShowing: true } rate) rate.BackFromAOA();
+        else if (ui.GetPopup<SettingsPopup>() is { IsShowing: true } settings) settings.BackFromAOA();
+        else if (ui.GetPopup<TutorialPopup>() is { IsShowing: true } tutorial) tutorial.BackFromAOA();
+        else if (ui.GetScreen<ThumbSelectScreen>() is { IsShowing: true } thumbs) thumbs.BackFromAOA();
+        else if (ui.GetScreen<ScreenInGame>() is { IsShowing: true } stage) stage.BackFromBreakAds();
+    }
+
+    public override bool OnBack() => _isShowing;
+
+    private void SetText(string text)
+    {
+        if (_txtText != null) _txtText.Value = text;
+    }
+
+    protected override void OnDestroy()
+    {
+        GamePause.Release(this);
+        Tween.Kill(this);
+    }
+}
+
+/// <summary>A cover shown over everything during a break; its content is switched on and off.</summary>
+public sealed class PopupBreak : MonoSingleton<PopupBreak>
+{
+    public GameObject? _content;
+
+    public void Show(bool isShow) => _content?.SetActive(isShow);
+}
+
+/// <summary>A plain "loading ads" popup.</summary>
+public sealed class PopupLoadAds : PopupBase
+{
+}

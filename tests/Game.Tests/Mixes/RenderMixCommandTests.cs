@@ -1,0 +1,52 @@
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Game.Mixes;
+
+namespace GrooveSquad.Game.Tests.Mixes;
+
+/// <summary><c>--render-mix</c>: a mix file to a WAV file of whole cycles, or a clear refusal.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class RenderMixCommandTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("gs-render-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Code, string Out, string Err) Run(string json, string wav, int cycles = 1)
+    {
+        string mix = Path.Combine(_folder, "mix.json");
+        File.WriteAllText(mix, json);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = RenderMixCommand.Run(mix, Path.Combine(_folder, wav), cycles, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void A_mix_file_renders_to_whole_cycles_of_its_theme()
+    {
+        var (code, stdout, _) = Run("""
+            {"format":"groove-squad-mix","version":1,"name":"Two","theme":"Theme1","solo":null,
+             "slots":[{"slot":2,"sound":0,"muted":false},{"slot":5,"sound":2,"muted":true}]}
+            """, "two.wav", cycles: 2);
+
+        Assert.Equal(0, code);
+        Assert.Contains("2 cycles of \"Two\"", stdout);
+        var samples = DitheredWavFile.ReadSamples(Path.Combine(_folder, "two.wav"));
+        Assert.Equal(2 * 2 * AudioMixer.SecondsToFrames(4.8) * 2, samples.Length);
+        Assert.Contains(samples, s => Math.Abs((int)s) > 1000);
+        Assert.Empty(Directory.GetFiles(_folder, "*.part"));
+    }
+
+    [Fact]
+    public void A_mix_file_with_a_sound_of_no_theme_is_refused_and_nothing_written()
+    {
+        var (code, _, stderr) = Run("""
+            {"format":"groove-squad-mix","version":1,"name":"Odd","theme":"Theme1","solo":null,
+             "slots":[{"slot":1,"sound":4242,"muted":false}]}
+            """, "odd.wav");
+
+        Assert.Equal(1, code);
+        Assert.Contains("sound 4242 (slot 1) is not a sound of the game", stderr);
+        Assert.False(File.Exists(Path.Combine(_folder, "odd.wav")));
+    }
+}
