@@ -47,9 +47,9 @@ sleep 2
 
 click() { xdotool mousemove "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "$3"; }
 if [ "$screen" = stage ]; then
-    click 853 620 1.5           # home: Mix Beat
+    click 853 527 1.5           # home: Mix Beat
     click 420 273 2             # theme selection: the first theme
-    for i in 0 2 4 6 8 10 12; do click $(( 58 + i * 647 / 10 )) 661 0.5; done
+    for i in 0 2 4 6 8 10 12; do click $(( 58 + i * 647 / 10 )) 567 0.5; done
     sleep 3
     xdotool mousemove 640 40
 fi
