@@ -35,8 +35,8 @@ trap cleanup EXIT
 
 data="$work/data"
 stats="$work/stats.txt"
-# The figures are of the screens, not of the consent dialog a first launch shows over them.
-mkdir -p "$data"; echo '{ "consent_required": false }' >"$data/services.json"
+# The figures are of the screens, not of the consent dialog a first launch shows over them, nor of test ads.
+mkdir -p "$data"; echo '{ "consent_required": false, "remote_config": "none" }' >"$data/services.json"
 "$repo/src/GrooveSquad/bin/Release/net10.0/GrooveSquad" --data-dir "$data" --windowed 1280x720 --stats "$stats" \
     >"$work/stdout.log" 2>&1 &
 game_pid=$!

@@ -48,8 +48,8 @@ line_ms() {
 run_once() {
     local data=$1 cache=$2 wait_bake=$3 start shown hwm deadline
     mkdir -p "$data"
-    # Timed to the home screen, not to a person answering the consent dialog of a first launch.
-    echo '{ "consent_required": false }' >"$data/services.json"
+    # Timed to the home screen, not to a person answering the consent dialog of a first launch or closing an ad.
+    echo '{ "consent_required": false, "remote_config": "none" }' >"$data/services.json"
     start=$(now_ms)
     if [ "$how" = run ]; then
         XDG_CACHE_HOME="$cache" dotnet run -c Release --no-build --project "$repo/src/GrooveSquad" -- \
