@@ -31,6 +31,7 @@ internal static class TestShards
         ["Clock"] = ["Stage.VerseGridTests", "Stage.GalleryTourTests"],
         ["Screens"] = ["Screens", "UI"],
         ["Mixes"] = ["Mixes"],
+        ["Ads"] = ["Monetisation"],
         ["Menus"] = ["Screens.DemoScreenTests", "Screens.SettingsPopupTests", "Screens.RatingTests", "Screens.NoticePopupTests", "Screens.HomeScreenFlowTests"],
         ["Audio"] = ["Audio", "Cast"],
     };
