@@ -354,16 +354,7 @@ public sealed class DemoScreen : ScreenBase
     public IEnumerator IEShowHint()
     {
         if (_goHint == null) yield break;
-        var r = _goHint.Rect;
-        // A tap while the bubble shrinks away grows it again, or it would stay invisible for the whole wait.
-        Tween.Kill(r);
-        if (r.LocalScale.X != 1f)
-            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.OutBack).SetTarget(r);
-        _goHint.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 0f, 0.3f).SetEase(Ease.InBack).SetTarget(r);
-        yield return new WaitForSeconds(0.3f);
-        _goHint.SetActive(false);
+        yield return NoticePop.Show(_goHint, _goHint.Rect);
     }
 
     public void ClickSetting()

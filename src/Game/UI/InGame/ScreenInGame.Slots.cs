@@ -123,17 +123,7 @@ public sealed partial class ScreenInGame
     private IEnumerator IEShowFull()
     {
         if (_goFull == null) yield break;
-        var r = _goFull.Rect;
-        // Grows from nothing, and also when a restart catches it shrinking away: that shrink would otherwise
-        // go on and leave the notice invisible for the whole wait.
-        Tween.Kill(_goFull);
-        if (r.LocalScale.X != 1f)
-            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.OutBack).SetTarget(_goFull);
-        _goFull.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 0f, 0.3f).SetEase(Ease.InBack).SetTarget(_goFull);
-        yield return new WaitForSeconds(0.3f);
-        _goFull.SetActive(false);
+        yield return NoticePop.Show(_goFull, _goFull);
     }
 
     public void MuteAllMidi()
