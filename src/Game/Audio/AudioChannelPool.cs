@@ -39,6 +39,22 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
         }
     }
 
+    /// <summary>
+    /// Drops the clip of every channel that holds one <paramref name="isGone"/> picks and no longer plays it, so a
+    /// clip let go is not kept alive by the channel that played it last. False while a channel still plays one.
+    /// </summary>
+    public bool LetGo(Func<AudioClip, bool> isGone)
+    {
+        bool all = true;
+        foreach (var channel in _channels)
+        {
+            if (channel.Source.Clip is not { } clip || !isGone(clip)) continue;
+            if (channel.Source.IsPlaying) all = false;
+            else channel.Source.Clip = null;
+        }
+        return all;
+    }
+
     /// <summary>Keys each clip by the member whose name equals the clip's name exactly; anything else is logged and left out.</summary>
     public void BuildClipTable(List<AudioClip>? clips)
     {

@@ -9,7 +9,7 @@ namespace GrooveSquad.Game.Audio;
 /// key in tables built before the manager's first frame from the clip lists, whose clip names are the keys'
 /// member names. The two mute switches silence every channel of their pool.
 /// </summary>
-public sealed class AudioManager : MonoSingleton<AudioManager>
+public sealed partial class AudioManager : MonoSingleton<AudioManager>
 {
     public MixerGroup _musicAudioMixerGroup = MixerGroup.Music;
     public MixerGroup _soundAudioMixerGroup = MixerGroup.Sounds;
@@ -31,9 +31,6 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
 
     /// <summary>Set by <see cref="PlayMusic"/>, cleared by <see cref="StopMusic(EMusic)"/>; screens test it before starting the music.</summary>
     public bool IsPlayingMusic { get; set; }
-
-    /// <summary>Clips are still being made in the background and will arrive through <see cref="AddClips"/>.</summary>
-    public bool IsAwaitingClips { get; set; }
 
     public IReadOnlyList<AudioChannel<EMusic>> MusicChannels => _music.Channels;
     public IReadOnlyList<AudioChannel<ESound>> SoundChannels => _sounds.Channels;

@@ -42,6 +42,7 @@ public sealed class HomeScene : ISceneBuilder
         }
         else assets = Load(ContentDir, cacheDir, progress);
         _clips = assets.Clips;
+        _themeClips = assets.ThemeClips;
         _pendingBake = assets.PendingBake;
         _catalogue = assets.Catalogue;
         // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
@@ -54,7 +55,7 @@ public sealed class HomeScene : ISceneBuilder
         progress.Report(1f);
     }
 
-    private sealed record Assets(IReadOnlyDictionary<string, AudioClip> Clips, BackgroundBake? PendingBake, ContentCatalogue Catalogue);
+    private sealed record Assets(IReadOnlyDictionary<string, AudioClip> Clips, IThemeClipSource? ThemeClips, BackgroundBake? PendingBake, ContentCatalogue Catalogue);
 
     private sealed record Preload(string ContentDir, string? CacheDir, Task<Assets> Work);
 
@@ -84,14 +85,17 @@ public sealed class HomeScene : ISceneBuilder
         });
         // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
         var themeOrder = catalogue.ThumbConfig.Thumbs.OrderBy(t => t.Index != 0).Select(t => t.Theme.ToString()).ToList();
-        var clips = LoadSounds(contentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out var pending, themeOrder: themeOrder);
+        var clips = LoadSounds(contentDir, cacheDir, new Scaled(progress, 0.2f, 0.8f), out var pending, out var themeClips, themeOrder: themeOrder);
         pictures.Wait();
         Log.Info($"Game scene assets loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-        return new Assets(clips, pending, catalogue);
+        return new Assets(clips, themeClips, pending, catalogue);
     }
 
     // The catalogue read with the assets, for the data manager: read once, and not on the main thread.
     private ContentCatalogue? _catalogue;
+
+    // Where the audio manager finds a theme's verses when a screen plays them; null when the sounds could not be had.
+    private IThemeClipSource? _themeClips;
 
     // Set when a first start makes the sounds in the background, after the scene is up.
     private BackgroundBake? _pendingBake;
@@ -108,6 +112,7 @@ public sealed class HomeScene : ISceneBuilder
 
         var audio = BuildAudio(_clips);
         _pendingBake?.Attach(audio);
+        if (_themeClips != null) audio.SetThemeClipSource(_themeClips);
         var canvas = MakeCanvas("UICanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, Gradient("home/bg", SkyTop, SkyBottom));
@@ -197,23 +202,32 @@ public sealed class HomeScene : ISceneBuilder
     /// </summary>
     /// <summary>Every sound, made now (from the cache when it is there).</summary>
     internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress) =>
-        LoadSounds(contentDir, cacheDir, progress, out _, allowBackground: false);
+        LoadSounds(contentDir, cacheDir, progress, out _, out _, allowBackground: false);
 
+    /// <summary>
+    /// With <paramref name="themeClips"/> set, the themes' verses are left out when the cache holds them: the
+    /// audio manager loads a theme from there when a screen plays it.
+    /// </summary>
     internal static IReadOnlyDictionary<string, AudioClip> LoadSounds(string contentDir, string? cacheDir, IProgress<float> progress,
-        out BackgroundBake? pending, bool allowBackground = true, IReadOnlyList<string>? themeOrder = null)
+        out BackgroundBake? pending, out IThemeClipSource? themeClips, bool allowBackground = true, IReadOnlyList<string>? themeOrder = null)
     {
         pending = null;
+        themeClips = null;
         try
         {
             var book = SoundRecipeBook.Load(contentDir);
-            if (!allowBackground || !SceneManager.BackgroundLoading || (cacheDir is not null && SoundBaker.IsCached(book, cacheDir)))
-                return SoundBaker.BakeAll(book, cacheDir, progress);
+            bool cached = cacheDir is not null && SoundBaker.IsCached(book, cacheDir);
+            if (!allowBackground) return SoundBaker.BakeAll(book, cacheDir, progress);
+            themeClips = new CachedThemeClips(book, cacheDir);
+            if (cached && SoundBaker.BakeShared(book, cacheDir!, progress) is { } shared) return shared;
+            if (!SceneManager.BackgroundLoading || cached) return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
             pending = BackgroundBake.Start(handOver => BakeInOrder(book, cacheDir, themeOrder ?? [], handOver));
             return new Dictionary<string, AudioClip> { [click.Name] = click };
         }
         catch (Exception e)
         {
+            themeClips = null;
             Log.Error($"The game's sounds could not be made, so it runs without sound: {e.Message}");
             return new Dictionary<string, AudioClip>();
         }

@@ -1,6 +1,7 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Tests.Audio.Synthesis;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Scenes;
@@ -29,12 +30,28 @@ public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSound
     public void Dispose() => Log.RemoveSink(_log);
 
     [Fact]
-    public void The_game_scene_has_every_clip_plays_the_music_on_the_home_screen_and_clicks_its_buttons()
+    public void The_game_scene_holds_the_menu_sounds_loads_a_themes_verses_when_asked_plays_the_music_and_clicks_its_buttons()
     {
         var host = StartHome(baked.ContentDir);
         var audio = AudioManager.Instance!;
-        foreach (var key in Enum.GetValues<ESound>().Where(k => k != ESound.None))
-            Assert.True(baked.Clips[key.ToString()].ToFloats().AsSpan().SequenceEqual(audio.GetSoundAudioClip(key)!.ToFloats()), $"{key} differs");
+        var book = baked.Book;
+        var themeOf = book.Clips.ToDictionary(c => c.Name, c => c.Loop ? c.Theme : null);
+        void AssertHeld(string? theme)
+        {
+            foreach (var key in Enum.GetValues<ESound>().Where(k => k != ESound.None))
+            {
+                var clip = audio.GetSoundAudioClip(key);
+                string? of = themeOf[key.ToString()];
+                if (of != null && of != theme) Assert.Null(clip);
+                else Assert.True(baked.Clips[key.ToString()].ToFloats().AsSpan().SequenceEqual(clip!.ToFloats()), $"{key} differs");
+            }
+        }
+        AssertHeld(null);
+        foreach (var theme in book.Themes)
+        {
+            audio.UseThemes([theme]);
+            AssertHeld(theme);
+        }
         Assert.NotNull(audio.GetMusicAudioClip(EMusic.bgm));
         Assert.True(audio.IsPlayingMusic);
         host.Run(0.5);

@@ -60,6 +60,8 @@ public sealed class SettingsPopupTests
         else
         {
             g.Audio.StopMusic(EMusic.bgm);
+            // The menus hold no verses: the stage's theme is asked for as the stage would.
+            g.Audio.UseThemes(["Theme1"]);
             g.Audio.PlaySound(ESound.blue1, 1, 0, true);
         }
         g.Host.Run(0.2);

@@ -46,7 +46,13 @@ public static class SoundBaker
         var clip = book.Clips.FirstOrDefault(c => c.Name == name) ?? throw new KeyNotFoundException($"no sound recipe named '{name}'");
         if (clip.Loop) throw new InvalidOperationException($"'{name}' is a verse clip; its level is set with its theme's set, so bake it with the others");
         using var scratch = Scratch.Use();
+        return BakeOneShot(clip, cacheDir, out _);
+    }
+
+    private static AudioClip BakeOneShot(ClipRecipe clip, string? cacheDir, out bool fromCache)
+    {
         var data = cacheDir is null ? null : SoundCache.TryRead(cacheDir, clip.Name, CycleHash(clip, null), clip.ClipFrames);
+        fromCache = data is not null;
         if (data is null)
         {
             using var lease = Scratch.Borrow();
@@ -55,6 +61,36 @@ public static class SoundBaker
         }
         return new AudioClip(clip.Name, SoundRecipeBook.SampleRate, data.Samples, data.Scale);
     }
+
+    /// <summary>
+    /// The clips every screen uses, the one-shots and the menu music, without the themes' verses (the audio
+    /// manager loads a theme when a screen plays it). Null when the cache does not hold the music as it should:
+    /// the music is mixed from the verses, so a whole bake has to make it.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip>? BakeShared(SoundRecipeBook book, string cacheDir, IProgress<float>? progress)
+    {
+        using var scratch = Scratch.Use();
+        var music = book.Music;
+        var musicSamples = SoundCache.TryRead(cacheDir, music.Name, MusicHash(music), music.VerseFrames * music.Verses.Count);
+        if (musicSamples is null) return null;
+        var shots = book.Clips.Where(c => !c.Loop).ToList();
+        var made = new AudioClip[shots.Count];
+        int fromCache = 1, done = 0;
+        Parallel.For(0, shots.Count, BakeParallelism, i =>
+        {
+            made[i] = BakeOneShot(shots[i], cacheDir, out bool cached);
+            if (cached) Interlocked.Increment(ref fromCache);
+            progress?.Report((float)Interlocked.Increment(ref done) / (shots.Count + 1));
+        });
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in made) result[clip.Name] = clip;
+        result[music.Name] = new AudioClip(music.Name, SoundRecipeBook.SampleRate, musicSamples.Samples, musicSamples.Scale);
+        progress?.Report(1f);
+        Log.Info($"Sounds ready: {result.Count} clips, {result.Count - fromCache} baked, {fromCache} from the cache; the themes' verses load when a screen plays them.");
+        return result;
+    }
+
+    private static string MusicHash(MusicRecipe music) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(music.Json)));
 
     /// <summary>
     /// Bakes every clip of the book. <paramref name="cacheDir"/> null bakes without a cache. Progress goes from
@@ -88,7 +124,7 @@ public static class SoundBaker
 
         // The music is mixed from the verse clips at their matched loudness, before the theme gains below.
         var music = book.Music;
-        string musicHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(music.Json)));
+        string musicHash = MusicHash(music);
         int musicFrames = music.VerseFrames * music.Verses.Count;
         var musicSamples = cacheDir is null ? null : SoundCache.TryRead(cacheDir, music.Name, musicHash, musicFrames);
         if (musicSamples is not null) fromCache++;

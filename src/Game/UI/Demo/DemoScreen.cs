@@ -72,6 +72,9 @@ public sealed class DemoScreen : ScreenBase
 
     public void SetCycleTime(float time) => _loopTime = time;
 
+    private static readonly ThemeEnum[] DemoThemeList = [ThemeEnum.Theme1, ThemeEnum.Theme2];
+    private static readonly string[] DemoThemes = [.. DemoThemeList.Select(t => t.ToString())];
+
     public void LoadSoundData()
     {
         if (DataManager.Instance?.GetConfig<ThumbConfigSO>()?.GetData(0) is { } thumb) _loopTime = thumb.CycleTime;
@@ -79,8 +82,7 @@ public sealed class DemoScreen : ScreenBase
         var sounds = new List<CharacterSoundData>();
         if (config != null)
         {
-            sounds.AddRange(config.GetAllDataTheme(ThemeEnum.Theme1));
-            sounds.AddRange(config.GetAllDataTheme(ThemeEnum.Theme2));
+            foreach (var theme in DemoThemeList) sounds.AddRange(config.GetAllDataTheme(theme));
         }
         else Log.Error("DemoScreen: there is no character configuration, so there are no sounds to try");
         while (_demoSoundItemList.Count < sounds.Count && _cellItem != null)
@@ -104,6 +106,8 @@ public sealed class DemoScreen : ScreenBase
     public override void OnShow()
     {
         base.OnShow();
+        // Its sounds come from both themes.
+        AudioManager.Instance?.UseThemes(DemoThemes);
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         _goBasic?.SetActive(true);
         _goCurrent?.SetActive(false);

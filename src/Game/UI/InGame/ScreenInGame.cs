@@ -77,6 +77,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         _goNative?.SetActive(true);
         _goFull?.SetActive(false);
+        HoldThemeSounds();
         LoadSoundList();
         AdsManager.instance?.SetDone();
     }
@@ -98,12 +99,16 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     public void SetTheme(ThemeEnum theme, Sprite? bgSprite)
     {
         _currentTheme = theme;
+        if (IsShowing) HoldThemeSounds();
         if (bgSprite != null && _imgBG != null) _imgBG.Sprite = bgSprite;
         LoadListMidi();
         OnThemeChange?.Invoke(theme);
     }
 
     public void SetCycleTime(float time) => _cycleTime = time;
+
+    /// <summary>The stage plays its theme's verses alone, so the audio manager holds those and lets the others go.</summary>
+    private void HoldThemeSounds() => AudioManager.Instance?.UseThemes([_currentTheme.ToString()]);
 
     private void LoadListMidi()
     {
