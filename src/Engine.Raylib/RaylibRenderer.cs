@@ -19,12 +19,20 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly int[] _codepoints;
 
-    /// <summary>A rasterised font and its glyph indexes by code point.</summary>
-    private sealed class FontFace(RFont font, bool owned)
+    /// <summary>
+    /// A rasterised font and its glyph indexes by code point. Glyphs are drawn from their copies on the picture
+    /// atlas, so the font's own texture is needed only while copies are made (or for a glyph with no room there):
+    /// one unused for a while is let go, and made again from the font file when a new copy needs it.
+    /// </summary>
+    private sealed class FontFace(RFont font, bool owned, string? path = null)
     {
-        public readonly RFont Font = font;
+        public RFont Font = font;
         public readonly bool Owned = owned;
+        /// <summary>The file the font was rasterised from, to rasterise it again once its texture has gone.</summary>
+        public readonly string? Path = path;
         public readonly Dictionary<int, int> Glyphs = BuildMap(font);
+        /// <summary>The frame its texture was last drawn or copied from.</summary>
+        public long TextureUsed;
 
         private static Dictionary<int, int> BuildMap(RFont f)
         {
@@ -68,7 +76,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             else owned = true;
         }
         else loaded = Raylib_cs.Raylib.GetFontDefault();
-        var face = new FontFace(loaded, owned);
+        var face = new FontFace(loaded, owned, owned ? font!.Path : null) { TextureUsed = _frame };
         _fonts[(handle, bucket)] = face;
         return face;
     }
@@ -364,7 +372,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 }
                 else
                 {
-                    texture = f.Texture.Id;
+                    texture = FaceTexture(face);
                     u0 = (r.X - pad) / tw; v0 = (r.Y - pad) / th; u1 = (r.X + r.Width + pad) / tw; v1 = (r.Y + r.Height + pad) / th;
                 }
                 // A fresh run for another texture, or once 16-bit indices would no longer reach.
@@ -415,6 +423,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private GlyphCopy? GlyphSlot(FontFace face, int glyph)
     {
         if (_glyphs.TryGetValue((face, glyph), out var copy)) return copy;
+        // Copied from the font's texture before the frame is drawn.
+        FaceTexture(face);
         var f = face.Font;
         ref readonly var r = ref f.Recs[glyph];
         int w = (int)MathF.Ceiling(r.Width) + 2 * f.GlyphPadding, h = (int)MathF.Ceiling(r.Height) + 2 * f.GlyphPadding;
@@ -423,6 +433,38 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _glyphs[(face, glyph)] = copy;
         if (copy != null) _pendingGlyphs.Add((face, glyph, copy));
         return copy;
+    }
+
+    /// <summary>The font's texture, rasterised again first if it was let go.</summary>
+    private uint FaceTexture(FontFace face)
+    {
+        face.TextureUsed = _frame;
+        if (face.Font.Texture.Id != 0 || face.Path is not { } path) return face.Font.Texture.Id;
+        var again = LoadPremultipliedFont(path, face.Font.BaseSize);
+        if (again.Texture.Id == 0)
+        {
+            Log.Warning($"Font '{path}' could not be rasterised again; its new glyphs are not drawn");
+            return 0;
+        }
+        // The same file at the same size lays its glyphs out the same way: only the texture is taken.
+        face.Font.Texture = again.Texture;
+        Raylib_cs.Raylib.UnloadFontData(again.Glyphs, again.GlyphCount);
+        Raylib_cs.Raylib.MemFree(again.Recs);
+        return face.Font.Texture.Id;
+    }
+
+    /// <summary>Frames a font's texture stays once nothing is drawn or copied from it.</summary>
+    private const int FontTextureIdleFrames = 600;
+
+    private void ReleaseIdleFontTextures()
+    {
+        foreach (var face in _fonts.Values)
+        {
+            if (face.Path == null || face.Font.Texture.Id == 0 || _frame - face.TextureUsed < FontTextureIdleFrames) continue;
+            Raylib_cs.Raylib.UnloadTexture(face.Font.Texture);
+            // Its size stays: text is laid out from it.
+            face.Font.Texture.Id = 0;
+        }
     }
 
     /// <summary>Copies the glyphs first drawn this frame from their fonts' textures to their slots, texel for texel.</summary>
@@ -855,6 +897,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private void EvictPictures()
     {
+        ReleaseIdleFontTextures();
         foreach (var (key, entry) in _pictures)
         {
             if (_frame - entry.LastUsed < 300) continue;
