@@ -89,41 +89,63 @@ internal static class AllocationProbe
     private static void WithServices()
     {
         string folder = Path.Combine(Path.GetTempPath(), $"gs-probe-{Environment.ProcessId}");
+        // The game's own log: every line to a file at the default level, warnings and errors to a console (one
+        // that keeps nothing here, so the probe's output stays its figures).
+        var file = new FileLogSink(Path.Combine(folder, "logs"));
+        var console = new ConsoleLogSink { Minimum = LogLevel.Warning, Output = TextWriter.Synchronized(new StreamWriter(Stream.Null) { AutoFlush = true }) };
+        Log.AddSink(file);
+        Log.AddSink(console);
         try
         {
             var host = Stage.StageBenchmarks.Open(GrooveSquad.Game.Data.Character.ThemeEnum.Theme1, folder);
+            Log.MinimumLevel = LogLevel.Info;
             var ui = GrooveSquad.Game.UI.Core.UIManager.Instance!;
             bool Break() => GrooveSquad.Game.Boot.GamePause.IsHeld || ui.GetPopup<GrooveSquad.Game.UI.BreakAdsPopup>() is { IsShowing: true }
                 || GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default is { IsFullScreenShowing: true };
             const int Verses = 16;
-            long play = 0, held = 0;
-            int playFrames = 0, allocating = 0, breaks = 0;
-            bool inBreak = false;
+            var stage = ui.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+            long play = 0, held = 0, verse1Starts = 0, verse2Starts = 0;
+            int playFrames = 0, allocating = 0, breaks = 0, verse1s = 0, verse2s = 0;
+            // A break lasts from its countdown to the first verse after it, the frame its ad is cleared away.
+            bool inBreak = Break();
             for (int i = 0; i < Verses * Stage.StageBenchmarks.VerseFrames; i++)
             {
-                bool was = Break();
+                bool verse1 = stage._isPlayVerse1;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // A player closes each ad as soon as its close button is up.
-                if (GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default?.CurrentFullScreen is { CanClose: true } ad) ad.ClickClose();
-                bool now = Break();
-                if (was || now) held += bytes;
+                bool started = stage._isPlayVerse1 != verse1;
+                if (Break())
+                {
+                    if (!inBreak) breaks++;
+                    inBreak = true;
+                }
+                if (inBreak)
+                {
+                    held += bytes;
+                    if (started) inBreak = false;
+                }
                 else
                 {
                     play += bytes;
                     playFrames++;
                     if (bytes > 0) allocating++;
+                    if (started && stage._isPlayVerse1) { verse1Starts += bytes; verse1s++; }
+                    else if (started) { verse2Starts += bytes; verse2s++; }
                 }
-                if (now && !inBreak) breaks++;
-                inBreak = now;
+                // A player closes each ad as soon as its close button is up.
+                if (GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default?.CurrentFullScreen is { CanClose: true } ad) ad.ClickClose();
             }
             double playVerses = playFrames / (double)Stage.StageBenchmarks.VerseFrames;
-            Console.WriteLine($"with the services and test ads, {Verses} verses' time: play {play / playVerses:F0} B per verse ({play} B over {playVerses:F1} verses, in {allocating} of its {playFrames} frames: the ads' own events); " +
-                $"{breaks} advertisement break(s), {held} B in their frames");
+            Console.WriteLine($"with the services, the game's log and test ads, {Verses} verses' time: play {play / playVerses:F0} B per verse " +
+                $"({play} B over {playVerses:F1} verses, in {allocating} of its {playFrames} frames); of it the {verse1s} verse 1 starts {verse1Starts} B " +
+                $"and the {verse2s} verse 2 starts {verse2Starts} B; {breaks} advertisement break(s), {held} B in all from their countdowns to the verses after them");
         }
         finally
         {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException e) { Console.Error.WriteLine($"The probe's folder '{folder}' was not removed: {e.Message}"); }
         }
