@@ -16,11 +16,12 @@ public class InputTests
         Assert.True(Input.GetKeyDown(Key.Space));
         Assert.True(Input.GetKeyDownWithShift(Key.Space));
         Assert.Equal("hi", Input.TypedText);
+        host.Frame();
+        Assert.Equal("", Input.TypedText);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Frame(10);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(Input.GetKeyDown(Key.Space));
-        Assert.Equal("", Input.TypedText);
     }
 }

@@ -190,13 +190,17 @@ public class TweenTests
         host.Frame(30);
         Assert.Equal(1.25f, v, 3);
         Assert.Equal(0, Runtime.Tweens.Count);
-        host.Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        void Runs()
         {
-            tween.Start(i % 2, 0.25f);
-            host.Frame(20);
+            for (int i = 0; i < 20; i++)
+            {
+                tween.Start(i % 2, 0.25f);
+                host.Frame(20);
+            }
         }
+        Runs(); // the first runs may meet one-off work of the process (a type's first use)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Runs();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1f, v);
     }
