@@ -25,27 +25,50 @@ internal static class AllocationProbe
     }
 
     /// <summary>
-    /// The real stage scene with seven characters (run with --probe-stage): bytes allocated per verse (each verse
-    /// starts the clips, restarts the dances and runs the timed cuts), CPU per frame of update and draw list, and
-    /// the vertices a frame draws with the desktop renderer's picture textures.
+    /// The real stage scene with seven characters (run with --probe-stage): the parts of a verse apart (its start,
+    /// the dance restart, the timed cuts), then whole verses of the running loop, split into the frames where a
+    /// verse starts and the frames between; CPU per frame of update and draw list, and the vertices a frame draws
+    /// with the desktop renderer's picture textures. Then the same stage with the run's services and the test ads
+    /// as the game starts them: its verses of play apart from the advertisement breaks.
     /// </summary>
     public static void RunStage()
     {
         LoadingCount();
         var host = Stage.StageBenchmarks.Open(GrooveSquad.Game.Data.Character.ThemeEnum.Theme1);
         VerseParts(host);
-        const int Verses = 8;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frame(Verses * Stage.StageBenchmarks.VerseFrames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"allocated per verse: {bytes / (double)Verses:F0} B ({bytes} B over {Verses} verses)");
+        WholeVerses(host, 8);
         if (Environment.GetEnvironmentVariable("GS_TYPES") == "1")
         {
             using var l = new AllocTypes();
             host.Frame(400 * Stage.StageBenchmarks.VerseFrames);
             foreach (var (t, c) in l.Types.OrderByDescending(x => x.Value)) Console.WriteLine($"  {c} {t}");
         }
-        int frames = Verses * Stage.StageBenchmarks.VerseFrames;
+        FrameCost(host, 8);
+        WithServices();
+    }
+
+    /// <summary>Bytes of whole verses of the running loop: in all, in the frames a verse starts, in the rest.</summary>
+    private static void WholeVerses(HeadlessHost host, int verses)
+    {
+        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+        long starts = 0, between = 0;
+        int started = 0;
+        for (int i = 0; i < verses * Stage.StageBenchmarks.VerseFrames; i++)
+        {
+            bool verse1 = stage._isPlayVerse1;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (stage._isPlayVerse1 != verse1) { starts += bytes; started++; }
+            else between += bytes;
+        }
+        Console.WriteLine($"whole verses of the running loop: {(starts + between) / (double)verses:F0} B per verse ({starts + between} B over {verses} verses); " +
+            $"the {started} frames that start a verse {starts} B, the frames between {between} B");
+    }
+
+    private static void FrameCost(HeadlessHost host, int verses)
+    {
+        int frames = verses * Stage.StageBenchmarks.VerseFrames;
         long draw = 0, maxVerts = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -56,6 +79,76 @@ internal static class AllocationProbe
         }
         double ms = sw.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"frame (update, draw list and offline mix): {ms:F3} ms; draw list {draw * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames:F3} ms; vertices at most {maxVerts}");
+    }
+
+    /// <summary>
+    /// The stage again on a fresh host, now with the services and the test ads running (consent given): the bytes
+    /// of the frames of play, and apart from them those of the advertisement breaks (the countdown, the ad on
+    /// screen and the way back), which hold the game still.
+    /// </summary>
+    private static void WithServices()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"gs-probe-{Environment.ProcessId}");
+        // The game's own log: every line to a file at the default level, warnings and errors to a console (one
+        // that keeps nothing here, so the probe's output stays its figures).
+        var file = new FileLogSink(Path.Combine(folder, "logs"));
+        var console = new ConsoleLogSink { Minimum = LogLevel.Warning, Output = TextWriter.Synchronized(new StreamWriter(Stream.Null) { AutoFlush = true }) };
+        Log.AddSink(file);
+        Log.AddSink(console);
+        try
+        {
+            var host = Stage.StageBenchmarks.Open(GrooveSquad.Game.Data.Character.ThemeEnum.Theme1, folder);
+            Log.MinimumLevel = LogLevel.Info;
+            var ui = GrooveSquad.Game.UI.Core.UIManager.Instance!;
+            bool Break() => GrooveSquad.Game.Boot.GamePause.IsHeld || ui.GetPopup<GrooveSquad.Game.UI.BreakAdsPopup>() is { IsShowing: true }
+                || GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default is { IsFullScreenShowing: true };
+            const int Verses = 16;
+            var stage = ui.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+            long play = 0, held = 0, verse1Starts = 0, verse2Starts = 0;
+            int playFrames = 0, allocating = 0, breaks = 0, verse1s = 0, verse2s = 0;
+            // A break lasts from its countdown to the first verse after it, the frame its ad is cleared away.
+            bool inBreak = Break();
+            for (int i = 0; i < Verses * Stage.StageBenchmarks.VerseFrames; i++)
+            {
+                bool verse1 = stage._isPlayVerse1;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool started = stage._isPlayVerse1 != verse1;
+                if (Break())
+                {
+                    if (!inBreak) breaks++;
+                    inBreak = true;
+                }
+                if (inBreak)
+                {
+                    held += bytes;
+                    if (started) inBreak = false;
+                }
+                else
+                {
+                    play += bytes;
+                    playFrames++;
+                    if (bytes > 0) allocating++;
+                    if (started && stage._isPlayVerse1) { verse1Starts += bytes; verse1s++; }
+                    else if (started) { verse2Starts += bytes; verse2s++; }
+                }
+                // A player closes each ad as soon as its close button is up.
+                if (GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default?.CurrentFullScreen is { CanClose: true } ad) ad.ClickClose();
+            }
+            double playVerses = playFrames / (double)Stage.StageBenchmarks.VerseFrames;
+            Console.WriteLine($"with the services, the game's log and test ads, {Verses} verses' time: play {play / playVerses:F0} B per verse " +
+                $"({play} B over {playVerses:F1} verses, in {allocating} of its {playFrames} frames); of it the {verse1s} verse 1 starts {verse1Starts} B " +
+                $"and the {verse2s} verse 2 starts {verse2Starts} B; {breaks} advertisement break(s), {held} B in all from their countdowns to the verses after them");
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException e) { Console.Error.WriteLine($"The probe's folder '{folder}' was not removed: {e.Message}"); }
+        }
     }
 
     /// <summary>
@@ -124,12 +217,28 @@ internal static class AllocationProbe
             first = !first;
         });
         Console.WriteLine($"dance restart, 7 characters: {dance:F0} B");
-        // Verses started just now are cut 7 s on: the frames of that second, where every cut falls, alone.
-        foreach (var slot in slots) slot.PlayVerse1();
-        host.Frame(60 * 6);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frame(60 * 2);
-        Console.WriteLine($"the 2 s around the timed cuts (120 frames, no verse starting): {GC.GetAllocatedBytesForCurrentThread() - before} B");
+        // Every verse's clips are cut 7 s after they start, while the next verse plays on other channels: the
+        // frames in which a cut falls (a channel's pending stop gone while the channel is still held) alone.
+        var channels = GrooveSquad.Game.Audio.AudioManager.Instance!.SoundChannels;
+        var pending = new bool[channels.Count + 64];
+        long cutBytes = 0;
+        int cuts = 0, cutFrames = 0;
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            int n = Math.Min(channels.Count, pending.Length);
+            for (int c = 0; c < n; c++) pending[c] = channels[c].HasPendingStop;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int fell = 0;
+            for (int c = 0; c < n; c++)
+                if (pending[c] && !channels[c].HasPendingStop && channels[c].IsPlay) fell++;
+            if (fell == 0) continue;
+            cuts += fell;
+            cutFrames++;
+            cutBytes += bytes;
+        }
+        Console.WriteLine($"timed cuts of the running loop: {cuts} fell in 12 s, in {cutFrames} frames: {cutBytes} B");
         // Back to the loop's own rhythm for the figures that follow.
         host.Frame(4 * Stage.StageBenchmarks.VerseFrames);
     }

@@ -23,12 +23,24 @@ public class StageBenchmarks
     [GlobalSetup]
     public void Setup() => _host = Open(ThemeEnum.Theme1);
 
-    /// <summary>The game scene on a fresh headless host, on the stage of <paramref name="theme"/> with seven characters.</summary>
-    public static HeadlessHost Open(ThemeEnum theme)
+    /// <summary>
+    /// The game scene on a fresh headless host, on the stage of <paramref name="theme"/> with seven characters.
+    /// With <paramref name="servicesFolder"/> the run's services start as the game starts them, from the shipped
+    /// remote configuration and with consent already given: the ads layer loads and shows its test ads.
+    /// </summary>
+    public static HeadlessHost Open(ThemeEnum theme, string? servicesFolder = null)
     {
         Log.MinimumLevel = LogLevel.Warning;
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         var host = new HeadlessHost();
+        if (servicesFolder != null)
+        {
+            Directory.CreateDirectory(servicesFolder);
+            File.WriteAllText(Path.Combine(servicesFolder, "services.json"), "{ \"consent_required\": false }");
+            GrooveSquad.Engine.Core.Application.PersistentDataPath = servicesFolder;
+            GrooveSquad.Game.Platform.DeviceInfo.Configure(PlayerPrefs.Store, servicesFolder);
+            GrooveSquad.Scenes.ServicesBuilder.Configure(null, servicesFolder);
+        }
         // As the desktop renderer draws it: unchanging pictures and skeleton slots as textured quads.
         Runtime.UI.DrawList.PicturesEnabled = true;
         GrooveSquad.Boot.Start(loadingDuration: 0f);

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace GrooveSquad.Engine.Audio;
 
@@ -148,6 +151,43 @@ internal sealed class PeakLimiter
         return m;
     }
 
+    /// <summary>
+    /// The first frames' needs four at a time, as the scalar loop computes them (the louder channel's magnitude
+    /// against the threshold, the same division); stops at the first group holding a sample that is not finite,
+    /// and returns the frames done, so the scalar loop takes the rest.
+    /// </summary>
+    private int NeedsOfFourFrames(Span<float> input, Span<float> need, int frames, ref float pre)
+    {
+        var threshold = Vector128.Create(_threshold);
+        var largest = Vector128.Create(float.MaxValue);
+        var one = Vector128<float>.One;
+        var peak = Vector128.Create(pre);
+        ref float src = ref MemoryMarshal.GetReference(input);
+        ref float dst = ref MemoryMarshal.GetReference(need);
+        int f = 0;
+        for (; f + 4 <= frames; f += 4)
+        {
+            var a = Vector128.Abs(Vector128.LoadUnsafe(ref src, (nuint)(2 * f)));
+            var b = Vector128.Abs(Vector128.LoadUnsafe(ref src, (nuint)(2 * f + 4)));
+            // NaN fails the comparison as infinity does.
+            if (!Vector128.LessThanOrEqualAll(a, largest) || !Vector128.LessThanOrEqualAll(b, largest)) break;
+            var left = Sse.Shuffle(a, b, 0b10_00_10_00);
+            var right = Sse.Shuffle(a, b, 0b11_01_11_01);
+            var p = Vector128.Max(left, right);
+            peak = Vector128.Max(peak, p);
+            Vector128.ConditionalSelect(Vector128.GreaterThan(p, threshold), threshold / p, one).StoreUnsafe(ref dst, (nuint)f);
+        }
+        float m = pre;
+        for (int k = 0; k < 4; k++) m = MathF.Max(m, peak[k]);
+        pre = m;
+        return f;
+    }
+
+    /// <summary>The smaller of two gains: positive and finite, where a plain minimum instruction is exact.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Min(float a, float b) =>
+        Sse.IsSupported ? Sse.MinScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar() : MathF.Min(a, b);
+
     private void EnsureScratch(int frames)
     {
         int d = _delay;
@@ -174,7 +214,8 @@ internal sealed class PeakLimiter
         var need = _need.AsSpan(0, d + n);
         float pre = prePeak, threshold = _threshold;
         long nonFinite = 0;
-        for (int f = 0; f < n; f++)
+        int f0 = Sse.IsSupported ? NeedsOfFourFrames(input, need[d..], n, ref pre) : 0;
+        for (int f = f0; f < n; f++)
         {
             float p = MathF.Max(MathF.Abs(input[2 * f]), MathF.Abs(input[2 * f + 1]));
             if (!float.IsFinite(p))
@@ -192,16 +233,21 @@ internal sealed class PeakLimiter
 
         // Minimum over each frame's window of w frames (van Herk / Gil-Werman): running minima forward and back
         // within aligned runs of w, so a window is the back minimum at its start and the forward one at its end.
+        // Both minima of a run are taken in one loop: two independent chains the processor runs side by side.
         int len = d + n;
         var fwd = _prefix.AsSpan(0, len);
         var back = _suffix.AsSpan(0, len);
         for (int s = 0; s < len; s += w)
         {
             int e = Math.Min(s + w, len);
-            float m = 1f;
-            for (int j = s; j < e; j++) { m = MathF.Min(m, need[j]); fwd[j] = m; }
-            m = 1f;
-            for (int j = e - 1; j >= s; j--) { m = MathF.Min(m, need[j]); back[j] = m; }
+            float mf = 1f, mb = 1f;
+            for (int j = s, k = e - 1; j < e; j++, k--)
+            {
+                mf = Min(mf, need[j]);
+                fwd[j] = mf;
+                mb = Min(mb, need[k]);
+                back[k] = mb;
+            }
         }
 
         // Instant attack, exponential release, never above the minimum; then the box average over w frames.
@@ -214,11 +260,12 @@ internal sealed class PeakLimiter
         for (int f = 0; f < n; f++)
         {
             int j = d + f;
-            float min = MathF.Min(back[f], fwd[j]);
-            // Written as selections rather than branches: loud passages flip between them frame by frame.
+            float min = Min(back[f], fwd[j]);
+            // Attack and release in one selection, which keeps the loop's chain short: a minimum under the
+            // envelope lies under the released value too (the release goes only part of the way), so the
+            // envelope drops to it at once, as it does when the release comes within 1e-6 of it.
             float released = env + (min - env) * release;
-            released = min - released < 1e-6f ? min : released;
-            env = min < env ? min : min > env ? released : env;
+            env = min - released < 1e-6f ? min : released;
             float old = box[boxPos];
             boxReduced += (env < 1f ? 1 : 0) - (old < 1f ? 1 : 0);
             box[boxPos] = env;

@@ -50,13 +50,15 @@ public static class Input
         _downShift.Clear();
         lock (_next)
         {
-            _down.UnionWith(_next);
-            _downShift.UnionWith(_nextShift);
+            // Plain loops over the sets (struct enumerators) and no string for a frame without typing: a frame
+            // with no input allocates nothing.
+            foreach (var key in _next) _down.Add(key);
+            foreach (var key in _nextShift) _downShift.Add(key);
             _next.Clear();
             _nextShift.Clear();
             int n = Math.Min(_typedNext.Length, MaxTypedPerFrame);
             if (n < _typedNext.Length && char.IsHighSurrogate(_typedNext[n - 1])) n--;
-            _typed = _typedNext.ToString(0, n);
+            _typed = n == 0 ? "" : _typedNext.ToString(0, n);
             _typedNext.Remove(0, n);
         }
     }

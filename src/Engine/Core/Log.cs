@@ -78,16 +78,25 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => _lines.Clear();
 }
 
-/// <summary>Writes lines to standard error with a level prefix.</summary>
+/// <summary>Writes lines to standard error (or <see cref="Output"/>) with a level prefix.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
+    private readonly LineBuffer _line = new();
     public LogLevel Minimum { get; init; } = LogLevel.Info;
+
+    /// <summary>Where the lines go; standard error as it stands at each line when not set.</summary>
+    public TextWriter? Output { get; init; }
 
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;
-        lock (_gate) Console.Error.WriteLine($"[{LevelName(level)}] {message}");
+        lock (_gate)
+        {
+            _line.Clear();
+            _line.Append('[').Append(LevelName(level)).Append("] ").Append(message);
+            (Output ?? Console.Error).WriteLine(_line.Text);
+        }
     }
 
     internal static string LevelName(LogLevel level) => level switch
@@ -107,6 +116,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly LineBuffer _line = new();
     private bool _broken;
 
     public string Path { get; }
@@ -136,7 +146,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_broken) return;
             try
             {
-                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.LevelName(level)}] {message}");
+                _line.Clear();
+                _line.AppendNow().Append(" [").Append(ConsoleLogSink.LevelName(level)).Append("] ").Append(message);
+                _writer.WriteLine(_line.Text);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
@@ -163,5 +175,50 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 if (!_broken) Stop(e);
             }
         }
+    }
+}
+
+/// <summary>
+/// One sink's line under construction, in a buffer the sink keeps: a line is put together and written without a
+/// string of its own, so a game that logs as it plays does not allocate for it. Used under the sink's lock.
+/// </summary>
+internal sealed class LineBuffer
+{
+    private char[] _chars = new char[256];
+    private int _length;
+
+    public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+    public void Clear() => _length = 0;
+
+    public LineBuffer Append(char c)
+    {
+        Reserve(1);
+        _chars[_length++] = c;
+        return this;
+    }
+
+    public LineBuffer Append(ReadOnlySpan<char> s)
+    {
+        Reserve(s.Length);
+        s.CopyTo(_chars.AsSpan(_length));
+        _length += s.Length;
+        return this;
+    }
+
+    /// <summary>The local time as "yyyy-MM-dd HH:mm:ss.fff" in the current culture.</summary>
+    public LineBuffer AppendNow()
+    {
+        var now = DateTime.Now;
+        int written;
+        while (!now.TryFormat(_chars.AsSpan(_length), out written, "yyyy-MM-dd HH:mm:ss.fff")) Reserve(_chars.Length - _length + 64);
+        _length += written;
+        return this;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _chars.Length) return;
+        Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + more));
     }
 }

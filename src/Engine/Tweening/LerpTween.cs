@@ -7,7 +7,8 @@ namespace GrooveSquad.Engine.Tweening;
 internal sealed class LerpTween<T> : Tween
 {
     private T _start = default!;
-    private readonly T _end;
+    // Set again by a reusable tween before each run.
+    internal T _end;
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;

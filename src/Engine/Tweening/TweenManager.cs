@@ -19,10 +19,10 @@ public sealed class TweenManager
     }
 
     /// <summary>
-    /// Runs a finished or killed delayed call again from the start, as a new one would run, in the same object:
-    /// back in the list unless it is still there.
+    /// Runs a finished or killed tween (a delayed call, a reusable tween) again from the start, as a new one would
+    /// run, in the same object: back in the list unless it is still there.
     /// </summary>
-    internal void Rearm(DelayTween tween, float seconds)
+    internal void Rearm(Tween tween, float seconds)
     {
         tween._duration = Math.Max(0, seconds);
         tween._delayElapsed = 0;

@@ -17,6 +17,9 @@ public sealed class Text : Graphic
     private string? _cachedText;
     private float _cachedWidth = -1, _cachedSize = -1, _cachedScale = -1;
     private bool _cachedWrap;
+    // The size best fit chose last, and the wanted size, smallest size, height and spacing it was chosen for: a
+    // label that must shrink is not fitted again (and its lines cut again) every frame.
+    private float _fitSize = -1, _fitFor = -1, _fitMin = -1, _fitHeight = -1, _fitSpacing = -1;
 
     public Font? Font;
     public float FontSize = 36;
@@ -46,14 +49,24 @@ public sealed class Text : Graphic
         float pxScale = new Vector2(m.M21, m.M22).Length();
         if (pxScale <= 0) return;
         float fontSize = FontSize;
-        Relayout(size.X, fontSize, pxScale);
         var measurer = Core.Runtime.UI.TextMeasurer;
-        if (BestFit)
+        if (BestFit && _fitFor == FontSize && _fitMin == MinFontSize && _fitHeight == size.Y && _fitSpacing == LineSpacing
+            && IsLaidOut(size.X, _fitSize, pxScale))
         {
-            while (fontSize > MinFontSize && TotalHeight(measurer, fontSize, pxScale) > size.Y)
+            // The lines of the size found last time are still laid out for this text, rectangle and scale.
+            fontSize = _fitSize;
+        }
+        else
+        {
+            Relayout(size.X, fontSize, pxScale);
+            if (BestFit)
             {
-                fontSize = Math.Max(MinFontSize, fontSize - 2);
-                Relayout(size.X, fontSize, pxScale);
+                while (fontSize > MinFontSize && TotalHeight(measurer, fontSize, pxScale) > size.Y)
+                {
+                    fontSize = Math.Max(MinFontSize, fontSize - 2);
+                    Relayout(size.X, fontSize, pxScale);
+                }
+                (_fitSize, _fitFor, _fitMin, _fitHeight, _fitSpacing) = (fontSize, FontSize, MinFontSize, size.Y, LineSpacing);
             }
         }
         float pixelSize = fontSize * pxScale;
@@ -79,11 +92,14 @@ public sealed class Text : Graphic
     private float TotalHeight(ITextMeasurer measurer, float fontSize, float pxScale) =>
         measurer.LineHeight(Font, fontSize * pxScale) * LineSpacing / pxScale * _lines.Count;
 
+    // Rotation jitters the scale in its last bits; only a real change of size needs new lines.
+    private bool IsLaidOut(float width, float fontSize, float pxScale) =>
+        ReferenceEquals(_cachedText, _text) && _cachedWidth == width && _cachedSize == fontSize && MathF.Abs(_cachedScale - pxScale) <= 1e-4f * pxScale && _cachedWrap == Wrap;
+
     /// <summary>Splits into lines; cached until the text, width, size or scale change.</summary>
     private void Relayout(float width, float fontSize, float pxScale)
     {
-        // Rotation jitters the scale in its last bits; only a real change of size needs new lines.
-        if (ReferenceEquals(_cachedText, _text) && _cachedWidth == width && _cachedSize == fontSize && MathF.Abs(_cachedScale - pxScale) <= 1e-4f * pxScale && _cachedWrap == Wrap) return;
+        if (IsLaidOut(width, fontSize, pxScale)) return;
         _cachedText = _text; _cachedWidth = width; _cachedSize = fontSize; _cachedScale = pxScale; _cachedWrap = Wrap;
         _lines.Clear();
         _lineWidths.Clear();

@@ -122,11 +122,14 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     public void Deliver()
     {
         DateTime now = _clock();
+        // Asked once a second all run long: a second with nothing due allocates nothing (no list, no closure).
         List<ScheduledNotification> due;
         lock (_gate)
         {
-            due = _pending.Where(n => n.DeliveryTime <= now).ToList();
-            if (due.Count == 0) return;
+            if (!AnyDue(now)) return;
+            due = new List<ScheduledNotification>();
+            foreach (var n in _pending)
+                if (n.DeliveryTime <= now) due.Add(n);
             _pending.RemoveAll(due.Contains);
             Save();
         }
@@ -139,6 +142,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService
             }
             _ = ShowAsync(n);
         }
+    }
+
+    private bool AnyDue(DateTime now)
+    {
+        foreach (var n in _pending)
+            if (n.DeliveryTime <= now) return true;
+        return false;
     }
 
     private async Task ShowAsync(ScheduledNotification n)

@@ -42,6 +42,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void One_wait_yielded_again_with_new_durations_waits_each_of_them_in_turn()
+    {
+        var host = World.Fresh();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        var frames = new List<long>();
+        var wait = new WaitForSeconds(0.5f);
+        // The duration counts when the wait is yielded: changing it after does not move a wait under way.
+        IEnumerator Body()
+        {
+            frames.Add(Time.FrameCount);
+            yield return wait;
+            frames.Add(Time.FrameCount);
+            yield return wait.For(1f);
+            frames.Add(Time.FrameCount);
+            yield return wait.For(0f);
+            frames.Add(Time.FrameCount);
+        }
+        runner.Run(Body());
+        host.Frame(40);
+        wait.For(10f);
+        host.Frame(51);
+        Assert.Equal([0, 30, 90, 91], frames);
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_game_waits_but_not_real_time_waits()
     {
         var host = World.Fresh();

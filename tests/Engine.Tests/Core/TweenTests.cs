@@ -164,6 +164,46 @@ public class TweenTests
         Assert.True(z < 1f);
         Assert.Equal(0, Runtime.Tweens.Count);
     }
+
+    [Fact]
+    public void A_reusable_tween_runs_again_from_where_its_value_stands_is_stopped_by_its_target_and_starts_without_allocating()
+    {
+        var host = World.Fresh();
+        var target = new GameObject("ring");
+        float v = 0;
+        var tween = new ReusableTween(() => v, x => v = x, Ease.Linear, target);
+        tween.Start(1f, 1f);
+        host.Frame(60);
+        Assert.Equal(1f, v);
+        Assert.False(tween.IsActive);
+
+        // Started again mid-run, it replaces the run from the value it has reached.
+        tween.Start(0f, 1f);
+        host.Frame(30);
+        Assert.Equal(0.5f, v, 3);
+        tween.Start(2f, 0.5f);
+        host.Frame(15);
+        Assert.Equal(1.25f, v, 3);
+
+        // A kill by target stops it where it is; a start brings it back.
+        Assert.Equal(1, Tween.Kill(target));
+        host.Frame(30);
+        Assert.Equal(1.25f, v, 3);
+        Assert.Equal(0, Runtime.Tweens.Count);
+        void Runs()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                tween.Start(i % 2, 0.25f);
+                host.Frame(20);
+            }
+        }
+        Runs(); // the first runs may meet one-off work of the process (a type's first use)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Runs();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, v);
+    }
 }
 
 internal static class IEnumeratorHolder

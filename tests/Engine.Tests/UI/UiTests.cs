@@ -206,6 +206,41 @@ public class UiTests
     }
 
     [Fact]
+    public void A_best_fit_label_shrinks_to_fit_once_and_is_fitted_again_only_when_its_text_changes()
+    {
+        var host = World.Fresh();
+        var canvas = Canvas();
+        var go = new GameObject("t", canvas);
+        go.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 100));
+        var t = go.AddComponent<Text>();
+        t.FontSize = 60;
+        t.BestFit = true;
+        t.MinFontSize = 12;
+        t.Value = "Drag sounds onto the squad and make a song";
+        host.Frame(10);
+        float fitted = TextSize();
+        Assert.True(fitted < 60, $"drawn at {fitted} px");
+        var lines = t.Lines.ToArray();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frame(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(fitted, TextSize());
+        Assert.Equal(lines, t.Lines);
+
+        t.Value = "Go";
+        host.Frame();
+        Assert.Equal(60, TextSize());
+        Assert.Equal(["Go"], t.Lines);
+
+        static float TextSize()
+        {
+            foreach (var c in Runtime.UI.DrawList.Commands) if (c.Kind == DrawCommandKind.Text) return c.Size.X;
+            return 0;
+        }
+    }
+
+    [Fact]
     public void Masks_clip_drawing_and_touches_of_their_children()
     {
         var host = World.Fresh();

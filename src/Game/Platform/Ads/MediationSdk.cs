@@ -62,8 +62,9 @@ public sealed class MediationSdk
     public static MediationSdk? Default { get; set; }
 
     private readonly TestAdNetwork _network;
-    private readonly Dictionary<string, FullScreenSlot> _fullScreen = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ViewSlot> _views = new(StringComparer.Ordinal);
+    // Keyed by format and unit as they are, so the look-ups the game makes every frame or verse build no key text.
+    private readonly Dictionary<(AdFormat Format, string Unit), FullScreenSlot> _fullScreen = new();
+    private readonly Dictionary<(AdFormat Format, string Unit), ViewSlot> _views = new();
     private bool _initializing;
 
     public MediationSdk(TestAdNetwork network) => _network = network;
@@ -127,8 +128,7 @@ public sealed class MediationSdk
 
     private FullScreenSlot SlotFor(AdFormat format, string unit)
     {
-        string key = format + "/" + unit;
-        if (!_fullScreen.TryGetValue(key, out var slot)) _fullScreen[key] = slot = new FullScreenSlot(format, unit);
+        if (!_fullScreen.TryGetValue((format, unit), out var slot)) _fullScreen[(format, unit)] = slot = new FullScreenSlot(format, unit);
         return slot;
     }
 
@@ -228,7 +228,7 @@ public sealed class MediationSdk
         public int Generation;
     }
 
-    private ViewSlot? ViewOf(AdFormat format, string unit) => _views.GetValueOrDefault(format + "/" + unit);
+    private ViewSlot? ViewOf(AdFormat format, string unit) => _views.GetValueOrDefault((format, unit));
 
     private ViewAdEvents ViewEventsOf(AdFormat format) => format == AdFormat.Banner ? Banner : Mrec;
 
@@ -258,7 +258,7 @@ public sealed class MediationSdk
     {
         DestroyView(format, unit);
         var slot = new ViewSlot(format, unit) { Position = position };
-        _views[format + "/" + unit] = slot;
+        _views[(format, unit)] = slot;
         var events = ViewEventsOf(format);
         if (!IsInitialized)
         {
@@ -303,7 +303,7 @@ public sealed class MediationSdk
     {
         if (ViewOf(format, unit) is not { } slot) return;
         slot.Generation++;
-        _views.Remove(format + "/" + unit);
+        _views.Remove((format, unit));
         if (slot.View != null && Component.IsAlive(slot.View)) Component.Destroy(slot.View.gameObject);
         slot.View = null;
     }

@@ -205,7 +205,9 @@ public sealed class TestFullScreenView : Component
         if (_txtTimer == null) return;
         if (!_rewarded)
         {
-            _txtTimer.Value = CanClose ? "" : $"You can close this ad in {Math.Ceiling(_closeDelay - shown).ToString(CultureInfo.InvariantCulture)} s";
+            int left = CanClose ? -1 : (int)Math.Ceiling(_closeDelay - shown);
+            if (left != _shownCount) _txtTimer.Value = left < 0 ? "" : $"You can close this ad in {left.ToString(CultureInfo.InvariantCulture)} s";
+            _shownCount = left;
             return;
         }
         if (_progress != null) _progress.FillAmount = (float)Math.Clamp(shown / _rewardLength, 0, 1);
@@ -214,9 +216,16 @@ public sealed class TestFullScreenView : Component
             _earned = true;
             _onEarned?.Invoke();
         }
-        _txtTimer.Value = _earned ? "Reward earned! Close the ad to collect it."
-            : $"Reward in {Math.Ceiling(_rewardLength - shown).ToString(CultureInfo.InvariantCulture)} s (closing now gives nothing)";
+        // The count's text is made again only when its number changes, not every frame the ad is up.
+        int count = _earned ? -1 : (int)Math.Ceiling(_rewardLength - shown);
+        if (count != _shownCount)
+            _txtTimer.Value = count < 0 ? "Reward earned! Close the ad to collect it."
+                : $"Reward in {count.ToString(CultureInfo.InvariantCulture)} s (closing now gives nothing)";
+        _shownCount = count;
     }
+
+    // The number the timer text shows now (−1: none); int.MinValue before the first refresh.
+    private int _shownCount = int.MinValue;
 
     /// <summary>What a press of the close button does (tests and the keyboard use it too).</summary>
     public void ClickClose()

@@ -26,7 +26,7 @@ public sealed partial class ScreenInGame
         {
             StopCoroutine(_playSoundRoutine);
             _playSoundRoutine = null;
-            CycleDial.Clear(_imgCycle);
+            Dial.Clear();
             _isPlaying = false;
             _isPaused = _pauseRequested = false;
             SoloIndex = -1;
@@ -56,53 +56,60 @@ public sealed partial class ScreenInGame
     /// <summary>The loop is holding a verse for its clips (shown on the stage as getting the sounds ready).</summary>
     public bool IsWaitingForSounds => _isPlaying && CharacterCount() > 0 && !IsVerseReady(!_isPlayVerse1);
 
+    /// <summary>
+    /// The loop: each pass waits <paramref name="delay"/> (then 0), starts the next verse and waits it out; after
+    /// verse 2 it stops for a break or a pause. One routine and one wait serve every verse, so a running song
+    /// allocates nothing from one verse to the next; stopping <see cref="_playSoundRoutine"/> stops the loop.
+    /// </summary>
     private IEnumerator IEPlayLoop(float delay)
     {
-        yield return new WaitForSeconds(delay);
-        // A verse never plays silence: it waits for its clips, then starts a new grid from there.
-        if (!IsVerseReady(!_isPlayVerse1))
+        var wait = new WaitForSeconds(delay);
+        while (true)
         {
-            Log.Info("The stage waits for its sounds to be made before the next verse");
-            while (!IsVerseReady(!_isPlayVerse1)) yield return null;
-            Clock.Break();
-        }
-        // Every verse of this step starts on one sample of the audio clock, on the grid while the loop runs on.
-        using (Clock.BeginVerse(_cycleTime))
-        {
-            if (_isPlayVerse1)
+            yield return wait.For(delay);
+            delay = 0f;
+            // A verse never plays silence: it waits for its clips, then starts a new grid from there.
+            if (!IsVerseReady(!_isPlayVerse1))
             {
-                _isPlayVerse1 = false;
-                foreach (var slot in _midiControllerList) slot.PlayVerse2();
-                CycleDial.RunVerse2(_imgCycle, _cycleTime);
+                Log.Info("The stage waits for its sounds to be made before the next verse");
+                while (!IsVerseReady(!_isPlayVerse1)) yield return null;
+                Clock.Break();
             }
-            else
+            // Every verse of this step starts on one sample of the audio clock, on the grid while the loop runs on.
+            using (Clock.BeginVerse(_cycleTime))
             {
-                _isPlayVerse1 = true;
-                foreach (var slot in _midiControllerList) slot.PlayVerse1();
-                CycleDial.RunVerse1(_imgCycle, _cycleTime);
-                Log.Error("=====call check");
-                _uiManager?._rateManager?.ShowPopup();
+                if (_isPlayVerse1)
+                {
+                    _isPlayVerse1 = false;
+                    foreach (var slot in _midiControllerList) slot.PlayVerse2();
+                    Dial.RunVerse2(_cycleTime);
+                }
+                else
+                {
+                    _isPlayVerse1 = true;
+                    foreach (var slot in _midiControllerList) slot.PlayVerse1();
+                    Dial.RunVerse1(_cycleTime);
+                    Log.Error("=====call check");
+                    _uiManager?._rateManager?.ShowPopup();
+                }
             }
+            yield return wait.For(Clock.NextWait(_cycleTime));
+            if (TakePause()) yield break;
+            if (!_isPlayVerse1 && TakeBreakAds()) yield break;
         }
-        yield return new WaitForSeconds(Clock.NextWait(_cycleTime));
-        if (TakePause()) yield break;
-        if (_isPlayVerse1) _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
-        else CheckShowBreakAds();
     }
 
-    private void CheckShowBreakAds()
+    /// <summary>The check after every verse 2: true when the loop stops here for an advertisement break.</summary>
+    private bool TakeBreakAds()
     {
         var ads = AdsManager.instance;
-        if (ads != null && ads.CanShowInter() && !IsShowingAnyPopup())
-        {
-            _isPlaying = false;
-            _goNative?.SetActive(false);
-            ads.HideBanner();
-            Clock.Break();
-            _uiManager?.ShowPopup<BreakAdsPopup>();
-            return;
-        }
-        _playSoundRoutine = StartCoroutine(IEPlayLoop(0f));
+        if (ads == null || !ads.CanShowInter() || IsShowingAnyPopup()) return false;
+        _isPlaying = false;
+        _goNative?.SetActive(false);
+        ads.HideBanner();
+        Clock.Break();
+        _uiManager?.ShowPopup<BreakAdsPopup>();
+        return true;
     }
 
     public void BackFromBreakAds()
@@ -140,6 +147,6 @@ public sealed partial class ScreenInGame
         _isPlaying = false;
         _isPaused = _pauseRequested = false;
         Clock.Break();
-        CycleDial.Clear(_imgCycle);
+        Dial.Clear();
     }
 }

@@ -63,7 +63,7 @@ public sealed partial class ScreenInGame
         _isPlaying = false;
         _isPaused = _pauseRequested = false;
         Clock.Break();
-        CycleDial.Clear(_imgCycle);
+        Dial.Clear();
 
         var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
         int locked = 0;
@@ -141,7 +141,7 @@ public sealed partial class ScreenInGame
         _isPaused = true;
         _isPlaying = false;
         Clock.Break();
-        CycleDial.Clear(_imgCycle);
+        Dial.Clear();
         Log.Info("The stage's loop is paused");
         return true;
     }

@@ -56,6 +56,11 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     /// <summary>Places verses on the audio clock; see <see cref="VerseClock"/>.</summary>
     public VerseClock Clock { get; } = new();
 
+    private CycleDial? _cycleDial;
+
+    /// <summary>The cycle ring's motion, kept for every verse; made anew if the ring itself was replaced.</summary>
+    private CycleDial Dial => _cycleDial is { } dial && dial.Ring == _imgCycle ? dial : _cycleDial = new CycleDial(_imgCycle);
+
     public override void OnInit(UIManager uiManager)
     {
         base.OnInit(uiManager);

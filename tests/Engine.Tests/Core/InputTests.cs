@@ -1,0 +1,27 @@
+using GrooveSquad.Engine.Core;
+
+namespace GrooveSquad.Engine.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public class InputTests
+{
+    [Fact]
+    public void Keys_and_text_reach_the_next_frame_only_and_a_frame_without_input_allocates_nothing()
+    {
+        var host = World.Fresh();
+        Input.PressKey(Key.Space, shift: true);
+        Input.TypeChar('h');
+        Input.TypeChar('i');
+        host.Frame();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKeyDownWithShift(Key.Space));
+        Assert.Equal("hi", Input.TypedText);
+        host.Frame();
+        Assert.Equal("", Input.TypedText);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frame(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(Input.GetKeyDown(Key.Space));
+    }
+}
