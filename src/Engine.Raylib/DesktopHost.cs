@@ -93,6 +93,18 @@ public static class DesktopHost
         return start;
     }
 
+    /// <summary>
+    /// Starts rasterising, on worker threads, the faces of <paramref name="fonts"/> that the last start drew on its
+    /// first screens, so that this start's first frames only upload them.
+    /// </summary>
+    public static void PrepareFonts(Task<Engine.UI.Font[]> fonts) => RaylibRenderer.Prepare(FontNotesFile(), fonts);
+
+    // About the first ten seconds at 60 frames a second: the loading screen and the home screen.
+    private const int NotedFrames = 600;
+
+    private static string? FontNotesFile() =>
+        string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "font-sizes.txt");
+
     private static string? ProbeStampFile() =>
         string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "window-probe.txt");
 
@@ -308,6 +320,8 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
+            // The faces of the first screens, for the next start to rasterise ahead.
+            if (frame <= NotedFrames) renderer.NoteFaces(FontNotesFile());
             if (last) break;
         }
         if (_stopSignal != null) Log.Info($"Quitting on {_stopSignal}");

@@ -104,6 +104,7 @@ public static class Program
                 // window. The first scene waits for what it needs.
                 HomeScene.StartPreload(Application.CachePath);
                 var fontLookup = Task.Run(SystemFonts.Load);
+                DesktopHost.PrepareFonts(fontLookup);
                 opening = Task.Run(() => new SqlitePreferenceStore(folders.Data));
                 // The services' settings are read while the window opens; the first scene needs them.
                 var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
