@@ -46,12 +46,18 @@ public sealed class HomeScene : ISceneBuilder
         _catalogue = assets.Catalogue;
         // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
         // the loading screen still counts hands that memory back instead of carrying it for the whole session.
-        if (SceneManager.BackgroundLoading)
-        {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
+        // It stops every managed thread, so it runs a moment later, once the count is under way: here it would hold
+        // back the frame that sees the load done, and with it the start of the count.
+        if (SceneManager.BackgroundLoading) _ = Task.Delay(CompactionDelay).ContinueWith(_ => CompactHeap(), TaskScheduler.Default);
         progress.Report(1f);
+    }
+
+    private static readonly TimeSpan CompactionDelay = TimeSpan.FromMilliseconds(250);
+
+    private static void CompactHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private sealed record Assets(IReadOnlyDictionary<string, AudioClip> Clips, BackgroundBake? PendingBake, ContentCatalogue Catalogue);
