@@ -88,8 +88,10 @@ public static class DesktopHost
     /// <exception cref="NoDisplayException">No usable display; the message says why.</exception>
     public static WindowStart BeginWindow(DesktopOptions options)
     {
+        // Whether this display was probed before is read beside the display check.
+        var probed = options.WindowProbe == null ? null : Task.Run(() => ProbeStamps.Passed(ProbeStampFile()));
         var start = new WindowStart { Screen = DisplayProbe.Check() };
-        if (options.WindowProbe != null && !ProbeStamps.Passed(ProbeStampFile())) StartProbe(options.WindowProbe, start);
+        if (probed != null && !probed.GetAwaiter().GetResult()) StartProbe(options.WindowProbe!, start);
         return start;
     }
 
@@ -128,11 +130,16 @@ public static class DesktopHost
             FinishProbe(start);
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // The sound device opens on a worker thread while the window opens here.
+            RaylibAudioOutput.OpenDeviceAhead();
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, options.Title);
         }
         if (!RL.IsWindowReady())
+        {
+            RaylibAudioOutput.CloseDeviceOpenedAhead();
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        }
         ProbeStamps.Remember(ProbeStampFile());
         var rendererName = GraphicsProbe.CurrentRenderer();
         Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
