@@ -49,6 +49,8 @@ public static class Program
 
     private static int RunGame(CommandLine cl)
     {
+        // The local time zone is read on first use, by the log's first line on the main thread otherwise.
+        ThreadPool.QueueUserWorkItem(static _ => _ = DateTime.Now);
         // Warnings about the folders themselves (a cache that cannot be made) are worth seeing at once.
         var console = new ConsoleLogSink { Minimum = LogLevel.Warning };
         Log.AddSink(console);
