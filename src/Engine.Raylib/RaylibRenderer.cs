@@ -141,8 +141,11 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         return font;
     }
 
-    // Faces rasterised ahead on worker threads, by font file and size, until the first use takes them.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, int Size), Task<Raster?>> _prepared = new();
+    // Faces rasterised ahead on worker threads, by size and font file, until the first use takes them. Keyed by a
+    // string, whose dictionary code is compiled ahead; one over a tuple would be compiled on the first frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Raster?>> _prepared = new(StringComparer.Ordinal);
+
+    private static string FaceKey(string path, int size) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{size} {path}");
 
     // The faces this renderer has loaded from font files, in order, and whether some are not noted yet.
     private readonly List<(string Path, int Size)> _used = [];
@@ -169,7 +172,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             var paths = fonts.GetAwaiter().GetResult().Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal);
             foreach (var face in faces)
                 if (paths.Contains(face.Path) && File.Exists(face.Path))
-                    _prepared.TryAdd(face, Task.Run(() => Rasterize(face.Path, face.Size)));
+                    _prepared.TryAdd(FaceKey(face.Path, face.Size), Task.Run(() => Rasterize(face.Path, face.Size)));
         });
     }
 
@@ -198,10 +201,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     // A face rasterised ahead, waited for if it is still being made; null when none was.
-    private static Raster? TakePrepared(string path, int size)
-    {
-        return _prepared.TryRemove((path, size), out var made) ? made.GetAwaiter().GetResult() : null;
-    }
+    private static Raster? TakePrepared(string path, int size) =>
+        _prepared.TryRemove(FaceKey(path, size), out var made) ? made.GetAwaiter().GetResult() : null;
 
     /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>
     public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize)

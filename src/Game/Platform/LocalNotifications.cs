@@ -84,6 +84,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         _appName = appName;
         _clock = clock ?? (() => DateTime.Now);
         _pending = Load(schedulePath);
+        // The schedule's JSON contract is made here, where the service is set up, instead of by the first save.
+        _ = ScheduleJson.Default.ListScheduledNotification;
         if (_pending.Count > 0) _nextId = _pending.Max(n => n.Id) + 1;
         _sink.Clicked += id =>
         {
