@@ -79,12 +79,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static void OpenDeviceAhead()
     {
         if (_openingAhead != null) return;
-        // A library that cannot be loaded surfaces where the output starts, as it would without this.
-        _openingAhead = Task.Run(() =>
+        // A thread of its own, so it starts at once rather than behind the loading work queued on the pool. A
+        // library that cannot be loaded surfaces where the output starts, as it would without this.
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _openingAhead = opened.Task;
+        new Thread(() =>
         {
-            RL.InitAudioDevice();
-            return (bool)RL.IsAudioDeviceReady();
-        });
+            try
+            {
+                RL.InitAudioDevice();
+                opened.SetResult(RL.IsAudioDeviceReady());
+            }
+            catch (Exception e) { opened.SetException(e); }
+        }) { IsBackground = true, Name = "Sound device opening" }.Start();
     }
 
     /// <summary>Closes a device opened ahead that no output took (the start ended before the sound was set up).</summary>
