@@ -83,7 +83,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         // library that cannot be loaded surfaces where the output starts, as it would without this.
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _openingAhead = opened.Task;
-        new Thread(() =>
+        var thread = new Thread(() =>
         {
             try
             {
@@ -91,7 +91,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 opened.SetResult(RL.IsAudioDeviceReady());
             }
             catch (Exception e) { opened.SetException(e); }
-        }) { IsBackground = true, Name = "Sound device opening" }.Start();
+        })
+        { IsBackground = true, Name = "Sound device opening" };
+        thread.Start();
     }
 
     /// <summary>Closes a device opened ahead that no output took (the start ended before the sound was set up).</summary>
