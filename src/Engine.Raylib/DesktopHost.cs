@@ -88,10 +88,24 @@ public static class DesktopHost
     /// <exception cref="NoDisplayException">No usable display; the message says why.</exception>
     public static WindowStart BeginWindow(DesktopOptions options)
     {
+        // Whether this display was probed before is read beside the display check.
+        var probed = options.WindowProbe == null ? null : Task.Run(() => ProbeStamps.Passed(ProbeStampFile()));
         var start = new WindowStart { Screen = DisplayProbe.Check() };
-        if (options.WindowProbe != null && !ProbeStamps.Passed(ProbeStampFile())) StartProbe(options.WindowProbe, start);
+        if (probed != null && !probed.GetAwaiter().GetResult()) StartProbe(options.WindowProbe!, start);
         return start;
     }
+
+    /// <summary>
+    /// Starts rasterising, on worker threads, the faces of <paramref name="fonts"/> that the last start drew on its
+    /// first screens, so that this start's first frames only upload them.
+    /// </summary>
+    public static void PrepareFonts(Task<Engine.UI.Font[]> fonts) => RaylibRenderer.Prepare(FontNotesFile(), fonts);
+
+    // About the first ten seconds at 60 frames a second: the loading screen and the home screen.
+    private const int NotedFrames = 600;
+
+    private static string? FontNotesFile() =>
+        string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "font-sizes.txt");
 
     private static string? ProbeStampFile() =>
         string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "window-probe.txt");
@@ -116,11 +130,16 @@ public static class DesktopHost
             FinishProbe(start);
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // The sound device opens on a worker thread while the window opens here.
+            RaylibAudioOutput.OpenDeviceAhead();
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, options.Title);
         }
         if (!RL.IsWindowReady())
+        {
+            RaylibAudioOutput.CloseDeviceOpenedAhead();
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
+        }
         ProbeStamps.Remember(ProbeStampFile());
         var rendererName = GraphicsProbe.CurrentRenderer();
         Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
@@ -308,6 +327,8 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
+            // The faces of the first screens, for the next start to rasterise ahead.
+            if (frame <= NotedFrames) renderer.NoteFaces(FontNotesFile());
             if (last) break;
         }
         if (_stopSignal != null) Log.Info($"Quitting on {_stopSignal}");

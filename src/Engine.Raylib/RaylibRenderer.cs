@@ -17,7 +17,17 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private readonly Dictionary<(int Handle, int Size), FontFace> _fonts = new();
     private readonly Dictionary<int, UIFont> _fontsByHandle = new();
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly int[] _codepoints;
+    // Latin-1 for words, general punctuation for ellipses, dashes and quotes, and a few music signs.
+    private static readonly int[] _codepoints = Codepoints();
+
+    private static int[] Codepoints()
+    {
+        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x266A, 0x266B, 0x2605, 0x2606];
+        var all = new int[224 + extra.Length];
+        for (int i = 0; i < 224; i++) all[i] = 32 + i;
+        extra.CopyTo(all, 224);
+        return all;
+    }
 
     /// <summary>
     /// A rasterised font and its glyph indexes by code point. Glyphs are drawn from their copies on the picture
@@ -46,12 +56,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             Glyphs.TryGetValue(codepoint, out var i) ? i : Glyphs.TryGetValue('?', out var q) ? q : 0;
     }
 
-    public RaylibRenderer()
-    {
-        // Latin-1 for words, general punctuation for ellipses, dashes and quotes, and a few music signs.
-        _codepoints = Enumerable.Range(32, 224).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x266A, 0x266B, 0x2605, 0x2606]).ToArray();
-    }
-
     public void RegisterFont(UIFont font) => _fontsByHandle[font.Handle] = font;
 
     public void RegisterTexture(int handle, Texture2D texture) => _textures[handle] = texture;
@@ -67,7 +71,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         bool owned = false;
         if (font?.Path is { } path && File.Exists(path))
         {
-            loaded = LoadPremultipliedFont(path, bucket);
+            loaded = Upload(TakePrepared(path, bucket) ?? Rasterize(path, bucket));
+            _used.Add((path, bucket));
+            _unnoted = true;
             if (loaded.Texture.Id == 0)
             {
                 Log.Warning($"Font '{path}' could not be loaded; using the built-in font");
@@ -81,22 +87,35 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         return face;
     }
 
+    /// <summary>A font's glyphs and atlas image, rasterised but not yet a texture.</summary>
+    private sealed class Raster(RFont font, Raylib_cs.Image atlas)
+    {
+        public RFont Font = font;
+        public Raylib_cs.Image Atlas = atlas;
+
+        public void Free()
+        {
+            Raylib_cs.Raylib.UnloadImage(Atlas);
+            Raylib_cs.Raylib.UnloadFont(Font);
+        }
+    }
+
     /// <summary>
     /// The font rasterised at <paramref name="size"/> as raylib's own loader lays it out, with its atlas made
-    /// premultiplied as it is built (grey = coverage, alpha = coverage) instead of read back from the GPU, and
-    /// without mipmaps: glyphs are drawn from their copies on the picture atlas at about their size. The glyphs'
-    /// own bitmaps are let go, since only the texture is drawn from. A texture id of 0 when it cannot be loaded.
+    /// premultiplied as it is built (grey = coverage, alpha = coverage) instead of read back from the GPU. The
+    /// glyphs' own bitmaps are let go, since only the atlas is drawn from. Needs no graphics context, so it runs on
+    /// any thread; null when the font cannot be read.
     /// </summary>
-    private RFont LoadPremultipliedFont(string path, int size)
+    private static Raster? Rasterize(string path, int size)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var font = new RFont { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = 4 };
         fixed (byte* file = data)
         fixed (int* codepoints = _codepoints)
             font.Glyphs = Raylib_cs.Raylib.LoadFontData(file, data.Length, size, codepoints, _codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return default;
+        if (font.Glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib_cs.Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, font.GlyphPadding, 0);
         font.Recs = recs;
@@ -104,20 +123,94 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         {
             if (atlas.Data != null) Raylib_cs.Raylib.UnloadImage(atlas);
             Raylib_cs.Raylib.UnloadFont(font);
-            return default;
+            return null;
         }
         var texels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         for (int i = 0; i < texels.Length; i += 2) texels[i] = texels[i + 1];
-        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-        Raylib_cs.Raylib.UnloadImage(atlas);
         for (int i = 0; i < font.GlyphCount; i++)
         {
             Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = default;
         }
+        return new Raster(font, atlas);
+    }
+
+    /// <summary>
+    /// The rasterised font as a texture, without mipmaps: glyphs are drawn from their copies on the picture atlas
+    /// at about their size. A texture id of 0 when it cannot be loaded.
+    /// </summary>
+    private static RFont Upload(Raster? raster)
+    {
+        if (raster == null) return default;
+        var font = raster.Font;
+        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(raster.Atlas);
+        Raylib_cs.Raylib.UnloadImage(raster.Atlas);
         if (font.Texture.Id != 0) Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
+
+    // Faces rasterised ahead on worker threads, by size and font file, until the first use takes them. Keyed by a
+    // string, whose dictionary code is compiled ahead; one over a tuple would be compiled on the first frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Raster?>> _prepared = new(StringComparer.Ordinal);
+
+    private static string FaceKey(string path, int size) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{size} {path}");
+
+    // The faces this renderer has loaded from font files, in order, and whether some are not noted yet.
+    private readonly List<(string Path, int Size)> _used = [];
+    private bool _unnoted;
+
+    /// <summary>
+    /// Starts rasterising, on worker threads, the faces named in <paramref name="notes"/> (as <see cref="NoteFaces"/>
+    /// wrote them) whose font file is among <paramref name="fonts"/> once those are found; their first use then only
+    /// uploads the texture. Nothing without notes.
+    /// </summary>
+    public static void Prepare(string? notes, Task<UIFont[]> fonts)
+    {
+        if (notes == null) return;
+        _ = Task.Run(() =>
+        {
+            IReadOnlyList<(string Path, int Size)> faces;
+            try { faces = File.Exists(notes) ? FontNotes.Parse(File.ReadAllLines(notes), _buckets) : []; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Debug($"The font sizes to prepare could not be read from '{notes}': {e.Message}");
+                return;
+            }
+            if (faces.Count == 0) return;
+            var paths = fonts.GetAwaiter().GetResult().Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal);
+            foreach (var face in faces)
+                if (paths.Contains(face.Path) && File.Exists(face.Path))
+                    _prepared.TryAdd(FaceKey(face.Path, face.Size), Task.Run(() => Rasterize(face.Path, face.Size)));
+        });
+    }
+
+    /// <summary>
+    /// Writes the faces loaded so far to <paramref name="notes"/> (for <see cref="Prepare"/>) when some were loaded
+    /// since the last call and the file does not already hold them.
+    /// </summary>
+    public void NoteFaces(string? notes)
+    {
+        if (notes == null || !_unnoted) return;
+        _unnoted = false;
+        var lines = FontNotes.Format(_used);
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (File.Exists(notes) && File.ReadAllLines(notes).SequenceEqual(lines, StringComparer.Ordinal)) return;
+                Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
+                Storage.AtomicFile.WriteAllBytes(notes, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Debug($"The font sizes in use could not be noted in '{notes}': {e.Message}");
+            }
+        });
+    }
+
+    // A face rasterised ahead, waited for if it is still being made; null when none was.
+    private static Raster? TakePrepared(string path, int size) =>
+        _prepared.TryRemove(FaceKey(path, size), out var made) ? made.GetAwaiter().GetResult() : null;
 
     /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>
     public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize)
@@ -440,7 +533,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         face.TextureUsed = _frame;
         if (face.Font.Texture.Id != 0 || face.Path is not { } path) return face.Font.Texture.Id;
-        var again = LoadPremultipliedFont(path, face.Font.BaseSize);
+        var again = Upload(Rasterize(path, face.Font.BaseSize));
         if (again.Texture.Id == 0)
         {
             Log.Warning($"Font '{path}' could not be rasterised again; its new glyphs are not drawn");
@@ -950,6 +1043,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         foreach (var f in _fonts.Values)
             if (f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
         _fonts.Clear();
+        foreach (var key in _prepared.Keys)
+            if (_prepared.TryRemove(key, out var made)) made.GetAwaiter().GetResult()?.Free();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         foreach (var p in _pictures.Values) p.Release();

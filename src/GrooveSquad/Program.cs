@@ -49,6 +49,8 @@ public static class Program
 
     private static int RunGame(CommandLine cl)
     {
+        // The local time zone is read on first use, by the log's first line on the main thread otherwise.
+        ThreadPool.QueueUserWorkItem(static _ => _ = DateTime.Now);
         // Warnings about the folders themselves (a cache that cannot be made) are worth seeing at once.
         var console = new ConsoleLogSink { Minimum = LogLevel.Warning };
         Log.AddSink(console);
@@ -90,6 +92,7 @@ public static class Program
         using (folderLock)
         {
             SqlitePreferenceStore? store = null;
+            Task<SqlitePreferenceStore>? opening = null;
             DesktopHost.WindowStart? window = null;
             try
             {
@@ -98,10 +101,15 @@ public static class Program
                 // An empty cache path keeps the baked sounds in memory only.
                 Application.CachePath = folders.Cache ?? "";
                 // What does not depend on each other starts at once and runs side by side: the game scene's assets
-                // on worker threads, the font look-ups, and the window probe's child process, while the store and
-                // the services are set up here.
+                // on worker threads, the font look-ups, the preference store's opening and the services' settings,
+                // and the window probe's child process, while the main thread checks the display and opens the
+                // window. The first scene waits for what it needs.
                 HomeScene.StartPreload(Application.CachePath);
                 var fontLookup = Task.Run(SystemFonts.Load);
+                DesktopHost.PrepareFonts(fontLookup);
+                opening = Task.Run(() => new SqlitePreferenceStore(folders.Data));
+                // The services' settings are read while the window opens; the first scene needs them.
+                var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
                 var options = new DesktopOptions
                 {
                     Title = GameInfo.Title,
@@ -117,26 +125,23 @@ public static class Program
                     StatsPath = cl.StatsPath,
                     WindowProbe = WindowProbe(),
                 };
-                store = new SqlitePreferenceStore(folders.Data);
-                PlayerPrefs.Store = store;
                 window = DesktopHost.BeginWindow(options);
-                DeviceInfo.Configure(store, folders.Data);
-                // The services' settings are read while the window opens; the first scene needs them.
-                var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
                 Log.Info($"Groove Squad starting; data in {folders.Data}");
 
-                var fonts = fontLookup.GetAwaiter().GetResult();
                 string? screenshotError = null;
                 try
                 {
-                    DesktopHost.Run(options, fonts, () =>
+                    DesktopHost.Run(options, Fonts(fontLookup), () =>
                     {
+                        store = opening.GetAwaiter().GetResult();
+                        PlayerPrefs.Store = store;
+                        DeviceInfo.Configure(store, folders.Data);
                         services.GetAwaiter().GetResult();
                         Boot.Start();
                     }, window);
                 }
                 catch (ScreenshotException e) { screenshotError = e.Message; }
-                store.Flush();
+                store!.Flush();
                 Log.Info("Groove Squad stopped");
                 if (screenshotError != null)
                 {
@@ -145,6 +150,14 @@ public static class Program
                     return ExitFailure;
                 }
                 return ExitOk;
+            }
+            catch (Exception) when (store == null && OpeningFailure(opening) is IOException e)
+            {
+                // The preference store cannot be opened (a full, read-only or damaged disk): say where and why. It
+                // opens beside the window, but it comes first in the start, so its failure is the one reported.
+                file?.Write(LogLevel.Error, $"The game stopped: {e}");
+                Console.Error.WriteLine($"GrooveSquad: the data folder '{folders.Data}' cannot be used: {e.Message}");
+                return ExitFailure;
             }
             catch (NoDisplayException e)
             {
@@ -158,13 +171,6 @@ public static class Program
                 Console.Error.WriteLine("Try --help for the options.");
                 return ExitUsage;
             }
-            catch (IOException e) when (store == null)
-            {
-                // The preference store cannot be opened (a full, read-only or damaged disk): say where and why.
-                file?.Write(LogLevel.Error, $"The game stopped: {e}");
-                Console.Error.WriteLine($"GrooveSquad: the data folder '{folders.Data}' cannot be used: {e.Message}");
-                return ExitFailure;
-            }
             catch (Exception e)
             {
                 file?.Write(LogLevel.Error, $"The game stopped on an unexpected error: {e}");
@@ -174,11 +180,31 @@ public static class Program
             finally
             {
                 window?.Dispose();
+                store ??= Opened(opening);
                 store?.Dispose();
                 if (file != null) { Log.RemoveSink(file); file.Dispose(); }
             }
         }
     }
+
+    // The fonts once their look-up has ended: the window opens without waiting for it.
+    private static IEnumerable<UIFont> Fonts(Task<UIFont[]> lookup)
+    {
+        foreach (var font in lookup.GetAwaiter().GetResult()) yield return font;
+    }
+
+    // Why the preference store could not be opened, or null when it opened (or its opening never began).
+    private static Exception? OpeningFailure(Task<SqlitePreferenceStore>? opening)
+    {
+        if (opening == null) return null;
+        try { opening.Wait(); }
+        catch (AggregateException) { }
+        return opening.Exception?.GetBaseException();
+    }
+
+    // A store that was opened but never handed over, as the start failed before the first scene: it is closed.
+    private static SqlitePreferenceStore? Opened(Task<SqlitePreferenceStore>? opening) =>
+        opening == null || OpeningFailure(opening) != null ? null : opening.Result;
 
     /// <summary>This program, started again as a window probe (see <see cref="DesktopHost.RunWindowProbe"/>).</summary>
     public static ProcessStartInfo? WindowProbe()

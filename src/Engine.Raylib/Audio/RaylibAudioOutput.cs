@@ -69,11 +69,55 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    // The device being opened ahead on a worker thread (see OpenDeviceAhead), for the first output to take.
+    private static Task<bool>? _openingAhead;
+
+    /// <summary>
+    /// Starts opening the sound device on a worker thread, beside the window's opening (the sound system's start
+    /// can take tens of milliseconds); the next output started takes the device over instead of opening it.
+    /// </summary>
+    public static void OpenDeviceAhead()
+    {
+        if (_openingAhead != null) return;
+        // A thread of its own, so it starts at once rather than behind the loading work queued on the pool. A
+        // library that cannot be loaded surfaces where the output starts, as it would without this.
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _openingAhead = opened.Task;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                RL.InitAudioDevice();
+                opened.SetResult(RL.IsAudioDeviceReady());
+            }
+            catch (Exception e) { opened.SetException(e); }
+        })
+        { IsBackground = true, Name = "Sound device opening" };
+        thread.Start();
+    }
+
+    /// <summary>Closes a device opened ahead that no output took (the start ended before the sound was set up).</summary>
+    public static void CloseDeviceOpenedAhead()
+    {
+        var ahead = Interlocked.Exchange(ref _openingAhead, null);
+        if (ahead == null) return;
+        try { ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne(); }
+        catch (ObjectDisposedException) { }
+        if (ahead.IsCompletedSuccessfully && ahead.Result) RL.CloseAudioDevice();
+    }
+
     private bool TryOpenStream()
     {
         try
         {
-            if (!RL.IsAudioDeviceReady())
+            // A device opened ahead is this output's own, as one it opens itself would be; a failed opening ahead
+            // is the one attempt, as the output's own would have been.
+            if (Interlocked.Exchange(ref _openingAhead, null) is { } ahead)
+            {
+                ahead.GetAwaiter().GetResult();
+                _ownsDevice = true;
+            }
+            else if (!RL.IsAudioDeviceReady())
             {
                 RL.InitAudioDevice();
                 _ownsDevice = true;

@@ -8,14 +8,17 @@ namespace GrooveSquad.Engine.Core;
 /// </summary>
 public static class Assets
 {
-    private static readonly ConcurrentDictionary<(Type, string), object> _assets = new();
+    // By type, then by path: maps keyed by references run the runtime's precompiled code, where one keyed by a
+    // (type, path) tuple would be compiled at start-up, on the main thread.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, object>> _assets = new();
     private static readonly ConcurrentDictionary<string, Func<GameObject>> _templateFactories = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
 
-    public static void Register<T>(string path, T asset) where T : class => _assets[(typeof(T), path)] = asset;
+    public static void Register<T>(string path, T asset) where T : class =>
+        _assets.GetOrAdd(typeof(T), static _ => new ConcurrentDictionary<string, object>(StringComparer.Ordinal))[path] = asset;
 
     public static T? Get<T>(string path) where T : class =>
-        _assets.TryGetValue((typeof(T), path), out var a) ? (T)a : null;
+        _assets.TryGetValue(typeof(T), out var byPath) && byPath.TryGetValue(path, out var a) ? (T)a : null;
 
     public static bool TryGet<T>(string path, out T asset) where T : class
     {

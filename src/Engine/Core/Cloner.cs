@@ -11,7 +11,7 @@ namespace GrooveSquad.Engine.Core;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+    private static readonly ConcurrentDictionary<Type, CopiedField[]> _fields = new();
 
     public static GameObject Instantiate(GameObject template, GameObject? parent)
     {
@@ -107,22 +107,28 @@ internal static class Cloner
     private static readonly MethodInfo _memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static object MemberwiseCopy(object o) => _memberwise.Invoke(o, null)!;
 
-    private static FieldInfo[] FieldsOf(Type t) => _fields.GetOrAdd(t, static type =>
+    // A component type's fields to copy, and which of them start fresh: worked out once a type, as asking each
+    // field for its attribute on every copy costs more than the copy.
+    private readonly record struct CopiedField(FieldInfo Field, bool Fresh);
+
+    private static CopiedField[] FieldsOf(Type t) => _fields.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
-            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return list.ToArray();
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!(f.IsInitOnly && f.FieldType.IsValueType)) list.Add(f);
+        var fields = new CopiedField[list.Count];
+        for (int i = 0; i < fields.Length; i++) fields[i] = new CopiedField(list[i], list[i].IsDefined(typeof(FreshOnCopyAttribute)));
+        return fields;
     });
 
     private static void Rewire(Component src, Component copy, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        foreach (var (f, fresh) in FieldsOf(src.GetType()))
         {
-            if (f.IsInitOnly && f.FieldType.IsValueType) continue;
             var value = f.GetValue(src);
             if (value == null) continue;
-            if (f.IsDefined(typeof(FreshOnCopyAttribute)))
+            if (fresh)
             {
                 f.SetValue(copy, Activator.CreateInstance(f.FieldType));
                 continue;

@@ -6,13 +6,24 @@ namespace GrooveSquad.Engine.Core;
 /// <summary>Calls the component hooks in the engine's order and keeps every failure inside a log line.</summary>
 internal static class Lifecycle
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> _overrides = new();
-
-    internal static bool Overrides(Type type, string method) => _overrides.GetOrAdd((type, method), static key =>
+    /// <summary>Which per-frame hooks a component type has of its own.</summary>
+    internal sealed class FrameHooks(Type type)
     {
-        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        public readonly bool Update = Overrides(type, "Update");
+        public readonly bool LateUpdate = Overrides(type, "LateUpdate");
+    }
+
+    // Keyed by the type alone, so the cache's code is the shared, precompiled one for reference keys; a tuple key
+    // would be compiled when the first scene is built.
+    private static readonly ConcurrentDictionary<Type, FrameHooks> _hooks = new();
+
+    internal static FrameHooks HooksOf(Type type) => _hooks.GetOrAdd(type, static t => new FrameHooks(t));
+
+    internal static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
-    });
+    }
 
     internal static void Invoke(Component c, Action<Component> hook, string name)
     {

@@ -82,8 +82,9 @@ public static class Runtime
         if (c._listed) return;
         c._listed = true;
         var type = c.GetType();
-        if (Lifecycle.Overrides(type, "Update")) _updates.Add(c);
-        if (Lifecycle.Overrides(type, "LateUpdate")) _lateUpdates.Add(c);
+        var hooks = Lifecycle.HooksOf(type);
+        if (hooks.Update) _updates.Add(c);
+        if (hooks.LateUpdate) _lateUpdates.Add(c);
     }
 
     internal static void Unregister(Component c)

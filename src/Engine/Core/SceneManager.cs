@@ -62,13 +62,24 @@ public static class SceneManager
         if (BackgroundLoading)
         {
             var progress = new SyncProgress(op.ReportAssetProgress);
-            op._task = Task.Run(() => builder.LoadAssets(progress));
+            op._task = builder.AssetsReady ? RunNow(() => builder.LoadAssets(progress)) : Task.Run(() => builder.LoadAssets(progress));
         }
         else
         {
             op._inlinePending = true;
         }
         return op;
+    }
+
+    // The asset work done here, as a finished task (faulted when it threw), for Tick to take as it takes a worker's.
+    private static Task RunNow(Action work)
+    {
+        try
+        {
+            work();
+            return Task.CompletedTask;
+        }
+        catch (Exception e) { return Task.FromException(e); }
     }
 
     private static ISceneBuilder? GetBuilder(string name) => _builders.TryGetValue(name, out var b) ? b : null;

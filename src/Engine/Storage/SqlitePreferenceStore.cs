@@ -422,7 +422,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (_queue.Any(o => o.Kind != OpKind.Checkpoint))
+            while (HasWritesQueued())
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _disposed) return false;
@@ -430,6 +430,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             return true;
         }
+    }
+
+    // A plain loop: the generic query over the queue's entries would be compiled on the first save of a run.
+    private bool HasWritesQueued()
+    {
+        foreach (var op in _queue)
+            if (op.Kind != OpKind.Checkpoint) return true;
+        return false;
     }
 
     private void Enqueue(Op op)

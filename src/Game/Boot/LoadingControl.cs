@@ -51,8 +51,16 @@ public sealed class LoadingControl : Component
         aoa.ShowAdIfAvailable(actionDone);
     }
 
-    // Made once, so the count allocates nothing from frame to frame.
-    private static readonly string[] _percentTexts = Enumerable.Range(0, 101).Select(static v => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Loading {0}%", v)).ToArray();
+    // Made once, so the count allocates nothing from frame to frame; a plain loop, as the generic query over
+    // integers would first be compiled on the loading screen's second frame.
+    private static readonly string[] _percentTexts = MakePercentTexts();
+
+    private static string[] MakePercentTexts()
+    {
+        var texts = new string[101];
+        for (int v = 0; v < texts.Length; v++) texts[v] = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Loading {0}%", v);
+        return texts;
+    }
 
     private static string PercentText(int v) => v is >= 0 and <= 100 ? _percentTexts[v] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Loading {0}%", v);
 

@@ -53,13 +53,11 @@ public sealed class NotificationConfig
 
     public NotiData? FindByType(NotiType type) => dataList.Find(d => d.notiType == type);
 
-    private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip };
-
     public static NotificationConfig Load(string path)
     {
         try
         {
-            return JsonSerializer.Deserialize<NotificationConfig>(File.ReadAllBytes(path), Json) ?? new();
+            return JsonSerializer.Deserialize(File.ReadAllBytes(path), NotificationConfigJson.Default.NotificationConfig) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -68,6 +66,11 @@ public sealed class NotificationConfig
         }
     }
 }
+
+// Generated at build time: the reflection-based reader costs tens of milliseconds on the loading scene's first frame.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(NotificationConfig))]
+internal sealed partial class NotificationConfigJson : JsonSerializerContext;
 
 public readonly record struct NotiDataConfig(NotiType type, int time);
 
@@ -139,12 +142,16 @@ public sealed class NotificationManager : KeepOneInstance<NotificationManager>
 
     public IEnumerator NotificationSchedule()
     {
-        manager?.CancelAll();
-        monthNoti = currentMonth;
-        yearNoti = currentYear;
-        ScheduleNotiSaveData();
-        // The plan sets dateValue to each day as it reaches it, so FireTime lands on that day.
-        foreach (var (type, time) in Plan(_now)) SendNotification(type, FireTime(time, false));
+        // The whole plan is saved once, at its end, rather than once for every reminder.
+        using (manager?.DeferSaving())
+        {
+            manager?.CancelAll();
+            monthNoti = currentMonth;
+            yearNoti = currentYear;
+            ScheduleNotiSaveData();
+            // The plan sets dateValue to each day as it reaches it, so FireTime lands on that day.
+            foreach (var (type, time) in Plan(_now)) SendNotification(type, FireTime(time, false));
+        }
         yield break;
     }
 

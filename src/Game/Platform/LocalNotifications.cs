@@ -19,6 +19,11 @@ public sealed class ScheduledNotification
     public string? LargeIcon { get; set; }
 }
 
+// The schedule file's form, generated at build time so that writing it at start-up needs no reflection.
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(List<ScheduledNotification>))]
+internal sealed partial class ScheduleJson : JsonSerializerContext;
+
 /// <summary>The desktop's notification service, as the game's local notifications reach it.</summary>
 public interface INotificationSink
 {
@@ -40,6 +45,12 @@ public interface ILocalNotificationService
     bool OpenedFromNotification { get; }
     void ClearDisplayed();
     IReadOnlyList<ScheduledNotification> Pending { get; }
+
+    /// <summary>
+    /// Holds the schedule's saving back until the returned scope ends, then saves once if anything changed: a
+    /// month's plan is one write instead of one for each reminder.
+    /// </summary>
+    IDisposable DeferSaving();
 }
 
 /// <summary>
@@ -52,8 +63,6 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 {
     public static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-
     private readonly object _gate = new();
     private readonly string _path;
     private readonly INotificationSink _sink;
@@ -63,6 +72,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     private readonly HashSet<uint> _shown = new();
     private int _nextId = 1;
     private volatile bool _opened;
+    private int _deferrals;
+    private bool _unsaved;
 
     public static ILocalNotificationService? DefaultInstance { get; set; }
 
@@ -73,6 +84,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         _appName = appName;
         _clock = clock ?? (() => DateTime.Now);
         _pending = Load(schedulePath);
+        // The schedule's JSON contract is made here, where the service is set up, instead of by the first save.
+        _ = ScheduleJson.Default.ListScheduledNotification;
         if (_pending.Count > 0) _nextId = _pending.Max(n => n.Id) + 1;
         _sink.Clicked += id =>
         {
@@ -164,12 +177,39 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         }
     }
 
+    public IDisposable DeferSaving()
+    {
+        lock (_gate) _deferrals++;
+        return new SavingScope(this);
+    }
+
+    private sealed class SavingScope(DesktopNotificationService service) : IDisposable
+    {
+        private int _ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+            lock (service._gate)
+            {
+                if (--service._deferrals == 0 && service._unsaved) service.Save();
+            }
+        }
+    }
+
+    // Called under _gate.
     private void Save()
     {
+        if (_deferrals > 0)
+        {
+            _unsaved = true;
+            return;
+        }
+        _unsaved = false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_pending, Json));
+            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_pending, ScheduleJson.Default.ListScheduledNotification));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -182,7 +222,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         if (!File.Exists(path)) return new();
         try
         {
-            return JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllBytes(path), Json) ?? new();
+            return JsonSerializer.Deserialize(File.ReadAllBytes(path), ScheduleJson.Default.ListScheduledNotification) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -27,12 +27,17 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>Baked clips are kept here between runs; null means the sounds folder under the app's cache.</summary>
     public string? SoundCacheDir { get; set; }
 
+    // No cache path: the run has no usable cache folder, so the sounds live in memory only.
+    private string? CacheDir => SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
+
+    /// <summary>The assets loaded ahead (see <see cref="StartPreload"/>) are done, for this scene's folders.</summary>
+    public bool AssetsReady => Volatile.Read(ref _preload) is { Work.IsCompleted: true } p && p.ContentDir == ContentDir && p.CacheDir == CacheDir;
+
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // No cache path: the run has no usable cache folder, so the sounds live in memory only.
-        string? cacheDir = SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
+        string? cacheDir = CacheDir;
         var preload = Interlocked.Exchange(ref _preload, null);
         Assets assets;
         if (preload != null && preload.ContentDir == ContentDir && preload.CacheDir == cacheDir)
@@ -47,12 +52,18 @@ public sealed class HomeScene : ISceneBuilder
         _catalogue = assets.Catalogue;
         // Loading leaves large buffers behind (files read, JSON, bake scratch); one compacting collection while
         // the loading screen still counts hands that memory back instead of carrying it for the whole session.
-        if (SceneManager.BackgroundLoading)
-        {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
+        // It stops every managed thread, so it runs a moment later, once the count is under way: here it would hold
+        // back the frame that sees the load done, and with it the start of the count.
+        if (SceneManager.BackgroundLoading) _ = Task.Delay(CompactionDelay).ContinueWith(_ => CompactHeap(), TaskScheduler.Default);
         progress.Report(1f);
+    }
+
+    private static readonly TimeSpan CompactionDelay = TimeSpan.FromMilliseconds(250);
+
+    private static void CompactHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private sealed record Assets(IReadOnlyDictionary<string, AudioClip> Clips, IThemeClipSource? ThemeClips, BackgroundBake? PendingBake, ContentCatalogue Catalogue);

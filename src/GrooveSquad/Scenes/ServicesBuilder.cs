@@ -16,6 +16,10 @@ public static class ServicesBuilder
     public static void Configure(string? remoteConfig, string dataFolder)
     {
         string contentDir = ContentCatalogue.DefaultContentDir;
+        // Read beside the rest, off the main thread: the JSON reader's first use costs tens of milliseconds, which
+        // the loading scene's build would otherwise add before its first frame.
+        string notificationsPath = NotificationsPath;
+        _notificationConfig = Task.Run(() => NotificationConfig.Load(notificationsPath));
         var settings = ServicesSettings.Load(contentDir, dataFolder);
         if (remoteConfig != null) settings.RemoteConfig = remoteConfig;
         ServicesSettings.Current = settings;
@@ -58,10 +62,15 @@ public static class ServicesBuilder
         if (ConsentService.DefaultInstance is { } consent) consent.Form = ConsentDialogBuilder.Build();
     }
 
+    private static string NotificationsPath => Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json");
+
+    // The reminders' texts as Configure started reading them; taken by the next Build.
+    private static Task<NotificationConfig>? _notificationConfig;
+
     private static void BuildNotifications(DesktopNotificationService service)
     {
         var go = new GameObject("NotificationManager");
-        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        var config = Interlocked.Exchange(ref _notificationConfig, null)?.GetAwaiter().GetResult() ?? NotificationConfig.Load(NotificationsPath);
         go.AddComponent<LocalNotificationTicker>().service = service;
         var manager = go.AddComponent<NotificationManager>();
         manager.data = config;
@@ -72,7 +81,7 @@ public static class ServicesBuilder
     /// <summary>--notifications: the month's plan from now, one line a reminder, local time first.</summary>
     public static int PrintNotificationPlan(TextWriter output, Func<DateTime> clock)
     {
-        var config = NotificationConfig.Load(Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json"));
+        var config = NotificationConfig.Load(NotificationsPath);
         var now = clock();
         var planner = new NotificationManager { target12am = 12, target9pm = 21 };
         foreach (var (type, time) in planner.Plan(now))

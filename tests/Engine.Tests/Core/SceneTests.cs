@@ -6,7 +6,7 @@ namespace GrooveSquad.Engine.Tests.Core;
 [Collection(EngineCollection.Name)]
 public class SceneTests
 {
-    private sealed class Builder(Action<Scene> build, Action? assets = null) : ISceneBuilder
+    private sealed class Builder(Action<Scene> build, Action? assets = null, bool ready = false) : ISceneBuilder
     {
         public void LoadAssets(IProgress<float> progress)
         {
@@ -15,6 +15,8 @@ public class SceneTests
         }
 
         public void Build(Scene scene) => build(scene);
+
+        public bool AssetsReady => ready;
     }
 
     [Fact]
@@ -47,6 +49,36 @@ public class SceneTests
         Assert.Equal("B", SceneManager.ActiveScene!.Name);
         Assert.True(aObject.IsDestroyed);
         Assert.NotNull(Component.FindObjectOfType<Probe>()); // the survivor is still found
+    }
+
+    [Fact]
+    public void A_background_load_whose_assets_are_at_hand_is_loaded_at_the_end_of_the_frame_that_starts_it()
+    {
+        var host = new HeadlessHost();
+        SceneManager.BackgroundLoading = true;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int assetThread = -1;
+        SceneManager.Register("R", new Builder(_ => { }, () => assetThread = Environment.CurrentManagedThreadId, ready: true));
+        SceneManager.Register("F", new Builder(_ => throw new InvalidOperationException("never built"), () => throw new IOException("disk gone"), ready: true));
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var op = SceneManager.LoadSceneAsync("R")!;
+            op.AllowSceneActivation = false;
+            Assert.True(op.Progress < 0.9f);
+            host.Frame();
+            Assert.Equal(0.9f, op.Progress);
+            Assert.Equal(mainThread, assetThread);
+
+            // Failing asset work is reported as a worker's is, and the load still ends.
+            var failed = SceneManager.LoadSceneAsync("F")!;
+            failed.AllowSceneActivation = false;
+            host.Frame();
+            Assert.Equal(0.9f, failed.Progress);
+            Assert.True(log.ContainsPart(LogLevel.Error, "Loading scene 'F' failed: System.IO.IOException: disk gone"));
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     [Fact]

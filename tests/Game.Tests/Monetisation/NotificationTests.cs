@@ -136,6 +136,37 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void Saving_held_back_by_a_scope_happens_once_when_the_last_scope_ends()
+    {
+        string path = Path.Combine(_dir, "notifications.json");
+        var service = new DesktopNotificationService(path, new NoSink(), "Groove Squad");
+        var outer = service.DeferSaving();
+        using (service.DeferSaving())
+        {
+            service.Schedule(new ScheduledNotification { Title = "T", Body = "a", DeliveryTime = new DateTime(2026, 3, 30, 12, 0, 0) });
+            service.Schedule(new ScheduledNotification { Title = "T", Body = "b", DeliveryTime = new DateTime(2026, 3, 30, 21, 0, 0) });
+        }
+        Assert.False(File.Exists(path), "saved while a scope still holds it back");
+        outer.Dispose();
+        outer.Dispose(); // a second end of the same scope releases nothing more
+
+        Assert.Equal(["a", "b"], new DesktopNotificationService(path, new NoSink(), "Groove Squad").Pending.Select(n => n.Body));
+        using (service.DeferSaving()) { }
+        service.CancelAll();
+        Assert.Empty(new DesktopNotificationService(path, new NoSink(), "Groove Squad").Pending);
+    }
+
+    [Fact]
+    public void A_months_plan_is_on_disk_when_the_launch_has_made_it()
+    {
+        // 2026-03-01 is a Sunday: the whole month is planned in one go.
+        var service = Launch(new DateTime(2026, 3, 1, 8, 0, 0));
+        var again = new DesktopNotificationService(Path.Combine(_dir, "notifications.json"), new NoSink(), "Groove Squad");
+        Assert.Equal(9 * 4 + 22 * 2, again.Pending.Count);
+        Assert.Equal(Times(service), Times(again));
+    }
+
+    [Fact]
     public void A_damaged_schedule_is_kept_aside_and_the_service_starts_empty()
     {
         string path = Path.Combine(_dir, "notifications.json");
