@@ -229,7 +229,8 @@ public sealed class HomeScene : ISceneBuilder
             var book = SoundRecipeBook.Load(contentDir);
             bool cached = cacheDir is not null && SoundBaker.IsCached(book, cacheDir);
             if (!allowBackground) return SoundBaker.BakeAll(book, cacheDir, progress);
-            themeClips = new CachedThemeClips(book, cacheDir);
+            // Without a cache a theme let go would have to be baked again: every clip then stays.
+            if (cacheDir is not null) themeClips = new CachedThemeClips(book, cacheDir);
             if (cached && SoundBaker.BakeShared(book, cacheDir!, progress) is { } shared) return shared;
             if (!SceneManager.BackgroundLoading || cached) return SoundBaker.BakeAll(book, cacheDir, progress);
             var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);

@@ -8,11 +8,10 @@ namespace GrooveSquad.Game.Audio.Synthesis;
 public sealed class CachedThemeClips : IThemeClipSource
 {
     private readonly SoundRecipeBook _book;
-    private readonly string? _cacheDir;
+    private readonly string _cacheDir;
     private readonly Dictionary<string, string> _themeOf = new(StringComparer.Ordinal);
 
-    /// <param name="cacheDir">Null when the run has no cache: a theme is then baked every time it is loaded.</param>
-    public CachedThemeClips(SoundRecipeBook book, string? cacheDir)
+    public CachedThemeClips(SoundRecipeBook book, string cacheDir)
     {
         _book = book;
         _cacheDir = cacheDir;
