@@ -48,10 +48,6 @@ public sealed partial class AudioManager
         ApplyThemes();
     }
 
-    /// <summary>Whether every verse clip of <paramref name="theme"/> that the manager knows of is held (true for a theme it has not seen).</summary>
-    public bool HoldsTheme(string theme) =>
-        _themeSource == null || (!_themeLoads.ContainsKey(theme) && _soundClipList.Exists(c => _themeSource.ThemeOf(c.Name) == theme));
-
     private void ApplyThemes()
     {
         if (_themeSource is not { } source || _wantedThemes is not { } wanted || _awaitingBake) return;
