@@ -57,7 +57,10 @@ public sealed class RemoteConfigService : IDisposable
     private static readonly TimeSpan MaxThrottle = TimeSpan.FromHours(1);
 
     private readonly object _gate = new();
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler? _handler;
+    // Made by the first http(s) fetch: a file or no source never loads the network and TLS stacks (several
+    // megabytes of a running game's memory).
+    private HttpClient? _http;
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
@@ -72,9 +75,19 @@ public sealed class RemoteConfigService : IDisposable
         Source = source;
         Timeout = timeout ?? TimeSpan.FromSeconds(5);
         Clock = clock ?? (() => DateTime.Now);
-        _http = handler != null ? new HttpClient(handler) : new HttpClient();
-        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan; // our own token carries the timeout
-        _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        _handler = handler;
+    }
+
+    private HttpClient Http()
+    {
+        lock (_gate)
+        {
+            if (_http != null) return _http;
+            var http = _handler != null ? new HttpClient(_handler) : new HttpClient();
+            http.Timeout = System.Threading.Timeout.InfiniteTimeSpan; // our own token carries the timeout
+            http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            return _http = http;
+        }
     }
 
     public Uri? Source { get; }
@@ -186,7 +199,7 @@ public sealed class RemoteConfigService : IDisposable
             return await File.ReadAllTextAsync(source.LocalPath, token).ConfigureAwait(false);
         }
 
-        using var response = await _http.GetAsync(source, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await Http().GetAsync(source, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.TooManyRequests)
         {
             var wait = response.Headers.RetryAfter?.Delta
@@ -249,7 +262,10 @@ public sealed class RemoteConfigService : IDisposable
         _ => value.ToString() ?? "",
     };
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _http?.Dispose();
+    }
 
     private sealed class ThrottledException(DateTime until) : RemoteConfigException($"the server throttles fetches until {until:O}")
     {
