@@ -120,16 +120,21 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
     public AudioChannel<EMusic> PlayMusic(EMusic musicKey, float volume)
     {
         EnsureClipTables();
+        if (TryPlayMusicLater(musicKey, volume, out var later)) return later;
         var channel = _music.Play(musicKey, volume, isLoop: true, isSetTimeStop: false, timeStop: 0, delay: 0);
         IsPlayingMusic = true;
         return channel;
     }
 
-    /// <summary>Clears <see cref="IsPlayingMusic"/> and stops the first music channel that last played <paramref name="musicKey"/>.</summary>
+    /// <summary>
+    /// Clears <see cref="IsPlayingMusic"/> and stops the first music channel that last played <paramref name="musicKey"/>;
+    /// a clip that can be loaded again is let go until the music plays again.
+    /// </summary>
     public void StopMusic(EMusic musicKey)
     {
         IsPlayingMusic = false;
         _music.Stop(musicKey, firstOnly: true);
+        LetGoOfMusic(musicKey);
     }
 
     /// <summary>Stops the music channel of one playback.</summary>

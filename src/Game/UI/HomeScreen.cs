@@ -48,7 +48,7 @@ public sealed class HomeScreen : ScreenBase
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         // Coming back home keeps the running track instead of restarting it. A scene built without an audio
         // manager stays silent rather than getting a temporary one with no clips.
-        if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio && audio.GetMusicAudioClip(EMusic.bgm) != null)
+        if (AudioManager.HasInstance && AudioManager.Instance is { IsPlayingMusic: false } audio && audio.HasMusic(EMusic.bgm))
             audio.PlayMusic(EMusic.bgm, 1);
         LoadRandomCharacter();
     }

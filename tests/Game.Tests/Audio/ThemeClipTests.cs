@@ -14,31 +14,37 @@ public sealed class ThemeClipTests
     private const ESound Theme1Verse = ESound.blue1, Theme2Verse = ESound.R_Brown;
 
     [Fact]
-    public void The_stage_holds_its_themes_verses_alone_the_demo_both_and_no_idle_channel_keeps_one_let_go()
+    public void The_stage_holds_the_verses_of_its_sounds_alone_the_demo_every_theme_and_no_idle_channel_keeps_one_let_go()
     {
         using var g = new GameRun();
         Assert.NotNull(g.Audio.GetSoundAudioClip(ESound.click));
         Assert.Null(g.Audio.GetSoundAudioClip(Theme1Verse));
+        Assert.NotNull(g.Audio.GetMusicAudioClip(EMusic.bgm));
 
+        // An empty stage holds no verse and no music; a sound put on it brings its two verses and no other.
         g.EnterStage(0);
-        Assert.NotNull(g.Audio.GetSoundAudioClip(Theme1Verse));
-        Assert.Null(g.Audio.GetSoundAudioClip(Theme2Verse));
+        Assert.Null(g.Audio.GetMusicAudioClip(EMusic.bgm));
+        Assert.DoesNotContain(g.Audio._soundClipList, IsVerse);
         g.DragToSlot(0, 0);
+        var sound = g.Stage._midiControllerList[0]._characterController!._sound!;
+        var onStage = new[] { sound._verse1ESound.ToString(), sound._verse2ESound.ToString() }.Distinct().Order().ToArray();
+        Assert.Equal(onStage, g.Audio._soundClipList.Where(IsVerse).Select(c => c.Name).Order().ToArray());
         g.Host.Run(6);
-        var played = g.Audio.SoundChannels.Select(c => c.Source.Clip).OfType<AudioClip>().Where(c => c.Name != nameof(ESound.click)).ToList();
+        var played = g.Audio.SoundChannels.Select(c => c.Source.Clip).OfType<AudioClip>().Where(IsVerse).ToList();
         Assert.NotEmpty(played);
 
-        // Back to the theme selection (which keeps what it has) and on to the other theme's stage.
+        // Back to the theme selection, whose music comes back, and on to the other theme's stage.
         g.Host.Click(g.Stage._btnHome!.gameObject);
         Assert.True(g.Thumbs.IsShowing);
-        Assert.NotNull(g.Audio.GetSoundAudioClip(Theme1Verse));
+        Assert.Contains(g.Audio.MusicChannels, c => c.IsPlay && c.AudioKey == EMusic.bgm && c.Source.Clip != null);
         g.Host.Click(g.Thumbs._thumbSelectUIItemList[0].GoThumb2!);
         Assert.True(g.Stage.IsShowing);
-        Assert.Null(g.Audio.GetSoundAudioClip(Theme1Verse));
-        Assert.NotNull(g.Audio.GetSoundAudioClip(Theme2Verse));
-        // Removed characters play on muted to the end of their verse; their channels let go of it after that.
+        Assert.DoesNotContain(g.Audio._soundClipList, c => onStage.Contains(c.Name));
+        // Removed characters play on muted to the end of their verse; their channels let go of it after that, and
+        // the music's channel of its clip.
         g.Host.Run(8);
         Assert.DoesNotContain(g.Audio.SoundChannels, c => c.Source.Clip is { } clip && played.Contains(clip));
+        Assert.DoesNotContain(g.Audio.MusicChannels, c => c.Source.Clip != null);
 
         // The demo tries sounds of both themes.
         g.Host.Click(g.Stage._btnHome!.gameObject);
@@ -48,7 +54,9 @@ public sealed class ThemeClipTests
         Assert.True(g.UI.GetScreen<DemoScreen>()!.IsShowing);
         Assert.NotNull(g.Audio.GetSoundAudioClip(Theme1Verse));
         Assert.NotNull(g.Audio.GetSoundAudioClip(Theme2Verse));
-        Assert.DoesNotContain(g.Log.Lines, l => l.Level == LogLevel.Error && (l.Message.Contains("clip") || l.Message.Contains("verses")));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == LogLevel.Error && (l.Message.Contains("clip") || l.Message.Contains("verses") || l.Message.Contains("music")));
+
+        static bool IsVerse(AudioClip c) => SharedBake.Instance.Book.Clips.Any(r => r.Loop && r.Name == c.Name);
     }
 
     /// <summary>A theme source whose loads the test lets finish one at a time.</summary>
@@ -59,6 +67,8 @@ public sealed class ThemeClipTests
         private readonly object _gate = new();
 
         public string? ThemeOf(string clipName) => clipName switch { "blue1" or "blue2" => "A", "R_Brown" => "B", _ => null };
+
+        public IReadOnlyCollection<string> ClipsOf(string theme) => theme switch { "A" => ["blue1", "blue2"], "B" => ["R_Brown"], _ => [] };
 
         public int Count
         {
@@ -75,6 +85,15 @@ public sealed class ThemeClipTests
             }
             return tcs.Task.WaitAsync(Deadline.Default).GetAwaiter().GetResult();
         }
+
+        // Some verses of a theme, asked for as "theme:name,name".
+        public IReadOnlyDictionary<string, AudioClip> Load(string theme, IReadOnlyCollection<string> clipNames) =>
+            Load($"{theme}:{string.Join(",", clipNames.Order())}");
+
+        public bool CanLoadMusic(string clipName) => clipName == "bgm";
+
+        // Asked for as "music".
+        public AudioClip LoadMusic(string clipName) => Load("music").Values.Single();
 
         public void Finish(string theme, params string[] names)
         {
@@ -141,6 +160,67 @@ public sealed class ThemeClipTests
         }
         finally
         {
+            Log.RemoveSink(log);
+            SceneManager.BackgroundLoading = false;
+        }
+    }
+
+    [Fact]
+    public void In_the_background_the_stage_gets_only_its_sounds_and_the_music_comes_back_when_played_unless_stopped_first()
+    {
+        var host = new HeadlessHost();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        var level = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Debug;
+        SceneManager.BackgroundLoading = true;
+        try
+        {
+            var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
+            audio._soundClipList.Add(new AudioClip("click", AudioMixer.SampleRate, new float[64]));
+            audio._musicClipList.Add(new AudioClip("bgm", AudioMixer.SampleRate, new float[64]));
+            var source = new GatedSource();
+            audio.SetThemeClipSource(source);
+            host.Frame();
+
+            // A sound on the stage: its verse is loaded (the source adds its partner, which nothing wants).
+            audio.UseThemeClips("A", ["blue1"]);
+            Deadline.SpinUntil(() => source.IsAsked("A:blue1"), "the load of blue1 to start");
+            Assert.True(audio.IsAwaitingClips);
+            source.Finish("A:blue1", "blue1", "blue2");
+            Deadline.SpinUntil(() => { host.Frame(); return !audio.IsAwaitingClips; }, "blue1 to arrive");
+            Assert.Equal(["blue1", "click"], audio._soundClipList.Select(c => c.Name).Order());
+            // Taken off the stage before the other verse arrives: that one is not kept.
+            audio.UseThemeClips("A", ["blue1", "blue2"]);
+            Deadline.SpinUntil(() => source.IsAsked("A:blue2"), "the load of blue2 to start");
+            audio.UseThemeClips("A", []);
+            source.Finish("A:blue2", "blue2");
+            Deadline.SpinUntil(() => { host.Frame(); return !audio.IsAwaitingClips; }, "blue2 to arrive");
+            Assert.Equal(["click"], audio._soundClipList.Select(c => c.Name));
+
+            // Stopped music is let go; played again it is loaded and starts when it arrives.
+            audio.PlayMusic(EMusic.bgm, 1);
+            audio.StopMusic(EMusic.bgm);
+            Assert.Null(audio.GetMusicAudioClip(EMusic.bgm));
+            Assert.True(audio.HasMusic(EMusic.bgm));
+            audio.PlayMusic(EMusic.bgm, 1);
+            Assert.True(audio.IsPlayingMusic);
+            Deadline.SpinUntil(() => source.IsAsked("music"), "the music's load to start");
+            // Stopped while it loads: it neither plays nor stays.
+            audio.StopMusic(EMusic.bgm);
+            source.Finish("music", "bgm");
+            Deadline.SpinUntil(() => { host.Frame(); return log.ContainsPart(LogLevel.Debug, "The music arrived after it was stopped"); }, "the music to arrive");
+            Assert.Null(audio.GetMusicAudioClip(EMusic.bgm));
+            Assert.DoesNotContain(audio.MusicChannels, c => c.IsPlay);
+
+            audio.PlayMusic(EMusic.bgm, 1);
+            Deadline.SpinUntil(() => source.Count == 4, "the music to be asked for again");
+            source.Finish("music", "bgm");
+            Deadline.SpinUntil(() => { host.Frame(); return audio.MusicChannels.Any(c => c.IsPlay && c.Source.Clip?.Name == "bgm"); }, "the music to play");
+        }
+        finally
+        {
+            Log.MinimumLevel = level;
             Log.RemoveSink(log);
             SceneManager.BackgroundLoading = false;
         }

@@ -227,6 +227,47 @@ public static class SoundBaker
     }
 
     /// <summary>
+    /// The verse clips named in <paramref name="names"/> of one theme, each with its partner verse, at the level
+    /// <see cref="BakeTheme"/> gives them: read alone when the cache holds the theme's gain, else the whole theme is
+    /// baked (its gain is measured on all of its clips) and the named ones taken from it.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> BakeThemeClips(SoundRecipeBook book, string theme, IReadOnlyCollection<string> names, string? cacheDir)
+    {
+        var units = Cycles(book).Where(c => c.First.Theme == theme && (names.Contains(c.First.Name) || (c.Second is { } s && names.Contains(s.Name)))).ToList();
+        if (cacheDir is null || SoundCache.TryReadGain(cacheDir, theme, ThemeHash(book, theme)) is not { } gain)
+        {
+            var all = BakeTheme(book, theme, cacheDir);
+            var wanted = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (first, second) in units)
+            {
+                wanted.Add(first.Name);
+                if (second is not null) wanted.Add(second.Name);
+            }
+            return all.Where(kv => wanted.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        }
+        using var scratch = Scratch.Use();
+        var baked = new (Pcm16 First, Pcm16? Second, bool FromCache)[units.Count];
+        Parallel.For(0, units.Count, BakeParallelism, u => baked[u] = BakeUnit(units[u].First, units[u].Second, cacheDir));
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        for (int u = 0; u < units.Count; u++)
+        {
+            var (first, second) = units[u];
+            result[first.Name] = new AudioClip(first.Name, SoundRecipeBook.SampleRate, baked[u].First.Samples, (float)(baked[u].First.Scale * gain));
+            if (second is not null && baked[u].Second is { } b)
+                result[second.Name] = new AudioClip(second.Name, SoundRecipeBook.SampleRate, b.Samples, (float)(b.Scale * gain));
+        }
+        return result;
+    }
+
+    /// <summary>The menu music from the cache; null when the cache does not hold it as the book makes it.</summary>
+    public static AudioClip? ReadMusic(SoundRecipeBook book, string cacheDir)
+    {
+        var music = book.Music;
+        var samples = SoundCache.TryRead(cacheDir, music.Name, MusicHash(music), music.VerseFrames * music.Verses.Count);
+        return samples is null ? null : new AudioClip(music.Name, SoundRecipeBook.SampleRate, samples.Samples, samples.Scale);
+    }
+
+    /// <summary>
     /// What the bakes of one run have made so far, for a later bake of the same book to take instead of reading
     /// the cache again (a first start bakes theme by theme, then everything with the music).
     /// </summary>

@@ -145,7 +145,7 @@ public sealed class CharacterSoundController : Component
         return true;
     }
 
-    private static bool TryKey(string name, out ESound key)
+    internal static bool TryKey(string name, out ESound key)
     {
         // By member name only: a number is not a sound name, even where it would parse.
         foreach (var n in Enum.GetNames<ESound>())

@@ -24,6 +24,9 @@ public interface ISlotStage
 
     void CheckDrag(RectTransform tfCheck);
 
+    /// <summary>A sound is picked up to be dragged (its index), or put down (−1): its verses are made ready meanwhile.</summary>
+    void Prefetch(int soundIndex);
+
     /// <summary>Moves the character of slot <paramref name="from"/> to slot <paramref name="to"/>, or swaps the two.</summary>
     bool MoveCharacter(int from, int to);
 

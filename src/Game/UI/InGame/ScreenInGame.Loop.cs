@@ -22,6 +22,7 @@ public sealed partial class ScreenInGame
 {
     public void UpdateListCharacter()
     {
+        if (IsShowing) HoldThemeSounds();
         if (CharacterCount() == 0)
         {
             StopCoroutine(_playSoundRoutine);

@@ -10,6 +10,7 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Stage.Character;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
@@ -112,8 +113,36 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
 
     public void SetCycleTime(float time) => _cycleTime = time;
 
-    /// <summary>The stage plays its theme's verses alone, so the audio manager holds those and lets the others go.</summary>
-    private void HoldThemeSounds() => AudioManager.Instance?.UseThemes([_currentTheme.ToString()]);
+    // The sound being dragged towards the stage, or −1.
+    private int _prefetchSound = -1;
+    private readonly List<string> _heldClips = [];
+
+    /// <summary>
+    /// The stage plays the verses of the sounds on it, so the audio manager holds those (and those of a sound on its
+    /// way, picked up in the palette) and lets the others go.
+    /// </summary>
+    private void HoldThemeSounds()
+    {
+        if (AudioManager.Instance is not { } audio) return;
+        _heldClips.Clear();
+        foreach (var slot in _midiControllerList)
+            if (slot.HasMidi && slot._characterController?._sound is { HasSound: true } sound)
+            {
+                _heldClips.Add(sound._verse1ESound.ToString());
+                _heldClips.Add(sound._verse2ESound.ToString());
+            }
+        if (_prefetchSound >= 0 && DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(_prefetchSound) is { } data)
+            foreach (var name in (ReadOnlySpan<string>)[data.verse1Sound, data.verse2Sound])
+                if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key.ToString());
+        audio.UseThemeClips(_currentTheme.ToString(), _heldClips);
+    }
+
+    public void Prefetch(int soundIndex)
+    {
+        if (_prefetchSound == soundIndex) return;
+        _prefetchSound = soundIndex;
+        if (IsShowing) HoldThemeSounds();
+    }
 
     private void LoadListMidi()
     {

@@ -109,6 +109,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
         }
         _isHoldingItem = true;
         _itemDrag.IsUsing = true;
+        _levelController?.Prefetch(_soundUIItem.Index);
         if (_itemDrag.ImgItem != null) _itemDrag.ImgItem.Sprite = _soundUIItem.GetIcon();
         _nextTimer = (float)Time.Elapsed;
     }
@@ -153,6 +154,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
         if (_itemDrag != null) _itemDrag.IsUsing = false;
         Rect.AnchoredPosition = Vector2.Zero;
         _soundUIItem?.ShowContent(true);
+        _levelController?.Prefetch(-1);
     }
 
     private void EndDrag()
@@ -163,6 +165,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
             if (_itemDrag != null) _itemDrag.IsUsing = false;
             if (_soundUIItem != null) _levelController?.CheckDrop(Rect, _soundUIItem);
             _isHoldingItem = false;
+            _levelController?.Prefetch(-1);
         }
         Rect.AnchoredPosition = Vector2.Zero;
         _soundUIItem?.ShowContent(true);

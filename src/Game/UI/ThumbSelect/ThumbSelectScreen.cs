@@ -69,7 +69,7 @@ public sealed class ThumbSelectScreen : ScreenBase
     public override void OnShow()
     {
         base.OnShow();
-        if (AudioManager.Instance is { IsPlayingMusic: false } audio && audio.GetMusicAudioClip(EMusic.bgm) != null) audio.PlayMusic(EMusic.bgm, 1);
+        if (AudioManager.Instance is { IsPlayingMusic: false } audio && audio.HasMusic(EMusic.bgm)) audio.PlayMusic(EMusic.bgm, 1);
         AdsManager.instance?.HideBanner();
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         ShowNative(true);
