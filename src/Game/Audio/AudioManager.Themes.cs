@@ -251,13 +251,17 @@ public sealed partial class AudioManager
 
     /// <summary>
     /// Gives the memory of clips let go back to the system: a full collection once the voices that still played
-    /// them (a verse ringing out as the screen changed) have stopped. The game allocates almost nothing while it
-    /// plays, so no collection would come by itself.
+    /// them (a verse ringing out as the screen changed) have stopped and the mixer has let go of them too (it takes
+    /// the stop within a device buffer or two). The game
+    /// allocates almost nothing while it plays, so no collection would come by itself, and one that comes before the
+    /// next clips load lets them take the room of those that went instead of growing the heap.
     /// </summary>
-    private void CollectSoon()
+    private void CollectSoon() => ScheduleCollect(0.5f);
+
+    private void ScheduleCollect(float delay)
     {
         _collect?.Kill();
-        _collect = Tween.Delay(2f, () =>
+        _collect = Tween.Delay(delay, () =>
         {
             _collect = null;
             if (!IsAlive(this)) return;
@@ -266,7 +270,7 @@ public sealed partial class AudioManager
             bool music = _music.LetGo(clip => !_musicClipList.Contains(clip));
             if (!sounds || !music)
             {
-                CollectSoon();
+                ScheduleCollect(2f);
                 return;
             }
             // In the background, beside the frames and the audio thread: a blocking collection would stop the

@@ -122,6 +122,9 @@ public sealed class HomeScene : ISceneBuilder
         BuildDataManager(ContentDir == ContentCatalogue.DefaultContentDir ? _catalogue : null);
 
         var audio = BuildAudio(_clips);
+        // The audio manager holds what it plays and lets go of what no screen wants; kept here as well, a clip
+        // it let go (the music on the stage) would stay in memory. The next load reads them again.
+        _clips = new Dictionary<string, AudioClip>();
         _pendingBake?.Attach(audio);
         if (_themeClips != null) audio.SetThemeClipSource(_themeClips);
         var canvas = MakeCanvas("UICanvas").gameObject;
