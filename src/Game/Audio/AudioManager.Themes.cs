@@ -273,9 +273,28 @@ public sealed partial class AudioManager
                 ScheduleCollect(2f);
                 return;
             }
-            // In the background, beside the frames and the audio thread: a blocking collection would stop the
-            // mixer for longer than a device buffer lasts. Headless runs leave it to the runtime.
-            if (SceneManager.BackgroundLoading) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+            // Headless runs leave it to the runtime.
+            if (SceneManager.BackgroundLoading) Collect();
         }, realTime: true).SetTarget(this);
+    }
+
+    /// <summary>
+    /// Clips are large objects, which a collection frees but does not move: the room of those let go stays the
+    /// process's until clips of their size fill it again. While nothing plays, one compacting collection gives it
+    /// back (it stops the audio thread for a few milliseconds, which silence does not mind); while something plays,
+    /// a collection in the background, beside the frames and the audio thread.
+    /// </summary>
+    private void Collect()
+    {
+        bool silent = !_sounds.Channels.Any(c => c.Source.IsPlaying) && !_music.Channels.Any(c => c.Source.IsPlaying);
+        if (!silent)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+            return;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Log.Debug($"The heap was compacted while the game was silent, in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
     }
 }
