@@ -278,8 +278,11 @@ public static class DesktopHost
         string? screenshotError = null;
         bool shotTaken = false;
         _keys.Clear();
+        var heap = new HeapKeeper();
+        var clock = Stopwatch.StartNew();
         while (!RL.WindowShouldClose() && !Application.QuitRequested && _stopSignal == null)
         {
+            heap.Tick(clock.Elapsed.TotalSeconds);
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 

@@ -85,10 +85,38 @@ public sealed class DrawList
 
     public void Clear()
     {
+        TrimAfterBursts();
         _vertexCount = 0;
         _indexCount = 0;
         _commandCount = 0;
     }
+
+    // A screen's first frames draw its pictures as triangles until their textures exist, tens of thousands of
+    // vertices; the frames after them a few thousand. Buffers that a burst grew go back to what the recent frames
+    // needed once a stretch of frames has shown it, rather than holding megabytes for the rest of the run.
+    internal const int TrimFrames = 300;
+    private const int MinVertices = 4096, MinIndices = 8192;
+    private int _peakVertices, _peakIndices, _framesSinceTrim;
+
+    private void TrimAfterBursts()
+    {
+        _peakVertices = Math.Max(_peakVertices, _vertexCount);
+        _peakIndices = Math.Max(_peakIndices, _indexCount);
+        if (++_framesSinceTrim < TrimFrames) return;
+        _vertices = Trimmed(_vertices, _peakVertices, MinVertices);
+        _indices = Trimmed(_indices, _peakIndices, MinIndices);
+        _peakVertices = _peakIndices = _framesSinceTrim = 0;
+    }
+
+    /// <summary>A smaller buffer when fewer than a quarter of <paramref name="buffer"/>'s entries were used (its contents are not kept).</summary>
+    internal static T[] Trimmed<T>(T[] buffer, int used, int least)
+    {
+        if (buffer.Length <= least || used * 4 > buffer.Length) return buffer;
+        return new T[Math.Max(least, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(used * 2, 1)))];
+    }
+
+    /// <summary>What the buffers hold room for: vertices and indices.</summary>
+    internal (int Vertices, int Indices) Capacity => (_vertices.Length, _indices.Length);
 
     /// <summary>Reserves room for a batch of triangles and returns the first vertex index to use.</summary>
     public int BeginTriangles(int textureHandle, int vertexCount, int indexCount, out Span<Vertex> vertices, out Span<int> indices)

@@ -29,7 +29,27 @@ public static class Geometry
 
     public static int VertexCount => _vc;
 
-    public static void Begin() { _vc = 0; _ic = 0; }
+    public static void Begin()
+    {
+        TrimAfterBursts();
+        _vc = 0;
+        _ic = 0;
+    }
+
+    // A large picture (a background of many shapes) grows the scratch to tens of thousands of vertices once; the
+    // builds after it are small. What a stretch of builds has not needed goes back.
+    private const int TrimBuilds = 600;
+    private static int _peakVc, _peakIc, _buildsSinceTrim;
+
+    private static void TrimAfterBursts()
+    {
+        _peakVc = Math.Max(_peakVc, _vc);
+        _peakIc = Math.Max(_peakIc, _ic);
+        if (++_buildsSinceTrim < TrimBuilds) return;
+        _verts = DrawList.Trimmed(_verts, _peakVc, 1024);
+        _idx = DrawList.Trimmed(_idx, _peakIc, 2048);
+        _peakVc = _peakIc = _buildsSinceTrim = 0;
+    }
 
     public static int AddVertex(Vector2 pos, Vector2 uv, Color color)
     {
