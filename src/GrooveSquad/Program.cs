@@ -49,6 +49,8 @@ public static class Program
 
     private static int RunGame(CommandLine cl)
     {
+        // Before the window and the renderer allocate anything.
+        NativeHeap.Configure();
         // The local time zone is read on first use, by the log's first line on the main thread otherwise.
         ThreadPool.QueueUserWorkItem(static _ => _ = DateTime.Now);
         // Warnings about the folders themselves (a cache that cannot be made) are worth seeing at once.
