@@ -130,6 +130,7 @@ public static class DesktopHost
             FinishProbe(start);
 
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeHeap.ReturnLargeBlocks();
             // The sound device opens on a worker thread while the window opens here.
             RaylibAudioOutput.OpenDeviceAhead();
             RL.SetConfigFlags(flags);
