@@ -565,6 +565,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         if (_pendingGlyphs.Count == 0) return;
         int n = _pendingGlyphs.Count;
+        // Glyphs for one page are copied in one binding of its framebuffer.
+        _pendingGlyphs.Sort(static (a, b) => a.Copy.Page.Target.Texture.Id.CompareTo(b.Copy.Page.Target.Texture.Id));
         if (_glyphVerts.Length < n * 4) _glyphVerts = new Vertex[n * 4];
         if (_glyphIdx.Length < n * 6) _glyphIdx = new ushort[n * 6];
         for (int k = 0; k < n; k++)
@@ -585,11 +587,17 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _glyphIdx[o + 3] = (ushort)b; _glyphIdx[o + 4] = (ushort)(b + 2); _glyphIdx[o + 5] = (ushort)(b + 3);
         }
         _pictureStream.Upload(_glyphVerts.AsSpan(0, n * 4), _glyphIdx.AsSpan(0, n * 6));
+        AtlasPage? bound = null;
         for (int k = 0; k < n; k++)
         {
             var (face, _, copy) = _pendingGlyphs[k];
             var slot = copy.Slot;
-            Raylib_cs.Raylib.BeginTextureMode(copy.Page.Target);
+            if (copy.Page != bound)
+            {
+                if (bound != null) EndTextureDraw();
+                BeginTextureDraw(copy.Page.Target);
+                bound = copy.Page;
+            }
             Rlgl.Viewport(slot.X + 1, slot.Y + 1, slot.Width - 2, slot.Height - 2);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(slot.X, slot.Y, slot.Width, slot.Height);
@@ -601,10 +609,39 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _pictureStream.Draw(face.Font.Texture.Id, 0, k * 6, 6);
             GpuStream.End();
             Rlgl.DisableScissorTest();
-            Raylib_cs.Raylib.EndTextureMode();
         }
+        EndTextureDraw();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _pendingGlyphs.Clear();
+    }
+
+    /// <summary>Binds <paramref name="target"/> for drawing once all drawing before has been done (see <see cref="EndTextureDraw"/>).</summary>
+    private static void BeginTextureDraw(RenderTexture2D target)
+    {
+        WaitForDrawing();
+        Raylib_cs.Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>
+    /// Ends drawing into a texture once it is done. The software renderer (llvmpipe) lets go of the textures a
+    /// batch of drawing used only when it reuses that batch's scene, and it reuses the first idle one: the scenes
+    /// that unfinished batches in a row push further down its list hold their textures (16 MB for a page) for as
+    /// long as no such burst comes again, pages and pictures unloaded long ago included. Drawing into textures
+    /// only after all before it is done keeps every batch on the first scene, which the next frame reuses. Only
+    /// frames that draw into textures wait, the few a screen change or a compaction brings.
+    /// </summary>
+    private static void EndTextureDraw()
+    {
+        WaitForDrawing();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Waits until everything drawn so far is done: reading a texel back needs all of it finished.</summary>
+    private static void WaitForDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var texel = Rlgl.ReadScreenPixels(1, 1);
+        Raylib_cs.Raylib.MemFree(texel);
     }
 
     private void EnsureVerts(int n)
@@ -737,18 +774,20 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>One atlas texture and the packer of its room.</summary>
-    private sealed class AtlasPage(RenderTexture2D target)
+    private sealed class AtlasPage(RenderTexture2D target, AtlasPacker packer)
     {
         public readonly RenderTexture2D Target = target;
-        public readonly AtlasPacker Packer = new(AtlasWidth, AtlasHeight);
+        public readonly AtlasPacker Packer = packer;
     }
 
-    // 32 MB a page. Pictures up to a quarter of its width and of its height go on pages (every one of the
-    // stage's and the menus' but their backgrounds); the full stage's pictures fit on one, so its frame switches
-    // between few textures, and the next screen's join them there.
-    private const int AtlasWidth = 4096, AtlasHeight = 2048;
+    // 16 MB a page. Pictures up to half its width and a quarter of its height go on pages (every one of the
+    // stage's and the menus' but their backgrounds); the full stage's pictures (some 1.7 M texels) and the home
+    // screen's (2.4 M) fit on one, so a frame switches between few textures. The next screen's pictures join
+    // them on further pages, which a compaction folds into one again once the screen before has gone; four
+    // pages hold what two of 4096 × 2048 held.
+    private const int AtlasWidth = 2048, AtlasHeight = 2048;
     private const int AtlasMaxWidth = 1024, AtlasMaxHeight = 512;
-    private const int MaxAtlasPages = 2;
+    private const int MaxAtlasPages = 4;
     // Each page's first slot: white texels that untextured triangles are drawn from, at its centre.
     private const int WhiteSide = 4;
     private readonly List<AtlasPage> _pages = [];
@@ -763,23 +802,30 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         foreach (var page in _pages)
             if (page.Packer.TryAdd(w + 2, h + 2, out var slot)) { (entry.Page, entry.Slot) = (page, slot); return true; }
         if (_pages.Count >= MaxAtlasPages) return false;
+        var packer = new AtlasPacker(AtlasWidth, AtlasHeight);
+        packer.TryAdd(WhiteSide, WhiteSide, out var white);
+        if (MakePage(packer, white) is not { } made) return false;
+        _pages.Add(made);
+        if (!made.Packer.TryAdd(w + 2, h + 2, out var first)) return false;
+        (entry.Page, entry.Slot) = (made, first);
+        return true;
+    }
+
+    /// <summary>A page texture for <paramref name="packer"/>, its slot <paramref name="white"/> painted white; null when none can be made.</summary>
+    private static AtlasPage? MakePage(AtlasPacker packer, AtlasSlot white)
+    {
         var target = LoadColorTarget(AtlasWidth, AtlasHeight);
-        if (target.Id == 0) return false;
+        if (target.Id == 0) return null;
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        var made = new AtlasPage(target);
-        _pages.Add(made);
-        made.Packer.TryAdd(WhiteSide, WhiteSide, out var white);
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginTextureDraw(target);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(white.X, white.Y, white.Width, white.Height);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
-        Raylib_cs.Raylib.EndTextureMode();
-        if (!made.Packer.TryAdd(w + 2, h + 2, out var first)) return false;
-        (entry.Page, entry.Slot) = (made, first);
-        return true;
+        EndTextureDraw();
+        return new AtlasPage(target, packer);
     }
 
     /// <summary>A place for <paramref name="w"/> × <paramref name="h"/> texels on a page before <paramref name="from"/>.</summary>
@@ -870,10 +916,19 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _pictureStream.Upload(_verts.AsSpan(0, vc), _pictureIdx.AsSpan(0, ic));
         // Colour blends as usual while coverage adds up, which leaves premultiplied texels.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        // Pictures for one page are drawn in one binding of its framebuffer: a screen of new pictures is a few
+        // batches of drawing, not one each.
+        _pending.Sort(static (a, b) => a.Entry.TextureId.CompareTo(b.Entry.TextureId));
+        uint bound = 0;
         foreach (var (entry, picture, baseVertex, indexOffset) in _pending)
         {
             var page = entry.Page;
-            Raylib_cs.Raylib.BeginTextureMode(page?.Target ?? entry.Target);
+            if (entry.TextureId != bound)
+            {
+                if (bound != 0) EndTextureDraw();
+                BeginTextureDraw(page?.Target ?? entry.Target);
+                bound = entry.TextureId;
+            }
             if (page != null)
             {
                 // Only its slot, border included, is cleared and drawn; the neighbours on the page stay.
@@ -889,8 +944,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _pictureStream.Draw(Rlgl.GetTextureIdDefault(), baseVertex, indexOffset, picture.IndexCount);
             GpuStream.End();
             if (page != null) Rlgl.DisableScissorTest();
-            Raylib_cs.Raylib.EndTextureMode();
         }
+        EndTextureDraw();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -1003,6 +1058,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             copy.Page.Packer.Remove(copy.Slot);
             _glyphs.Remove(key);
         }
+        if (_pages.Count > 1) CompactPages();
         // What stands on a later page moves to an earlier one that has room again (the pictures of the screen
         // before have gone), so a screen's pictures come together on one page and are drawn from one texture.
         if (_pages.Count > 1)
@@ -1030,6 +1086,136 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _pages.RemoveAt(i);
         }
     }
+
+    // ---------------------------------------------------------------- compaction
+
+    /// <summary>A rectangle of the pages to move: a picture's slot or a glyph copy's.</summary>
+    private readonly record struct LiveSlot(AtlasPage Page, AtlasSlot Slot, PictureTexture? Picture, GlyphCopy? Glyph);
+
+    private readonly List<LiveSlot> _live = new();
+    private (int Count, long Area) _repackDeclined = (-1, -1);
+
+    /// <summary>
+    /// Moves every picture and glyph copy onto fewer, freshly packed pages when they fit there: shelves are
+    /// reused only once empty, so pages fill with holes as screens change. Texels are copied on the GPU, so
+    /// nothing is rendered again and nothing on screen changes.
+    /// </summary>
+    private void CompactPages()
+    {
+        _live.Clear();
+        long area = 0;
+        foreach (var entry in _pictures.Values)
+        {
+            if (entry.Page is not { } page) continue;
+            _live.Add(new LiveSlot(page, entry.Slot, entry, null));
+            area += (long)entry.Slot.Width * entry.Slot.Height;
+        }
+        foreach (var copy in _glyphs.Values)
+        {
+            if (copy is null) continue;
+            _live.Add(new LiveSlot(copy.Page, copy.Slot, null, copy));
+            area += (long)copy.Slot.Width * copy.Slot.Height;
+        }
+        // The same rectangles as last time do not fit any better: no plan, no garbage, until something changes.
+        if (_live.Count == 0 || _repackDeclined == (_live.Count, area)) return;
+        var sizes = new (int, int)[_live.Count];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = (_live[i].Slot.Width, _live[i].Slot.Height);
+        var plan = AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count - 1, WhiteSide);
+        if (plan == null)
+        {
+            _repackDeclined = (_live.Count, area);
+            return;
+        }
+        var made = new AtlasPage[plan.Pages.Length];
+        for (int p = 0; p < made.Length; p++)
+        {
+            if (MakePage(plan.Pages[p], plan.Reserved[p]) is { } page) { made[p] = page; continue; }
+            for (int q = 0; q < p; q++) Raylib_cs.Raylib.UnloadRenderTexture(made[q].Target);
+            Log.Warning("A picture atlas page could not be made; the pages stay as they are");
+            _repackDeclined = (_live.Count, area);
+            return;
+        }
+        CopySlots(plan, made);
+        int pictures = 0, glyphs = 0;
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var (page, slot) = (made[plan.PageOf[i]], plan.Slots[i]);
+            if (_live[i].Picture is { } entry) { (entry.Page, entry.Slot) = (page, slot); pictures++; }
+            else if (_live[i].Glyph is { } copy) { (copy.Page, copy.Slot) = (page, slot); glyphs++; }
+        }
+        foreach (var old in _pages) Raylib_cs.Raylib.UnloadRenderTexture(old.Target);
+        _pages.Clear();
+        _pages.AddRange(made);
+        _live.Clear();
+        Log.Info($"Picture atlas compacted: {pictures} pictures and {glyphs} glyphs onto {made.Length} page(s)");
+    }
+
+    /// <summary>
+    /// Copies each live slot, border included, from its page to its planned place: one quad a slot, drawn without
+    /// blending, its corners on texel corners at both ends, so every texel is sampled at its centre and lands as
+    /// it was (premultiplied) on the texel it is meant for.
+    /// </summary>
+    private void CopySlots(AtlasRepack plan, AtlasPage[] made)
+    {
+        int n = _live.Count;
+        // Quads in runs of one target and one source page.
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        var sourceIndex = new Dictionary<AtlasPage, int>();
+        foreach (var page in _pages) sourceIndex[page] = sourceIndex.Count;
+        var runKey = new int[n];
+        for (int i = 0; i < n; i++) runKey[i] = plan.PageOf[i] * _pages.Count + sourceIndex[_live[i].Page];
+        Array.Sort(runKey, order);
+        if (_glyphVerts.Length < n * 4) _glyphVerts = new Vertex[n * 4];
+        if (_glyphIdx.Length < n * 6) _glyphIdx = new ushort[n * 6];
+        const float InvW = 1f / AtlasWidth, InvH = 1f / AtlasHeight;
+        for (int k = 0; k < n; k++)
+        {
+            var src = _live[order[k]].Slot;
+            var dst = plan.Slots[order[k]];
+            float x0 = dst.X, y0 = dst.Y, x1 = dst.X + dst.Width, y1 = dst.Y + dst.Height;
+            float u0 = src.X * InvW, v0 = src.Y * InvH, u1 = (src.X + src.Width) * InvW, v1 = (src.Y + src.Height) * InvH;
+            _glyphVerts[k * 4] = new Vertex(new(x0, y0), new(u0, v0), Rendering.Color.White);
+            _glyphVerts[k * 4 + 1] = new Vertex(new(x1, y0), new(u1, v0), Rendering.Color.White);
+            _glyphVerts[k * 4 + 2] = new Vertex(new(x1, y1), new(u1, v1), Rendering.Color.White);
+            _glyphVerts[k * 4 + 3] = new Vertex(new(x0, y1), new(u0, v1), Rendering.Color.White);
+            // Relative to the run's first quad, drawn from there, so 16-bit indices reach any number of quads.
+            int b = (k % QuadsPerRun) * 4, o = k * 6;
+            _glyphIdx[o] = (ushort)b; _glyphIdx[o + 1] = (ushort)(b + 1); _glyphIdx[o + 2] = (ushort)(b + 2);
+            _glyphIdx[o + 3] = (ushort)b; _glyphIdx[o + 4] = (ushort)(b + 2); _glyphIdx[o + 5] = (ushort)(b + 3);
+        }
+        _pictureStream.Upload(_glyphVerts.AsSpan(0, n * 4), _glyphIdx.AsSpan(0, n * 6));
+        // Texel coordinates to clip space as the framebuffer's rows lie: row 0 at the bottom, clip y −1.
+        var texelToClip = new Matrix4x4(
+            2f * InvW, 0, 0, -1,
+            0, 2f * InvH, 0, -1,
+            0, 0, 1, 0,
+            0, 0, 0, 1);
+        int start = 0;
+        while (start < n)
+        {
+            var target = made[plan.PageOf[order[start]]];
+            BeginTextureDraw(target.Target);
+            Rlgl.DisableColorBlend();
+            _pictureStream.Begin(texelToClip);
+            while (start < n && made[plan.PageOf[order[start]]] == target)
+            {
+                var source = _live[order[start]].Page;
+                int end = start;
+                // A run ends where the next quads count from another base.
+                while (end < n && (end == start || end % QuadsPerRun != 0) && _live[order[end]].Page == source
+                    && made[plan.PageOf[order[end]]] == target) end++;
+                _pictureStream.Draw(source.Target.Texture.Id, (start - start % QuadsPerRun) * 4, start * 6, (end - start) * 6);
+                start = end;
+            }
+            GpuStream.End();
+            Rlgl.EnableColorBlend();
+            EndTextureDraw();
+        }
+    }
+
+    // Quads whose indices are counted from one base vertex: 16 bits of index reach 16,384 of them.
+    private const int QuadsPerRun = (ushort.MaxValue + 1) / 4;
 
     private void ApplyClip()
     {
