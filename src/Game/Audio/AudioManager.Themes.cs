@@ -173,7 +173,7 @@ public sealed partial class AudioManager
     public bool HasMusic(EMusic musicKey)
     {
         EnsureClipTables();
-        return _music.Clip(musicKey) != null || _themeSource?.CanLoadMusic(musicKey.ToString()) == true;
+        return _music.Clip(musicKey) != null || CanLoadMusic(musicKey.ToString());
     }
 
     /// <summary>
@@ -184,7 +184,7 @@ public sealed partial class AudioManager
     {
         channel = null!;
         string name = musicKey.ToString();
-        if (_music.Clip(musicKey) != null || _themeSource is not { } source || !source.CanLoadMusic(name)) return false;
+        if (_music.Clip(musicKey) != null || !CanLoadMusic(name) || _themeSource is not { } source) return false;
         _musicWaiting = (musicKey, volume);
         IsPlayingMusic = true;
         channel = _music.GetFree();
@@ -203,6 +203,9 @@ public sealed partial class AudioManager
         });
         return true;
     }
+
+    // A bake under way brings the music itself, and the cache may not hold it until then.
+    private bool CanLoadMusic(string name) => !_awaitingBake && _themeSource?.CanLoadMusic(name) == true;
 
     private static (AudioClip? Clip, string? Error) LoadMusic(IThemeClipSource source, string name)
     {
@@ -242,8 +245,7 @@ public sealed partial class AudioManager
     {
         _musicWaiting = null;
         string name = musicKey.ToString();
-        // A bake under way may not have put the music in the cache yet.
-        if (_awaitingBake || _themeSource?.CanLoadMusic(name) != true) return;
+        if (!CanLoadMusic(name)) return;
         if (_musicClipList.RemoveAll(c => c.Name == name) == 0) return;
         BuildClipTables();
         CollectSoon();

@@ -203,6 +203,10 @@ public sealed class ThemeClipTests
             audio.StopMusic(EMusic.bgm);
             Assert.Null(audio.GetMusicAudioClip(EMusic.bgm));
             Assert.True(audio.HasMusic(EMusic.bgm));
+            // While a first start's bake runs the cache may not hold it yet: the bake brings it.
+            audio.IsAwaitingClips = true;
+            Assert.False(audio.HasMusic(EMusic.bgm));
+            audio.IsAwaitingClips = false;
             audio.PlayMusic(EMusic.bgm, 1);
             Assert.True(audio.IsPlayingMusic);
             Deadline.SpinUntil(() => source.IsAsked("music"), "the music's load to start");
