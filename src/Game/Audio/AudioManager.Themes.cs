@@ -112,25 +112,34 @@ public sealed partial class AudioManager
     {
         int load = ++_loadCount;
         foreach (var name in clips) _clipLoads[name] = load;
+        RunLoad(() => whole ? source.Load(theme) : source.Load(theme, clips), (loaded, error) => DeliverTheme(theme, clips, whole, load, loaded, error));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="load"/> on a worker and hands its result, or why it failed, to <paramref name="deliver"/>
+    /// on the main thread. Headless runs load in step with their frames, so what they play does not depend on a
+    /// worker's timing.
+    /// </summary>
+    private static void RunLoad<T>(Func<T> load, Action<T?, string?> deliver) where T : class
+    {
         if (!SceneManager.BackgroundLoading)
         {
-            // Headless runs load in step with their frames, so what they play does not depend on a worker's timing.
-            var (loaded, error) = LoadTheme(source, theme, clips, whole);
-            DeliverTheme(theme, clips, whole, load, loaded, error);
+            var (result, error) = TryLoad(load);
+            deliver(result, error);
             return;
         }
         Task.Run(() =>
         {
-            var (loaded, error) = LoadTheme(source, theme, clips, whole);
-            Runtime.RunOnMainThread(() => DeliverTheme(theme, clips, whole, load, loaded, error));
+            var (result, error) = TryLoad(load);
+            Runtime.RunOnMainThread(() => deliver(result, error));
         });
     }
 
-    private static (IReadOnlyDictionary<string, AudioClip>? Clips, string? Error) LoadTheme(IThemeClipSource source, string theme, List<string> clips, bool whole)
+    private static (T? Result, string? Error) TryLoad<T>(Func<T> load) where T : class
     {
         try
         {
-            return (whole ? source.Load(theme) : source.Load(theme, clips), null);
+            return (load(), null);
         }
         catch (Exception e)
         {
@@ -190,34 +199,12 @@ public sealed partial class AudioManager
         channel = _music.GetFree();
         if (_musicLoad != 0) return true;
         int load = _musicLoad = ++_loadCount;
-        if (!SceneManager.BackgroundLoading)
-        {
-            var (clip, error) = LoadMusic(source, name);
-            DeliverMusic(load, clip, error);
-            return true;
-        }
-        Task.Run(() =>
-        {
-            var (clip, error) = LoadMusic(source, name);
-            Runtime.RunOnMainThread(() => DeliverMusic(load, clip, error));
-        });
+        RunLoad(() => source.LoadMusic(name), (clip, error) => DeliverMusic(load, clip, error));
         return true;
     }
 
     // A bake under way brings the music itself, and the cache may not hold it until then.
     private bool CanLoadMusic(string name) => !_awaitingBake && _themeSource?.CanLoadMusic(name) == true;
-
-    private static (AudioClip? Clip, string? Error) LoadMusic(IThemeClipSource source, string name)
-    {
-        try
-        {
-            return (source.LoadMusic(name), null);
-        }
-        catch (Exception e)
-        {
-            return (null, e.GetBaseException().Message);
-        }
-    }
 
     private void DeliverMusic(int load, AudioClip? clip, string? error)
     {
@@ -254,9 +241,9 @@ public sealed partial class AudioManager
     /// <summary>
     /// Gives the memory of clips let go back to the system: a full collection once the voices that still played
     /// them (a verse ringing out as the screen changed) have stopped and the mixer has let go of them too (it takes
-    /// the stop within a device buffer or two). The game
-    /// allocates almost nothing while it plays, so no collection would come by itself, and one that comes before the
-    /// next clips load lets them take the room of those that went instead of growing the heap.
+    /// the stop within a device buffer or two). The game allocates almost nothing while it plays, so no collection
+    /// would come by itself, and one that comes before the next clips load lets them take the room of those that
+    /// went instead of growing the heap.
     /// </summary>
     private void CollectSoon() => ScheduleCollect(0.5f);
 

@@ -19,12 +19,11 @@ public interface IThemeClipSource
     IReadOnlyDictionary<string, AudioClip> Load(string theme);
 
     /// <summary>The named verse clips of <paramref name="theme"/> (a source may add their partner verses), at their stage level.</summary>
-    IReadOnlyDictionary<string, AudioClip> Load(string theme, IReadOnlyCollection<string> clipNames) =>
-        Load(theme).Where(kv => clipNames.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+    IReadOnlyDictionary<string, AudioClip> Load(string theme, IReadOnlyCollection<string> clipNames);
 
     /// <summary>Whether the music clip named so can be loaded again once let go; if not, it stays for the whole run.</summary>
-    bool CanLoadMusic(string clipName) => false;
+    bool CanLoadMusic(string clipName);
 
     /// <summary>The music clip named <paramref name="clipName"/>.</summary>
-    AudioClip LoadMusic(string clipName) => throw new NotSupportedException($"the music '{clipName}' cannot be loaded again");
+    AudioClip LoadMusic(string clipName);
 }
