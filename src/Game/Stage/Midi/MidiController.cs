@@ -85,6 +85,8 @@ public sealed class MidiController : Component
         else HandleMute();
     }
 
+    public bool IsHighlighted => _goHighlight != null && _goHighlight.ActiveSelf;
+
     public void SetHighlight(bool isHighlight)
     {
         if (HasMidi) return;
