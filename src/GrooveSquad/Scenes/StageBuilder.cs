@@ -379,7 +379,31 @@ public static class StageBuilder
         lockLabel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(80, 44), new Vector2(0.5f, 1f));
         AddText(lockLabel, "Locked", 20, Cream, TitleFont);
         unlockGo.SetActive(false);
+        item._burst = UnlockBurstOf(root);
         return item;
+    }
+
+    private static readonly Color[] BurstColors = [Sun, Coral, Mint, Color.FromHex("#4CB3F0"), Cream];
+
+    /// <summary>Confetti over the item, discs and ribbons in the game's colours, for the moment it is unlocked.</summary>
+    private static UnlockBurst UnlockBurstOf(GameObject item)
+    {
+        var go = Stretched(item, "UnlockBurst");
+        var burst = go.AddComponent<UnlockBurst>();
+        for (int i = 0; i < 12; i++)
+        {
+            var piece = Child(go, "Piece" + i);
+            bool disc = i % 2 == 0;
+            var size = disc ? new Vector2(20, 20) : new Vector2(12, 26);
+            piece.Rect.Place(new Vector2(0.5f), Vector2.Zero, size);
+            piece.Rect.LocalRotation = i * 37f;
+            var sprite = disc
+                ? new Sprite("palette/burst_disc", size, ShapeKind.Ellipse) { Outline = Ink, OutlineWidth = 2 }
+                : new Sprite("palette/burst_ribbon", size, ShapeKind.RoundedRect) { CornerRadius = 4, Outline = Ink, OutlineWidth = 2 };
+            burst._pieces.Add(AddImage(piece, sprite, BurstColors[i % BurstColors.Length]));
+        }
+        burst._popTarget = item.Rect;
+        return burst;
     }
 
     private static MidiController SlotTemplate(GameObject parent, ThemeEnum theme)
@@ -474,7 +498,27 @@ public static class StageBuilder
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
+        slot._goMuteOn = PressedLook(slot._btnMute, "slot/mute_on", Color.FromHex("#2F3659"), "Mute");
+        slot._goSoloOn = PressedLook(slot._btnSolo, "slot/solo_on", Color.FromHex("#8A4B00"), "Solo");
         slot._goButtons = buttons;
         return slot;
+    }
+
+    /// <summary>
+    /// The switched-on look of a slot's Mute or Solo button: its face pressed down onto the base, dark, with a light
+    /// rim, so the button itself says whether it is on. Shown by the slot while its state is on.
+    /// </summary>
+    private static GameObject PressedLook(Button button, string id, Color fill, string label)
+    {
+        var size = button.Rect.SizeDelta;
+        var on = Stretched(button.gameObject, "On");
+        on.Rect.AnchoredPosition = new Vector2(0, -7);
+        AddImage(on, new Sprite(id, new Vector2(400, 120), ShapeKind.RoundedRect)
+        {
+            Fill = fill, CornerRadius = size.Y / 2.4f, Outline = Cream, OutlineWidth = 4,
+        });
+        AddText(Stretched(on, "Label"), label, 24, Cream, TitleFont);
+        on.SetActive(false);
+        return on;
     }
 }

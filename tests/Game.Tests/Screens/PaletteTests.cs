@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
@@ -80,6 +81,12 @@ public sealed class PaletteTests : IDisposable
 
         ads.Reward();
 
+        // Celebrated: the burst flies and the chime is heard, then both are gone.
+        Assert.True(item._burst!.IsPlaying);
+        Assert.Contains(_game.Audio.SoundChannels, c => c.IsPlay && c.AudioKey == ESound.unlock);
+        _game.Host.Run(1);
+        Assert.False(item._burst.IsPlaying);
+        Assert.Equal(1f, item.Rect.LocalScale.X, 3);
         Assert.False(item._btnUnlock.gameObject.ActiveSelf);
         Assert.Equal([13], _game.User.UserSaveData.UnlockedThumbSoundList.Single(r => r.Theme == ThemeEnum.Theme1).UnlockedSound);
         Assert.Contains("\"UnlockedSound\":[13]", _game.StoredUserJson());

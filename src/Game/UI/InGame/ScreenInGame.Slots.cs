@@ -122,6 +122,7 @@ public sealed partial class ScreenInGame
     {
         DataManager.Instance?.GetData<UserData>()?.UnlockSoundItem(soundUIItem.Index, _currentTheme);
         soundUIItem.Unlock();
+        soundUIItem._burst?.Play();
     }
 
     private void RestartFullNotice()

@@ -21,6 +21,8 @@ public sealed class SoundUIItem : Component
     public Button? _btnUnlock;
     public Button? _btnUse;
     public int _index;
+    /// <summary>Plays when the sound is unlocked for good.</summary>
+    public UnlockBurst? _burst;
 
     public int Index => _index;
     public bool IsUsing => _imgDisabled != null && _imgDisabled.gameObject.ActiveSelf;
