@@ -58,7 +58,7 @@ public static class ReviewService
     }
 
     /// <summary>What the player reads when the store page could not be handed to a browser.</summary>
-    public const string StorePageFailed = "The store page could not be opened. Thank you for rating!";
+    public const string StorePageFailed = "The store page could not be opened.";
 
     /// <summary>
     /// Opens a store page of the app (an https address from the services settings) with the desktop's opener;

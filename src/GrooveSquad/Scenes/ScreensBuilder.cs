@@ -143,7 +143,7 @@ public static class ScreensBuilder
         // The theme's name on a dark band along the picture's foot.
         var band = Child(go, "NameBand");
         band.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(596, 84), new Vector2(0.5f, 0f));
-        AddImage(band, Pill("thumbs/name", Ink.WithAlpha(0.82f), null, 34, 0));
+        AddImage(band, Pill("thumbs/name", Ink.WithAlpha(0.82f), null, 14, 0));
         item._txtName = AddText(Stretched(band, "Name"), "", 46, Cream, TitleFont);
         item._btnSelect = go.AddComponent<Button>();
         item._btnSelect.PressedScale = 0.96f;

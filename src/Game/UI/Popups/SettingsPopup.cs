@@ -116,7 +116,7 @@ public sealed class SettingsPopup : AnimatedPopup
     public const string MusicWhere = "On the home and theme screens";
 
     /// <summary>Said when the switch is pressed where no music plays.</summary>
-    public const string MusicElsewhere = "Music plays on the home and theme screens: switch it there.";
+    public const string MusicElsewhere = "Music plays on the home and theme screens.";
 
     public void ClickMusic()
     {
