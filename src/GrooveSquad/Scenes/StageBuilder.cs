@@ -438,7 +438,8 @@ public static class StageBuilder
         random._highlightList.Add(new Sprite("slot/glow/mint", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Mint.WithAlpha(0.5f), GradientBottom = Mint.WithAlpha(0.12f) });
         random._highlightList.Add(new Sprite("slot/glow/coral", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Coral.WithAlpha(0.5f), GradientBottom = Coral.WithAlpha(0.12f) });
         var drop = Child(highlight, "DropHere");
-        drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(220, 60));
+        // Above the middle, where the dragged picture, which sits under the pointer, leaves it readable.
+        drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 84), new Vector2(220, 60));
         AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);
         slot._goHighlight = highlight;
 
