@@ -172,9 +172,11 @@ public static class StageBuilder
         layout.Padding = new Padding(10, 10, 0, 0);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         var dragOnTop = DragPicture(root);
-        for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop));
+        // Over the palette, so an unlock's confetti flies over the neighbouring items too.
+        var bursts = Stretched(root, "UnlockBursts");
+        for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop, bursts));
         // The spare template of a palette item; the stage hides it.
-        var cell = PaletteItem(templates, -1, stage, dragOnTop);
+        var cell = PaletteItem(templates, -1, stage, dragOnTop, bursts);
         stage._cellItem = cell;
         return dragOnTop;
 
@@ -342,7 +344,7 @@ public static class StageBuilder
         return drag;
     }
 
-    private static SoundUIItem PaletteItem(GameObject row, int i, ScreenInGame stage, DragItemOnTop drag)
+    private static SoundUIItem PaletteItem(GameObject row, int i, ScreenInGame stage, DragItemOnTop drag, GameObject bursts)
     {
         var root = Child(row, "Item" + (i + 1));
         root.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize);
@@ -379,16 +381,17 @@ public static class StageBuilder
         lockLabel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(80, 44), new Vector2(0.5f, 1f));
         AddText(lockLabel, "Locked", 20, Cream, TitleFont);
         unlockGo.SetActive(false);
-        item._burst = UnlockBurstOf(root);
+        item._burst = UnlockBurstOf(bursts, root);
         return item;
     }
 
     private static readonly Color[] BurstColors = [Sun, Coral, Mint, Color.FromHex("#4CB3F0"), Cream];
 
     /// <summary>Confetti over the item, discs and ribbons in the game's colours, for the moment it is unlocked.</summary>
-    private static UnlockBurst UnlockBurstOf(GameObject item)
+    private static UnlockBurst UnlockBurstOf(GameObject overlay, GameObject item)
     {
-        var go = Stretched(item, "UnlockBurst");
+        var go = Child(overlay, "UnlockBurst" + item.Name);
+        go.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize);
         var burst = go.AddComponent<UnlockBurst>();
         for (int i = 0; i < 12; i++)
         {

@@ -99,6 +99,27 @@ public sealed class PaletteTests : IDisposable
     }
 
     [Fact]
+    public void The_unlock_celebration_waits_until_no_full_screen_ad_covers_it()
+    {
+        var ads = new HeldFullScreenAds(_game);
+        _game.EnterStage();
+        var item = _game.Item(LockedItem);
+        _game.Host.Click(item._btnUnlock!.gameObject);
+        _game.Host.Run(0.2);
+        Assert.True(_game.Ads.IsFullScreenAdShowing);
+
+        item._burst!.Play();
+        _game.Host.Run(1);
+        Assert.True(item._burst.IsPlaying);
+        Assert.All(item._burst._pieces, p => Assert.Equal(0f, p.Color.A));
+        Assert.DoesNotContain(_game.Audio.SoundChannels, c => c.IsPlay && c.AudioKey == ESound.unlock);
+
+        ads.Close();
+        Assert.True(_game.Host.RunUntil(() => _game.Audio.SoundChannels.Any(c => c.IsPlay && c.AudioKey == ESound.unlock), 30));
+        Assert.True(_game.Host.RunUntil(() => !item._burst.IsPlaying, 90));
+    }
+
+    [Fact]
     public void Without_a_rewarded_ad_the_player_is_told_and_the_sound_stays_locked()
     {
         _ = new HeldFullScreenAds(_game, rewardedFill: 0);

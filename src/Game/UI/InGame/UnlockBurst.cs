@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Monetisation;
 
 namespace GrooveSquad.Game.UI;
 
@@ -15,12 +16,15 @@ public sealed class UnlockBurst : Component
 {
     /// <summary>The confetti, children of this object; hidden at rest.</summary>
     public List<Image> _pieces = new();
-    /// <summary>The palette item that pops.</summary>
+    /// <summary>The palette item that pops; the confetti flies from where it stands.</summary>
     public RectTransform? _popTarget;
     public float _distance = 120f;
     public float _duration = 0.75f;
 
     private readonly List<Color> _colors = new();
+
+    // Waiting for the rewarded ad that earned the unlock to leave the screen, so the player sees and hears it.
+    private bool _pending;
 
     public bool IsPlaying => gameObject.ActiveSelf;
 
@@ -32,9 +36,28 @@ public sealed class UnlockBurst : Component
 
     public void Play()
     {
-        AudioManager.Instance?.PlaySound(ESound.unlock);
         Tween.Kill(this);
+        foreach (var p in _pieces)
+        {
+            Tween.Kill(p);
+            Tween.Kill(p.Rect);
+            p.Color = p.Color.WithAlpha(0f);
+        }
+        _pending = true;
         gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (!_pending || AdsManager.instance is { IsFullScreenAdShowing: true }) return;
+        _pending = false;
+        Launch();
+    }
+
+    private void Launch()
+    {
+        AudioManager.Instance?.PlaySound(ESound.unlock);
+        if (_popTarget != null) Rect.Position = _popTarget.Position;
         int n = _pieces.Count;
         for (int i = 0; i < n; i++)
         {
