@@ -1,5 +1,6 @@
 using System.Numerics;
 using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.UI;
 
 namespace GrooveSquad.Engine.Core;
 
@@ -15,6 +16,9 @@ public sealed class HeadlessHost
     private double _audioDebt;
 
     public double Step { get; set; }
+
+    /// <summary>The device the scripted pointer stands for (a mouse unless a test says touch).</summary>
+    public PointerDevice Device { get; set; }
 
     /// <summary>The mixer, rendered offline after every frame by as many samples as the frame lasted.</summary>
     public AudioMixer Mixer { get; }
@@ -45,7 +49,7 @@ public sealed class HeadlessHost
     /// <summary>Runs one frame of the given real duration (for uneven frame times).</summary>
     public void FrameOf(double seconds)
     {
-        Runtime.UI.SetPointer(_pointer, _down);
+        Runtime.UI.SetPointer(_pointer, _down, device: Device);
         Runtime.Frame(seconds);
         RenderAudio(Math.Clamp(seconds, 0, Time.MaximumDeltaTime));
     }
@@ -95,6 +99,9 @@ public sealed class HeadlessHost
     public void MoveTo(Vector2 screen) { _pointer = screen; Frame(); }
     public void Press(Vector2 screen) { _pointer = screen; _down = true; Frame(); }
     public void Release() { _down = false; Frame(); }
+
+    /// <summary>Moves and lets go in one frame, as a quick hand does between two frames.</summary>
+    public void ReleaseAt(Vector2 screen) { _pointer = screen; _down = false; Frame(); }
 
     /// <summary>A click at a point: press and release in two frames.</summary>
     public void Click(Vector2 screen)

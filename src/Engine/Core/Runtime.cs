@@ -65,6 +65,7 @@ public static class Runtime
         Application.Reset();
         Screen.Reset();
         Input.Reset();
+        GrooveSquad.Engine.UI.TextField.ResetTyping();
         Assets.Clear();
         PlayerPrefs.Reset();
         Geometry.PixelScale = 1f;

@@ -3,9 +3,18 @@ using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Engine.UI;
 
+/// <summary>What moves the pointer: a mouse points exactly, a finger covers what it touches.</summary>
+public enum PointerDevice
+{
+    Mouse,
+    Touch,
+}
+
 /// <summary>State of the pointer for one event.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>The device of the press under way (or of the last one).</summary>
+    public PointerDevice Device;
     /// <summary>Window pixels, origin top-left, y down.</summary>
     public Vector2 Position;
     public Vector2 PressPosition;

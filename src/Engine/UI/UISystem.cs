@@ -30,6 +30,7 @@ public sealed class UISystem
     // Pointer input as the host reports it for the coming frame.
     private Vector2 _pointerPos;
     private bool _pointerDown;
+    private PointerDevice _device;
     private Vector2 _wheel;
     private bool _hasPointer;
     private bool _wasDown;
@@ -56,15 +57,17 @@ public sealed class UISystem
         _pressHandler = null;
         _clickTarget = _dragTarget = null;
         _pointerDown = _wasDown = _hasPointer = false;
+        _device = _pointer.Device = PointerDevice.Mouse;
         _wheel = Vector2.Zero;
         TextMeasurer = new ApproximateTextMeasurer();
     }
 
     /// <summary>Called by the host before the frame with the pointer state in window pixels.</summary>
-    public void SetPointer(Vector2 position, bool down, Vector2 wheel = default)
+    public void SetPointer(Vector2 position, bool down, Vector2 wheel = default, PointerDevice device = PointerDevice.Mouse)
     {
         _pointerPos = position;
         _pointerDown = down;
+        _device = device;
         _wheel += wheel;
         _hasPointer = true;
     }
@@ -266,6 +269,8 @@ public sealed class UISystem
         var pos = _pointerPos;
         e.Delta = pos - e.Position;
         e.Position = pos;
+        // A press keeps its device to its end, so a drag is handled one way throughout.
+        if (_pointerDown && !_wasDown) e.Device = _device;
         var hit = Raycast(pos);
         e.CurrentRaycast = hit;
 

@@ -64,5 +64,6 @@ public enum ESound
     R_White = 57,
     R_Yellow1 = 58,
     R_yellow2 = 59,
+    unlock = 60,
 }
 #pragma warning restore CA1707

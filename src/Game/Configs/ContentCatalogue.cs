@@ -93,7 +93,7 @@ public sealed class ContentCatalogue
         {
             if (_soundNames.Contains(name, StringComparer.Ordinal))
             {
-                if (name is nameof(ESound.None) or nameof(ESound.click)) Error(ContentCatalogue.CharactersFile, field, $"'{name}' is not a verse sound");
+                if (name is nameof(ESound.None) or nameof(ESound.click) or nameof(ESound.unlock)) Error(ContentCatalogue.CharactersFile, field, $"'{name}' is not a verse sound");
                 return;
             }
             var near = _soundNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
@@ -111,6 +111,8 @@ public sealed class ContentCatalogue
                 string at = thumbPaths[t];
                 if (!seen.TryAdd(t.Index, t))
                     Warn(ContentCatalogue.ThumbsFile, $"{at}.Index", $"{t.Index} is already the Index of {thumbPaths[seen[t.Index]]}, which the lookup returns first");
+                if (string.IsNullOrWhiteSpace(t.Name))
+                    Warn(ContentCatalogue.ThumbsFile, $"{at}.Name", $"is empty; the thumb shows \"{t.Theme}\" instead");
                 if (!(t.CycleTime > 0))
                     Error(ContentCatalogue.ThumbsFile, $"{at}.CycleTime", $"{t.CycleTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} must be greater than 0");
                 int count = characters.Characters.Count(c => c.Theme == t.Theme);

@@ -57,15 +57,24 @@ public static class ReviewService
         }
     }
 
-    /// <summary>Opens a store page of the app (an https address from the services settings) with the desktop's opener.</summary>
-    public static void OpenStorePage(string page)
+    /// <summary>What the player reads when the store page could not be handed to a browser.</summary>
+    public const string StorePageFailed = "The store page could not be opened.";
+
+    /// <summary>
+    /// Opens a store page of the app (an https address from the services settings) with the desktop's opener;
+    /// when that fails the player is told, since the rating they gave otherwise goes nowhere visible.
+    /// </summary>
+    public static bool OpenStorePage(string page)
     {
         string url = ServicesSettings.Current.StoreAddress(page);
+        bool opened;
         if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             Log.Error($"Store page \"{url}\" is not an https address; not opened");
-            return;
+            opened = false;
         }
-        UrlOpener.Current.Open(url);
+        else opened = UrlOpener.Current.Open(url);
+        if (!opened) Toast.Show(StorePageFailed);
+        return opened;
     }
 }

@@ -384,7 +384,7 @@ public sealed class ToastView : Component
     }
 }
 
-/// <summary>Esc closes the top popup, or presses the current screen's back action.</summary>
+/// <summary>Esc closes the layer on top (the rating sheet or a popup), or presses the current screen's back action.</summary>
 public sealed class BackKey : Component
 {
     public static void Attach(GameObject go) => go.AddComponent<BackKey>();
@@ -395,6 +395,11 @@ public sealed class BackKey : Component
         var manager = GetComponent<UIManager>();
         if (manager == null) return;
         var popup = manager.TopShowingPopup();
+        if (manager._rateManager is { IsOpen: true } sheet && (popup == null || DrawOrder.Compare(sheet.Layer, popup.gameObject) > 0))
+        {
+            sheet.HidePopup();
+            return;
+        }
         if (popup != null) { if (!popup.OnBack()) popup.OnHide(); return; }
         foreach (var s in manager.Screens)
             if (s.IsShowing && s.OnBack()) return;

@@ -87,7 +87,7 @@ public static class PopupsBuilder
         popup._soundOffSprite = Shapes.SwitchBadge("sound", false, Sun, Ink);
         popup._vibrateOnSprite = Shapes.SwitchBadge("vibrate", true, Coral, Ink);
         popup._vibrateOffSprite = Shapes.SwitchBadge("vibrate", false, Coral, Ink);
-        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 170, popup._musicOnSprite);
+        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 170, popup._musicOnSprite, SettingsPopup.MusicWhere);
         (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 20, popup._soundOnSprite);
         (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -130, popup._vibrateOnSprite);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
@@ -96,7 +96,7 @@ public static class PopupsBuilder
         return popup;
     }
 
-    private static (Button, Image) SwitchRow(GameObject panel, string name, string label, float y, Sprite on)
+    private static (Button, Image) SwitchRow(GameObject panel, string name, string label, float y, Sprite on, string? note = null)
     {
         var go = Child(panel, "Row" + name);
         go.Rect.Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(740, 128));
@@ -108,6 +108,16 @@ public static class PopupsBuilder
         var text = Child(go, "Label");
         text.Rect.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-200, 0));
         AddText(text, label, 50, Ink, TitleFont, TextAnchor.MiddleLeft);
+        if (note != null)
+        {
+            // The label moves up to make room for a line under it.
+            text.Rect.Set(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-200, 0));
+            var noteGo = Child(go, "Note");
+            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-200, 0));
+            var noteText = AddText(noteGo, note, 28, Color.FromHex("#5B4636"), BodyFont, TextAnchor.MiddleLeft);
+            noteText.BestFit = true;
+            noteText.MinFontSize = 18;
+        }
         var hint = Child(go, "Tap");
         hint.Rect.Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(64, 64), new Vector2(0.5f));
         AddImage(hint, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink), Color.White.WithAlpha(0.55f));

@@ -140,6 +140,11 @@ public static class ScreensBuilder
         iconGo.Rect.SizeDelta = new Vector2(-24, -24);
         item._imgIcon = AddImage(iconGo, null);
         item._imgIcon.PreserveAspect = true;
+        // The theme's name on a dark band along the picture's foot.
+        var band = Child(go, "NameBand");
+        band.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(596, 84), new Vector2(0.5f, 0f));
+        AddImage(band, Pill("thumbs/name", Ink.WithAlpha(0.82f), null, 14, 0));
+        item._txtName = AddText(Stretched(band, "Name"), "", 46, Cream, TitleFont);
         item._btnSelect = go.AddComponent<Button>();
         item._btnSelect.PressedScale = 0.96f;
         return item;

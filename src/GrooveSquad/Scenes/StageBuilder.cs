@@ -172,9 +172,11 @@ public static class StageBuilder
         layout.Padding = new Padding(10, 10, 0, 0);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         var dragOnTop = DragPicture(root);
-        for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop));
+        // Over the palette, so an unlock's confetti flies over the neighbouring items too.
+        var bursts = Stretched(root, "UnlockBursts");
+        for (int i = 0; i < PaletteItems; i++) stage._soundUIItemList.Add(PaletteItem(row, i, stage, dragOnTop, bursts));
         // The spare template of a palette item; the stage hides it.
-        var cell = PaletteItem(templates, -1, stage, dragOnTop);
+        var cell = PaletteItem(templates, -1, stage, dragOnTop, bursts);
         stage._cellItem = cell;
         return dragOnTop;
 
@@ -342,7 +344,7 @@ public static class StageBuilder
         return drag;
     }
 
-    private static SoundUIItem PaletteItem(GameObject row, int i, ScreenInGame stage, DragItemOnTop drag)
+    private static SoundUIItem PaletteItem(GameObject row, int i, ScreenInGame stage, DragItemOnTop drag, GameObject bursts)
     {
         var root = Child(row, "Item" + (i + 1));
         root.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize);
@@ -379,7 +381,32 @@ public static class StageBuilder
         lockLabel.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(80, 44), new Vector2(0.5f, 1f));
         AddText(lockLabel, "Locked", 20, Cream, TitleFont);
         unlockGo.SetActive(false);
+        item._burst = UnlockBurstOf(bursts, root);
         return item;
+    }
+
+    private static readonly Color[] BurstColors = [Sun, Coral, Mint, Color.FromHex("#4CB3F0"), Cream];
+
+    /// <summary>Confetti over the item, discs and ribbons in the game's colours, for the moment it is unlocked.</summary>
+    private static UnlockBurst UnlockBurstOf(GameObject overlay, GameObject item)
+    {
+        var go = Child(overlay, "UnlockBurst" + item.Name);
+        go.Rect.Place(new Vector2(0.5f), Vector2.Zero, ItemSize);
+        var burst = go.AddComponent<UnlockBurst>();
+        for (int i = 0; i < 12; i++)
+        {
+            var piece = Child(go, "Piece" + i);
+            bool disc = i % 2 == 0;
+            var size = disc ? new Vector2(20, 20) : new Vector2(12, 26);
+            piece.Rect.Place(new Vector2(0.5f), Vector2.Zero, size);
+            piece.Rect.LocalRotation = i * 37f;
+            var sprite = disc
+                ? new Sprite("palette/burst_disc", size, ShapeKind.Ellipse) { Outline = Ink, OutlineWidth = 2 }
+                : new Sprite("palette/burst_ribbon", size, ShapeKind.RoundedRect) { CornerRadius = 4, Outline = Ink, OutlineWidth = 2 };
+            burst._pieces.Add(AddImage(piece, sprite, BurstColors[i % BurstColors.Length]));
+        }
+        burst._popTarget = item.Rect;
+        return burst;
     }
 
     private static MidiController SlotTemplate(GameObject parent, ThemeEnum theme)
@@ -414,7 +441,8 @@ public static class StageBuilder
         random._highlightList.Add(new Sprite("slot/glow/mint", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Mint.WithAlpha(0.5f), GradientBottom = Mint.WithAlpha(0.12f) });
         random._highlightList.Add(new Sprite("slot/glow/coral", new Vector2(220, 250), ShapeKind.Ellipse) { Fill = Coral.WithAlpha(0.5f), GradientBottom = Coral.WithAlpha(0.12f) });
         var drop = Child(highlight, "DropHere");
-        drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(220, 60));
+        // Above the middle, where the dragged picture, which sits under the pointer, leaves it readable.
+        drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 84), new Vector2(220, 60));
         AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);
         slot._goHighlight = highlight;
 
@@ -474,7 +502,27 @@ public static class StageBuilder
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
+        slot._goMuteOn = PressedLook(slot._btnMute, "slot/mute_on", Color.FromHex("#2F3659"), "Mute");
+        slot._goSoloOn = PressedLook(slot._btnSolo, "slot/solo_on", Color.FromHex("#8A4B00"), "Solo");
         slot._goButtons = buttons;
         return slot;
+    }
+
+    /// <summary>
+    /// The switched-on look of a slot's Mute or Solo button: its face pressed down onto the base, dark, with a light
+    /// rim, so the button itself says whether it is on. Shown by the slot while its state is on.
+    /// </summary>
+    private static GameObject PressedLook(Button button, string id, Color fill, string label)
+    {
+        var size = button.Rect.SizeDelta;
+        var on = Stretched(button.gameObject, "On");
+        on.Rect.AnchoredPosition = new Vector2(0, -7);
+        AddImage(on, new Sprite(id, new Vector2(400, 120), ShapeKind.RoundedRect)
+        {
+            Fill = fill, CornerRadius = size.Y / 2.4f, Outline = Cream, OutlineWidth = 4,
+        });
+        AddText(Stretched(on, "Label"), label, 24, Cream, TitleFont);
+        on.SetActive(false);
+        return on;
     }
 }

@@ -24,7 +24,7 @@ public sealed class SoundExportCommandTests
             string name = Path.GetFileNameWithoutExtension(file);
             if (name is not ("bgm" or "Green")) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
         }
-        Assert.Equal(58, Directory.GetFiles(sounds).Length);
+        Assert.Equal(59, Directory.GetFiles(sounds).Length);
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
         Console.SetOut(output);
         try
@@ -39,16 +39,16 @@ public sealed class SoundExportCommandTests
         }
 
         var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(60, names.Count);
+        Assert.Equal(61, names.Count);
         Assert.Contains("click.wav", names);
         Assert.Contains("R_yellow2.wav", names);
         Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var name in names)
             Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
-        Assert.Equal(60, Directory.GetFiles(sounds, "*.gsnd").Length);
+        Assert.Equal(61, Directory.GetFiles(sounds, "*.gsnd").Length);
         Assert.True(File.ReadAllBytes(Path.Combine(sounds, "bgm.gsnd")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SharedBake.Instance.CacheDir, "bgm.gsnd"))),
             "the music baked by the export differs from the run's bake");
-        Assert.Contains($"Wrote 60 sounds to {second.Path}", output.ToString());
+        Assert.Contains($"Wrote 61 sounds to {second.Path}", output.ToString());
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class ShippedContentTests
     {
         var characters = _catalogue.CharacterConfig.Characters;
         var used = characters.SelectMany(c => new[] { c.verse1Sound, c.verse2Sound }.Distinct()).Order();
-        var clips = Enum.GetNames<ESound>().Where(n => n is not "None" and not "click").Order();
+        var clips = Enum.GetNames<ESound>().Where(n => n is not "None" and not "click" and not "unlock").Order();
 
         Assert.Equal(clips, used);
         Assert.All(characters, c =>

@@ -33,6 +33,49 @@ public sealed class StageKeysTests
     }
 
     [Fact]
+    public void Keys_typed_into_the_save_dialogs_name_go_to_the_name_and_never_to_the_stage()
+    {
+        using var run = new GameRun();
+        run.EnterStage(0);
+        run.Tap(0);
+        run.Tap(1);
+        run.Tap(2);
+        run.Host.Run(1.5);
+        run.Stage.GetComponent<StageMixControls>()!.ClickSave();
+        run.Host.Run(0.5);
+        var popup = run.UI.GetPopup<MixNamePopup>()!;
+        string offered = popup.Value;
+
+        // A digit as the host reports it: the key and the character it types. Then R, Space and Backspace.
+        Input.PressKey(Key.Alpha3);
+        Input.TypeChar('3');
+        run.Host.Frame();
+        Input.PressKey(Key.Alpha2, shift: true);
+        Input.TypeChar('@');
+        run.Host.Frame();
+        Input.PressKey(Key.R);
+        Input.TypeChar('r');
+        run.Host.Frame();
+        Input.PressKey(Key.Space);
+        Input.TypeChar(' ');
+        run.Host.Frame();
+        Press(run, Key.Backspace);
+
+        Assert.Equal(offered + "3@r", popup.Value);
+        Assert.All(run.Slots.Take(3), s => Assert.False(s._characterController!.IsMuted));
+        Assert.Equal(-1, run.Stage.SoloIndex);
+        Assert.False(run.Stage.IsPausePending);
+        Assert.Equal(StageRecorder.EState.Idle, run.Stage.GetComponent<StageMixControls>()!.Recorder.State);
+        Assert.Equal([0, 1, 2, -1, -1, -1, -1], run.Stand());
+
+        // Closed, the stage has its keys again.
+        Press(run, Key.Enter);
+        Assert.False(popup.IsShowing);
+        Press(run, Key.Alpha3);
+        Assert.True(run.Slots[2]._characterController!.IsMuted);
+    }
+
+    [Fact]
     public void Space_pauses_at_the_end_of_the_verse_and_resumes_on_a_new_grid()
     {
         using var run = new GameRun();

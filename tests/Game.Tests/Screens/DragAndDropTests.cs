@@ -19,21 +19,24 @@ public sealed class DragAndDropTests : IDisposable
     private static Vector2 World(Vector2 screen) => Camera.ScreenToWorld(screen);
 
     [Theory]
-    // finger displacement from the spot that puts the dragged part on its button, in world units
-    [InlineData(0.45f, 0f, false)]
-    [InlineData(0f, -0.45f, false)]
-    [InlineData(0.55f, 0f, true)]
-    [InlineData(-0.4f, 0.4f, true)]
-    public void The_dragged_part_follows_the_finger_at_the_offset_and_the_picture_shows_beyond_half_a_unit(float dx, float dy, bool pictureShown)
+    // pointer displacement from the spot that puts the dragged part on its button, in world units
+    [InlineData(PointerDevice.Mouse, 0.45f, 0f, false)]
+    [InlineData(PointerDevice.Mouse, 0.55f, 0f, true)]
+    [InlineData(PointerDevice.Touch, 0f, -0.45f, false)]
+    [InlineData(PointerDevice.Touch, -0.4f, 0.4f, true)]
+    public void The_dragged_part_sits_under_the_mouse_or_beside_a_finger_and_the_picture_shows_beyond_half_a_unit(
+        PointerDevice device, float dx, float dy, bool pictureShown)
     {
+        Host.Device = device;
         var button = HeadlessHost.CenterOf(_game.Item(0).gameObject);
         var target = Camera.WorldToScreen(World(button) + new Vector2(dx, dy));
         _game.BeginDragTo(0, target);
 
         var part = _game.Draggable(0).Rect.Position;
-        var finger = World(GameRun.FingerFor(target));
-        Assert.Equal(finger.X + 1.5f, part.X, 3);
-        Assert.Equal(finger.Y - 0.3f, part.Y, 3);
+        var pointer = World(Runtime.UI.Pointer.Position);
+        var offset = device == PointerDevice.Touch ? new Vector2(1.5f, -0.3f) : Vector2.Zero;
+        Assert.Equal(pointer.X + offset.X, part.X, 3);
+        Assert.Equal(pointer.Y + offset.Y, part.Y, 3);
         Assert.True(_game.DragPicture.IsUsing);
         Assert.Equal(pictureShown, _game.DragPicture.gameObject.ActiveSelf);
         Assert.Equal(!pictureShown, _game.Item(0)._goContent!.ActiveSelf);
@@ -53,37 +56,56 @@ public sealed class DragAndDropTests : IDisposable
     }
 
     [Fact]
-    public void Slot_highlights_follow_the_drag_at_most_every_tenth_of_a_second_of_game_time()
+    public void A_finger_drops_the_sound_beside_itself_where_the_picture_is()
     {
-        var slot = _game.Slots[2];
-        var highlight = slot._goHighlight!;
-        var beside = GameRun.CenterOfSlot(slot) + new Vector2(0, 400); // below the stage, over no slot
-        _game.BeginDragTo(0, beside);
-        // Held still past the interval, the next move runs a check at once; the part is over no slot then.
-        Host.Frame(10);
-        Host.MoveTo(GameRun.FingerFor(beside) + new Vector2(1, 0));
-        double checkedAt = Time.Elapsed;
-        Assert.False(highlight.ActiveSelf);
+        Host.Device = PointerDevice.Touch;
+        _game.DragToSlot(3, 5);
+        Assert.Equal([-1, -1, -1, -1, -1, 3, -1], _game.Stand());
+    }
 
-        // Over the slot at once, moving every frame: no check until the tenth of a second has passed.
-        var over = GameRun.FingerFor(GameRun.CenterOfSlot(slot));
-        double shownAt = -1;
-        for (int i = 0; i < 30 && shownAt < 0; i++)
-        {
-            Host.MoveTo(over + new Vector2(i % 2, 0));
-            if (highlight.ActiveSelf) shownAt = Time.Elapsed;
-        }
-        Assert.InRange(shownAt - checkedAt, 0.1, 0.1 + 1.5 / 60);
+    [Fact]
+    public void The_highlight_follows_the_pointer_on_every_frame_and_a_release_lands_where_the_pointer_is_then()
+    {
+        var s2 = GameRun.CenterOfSlot(_game.Slots[2]);
+        var s3 = GameRun.CenterOfSlot(_game.Slots[3]);
+        _game.BeginDragTo(0, s2);
+        Assert.Equal(2, HighlightedSlot());
 
-        // Leaving the slot clears it only at the next check.
-        double leftAt = -1;
-        for (int i = 0; i < 30 && leftAt < 0; i++)
-        {
-            Host.MoveTo(GameRun.FingerFor(beside) + new Vector2(i % 2, 0));
-            if (!highlight.ActiveSelf) leftAt = Time.Elapsed;
-        }
-        Assert.InRange(leftAt - shownAt, 0.1, 0.1 + 1.5 / 60);
+        // One frame over slot 3 moves the highlight there at once.
+        Host.MoveTo(s3);
+        Assert.Equal(3, HighlightedSlot());
+        Host.MoveTo(s2);
+        Assert.Equal(2, HighlightedSlot());
+
+        // Moved and let go between two frames: the release point decides, not the last move.
+        Host.ReleaseAt(s3);
+        Assert.Equal([-1, -1, -1, 0, -1, -1, -1], _game.Stand());
+        Assert.Equal(-1, HighlightedSlot());
+    }
+
+    [Fact]
+    public void A_slot_that_comes_free_under_a_resting_pointer_lights_up_and_takes_the_drop()
+    {
+        for (int i = 0; i < 3; i++) _game.Tap(i);
+        _game.BeginDragTo(5, GameRun.CenterOfSlot(_game.Slots[1]));
+        Assert.Equal(-1, HighlightedSlot()); // occupied: a release would not land there
+
+        _game.Slots[1].ClickRemove();
+        Host.Frame();
+        Assert.Equal(-1, HighlightedSlot()); // leaving: not yet
+        Assert.True(Host.RunUntil(() => _game.Slots[1].IsDoneAnimation, maxFrames: 200));
+        Host.Frame();
+        Assert.Equal(1, HighlightedSlot());
+
         Host.Release();
+        Assert.Equal([0, 5, 2, -1, -1, -1, -1], _game.Stand());
+    }
+
+    private int HighlightedSlot()
+    {
+        var lit = Enumerable.Range(0, _game.Slots.Count).Where(i => _game.Slots[i]._goHighlight!.ActiveSelf).ToList();
+        Assert.True(lit.Count <= 1, $"slots {string.Join(", ", lit)} are all highlighted");
+        return lit.Count == 0 ? -1 : lit[0];
     }
 
     [Fact]
@@ -94,7 +116,7 @@ public sealed class DragAndDropTests : IDisposable
 
         // Another finger on another item (the host has one pointer, so the events are sent by hand).
         var second = _game.Draggable(1);
-        var e = new PointerEventData { Position = GameRun.FingerFor(GameRun.CenterOfSlot(_game.Slots[4])) };
+        var e = new PointerEventData { Position = GameRun.CenterOfSlot(_game.Slots[4]) };
         second.OnBeginDrag(e);
         second.OnDrag(e);
         Host.Frame();

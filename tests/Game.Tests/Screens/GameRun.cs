@@ -130,20 +130,23 @@ internal sealed class GameRun : IDisposable
     public SoundUIItemDraggable Draggable(int i) => Item(i).GetComponentInChildren<SoundUIItemDraggable>(true)!;
     public DragItemOnTop DragPicture => Draggable(0)._itemDrag!;
 
-    /// <summary>Pixels from the finger to the point the drop looks at: 1.5 world units right, 0.3 down.</summary>
-    public static Vector2 DropOffsetPixels => new(1.5f * Camera.PixelsPerUnit, 0.3f * Camera.PixelsPerUnit);
+    /// <summary>Pixels from a finger to the point the drop looks at on a touch screen: 1.5 world units right, 0.3 down.</summary>
+    public static Vector2 TouchOffsetPixels => new(1.5f * Camera.PixelsPerUnit, 0.3f * Camera.PixelsPerUnit);
 
-    /// <summary>Where the finger must be for the dragged part to sit at <paramref name="target"/> (window pixels).</summary>
-    public static Vector2 FingerFor(Vector2 target) => target - DropOffsetPixels;
+    /// <summary>
+    /// Where the pointer must be for the dragged part to sit at <paramref name="target"/> (window pixels): on it
+    /// with a mouse, beside it with a finger.
+    /// </summary>
+    public Vector2 PointerFor(Vector2 target) => Host.Device == PointerDevice.Touch ? target - TouchOffsetPixels : target;
 
     public static Vector2 CenterOfSlot(MidiController slot) => HeadlessHost.CenterOf(slot.Hitbox!.gameObject);
 
-    /// <summary>Presses on palette item <paramref name="item"/> and moves the finger so the dragged part lies over <paramref name="target"/>.</summary>
+    /// <summary>Presses on palette item <paramref name="item"/> and moves the pointer so the dragged part lies over <paramref name="target"/>.</summary>
     public void BeginDragTo(int item, Vector2 target)
     {
         var from = HeadlessHost.CenterOf(Item(item).gameObject);
         Host.Press(from);
-        var to = FingerFor(target);
+        var to = PointerFor(target);
         for (int i = 1; i <= 4; i++) Host.MoveTo(Vector2.Lerp(from, to, i / 4f));
     }
 

@@ -121,8 +121,7 @@ public sealed class LayoutTests
         {
             int item = free[run.Slots.Count - 1 - slot];
             var (min, max) = ScreenBox(run.Slots[slot].Hitbox!);
-            // The point of the slot nearest its centre that a finger inside the window can bring a drop to.
-            var target = Vector2.Max((min + max) / 2, GameRun.DropOffsetPixels + new Vector2(2));
+            var target = (min + max) / 2;
             run.BeginDragTo(item, target);
             run.Host.Release();
             run.Host.Run(0.5);
@@ -364,18 +363,14 @@ public sealed class LayoutTests
         return alpha > 0.01f;
     }
 
-    /// <summary>Every slot lies inside the window, and a finger in the window can bring a drop onto it.</summary>
+    /// <summary>Every slot lies inside the window, so the mouse can bring a drop onto it.</summary>
     private static void CheckDropTargets(GameRun run, string where, List<string> problems)
     {
-        var offset = GameRun.DropOffsetPixels;
         for (int i = 0; i < run.Slots.Count; i++)
         {
             var (min, max) = ScreenBox(run.Slots[i].Hitbox!);
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{where}: slot {i} reaches outside the window: {min} to {max}");
-            // The drop lands right of and below the finger; some of the slot must be that far from the left and top.
-            if (max.X - offset.X < 1 || max.Y - offset.Y < 1)
-                problems.Add($"{where}: slot {i} cannot take a drop: the finger would have to leave the window");
         }
     }
 

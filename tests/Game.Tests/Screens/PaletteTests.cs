@@ -1,6 +1,7 @@
 using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
@@ -80,6 +81,12 @@ public sealed class PaletteTests : IDisposable
 
         ads.Reward();
 
+        // Celebrated: the burst flies and the chime is heard, then both are gone.
+        Assert.True(item._burst!.IsPlaying);
+        Assert.Contains(_game.Audio.SoundChannels, c => c.IsPlay && c.AudioKey == ESound.unlock);
+        _game.Host.Run(1);
+        Assert.False(item._burst.IsPlaying);
+        Assert.Equal(1f, item.Rect.LocalScale.X, 3);
         Assert.False(item._btnUnlock.gameObject.ActiveSelf);
         Assert.Equal([13], _game.User.UserSaveData.UnlockedThumbSoundList.Single(r => r.Theme == ThemeEnum.Theme1).UnlockedSound);
         Assert.Contains("\"UnlockedSound\":[13]", _game.StoredUserJson());
@@ -89,6 +96,27 @@ public sealed class PaletteTests : IDisposable
         // Free now: a tap places it.
         _game.Tap(LockedItem);
         Assert.Equal(13, _game.CharacterIndexOn(0));
+    }
+
+    [Fact]
+    public void The_unlock_celebration_waits_until_no_full_screen_ad_covers_it()
+    {
+        var ads = new HeldFullScreenAds(_game);
+        _game.EnterStage();
+        var item = _game.Item(LockedItem);
+        _game.Host.Click(item._btnUnlock!.gameObject);
+        _game.Host.Run(0.2);
+        Assert.True(_game.Ads.IsFullScreenAdShowing);
+
+        item._burst!.Play();
+        _game.Host.Run(1);
+        Assert.True(item._burst.IsPlaying);
+        Assert.All(item._burst._pieces, p => Assert.Equal(0f, p.Color.A));
+        Assert.DoesNotContain(_game.Audio.SoundChannels, c => c.IsPlay && c.AudioKey == ESound.unlock);
+
+        ads.Close();
+        Assert.True(_game.Host.RunUntil(() => _game.Audio.SoundChannels.Any(c => c.IsPlay && c.AudioKey == ESound.unlock), 30));
+        Assert.True(_game.Host.RunUntil(() => !item._burst.IsPlaying, 90));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.Tests.Screens;
 
@@ -127,6 +128,81 @@ public sealed class RatingTests : IDisposable
     }
 
     private RateManager Sheet => (RateManager)_game.UI._rateManager!;
+
+    private sealed class FailingOpener(List<string> opened) : IUrlOpener
+    {
+        public bool Open(string url) { opened.Add(url); return false; }
+    }
+
+    [Fact]
+    public void When_the_store_page_cannot_be_opened_both_flows_tell_the_player()
+    {
+        UrlOpener.Current = new FailingOpener(_opened);
+        ReviewService.Create = () => new ScriptedReview(1, 0);
+        var popup = _game.UI.ShowPopup<RateUsPopup>()!;
+        _game.Host.Frame();
+        popup.OnChooseStar(4);
+        _game.Host.Run(0.6);
+        popup.RateForUs(4);
+        _game.Host.Run(1.2);
+        Assert.Equal([AppLink], _opened);
+        Assert.Equal([ReviewService.StorePageFailed], _game.Toasts);
+
+        RemoteConfigControl.instance!.rate_on_off = true;
+        PlayerPrefs.SetInt("count_rate", 5);
+        Sheet.ShowPopup();
+        _game.Host.Run(Sheet.effectTime + 0.05);
+        Sheet.OnStarClick(4);
+        _game.Host.Run(Sheet.effectTime + 0.1);
+        Assert.Equal([AppLink, WebPage], _opened);
+        Assert.Equal([ReviewService.StorePageFailed, ReviewService.StorePageFailed], _game.Toasts);
+    }
+
+    [Fact]
+    public void Esc_over_the_sheet_closes_the_sheet_first_and_then_leaves_the_stage()
+    {
+        _game.EnterStage();
+        RemoteConfigControl.instance!.rate_on_off = true;
+        PlayerPrefs.SetInt("count_rate", 5);
+        Sheet.ShowPopup();
+        _game.Host.Run(Sheet.effectTime + 0.05);
+        Assert.True(Sheet.IsOpen);
+
+        Input.PressKey(Key.Escape);
+        _game.Host.Frame();
+        Assert.False(Sheet.IsOpen);
+        Assert.True(_game.Stage.IsShowing);
+        _game.Host.Run(Sheet.effectTime + 0.05);
+        Assert.False(Sheet.IsUp);
+        Assert.True(_game.Stage.IsShowing);
+
+        Input.PressKey(Key.Escape);
+        _game.Host.Run(0.2);
+        Assert.False(_game.Stage.IsShowing);
+        Assert.True(_game.Thumbs.IsShowing);
+    }
+
+    [Fact]
+    public void Esc_closes_the_popup_drawn_on_top_and_keys_wait_while_a_layer_lies_over_the_stage()
+    {
+        _game.EnterStage();
+        _game.Tap(0);
+        _game.Host.Run(1.5);
+        // The settings popup placed in the scene, and the rating popup made later over it.
+        var settings = _game.UI.ShowPopup<SettingsPopup>()!;
+        var rate = _game.UI.ShowPopup<RateUsPopup>()!;
+        _game.Host.Run(3.2); // its way out is offered after three seconds
+        Assert.Same(rate, _game.UI.TopShowingPopup());
+        Input.PressKey(Key.Alpha1);
+        _game.Host.Frame();
+        Assert.False(_game.Slots[0]._characterController!.IsMuted);
+
+        Input.PressKey(Key.Escape);
+        _game.Host.Run(0.5);
+        Assert.False(rate.IsShowing);
+        Assert.True(settings.IsShowing);
+        Assert.True(_game.Stage.IsShowing);
+    }
 
     [Fact]
     public void The_sheet_opens_on_the_sixth_offer_while_the_switch_is_on_and_never_again()

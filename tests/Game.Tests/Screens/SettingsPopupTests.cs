@@ -192,6 +192,11 @@ public sealed class SettingsPopupTests
         g.Host.Click(popup._musicButton!.gameObject);
         Assert.True(popup._isMusicOn);
         Assert.False(g.Audio.IsMuteMusic);
+        // ...and says where it works, as its row does.
+        Assert.Equal([SettingsPopup.MusicElsewhere], g.Toasts);
+        var texts = new List<Engine.UI.Text>();
+        popup._musicButton.gameObject.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Value == SettingsPopup.MusicWhere);
 
         // A close tap during the shrink, or during the grow, does nothing; the callback runs once.
         int called = 0;

@@ -169,6 +169,21 @@ public sealed class ThumbSelectFlowTests : IDisposable
         Assert.All(_game.Thumbs._nativeList, c => Assert.False(c.ActiveSelf));
     }
 
+    [Fact]
+    public void Each_thumb_shows_its_themes_name_from_the_catalogue()
+    {
+        var thumbs = _game.Data.GetConfig<ThumbConfigSO>()!.Thumbs;
+        Assert.Equal(["Sunny Day", "Starry Night"], thumbs.Select(t => t.Name));
+        for (int i = 0; i < thumbs.Count; i++)
+        {
+            Assert.Same(thumbs[i], ThumbItem(i).Data);
+            Assert.Equal(thumbs[i].Name, ThumbItem(i)._txtName!.Value);
+            Assert.True(ThumbItem(i)._txtName!.gameObject.ActiveInHierarchy);
+        }
+        // Without a name in the catalogue, the theme's key.
+        Assert.Equal("Theme2", new ThumbConfigItem { Theme = ThemeEnum.Theme2, Name = " " }.ShownName);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -46,15 +46,13 @@ internal sealed class GameSession : IDisposable
     public void Tap(int item) => Click(Palette[item]._btnUse!);
 
     /// <summary>
-    /// Drags a palette item so that the dragged part (which sits 1.5 units right of and 0.3 below the pointer)
-    /// ends on the centre of a slot's hit box, moving in small steps over a few frames, then releases.
+    /// Drags a palette item with the mouse to the centre of a slot's hit box, moving in small steps over a few
+    /// frames, then releases.
     /// </summary>
     public void DragToSlot(int item, int slot)
     {
         var from = HeadlessHost.CenterOf(Palette[item].gameObject);
-        var target = HeadlessHost.CenterOf(Slots[slot].Hitbox!.gameObject);
-        float ppu = Camera.PixelsPerUnit;
-        var pointerEnd = target - new Vector2(1.5f * ppu, 0.3f * ppu);
+        var pointerEnd = HeadlessHost.CenterOf(Slots[slot].Hitbox!.gameObject);
         Host.Press(from);
         const int steps = 12;
         for (int i = 1; i <= steps; i++) Host.MoveTo(Vector2.Lerp(from, pointerEnd, i / (float)steps));

@@ -45,10 +45,8 @@ internal static class GameStage
     public static void Drop(HeadlessHost host, ScreenInGame stage, int item, MidiController slot)
     {
         var draggable = stage._soundUIItemList[item].GetComponentInChildren<SoundUIItemDraggable>()!;
-        // The dragged sound rides beside the pointer, so aim the pointer that far off the slot.
-        var target = Camera.ScreenToWorld(HeadlessHost.CenterOf(slot.Hitbox!.gameObject));
-        var pointer = Camera.WorldToScreen(target - new Vector2(draggable._offset.X, draggable._offset.Y));
-        host.Drag(HeadlessHost.CenterOf(draggable.gameObject), pointer, steps: 12);
+        // With the mouse the dragged sound sits under the pointer.
+        host.Drag(HeadlessHost.CenterOf(draggable.gameObject), HeadlessHost.CenterOf(slot.Hitbox!.gameObject), steps: 12);
         host.Frame();
         Assert.True(slot.HasMidi, "the dragged sound did not land on the slot");
         Assert.Equal(stage._soundUIItemList[item].Index, slot.GetIndex());

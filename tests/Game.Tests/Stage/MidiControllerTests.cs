@@ -83,6 +83,9 @@ public sealed class MidiControllerTests : IDisposable
             Assert.Equal(state == "muted", character.IsMuted);
             Assert.Equal(state != "muted", character._anim!.IsDancingShown);
             Assert.True(slot._goButtons!.ActiveSelf);
+            // The buttons themselves say it too: Mute looks pressed while muted, Solo while soloed.
+            Assert.True(slot._goMuteOn!.ActiveSelf == (state == "muted"), $"after '{step}': {who}'s Mute button looks wrong");
+            Assert.True(slot._goSoloOn!.ActiveSelf == (state == "solo"), $"after '{step}': {who}'s Solo button looks wrong");
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class MidiController : Component
     public GameObject? _goButtons;
     public GameObject? _goMuteActive;
     public GameObject? _goSoloActive;
+    /// <summary>The on look of the mute and solo buttons, following the marks above the character.</summary>
+    public GameObject? _goMuteOn, _goSoloOn;
     public SkeletonGraphic? _skeletonIdle;
     public RectTransform? _rtAnimation;
     public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
@@ -84,6 +86,21 @@ public sealed class MidiController : Component
         if (_levelController == null || _levelController.SoloIndex < 0) HandleUnMute();
         else HandleMute();
     }
+
+    // The buttons mirror the marks, which every path of mute, solo, move and remove keeps right.
+    protected override void LateUpdate()
+    {
+        Mirror(_goMuteOn, _goMuteActive);
+        Mirror(_goSoloOn, _goSoloActive);
+    }
+
+    private static void Mirror(GameObject? look, GameObject? mark)
+    {
+        bool on = mark is { ActiveSelf: true };
+        if (look != null && look.ActiveSelf != on) look.SetActive(on);
+    }
+
+    public bool IsHighlighted => _goHighlight != null && _goHighlight.ActiveSelf;
 
     public void SetHighlight(bool isHighlight)
     {

@@ -114,13 +114,19 @@ public sealed class UIManager : MonoSingleton<UIManager>
     }
 
     /// <summary>The topmost showing popup, for the back key: last made or placed wins.</summary>
+    /// <summary>The showing popup the player sees on top of the others, or none.</summary>
     public PopupBase? TopShowingPopup()
     {
         PopupBase? top = null;
         foreach (var p in _dicPopups.Values)
-            if (p.IsShowing && Component.IsAlive(p)) top = p;
+            if (p.IsShowing && Component.IsAlive(p) && (top == null || DrawOrder.Compare(p.gameObject, top.gameObject) > 0)) top = p;
         return top;
     }
+
+    /// <summary>
+    /// Whether a layer lies over the screens: a popup, or the rating sheet. The screens' own keys wait meanwhile.
+    /// </summary>
+    public bool AnyLayerOverScreens() => TopShowingPopup() != null || _rateManager is { IsOpen: true };
 
     public IEnumerable<ScreenBase> Screens => _dicScreens.Values;
 }

@@ -34,9 +34,19 @@ public sealed partial class ScreenInGame
         return slot.Hitbox.ContainsScreenPoint(Camera.WorldToScreen(tfCheck.Position));
     }
 
+    /// <summary>
+    /// Highlights the slot a release at the dragged part would land on, and only that one: the first slot hit that
+    /// holds no character and is not leaving. Slots are touched only when their highlight changes.
+    /// </summary>
     public void CheckDrag(RectTransform tfCheck)
     {
-        foreach (var slot in _midiControllerList) slot.SetHighlight(IsHit(slot, tfCheck));
+        bool found = false;
+        foreach (var slot in _midiControllerList)
+        {
+            bool want = !found && !slot.HasMidi && slot.IsDoneAnimation && IsHit(slot, tfCheck);
+            found |= want;
+            if (want != slot.IsHighlighted) slot.SetHighlight(want);
+        }
     }
 
     public void CheckDrop(RectTransform tfCheck, SoundUIItem soundUIItem)
@@ -112,6 +122,7 @@ public sealed partial class ScreenInGame
     {
         DataManager.Instance?.GetData<UserData>()?.UnlockSoundItem(soundUIItem.Index, _currentTheme);
         soundUIItem.Unlock();
+        soundUIItem._burst?.Play();
     }
 
     private void RestartFullNotice()

@@ -246,7 +246,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         bool waiting = IsWaitingForSounds;
         SetShown(_goSoundsLoading, waiting);
         SetShown(_goHint, !waiting && AnyFreeSlot());
-        if (!_isShowing || IsShowingAnyPopup()) return;
+        if (!TakesKeys) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
         {
             if (!Input.GetKeyDown(Key.Alpha1 + i) || _midiControllerList[i]._goButtons is not { ActiveInHierarchy: true }) continue;
@@ -254,6 +254,12 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
             else _midiControllerList[i]._btnMute?.Press();
         }
     }
+
+    /// <summary>
+    /// Whether the stage's own keys act: it is showing with no popup or sheet over it, and no text field has the
+    /// keyboard (the digits of a mix name must not mute slots).
+    /// </summary>
+    public bool TakesKeys => _isShowing && !IsShowingAnyPopup() && _uiManager?.AnyLayerOverScreens() != true && !TextField.IsTyping;
 
     private static void SetShown(GameObject? go, bool shown)
     {

@@ -21,6 +21,8 @@ public sealed class SoundUIItem : Component
     public Button? _btnUnlock;
     public Button? _btnUse;
     public int _index;
+    /// <summary>Plays when the sound is unlocked for good.</summary>
+    public UnlockBurst? _burst;
 
     public int Index => _index;
     public bool IsUsing => _imgDisabled != null && _imgDisabled.gameObject.ActiveSelf;
@@ -87,7 +89,11 @@ public sealed class SoundUIItem : Component
     public Sprite? GetIcon() => _imgIcon?.Sprite;
 }
 
-/// <summary>Carries a palette sound to the stage under the pointer, through the shared drag picture.</summary>
+/// <summary>
+/// Carries a palette sound to the stage through the shared drag picture. With a mouse the picture sits under the
+/// pointer, so the drop lands where the player aims; a finger would hide it there, so on a touch screen it rides
+/// beside the finger at <see cref="_offset"/>.
+/// </summary>
 public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public DragItemOnTop? _itemDrag;
@@ -95,8 +101,8 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
     public ISlotStage? _levelController;
     public bool _isHoldingItem;
     public Vector3 _movePosition;
+    /// <summary>World units from a finger to the dragged part, on touch input only.</summary>
     public readonly Vector3 _offset = new(1.5f, -0.3f, 0f);
-    public float _nextTimer;
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -104,22 +110,18 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
         {
             _isHoldingItem = false;
             EndDrag();
-            _nextTimer = (float)Time.Elapsed;
             return;
         }
         _isHoldingItem = true;
         _itemDrag.IsUsing = true;
         _levelController?.Prefetch(_soundUIItem.Index);
         if (_itemDrag.ImgItem != null) _itemDrag.ImgItem.Sprite = _soundUIItem.GetIcon();
-        _nextTimer = (float)Time.Elapsed;
     }
 
     public void OnDrag(PointerEventData e)
     {
         if (!_isHoldingItem || _soundUIItem == null || _itemDrag == null) return;
-        var world = Camera.ScreenToWorld(e.Position);
-        _movePosition = new Vector3(world.X + _offset.X, world.Y + _offset.Y, 0);
-        Rect.Position = new Vector2(_movePosition.X, _movePosition.Y);
+        Follow(e);
         float distance = Vector2.Distance(Rect.Position, _soundUIItem.Rect.Position);
         if (distance > 0.5f)
         {
@@ -132,15 +134,29 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
             _itemDrag.gameObject.SetActive(false);
             _soundUIItem.ShowContent(true);
         }
-        float now = (float)Time.Elapsed;
-        if (_nextTimer < now)
-        {
-            _nextTimer = now + 0.1f;
-            _levelController?.CheckDrag(Rect);
-        }
     }
 
-    public void OnEndDrag(PointerEventData e) => EndDrag();
+    // Every frame of a drag, so the highlight always names the slot a release would land on, even while the
+    // pointer rests and a slot under it comes free.
+    protected override void Update()
+    {
+        if (_isHoldingItem) _levelController?.CheckDrag(Rect);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        // The release point decides: the pointer may have moved since the last drag event.
+        if (_isHoldingItem) Follow(e);
+        EndDrag();
+    }
+
+    private void Follow(PointerEventData e)
+    {
+        var world = Camera.ScreenToWorld(e.Position);
+        var offset = e.Device == PointerDevice.Touch ? _offset : Vector3.Zero;
+        _movePosition = new Vector3(world.X + offset.X, world.Y + offset.Y, 0);
+        Rect.Position = new Vector2(_movePosition.X, _movePosition.Y);
+    }
 
     /// <summary>
     /// Ends a drag in progress without a drop, as when the stage is left under the finger: the sound goes back to

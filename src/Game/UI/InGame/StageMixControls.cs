@@ -147,7 +147,7 @@ public sealed class StageMixControls : Component
         ShowRecording();
         SetShown(_goPaused, _stage.IsShowing && (_stage.IsPaused || _stage.IsPausePending));
 
-        if (!_stage.IsShowing || ScreenInGame.IsShowingAnyPopup() || MixPopupOpen()) return;
+        if (!_stage.TakesKeys || MixPopupOpen()) return;
         if (Input.GetKeyDown(Key.R)) _btnRecord?.Press();
         if (Input.GetKeyDown(Key.Space)) _stage.TogglePause();
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) RemoveUnderPointer();

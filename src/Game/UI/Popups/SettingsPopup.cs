@@ -112,13 +112,21 @@ public sealed class SettingsPopup : AnimatedPopup
 
     public void SubscribeCallback(Action callback) => HideSettingCallback += callback;
 
+    /// <summary>Where the music switch applies, as its row says.</summary>
+    public const string MusicWhere = "On the home and theme screens";
+
+    /// <summary>Said when the switch is pressed where no music plays.</summary>
+    public const string MusicElsewhere = "Music plays on the home and theme screens.";
+
     public void ClickMusic()
     {
         AudioManager.Instance?.PlaySound(ESound.click, 1);
-        // The stage and the demo play their own sounds instead of the music; there the switch stays as it is.
+        // The stage and the demo play their own sounds instead of the music; there the switch stays as it is,
+        // and the player is told where it works.
         var ui = _uiManager;
         bool menu = ui?.GetScreen<HomeScreen>() is { IsShowing: true } || ui?.GetScreen<ThumbSelectScreen>() is { IsShowing: true };
         if (menu) _isMusicOn = !_isMusicOn;
+        else Toast.Show(MusicElsewhere);
     }
 
     public void ClickSound()

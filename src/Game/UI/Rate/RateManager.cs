@@ -39,6 +39,12 @@ public sealed class RateManager : Component, IRateManager
 
     public bool IsUp => canvas is { Enabled: true };
 
+    private bool _closing;
+
+    public bool IsOpen => IsUp && !_closing;
+
+    public GameObject Layer => gameObject;
+
     protected override void Start() => _routine = StartCoroutine(InitReview(false));
 
     protected override void OnDestroy()
@@ -57,6 +63,7 @@ public sealed class RateManager : Component, IRateManager
             objSubmitGreen?.SetActive(false);
             foreach (var star in starsOn) star.SetActive(false);
             showFB = false;
+            _closing = false;
             if (canvas != null) canvas.Enabled = true;
             if (container != null) container.AnchoredPosition = new Vector2(0, -panelHeight);
             sequence1?.Kill();
@@ -83,6 +90,7 @@ public sealed class RateManager : Component, IRateManager
 
     public void HidePopup()
     {
+        _closing = true;
         btnBackdrop?.OnClick.RemoveAllListeners();
         sequence1?.Kill();
         var seq = Tween.Sequence();

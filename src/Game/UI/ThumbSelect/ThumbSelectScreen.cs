@@ -205,6 +205,7 @@ public sealed class ThumbSelectUIBigItem : Component
 public sealed class ThumbSelectUIItem : Component
 {
     public Image? _imgIcon;
+    public Text? _txtName;
     public Button? _btnSelect;
     public ThumbConfigItem? _cachedData;
 
@@ -226,6 +227,7 @@ public sealed class ThumbSelectUIItem : Component
         gameObject.SetActive(true);
         _cachedData = data;
         if (_imgIcon != null) _imgIcon.Sprite = ContentAssets.Sprite(data.Icon);
+        if (_txtName != null) _txtName.Value = data.ShownName;
     }
 
     public void ClickThumb()
