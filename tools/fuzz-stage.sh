@@ -6,8 +6,9 @@
 # Builds the game, runs a copy of it (so a rebuild meanwhile does not disturb the run) on a fresh data folder,
 # puts seven characters on the stage and then, for MINUTES (default 10), sends random clicks, drags, keys
 # (1-7, Esc, F11) and window resizes. Esc leaves the stage, so the run walks back to it afterwards. Screenshots
-# go to OUT_DIR/shots every 30 s. At the end the game's log is searched for exceptions and error lines (the
-# stage's known "=====call check" line on every first verse is not counted); the status is 1 when any is found.
+# go to OUT_DIR/shots every 30 s. At the end the game's log and its console output are searched for exceptions
+# and error lines (the game's trace prints are marked "[diagnostic]" and do not count); the status is 1 when any
+# is found.
 #
 # Needs: Xvfb, xdotool, xwd and ImageMagick's convert (the CI script installs the first two).
 # FUZZ_SEED fixes the random choices; FUZZ_FRESH_CACHE=1 starts with an empty sound cache (a first launch).
@@ -139,7 +140,7 @@ game_pid=""
 (( running && status == 143 )) && status=0
 
 log="$data/logs/game.log"
-problems=$( { grep -h -E '\[error\]|Exception|Unhandled' "$log" "$out/stderr.log" 2>/dev/null || true; } | grep -v '=====call check' || true)
+problems=$(grep -h -E '\[error\]|Exception|Unhandled' "$log" "$out/stderr.log" "$out/stdout.log" 2>/dev/null || true)
 total=0; summary=""
 for k in $(printf '%s\n' "${!count[@]}" | sort); do summary+="$k=${count[$k]} "; [ "$k" != shot ] && [ "$k" != enter ] && total=$(( total + count[$k] )); done
 echo "== fuzz-stage: seed $seed, $minutes min, $total actions ($summary)"

@@ -164,7 +164,7 @@ public sealed class RemoteConfigControl : Component
                     SetField(key, value.StringValue);
                     break;
             }
-            if (key == "open_ad_on_off") Log.Error("===check" + (open_ad_on_off ? "True" : "False"));
+            if (key == "open_ad_on_off") Log.Diagnostic("===check" + (open_ad_on_off ? "True" : "False"));
         }
 
         if (AppOpenAdManager.instance is { } aoa) aoa.ID_TIER_1 = open_ad_id;
@@ -294,7 +294,7 @@ public sealed class ServicesManager : KeepOneInstance<ServicesManager>
             Log.Error("Could not resolve all service dependencies: " + status);
             return;
         }
-        Log.Error("Services are ready");
+        Log.Diagnostic("Services are ready");
         isInitialized = true;
         if (RemoteConfigControl.instance is { } rc && IsAlive(rc)) rc.InitializeRemoteConfig();
         else Log.Error("Services are ready but there is no RemoteConfigControl to start");

@@ -100,7 +100,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("remote-open", AppOpenAdManager.instance!.ID_TIER_1);
         // Keys the server leaves out keep the registered default (the code default on a first run).
         Assert.Equal(6, rc.time_load_startapp);
-        Assert.True(_log.Contains(LogLevel.Error, "===checkTrue"));
+        Assert.True(_log.Contains(LogLevel.Diagnostic, "===checkTrue"));
 
         // The cache: integers as integers, booleans as 1/0, strings as strings.
         Assert.Equal(12, _prefs.GetInt("inter_ad_capping_time"));
