@@ -11,7 +11,8 @@
 # is found.
 #
 # Needs: Xvfb, xdotool, xwd and ImageMagick's convert (the CI script installs the first two).
-# FUZZ_SEED fixes the random choices; FUZZ_FRESH_CACHE=1 starts with an empty sound cache (a first launch).
+# FUZZ_SEED fixes the random choices; FUZZ_FRESH_CACHE=1 starts with an empty sound cache (a first launch);
+# FUZZ_CONSENT=1 leaves the consent dialog in (it is skipped otherwise, with the shipped ads on either way).
 set -euo pipefail
 
 minutes=${1:-10}
@@ -31,6 +32,8 @@ bin="$out/bin"
 cp -r "$repo/src/GrooveSquad/bin/Debug/net10.0" "$bin"
 
 data="$out/data"
+# The consent dialog would stop the walk to the stage; the ads run as they do once it is answered.
+if [ "${FUZZ_CONSENT:-0}" != 1 ]; then mkdir -p "$data"; echo '{ "consent_required": false }' > "$data/services.json"; fi
 if [ "${FUZZ_FRESH_CACHE:-0}" = 1 ]; then export XDG_CACHE_HOME="$out/cache"; fi
 
 # A display of our own, on a free number.
