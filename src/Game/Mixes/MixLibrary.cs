@@ -30,7 +30,7 @@ public static class MixLibrary
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
 
     /// <summary>What the player is told when the list cannot be read because another program holds the store.</summary>
-    public const string BusyListMessage = "Another program is using the saved mixes (mixes.db), so they cannot be shown now. Close it and try again.";
+    public const string BusyListMessage = "Another program is using mixes.db, so your mixes cannot be shown now. Close it and try again.";
 
     private static MixWorker? _worker;
 

@@ -27,7 +27,7 @@ public sealed class MixStore : IDisposable
     private const int SqliteBusy = 5, SqliteLocked = 6;
 
     /// <summary>What the player is told when another program holds the database.</summary>
-    public const string BusyMessage = "Another program is using the saved mixes (mixes.db), so the change could not be kept. Close it and try again.";
+    public const string BusyMessage = "Not kept: another program is using mixes.db. Close it and try again.";
 
     /// <summary>Whether <paramref name="e"/>, or what it wraps, is the database being held by another connection.</summary>
     public static bool IsBusy(Exception? e)
