@@ -247,6 +247,19 @@ public sealed class MixesScreenTests
     }
 
     [Fact]
+    public void A_store_that_had_to_be_kept_aside_is_named_in_my_mixes_not_shown_as_a_bare_empty_list()
+    {
+        using var run = new GameRun();
+        File.WriteAllText(Path.Combine(run.DataFolder, MixStore.FileName), "not a database at all, but long enough to be read as one");
+        OpenMixes(run);
+
+        var screen = Screen(run);
+        Assert.Empty(screen.Mixes);
+        Assert.Contains("could not be read, so the file was kept aside as mixes.db.corrupt-", screen.Message);
+        Assert.Single(Directory.GetFiles(run.DataFolder, MixStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
     public void The_text_field_edits_at_its_caret_and_keeps_to_its_length()
     {
         using var run = new GameRun();
