@@ -212,7 +212,8 @@ internal sealed class MixWorker : IDisposable
                 {
                     if (DateTime.UtcNow + pause >= giveUp || _closing)
                     {
-                        Log.Error($"Mix store: {job.What} was given up after {MixLibrary.BusyPatience.TotalSeconds:0} s: another program holds '{Path.Combine(Folder, MixStore.FileName)}'.");
+                        string when = _closing ? "as the game quits" : $"after {MixLibrary.BusyPatience.TotalSeconds:0} s";
+                        Log.Error($"Mix store: {job.What} was given up {when}: another program holds '{Path.Combine(Folder, MixStore.FileName)}'.");
                         return job.Failed(job.BusyMessage);
                     }
                     Monitor.Wait(_gate, pause);
