@@ -6,11 +6,13 @@
 # Builds the game, runs a copy of it (so a rebuild meanwhile does not disturb the run) on a fresh data folder,
 # puts seven characters on the stage and then, for MINUTES (default 10), sends random clicks, drags, keys
 # (1-7, Esc, F11) and window resizes. Esc leaves the stage, so the run walks back to it afterwards. Screenshots
-# go to OUT_DIR/shots every 30 s. At the end the game's log is searched for exceptions and error lines (the
-# stage's known "=====call check" line on every first verse is not counted); the status is 1 when any is found.
+# go to OUT_DIR/shots every 30 s. At the end the game's log and its console output are searched for exceptions
+# and error lines (the game's trace prints are marked "[diagnostic]" and do not count); the status is 1 when any
+# is found.
 #
 # Needs: Xvfb, xdotool, xwd and ImageMagick's convert (the CI script installs the first two).
-# FUZZ_SEED fixes the random choices; FUZZ_FRESH_CACHE=1 starts with an empty sound cache (a first launch).
+# FUZZ_SEED fixes the random choices; FUZZ_FRESH_CACHE=1 starts with an empty sound cache (a first launch);
+# FUZZ_CONSENT=1 leaves the consent dialog in (it is skipped otherwise, with the shipped ads on either way).
 set -euo pipefail
 
 minutes=${1:-10}
@@ -30,6 +32,8 @@ bin="$out/bin"
 cp -r "$repo/src/GrooveSquad/bin/Debug/net10.0" "$bin"
 
 data="$out/data"
+# The consent dialog would stop the walk to the stage; the ads run as they do once it is answered.
+if [ "${FUZZ_CONSENT:-0}" != 1 ]; then mkdir -p "$data"; echo '{ "consent_required": false }' > "$data/services.json"; fi
 if [ "${FUZZ_FRESH_CACHE:-0}" = 1 ]; then export XDG_CACHE_HOME="$out/cache"; fi
 
 # A display of our own, on a free number.
@@ -68,14 +72,33 @@ shot() {
     note shot
 }
 
-# From anywhere back to the stage, at 1280x720, with seven characters: popups and screens closed with Esc
-# down to the home screen, then Mix Beat, the first theme, and seven taps on the palette.
+# A full-screen test ad (its backdrop is the one colour #101322) takes no key: its close button, top right,
+# comes up after a few seconds (a rewarded ad's once it has run), so it is pressed until the ad is gone.
+ad_up() { [ "$(xwd -id "$wid" -silent 2>/dev/null | convert xwd:- -format '%[hex:p{8,8}]' info: 2>/dev/null)" = 101322 ]; }
+close_ad() {
+    local tries=0
+    while ad_up && (( tries++ < 15 )); do
+        # 90 canvas units in from the corner; the canvas is 1920x1080 (1080x1920 in portrait) scaled to fit.
+        geometry
+        local rw=1920 rh=1080 u; (( H > W )) && { rw=1080; rh=1920; }
+        u=$(( W * 1000 / rw )); (( H * 1000 / rh < u )) && u=$(( H * 1000 / rh ))
+        press $(( W - 90 * u / 1000 )) $(( 90 * u / 1000 )); sleep 0.8
+    done
+    (( tries > 0 )) && note ad-closed
+    return 0
+}
+
+# From anywhere back to the stage, at 1280x720, with seven characters: an ad closed, popups and screens closed
+# with Esc down to the home screen, then Mix Beat, the first theme, and seven taps on the palette.
 to_stage() {
     xdotool windowsize "$wid" 1280 720; sleep 0.8
+    close_ad
     for _ in 1 2 3 4; do key Escape; sleep 0.6; done
-    at 666 858; sleep 1.5          # home: Mix Beat
-    at 328 382; sleep 2.5          # theme selection: the first theme
-    for i in 0 1 2 3 4 5 6; do at $(( (57 + 65 * i) * 1000 / 1280 )) 916; sleep 0.4; done
+    # The right end of Mix Beat and the palette's left half stay clear of the collapsible rectangle ad.
+    at 766 732; sleep 1.5          # home: Mix Beat
+    at 328 380; sleep 2.5          # theme selection: the first theme
+    close_ad                       # the theme's interstitial, if one came
+    for i in 0 1 2 3 4 5 6; do at $(( (58 + 65 * i) * 1000 / 1280 )) 788; sleep 0.4; done
     sleep 1
     note enter
 }
@@ -94,7 +117,7 @@ while (( $(date +%s) < end )); do
         press $(( RANDOM % W )) $(( RANDOM % H )); note click
     elif (( r < 60 )); then
         # Mostly from the palette row up onto the stage; sometimes anywhere to anywhere.
-        if (( RANDOM % 4 )); then x0=$(( RANDOM % W )); y0=$(( H * 88 / 100 + RANDOM % (H / 10 + 1) )); x1=$(( RANDOM % W )); y1=$(( H * 30 / 100 + RANDOM % (H * 40 / 100 + 1) ))
+        if (( RANDOM % 4 )); then x0=$(( RANDOM % W )); y0=$(( H * 74 / 100 + RANDOM % (H / 10 + 1) )); x1=$(( RANDOM % W )); y1=$(( H * 30 / 100 + RANDOM % (H * 40 / 100 + 1) ))
         else x0=$(( RANDOM % W )); y0=$(( RANDOM % H )); x1=$(( RANDOM % W )); y1=$(( RANDOM % H )); fi
         xdotool mousemove --window "$wid" "$x0" "$y0" mousedown 1
         for s in 1 2 3 4 5 6; do xdotool mousemove --window "$wid" $(( x0 + (x1 - x0) * s / 6 )) $(( y0 + (y1 - y0) * s / 6 )); sleep 0.05; done
@@ -120,6 +143,7 @@ while (( $(date +%s) < end )); do
     sleep 0.$(( RANDOM % 3 + 1 ))
     kill -0 "$game_pid" 2>/dev/null || { echo "fuzz-stage: the game exited during the run" >&2; break; }
     now=$(date +%s)
+    (( RANDOM % 8 == 0 )) && close_ad
     if (( now >= next_shot )); then shot periodic; next_shot=$(( now + 30 )); fi
     if (( now >= next_walk )); then to_stage; shot stage-entered; next_walk=$(( now + 60 )); fi
 done
@@ -139,7 +163,7 @@ game_pid=""
 (( running && status == 143 )) && status=0
 
 log="$data/logs/game.log"
-problems=$( { grep -h -E '\[error\]|Exception|Unhandled' "$log" "$out/stderr.log" 2>/dev/null || true; } | grep -v '=====call check' || true)
+problems=$(grep -h -E '\[error\]|Exception|Unhandled' "$log" "$out/stderr.log" "$out/stdout.log" 2>/dev/null || true)
 total=0; summary=""
 for k in $(printf '%s\n' "${!count[@]}" | sort); do summary+="$k=${count[$k]} "; [ "$k" != shot ] && [ "$k" != enter ] && total=$(( total + count[$k] )); done
 echo "== fuzz-stage: seed $seed, $minutes min, $total actions ($summary)"

@@ -182,6 +182,8 @@ public static class Program
             finally
             {
                 window?.Dispose();
+                // The saved mixes' last changes, before the log closes.
+                Game.Mixes.MixLibrary.Reset();
                 store ??= Opened(opening);
                 store?.Dispose();
                 if (file != null) { Log.RemoveSink(file); file.Dispose(); }

@@ -2,7 +2,12 @@ using System.Collections.Concurrent;
 
 namespace GrooveSquad.Engine.Core;
 
-public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
+/// <summary>
+/// How much a line matters. <see cref="Diagnostic"/> is the game's own trace prints (the ones it has always made at
+/// error level): kept in the file log under their own mark, below warnings, so the console and a search for
+/// "[error]" show only real faults.
+/// </summary>
+public enum LogLevel { Debug = 0, Info = 1, Diagnostic = 2, Warning = 3, Error = 4 }
 
 /// <summary>Receives every log line; sinks must be thread-safe because the audio and loader threads log too.</summary>
 public interface ILogSink
@@ -31,6 +36,8 @@ public static class Log
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>A trace print of the game's flow; not a fault, whatever its wording.</summary>
+    public static void Diagnostic(string message) => Write(LogLevel.Diagnostic, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -103,6 +110,7 @@ public sealed class ConsoleLogSink : ILogSink
     {
         LogLevel.Debug => "debug",
         LogLevel.Info => "info",
+        LogLevel.Diagnostic => "diagnostic",
         LogLevel.Warning => "warning",
         _ => "error",
     };

@@ -87,7 +87,7 @@ public sealed class DataManager : MonoSingleton<DataManager>
             else if (data.HasUpdateData())
             {
                 data.UpdateData();
-                Log.Error(string.Format("{0} has Update!!", data.GetName()));
+                Log.Diagnostic(string.Format("{0} has Update!!", data.GetName()));
             }
             data.Initiate();
         }

@@ -10,9 +10,11 @@ namespace GrooveSquad.Game.Mixes;
 /// <c>mixes(id, name, theme, saved_ms, body)</c>, the schema's version in <c>PRAGMA user_version</c>. Every change
 /// is one committed transaction; every statement takes its values as parameters.
 /// <para>
-/// A row that cannot be read (an unknown theme, a damaged body) is skipped with a log line and left as it is. A file
-/// that is not a database, or fails its integrity check, is moved aside (logged) and a fresh store is made. A
-/// database written by a newer version of the game is read but not changed.
+/// A row that cannot be read (an unknown theme, a damaged body) is skipped with a log line and left as it is. The
+/// table is known by its columns as well as by its version, so a version number that went missing does not cost
+/// the mixes. A file that is not a database, fails its integrity check, or holds a table of mixes this game has
+/// never written, is moved aside (logged) and a fresh store is made. A database written by a newer version of the
+/// game is read, when its columns allow, but not changed.
 /// </para>
 /// </summary>
 public sealed class MixStore : IDisposable
@@ -22,6 +24,21 @@ public sealed class MixStore : IDisposable
     public const int SchemaVersion = 2;
 
     private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADb = 26;
+    private const int SqliteBusy = 5, SqliteLocked = 6;
+
+    /// <summary>What the player is told when another program holds the database.</summary>
+    public const string BusyMessage = "Not kept: another program is using mixes.db. Close it and try again.";
+
+    /// <summary>Whether <paramref name="e"/>, or what it wraps, is the database being held by another connection.</summary>
+    public static bool IsBusy(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked }) return true;
+            if (e is MixStoreException { Busy: true }) return true;
+        }
+        return false;
+    }
 
     private readonly TimeProvider _time;
     private SqliteConnection _connection = null!;
@@ -34,6 +51,16 @@ public sealed class MixStore : IDisposable
     /// <summary>Where a damaged database was moved, if this store had to start afresh.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>What the player should know about the store as it was found (moved aside, newer), or null.</summary>
+    public string? Notice { get; private set; }
+
+    // The columns each schema's table has; extra columns of a newer game do not stop it being read.
+    private static readonly string[] Columns2 = ["id", "name", "theme", "saved_ms", "body"];
+    private static readonly string[] Columns1 = ["id", "name", "theme", "saved_at", "body"];
+
+    // A newer game's table without the columns this one reads: listed as empty, never changed.
+    private bool _unreadable;
+
     /// <exception cref="IOException">The folder cannot hold the database (not writable, full).</exception>
     public MixStore(string dataFolder, TimeProvider? time = null)
     {
@@ -42,7 +69,7 @@ public sealed class MixStore : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            if (Directory.Exists(DatabasePath)) MoveAside($"'{DatabasePath}' is a folder, not a file");
+            if (Directory.Exists(DatabasePath)) MoveAside("is a folder, not a file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,7 +84,7 @@ public sealed class MixStore : IDisposable
             _connection?.Dispose();
             try
             {
-                MoveAside($"it cannot be read ({e.Message})");
+                MoveAside($"cannot be read ({Plain(e)})");
                 Open();
             }
             catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
@@ -81,7 +108,8 @@ public sealed class MixStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose, which blocks moving it aside.
             Pooling = false,
-            DefaultTimeout = 2,
+            // A database held by another program is given a second per attempt; the caller retries, off the frame.
+            DefaultTimeout = 1,
         }.ToString());
         _connection.Open();
         string check = Scalar("PRAGMA quick_check;") as string ?? "";
@@ -94,14 +122,22 @@ public sealed class MixStore : IDisposable
     private void Upgrade()
     {
         long version = (long)(Scalar("PRAGMA user_version;") ?? 0L);
-        bool hasTable = Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'mixes';") is long n && n > 0;
+        var columns = TableColumns();
+        bool has2 = columns != null && Columns2.All(columns.Contains);
+        bool has1 = columns != null && !has2 && Columns1.All(columns.Contains);
         if (version > SchemaVersion)
         {
             ReadOnlyReason = $"the saved mixes were written by a newer version of the game (schema {version}, this one knows {SchemaVersion})";
             Log.Warning($"Mix store: {ReadOnlyReason}; they are shown but not changed.");
+            Notice = "These mixes were saved by a newer version of the game: they are shown here but cannot be changed.";
+            if (has2) return;
+            _unreadable = true;
+            string layout = columns == null ? "no table of mixes" : $"the columns {string.Join(", ", columns)}";
+            Log.Warning($"Mix store: '{DatabasePath}' has {layout}, which this version cannot read; the file is left as it is.");
+            Notice = "Your mixes were saved by a newer version of the game, which keeps them in a way this one cannot read. They are left as they are: open them with the newer version.";
             return;
         }
-        if (!hasTable)
+        if (columns == null)
         {
             using var create = _connection.BeginTransaction();
             Execute("CREATE TABLE mixes(id INTEGER PRIMARY KEY, name TEXT NOT NULL, theme TEXT NOT NULL, saved_ms INTEGER NOT NULL, body TEXT NOT NULL);", create);
@@ -110,7 +146,39 @@ public sealed class MixStore : IDisposable
             create.Commit();
             return;
         }
-        if (version <= 1) UpgradeFrom1();
+        if (has1)
+        {
+            UpgradeFrom1();
+            return;
+        }
+        if (!has2)
+            throw new SqliteException($"its table of mixes has the columns {string.Join(", ", columns)}, not those of any version of the game", SqliteError);
+        if (version < SchemaVersion)
+        {
+            // The columns are this schema's: only the number was lost (a copy by another tool, say). Keep the mixes.
+            Execute($"PRAGMA user_version = {SchemaVersion};");
+            Log.Warning($"Mix store: '{DatabasePath}' said schema {version} but its table is that of schema {SchemaVersion}; it is kept and marked {SchemaVersion}.");
+        }
+    }
+
+    /// <summary>The columns of the mixes table in order, or null when there is no such table.</summary>
+    private List<string>? TableColumns()
+    {
+        if (Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'mixes';") is not long n || n == 0) return null;
+        var columns = new List<string>();
+        using var command = Command("SELECT name FROM pragma_table_info('mixes') ORDER BY cid;");
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) columns.Add(reader.GetString(0));
+        return columns;
+    }
+
+    // SQLite's messages carry a code and quotes ("SQLite Error 26: 'file is not a database'."); the text is enough.
+    internal static string Plain(SqliteException e)
+    {
+        string m = e.Message;
+        int colon = m.IndexOf(": '", StringComparison.Ordinal);
+        if (m.StartsWith("SQLite Error", StringComparison.Ordinal) && colon > 0) m = m[(colon + 3)..].TrimEnd('.', '\'');
+        return m;
     }
 
     // Version 1 kept the time as text, whose order breaks across offsets and odd spellings: turn it into numbers.
@@ -163,13 +231,15 @@ public sealed class MixStore : IDisposable
         if (File.Exists(DatabasePath + "-wal")) File.Move(DatabasePath + "-wal", target + "-wal");
         if (File.Exists(DatabasePath + "-shm")) File.Delete(DatabasePath + "-shm");
         MovedAsidePath = target;
-        Log.Error($"Mix store: '{DatabasePath}' {why}; it was kept as '{target}' and a fresh store is made.");
+        Log.Error($"Mix store: the saved mixes file '{DatabasePath}' {why}. It was kept as '{target}' and an empty one was made.");
+        Notice = $"Your saved mixes could not be read, so the file was kept aside as {Path.GetFileName(target)} and a new, empty list was started.";
     }
 
     /// <summary>Every readable mix, newest first; a row that cannot be read is logged and skipped.</summary>
     public IReadOnlyList<Mix> List()
     {
         var mixes = new List<Mix>();
+        if (_unreadable) return mixes;
         using var command = Command("SELECT id, name, theme, saved_ms, body FROM mixes ORDER BY saved_ms DESC, id DESC;");
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -180,6 +250,7 @@ public sealed class MixStore : IDisposable
     /// <summary>The mix stored as <paramref name="id"/>, or null (logged) when it is gone or cannot be read.</summary>
     public Mix? Open(long id)
     {
+        if (_unreadable) return null;
         using var command = Command("SELECT id, name, theme, saved_ms, body FROM mixes WHERE id = $id;");
         command.Parameters.AddWithValue("$id", id);
         using var reader = command.ExecuteReader();
@@ -278,10 +349,15 @@ public sealed class MixStore : IDisposable
             transaction.Commit();
             return result;
         }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            // Not logged here: the caller retries, and says so when it gives up.
+            throw new MixStoreException(BusyMessage, busy: true);
+        }
         catch (SqliteException e)
         {
             Log.Error($"Mix store: a change to '{DatabasePath}' failed: {e.Message}");
-            throw new MixStoreException($"The saved mixes could not be changed ({e.Message}).");
+            throw new MixStoreException($"The saved mixes could not be changed ({Plain(e)}).");
         }
     }
 
@@ -309,4 +385,8 @@ public sealed class MixStore : IDisposable
 }
 
 /// <summary>A change to the saved mixes that did not happen; the message is for the player.</summary>
-public sealed class MixStoreException(string message) : Exception(message);
+public sealed class MixStoreException(string message, bool busy = false) : Exception(message)
+{
+    /// <summary>Another program held the database; the same change may succeed later.</summary>
+    public bool Busy { get; } = busy;
+}

@@ -194,7 +194,7 @@ public sealed partial class AdsManager
 
     private void ShowMRECsHandle()
     {
-        Log.Error("mrec" + (MrecSwitch ? "True" : "False"));
+        Log.Diagnostic("mrec" + (MrecSwitch ? "True" : "False"));
         if (!MrecSwitch || isDebug || IsNoAds()) return;
         DirectAdsManager.instance?.StopAllCorountineAndHideBanner();
         HideBanner();

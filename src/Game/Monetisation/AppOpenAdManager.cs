@@ -70,18 +70,18 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
         var sdk = Direct;
         if (sdk == null) return;
         Subscribe();
-        Log.Error("------------------------App open ad is loading...");
+        Log.Diagnostic("------------------------App open ad is loading...");
         sdk.LoadAppOpenAd(ID_TIER_1, (loaded, error) =>
         {
             if (loaded == null)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "======Failed to load the ad. (reason: {0})", error?.Message ?? "unknown"));
+                Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "======Failed to load the ad. (reason: {0})", error?.Message ?? "unknown"));
                 tierIndex++;
                 if (tierIndex <= 3) LoadAd();
                 else tierIndex = 1;
                 return;
             }
-            Log.Error("-======App open ad is loaded.");
+            Log.Diagnostic("-======App open ad is loaded.");
             ad = loaded;
             tierIndex = 1;
             actionFullAds = null;
@@ -101,7 +101,7 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
             once();
             return;
         }
-        Log.Error("=====show aoa");
+        Log.Diagnostic("=====show aoa");
         var shown = ad;
         if (shown == null || isShowingAd)
         {

@@ -103,7 +103,7 @@ public sealed class DirectAdsManager : KeepOneInstance<DirectAdsManager>
 
     public void DestroyBanner()
     {
-        Log.Error("----------------Destroy Collap check");
+        Log.Diagnostic("----------------Destroy Collap check");
         SetStartReloadCollap(false);
         SetStartReloadShowMediation(false);
         if (bannerViewAd == null) return;

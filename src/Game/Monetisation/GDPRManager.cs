@@ -41,7 +41,7 @@ public sealed class GDPRManager : Component
 
     public void InitializeAds()
     {
-        Log.Error("============================ FETCH DATA");
+        Log.Diagnostic("============================ FETCH DATA");
         AdsManager.instance?.LoadAdsMediation();
         DirectAdsManager.instance?.LoadDirectAds();
         isFetchDone = true;

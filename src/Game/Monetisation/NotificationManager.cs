@@ -166,7 +166,7 @@ public sealed class NotificationManager : KeepOneInstance<NotificationManager>
             int hour = today ? now.Hour : -1; // a later day is planned from its start
             if (CheckWeekend(dateValue))
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "===date: {0}", dateValue.DayOfWeek));
+                Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "===date: {0}", dateValue.DayOfWeek));
                 foreach (var item in WeekendAll)
                     if (hour < item.time) yield return (item.type, item.time);
             }

@@ -67,6 +67,24 @@ public sealed class RemoteConfigControl : Component
 
     public static IReadOnlyList<string> KeyNames { get; } = Keys.Select(k => k.Key).ToArray();
 
+    // The whole-number values that make sense: a capping time below zero, a refresh or life time of zero, or a
+    // prompt every zeroth level would stall or flood the ad layer. The upper ends are a day for the times (an hour
+    // for the collapsible slot's life and the start-up wait) and a thousand levels.
+    private static readonly Dictionary<string, (int Min, int Max)> IntRanges = new(StringComparer.Ordinal)
+    {
+        ["time_load_startapp"] = (0, 3600),
+        ["inter_ad_capping_time"] = (0, 86400),
+        ["open_ad_capping_time"] = (0, 86400),
+        ["level_show_rate"] = (1, 1000),
+        ["time_refresh_collap_banner"] = (1, 86400),
+        ["collap_life_time"] = (1, 3600),
+    };
+
+    private static bool InRange(string key, long value) =>
+        IntRanges[key] is var (min, max) && value >= min && value <= max;
+
+    private static string RangeText(string key) => $"{IntRanges[key].Min} to {IntRanges[key].Max}";
+
     protected override void Awake() => instance = this;
 
     private RemoteConfigService? CurrentService => Service ?? RemoteConfigService.DefaultInstance;
@@ -153,8 +171,11 @@ public sealed class RemoteConfigControl : Component
             switch (kind)
             {
                 case Kind.Int:
-                    if (value.TryDouble(out double d) && d > int.MinValue - 1.0 && d < int.MaxValue + 1.0) SetField(key, (int)Math.Truncate(d));
-                    else Log.Warning($"Remote config: \"{key}\" = \"{Shorten(value.Text)}\" is not a whole number in range; keeping {GetField(key)}");
+                    if (!value.TryDouble(out double d) || !(d > int.MinValue - 1.0 && d < int.MaxValue + 1.0))
+                        Log.Warning($"Remote config: \"{key}\" = \"{Shorten(value.Text)}\" is not a whole number in range; keeping {GetField(key)}");
+                    else if (!InRange(key, (long)Math.Truncate(d)))
+                        Log.Warning($"Remote config: \"{key}\" = \"{Shorten(value.Text)}\" is out of range ({RangeText(key)}); keeping {GetField(key)}");
+                    else SetField(key, (int)Math.Truncate(d));
                     break;
                 case Kind.Bool:
                     if (value.TryBoolean(out bool b)) SetField(key, b);
@@ -164,7 +185,7 @@ public sealed class RemoteConfigControl : Component
                     SetField(key, value.StringValue);
                     break;
             }
-            if (key == "open_ad_on_off") Log.Error("===check" + (open_ad_on_off ? "True" : "False"));
+            if (key == "open_ad_on_off") Log.Diagnostic("===check" + (open_ad_on_off ? "True" : "False"));
         }
 
         if (AppOpenAdManager.instance is { } aoa) aoa.ID_TIER_1 = open_ad_id;
@@ -176,14 +197,19 @@ public sealed class RemoteConfigControl : Component
         else Log.Error("RemoteConfig has no GDPRManager; consent is not asked and no ad network starts");
     }
 
-    /// <summary>Reads the cache. A switch that was never cached reads false.</summary>
+    /// <summary>Reads the cache. A switch that was never cached reads false; a number out of range reads its default.</summary>
     public void LoadData()
     {
         foreach (var (key, kind) in Keys)
         {
             switch (kind)
             {
-                case Kind.Int: SetField(key, PlayerPrefs.GetInt(key, (int)GetField(key))); break;
+                case Kind.Int:
+                    int fallback = (int)GetField(key), cached = PlayerPrefs.GetInt(key, fallback);
+                    // A cache written before the ranges were checked may hold a value that makes no sense.
+                    if (InRange(key, cached)) SetField(key, cached);
+                    else Log.Warning($"Remote config: the cached \"{key}\" = {cached} is out of range ({RangeText(key)}); using the default {fallback}");
+                    break;
                 case Kind.Bool: SetField(key, PlayerPrefs.GetInt(key, 0) != 0); break;
                 default: SetField(key, PlayerPrefs.GetString(key, (string)GetField(key))); break;
             }
@@ -294,7 +320,7 @@ public sealed class ServicesManager : KeepOneInstance<ServicesManager>
             Log.Error("Could not resolve all service dependencies: " + status);
             return;
         }
-        Log.Error("Services are ready");
+        Log.Diagnostic("Services are ready");
         isInitialized = true;
         if (RemoteConfigControl.instance is { } rc && IsAlive(rc)) rc.InitializeRemoteConfig();
         else Log.Error("Services are ready but there is no RemoteConfigControl to start");

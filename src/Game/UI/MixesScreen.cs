@@ -22,7 +22,9 @@ public sealed class MixRow : Component
 /// <summary>
 /// "My mixes": the saved mixes, newest first, a page at a time, each with its theme and time; open one on the stage,
 /// rename it, write it to a mix file, delete it (a second press confirms). "Import" lists the mix files in the music
-/// folder's "Groove Squad" instead; a file is checked before it is kept.
+/// folder's "Groove Squad" instead; a file is checked before it is kept. The store answers a frame or more later
+/// (it works off the main thread), so the list says it is loading until then, and a change's message comes with
+/// its answer.
 /// </summary>
 public sealed class MixesScreen : ScreenBase
 {
@@ -38,10 +40,15 @@ public sealed class MixesScreen : ScreenBase
     private bool _importing;
     private long _deleteArmed = -1;
     private ScreenBase? _cameFrom;
+    // Only the answer to the latest look at the store is shown; an older one comes too late.
+    private int _listTicket;
+    private bool _loading;
 
     public IReadOnlyList<Mix> Mixes => _mixes;
     public IReadOnlyList<string> Files => _files;
     public bool IsImporting => _importing;
+    /// <summary>The list of saved mixes has been asked for and not yet answered.</summary>
+    public bool IsLoading => _loading;
     public string Message => _txtMessage?.Value ?? "";
 
     public override void OnInit(UIManager uiManager)
@@ -74,7 +81,7 @@ public sealed class MixesScreen : ScreenBase
         base.OnShow();
         _importing = false;
         _page = 0;
-        SetMessage(MixLibrary.Store == null ? MixLibrary.OpenError ?? "" : "");
+        SetMessage("");
         Reload();
     }
 
@@ -83,11 +90,32 @@ public sealed class MixesScreen : ScreenBase
         _mixes.Clear();
         _files.Clear();
         _deleteArmed = -1;
+        int ticket = ++_listTicket;
+        _loading = false;
         if (_importing) _files.AddRange(MixFiles());
-        else if (MixLibrary.Store is { } store) _mixes.AddRange(store.List());
+        else
+        {
+            _loading = true;
+            MixLibrary.List(listing =>
+            {
+                if (ticket != _listTicket || !IsAlive(this)) return;
+                _loading = false;
+                _mixes.Clear();
+                _mixes.AddRange(listing.Mixes);
+                if (listing.Error != null) SetMessage(listing.Error);
+                else if (listing.Notice != null && Message.Length == 0) SetMessage(listing.Notice);
+                ClampPage();
+                Refresh();
+            });
+        }
+        ClampPage();
+        Refresh();
+    }
+
+    private void ClampPage()
+    {
         int count = _importing ? _files.Count : _mixes.Count;
         _page = Math.Clamp(_page, 0, Math.Max(0, (count - 1) / RowsPerPage));
-        Refresh();
     }
 
     private static List<string> MixFiles()
@@ -119,7 +147,7 @@ public sealed class MixesScreen : ScreenBase
             _txtEmpty.gameObject.SetActive(count == 0);
             _txtEmpty.Value = _importing
                 ? $"No mix files yet. Put a mix file (.json) in {MusicFolder.Path} and it shows here."
-                : "No saved mixes yet. Press Save on the stage to keep one.";
+                : _loading ? "Loading your mixes…" : "No saved mixes yet. Press Save on the stage to keep one.";
         }
         for (int i = 0; i < _rows.Count; i++)
         {
@@ -210,18 +238,14 @@ public sealed class MixesScreen : ScreenBase
         AudioManager.Instance?.PlaySound(ESound.click);
         if (MixAt(row) is not { } mix) return;
         _uiManager?.ShowPopup<MixNamePopup>()?.Ask("Rename the mix", mix.Name, "Rename", name =>
-        {
-            try
+            MixLibrary.Rename(mix.Id, name, result =>
             {
-                if (MixLibrary.Store?.Rename(mix.Id, name) != true) SetMessage($"\"{mix.Name}\" is no longer there.");
-                else SetMessage($"Renamed to \"{name}\".");
-            }
-            catch (MixStoreException e)
-            {
-                SetMessage(e.Message);
-            }
-            Reload();
-        });
+                if (!IsAlive(this)) return;
+                if (!result.Kept) SetMessage(result.Error!);
+                else if (!result.Value) SetMessage($"\"{mix.Name}\" is no longer there.");
+                else SetMessage($"Renamed to \"{Mix.CleanName(name)}\".");
+                Reload();
+            }));
     }
 
     public void ClickDelete(int row)
@@ -234,17 +258,14 @@ public sealed class MixesScreen : ScreenBase
             Refresh();
             return;
         }
-        try
+        _deleteArmed = -1;
+        MixLibrary.Delete(mix.Id, result =>
         {
-            MixLibrary.Store?.Delete(mix.Id);
-            SetMessage($"\"{mix.Name}\" deleted.");
-            Log.Info($"Mix {mix.Id} '{mix.Name}' deleted");
-        }
-        catch (MixStoreException e)
-        {
-            SetMessage(e.Message);
-        }
-        Reload();
+            if (result.Kept) Log.Info($"Mix {mix.Id} '{mix.Name}' deleted");
+            if (!IsAlive(this)) return;
+            SetMessage(result.Kept ? $"\"{mix.Name}\" deleted." : result.Error!);
+            Reload();
+        });
     }
 
     /// <summary>Writes the mix as a mix file in the music folder's "Groove Squad".</summary>
@@ -271,8 +292,11 @@ public sealed class MixesScreen : ScreenBase
         }
     }
 
-    /// <summary>Reads, checks and keeps a mix file; the message says what happened.</summary>
-    public Mix? Import(string path)
+    /// <summary>
+    /// Reads and checks a mix file and hands it to the store; false (with a message) when the file is refused. The
+    /// message of the save comes when the store has answered.
+    /// </summary>
+    public bool Import(string path)
     {
         var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
         try
@@ -280,24 +304,27 @@ public sealed class MixesScreen : ScreenBase
             var mix = MixJson.ReadFile(path);
             if (config != null && mix.Problem(config) is { } problem) throw new MixFileException(problem);
             if (mix.Name.Length == 0) mix = mix with { Name = Path.GetFileNameWithoutExtension(path) };
-            var saved = MixLibrary.Save(mix.WithConsistentSolo(), out string? error);
-            if (saved == null)
+            MixLibrary.Save(mix.WithConsistentSolo(), result =>
             {
-                SetMessage(error ?? "The mix was not kept.");
-                return null;
-            }
-            SetMessage($"Imported \"{saved.Name}\".");
-            Log.Info($"Mix file '{path}' imported as mix {saved.Id}");
-            _importing = false;
-            _page = 0;
-            Reload();
-            return saved;
+                if (result.Kept) Log.Info($"Mix file '{path}' imported as mix {result.Value!.Id}");
+                if (!IsAlive(this)) return;
+                if (!result.Kept)
+                {
+                    SetMessage(result.Error!);
+                    return;
+                }
+                SetMessage($"Imported \"{result.Value!.Name}\".");
+                _importing = false;
+                _page = 0;
+                Reload();
+            });
+            return true;
         }
         catch (MixFileException e)
         {
             SetMessage($"{Path.GetFileName(path)} was not imported: {e.Message}.");
             Log.Warning($"Mix file '{path}' refused: {e.Message}");
-            return null;
+            return false;
         }
     }
 

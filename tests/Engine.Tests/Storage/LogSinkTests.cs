@@ -19,6 +19,8 @@ public class LogSinkTests
             file.Write(LogLevel.Error, "=====call check");
             file.Write(LogLevel.Info, Long);
             consoleSink.Write(LogLevel.Info, "not shown");
+            file.Write(LogLevel.Diagnostic, "===date: Sunday");
+            consoleSink.Write(LogLevel.Diagnostic, "===date: Sunday");
             consoleSink.Write(LogLevel.Warning, Long);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -26,9 +28,11 @@ public class LogSinkTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         string[] lines = File.ReadAllLines(folder.File("game.log"));
-        Assert.Equal(102, lines.Length);
+        Assert.Equal(103, lines.Length);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d.\d\d.\d\d\.\d{3} \[error\] =====call check$", lines[0]);
         Assert.EndsWith(" [info] " + Long, lines[1], StringComparison.Ordinal);
+        // A trace print keeps its text but not the error mark, so a search for "[error]" finds only faults.
+        Assert.EndsWith(" [diagnostic] ===date: Sunday", lines[2], StringComparison.Ordinal);
         Assert.Equal("[warning] " + Long + Environment.NewLine, console.ToString());
     }
 }

@@ -222,7 +222,7 @@ public sealed class SaveStoreTests : IDisposable
 
         Assert.Equal(["LoadData", "UpdateData", "Initiate"], stored!.Calls);
         Assert.Equal(["LoadData", "NewData", "Initiate"], fresh!.Calls);
-        Assert.True(_f.Log.Contains(LogLevel.Error, "UpdatingRecord has Update!!"));
+        Assert.True(_f.Log.Contains(LogLevel.Diagnostic, "UpdatingRecord has Update!!"));
         Assert.DoesNotContain(_f.Log.Lines, l => l.Message.StartsWith("FreshUpdatingRecord", StringComparison.Ordinal));
     }
 

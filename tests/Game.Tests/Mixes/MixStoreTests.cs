@@ -115,8 +115,80 @@ public sealed class MixStoreTests : IDisposable
         Assert.Empty(store.List());
         Assert.NotNull(store.MovedAsidePath);
         Assert.Equal(new string('x', 5000), File.ReadAllText(store.MovedAsidePath));
+        Assert.Contains($"'{DbPath}' cannot be read (file is not a database). It was kept as '{store.MovedAsidePath}'",
+            Assert.Single(_log.Lines, l => l.Level == LogLevel.Error).Message);
+        Assert.Contains("kept aside as " + Path.GetFileName(store.MovedAsidePath), store.Notice);
         store.Save(Sample("After"));
         Assert.Single(store.List());
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_the_store_is_named_once_and_moved_aside()
+    {
+        Directory.CreateDirectory(DbPath);
+        using var store = new MixStore(_folder, _clock);
+
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains($"the saved mixes file '{DbPath}' is a folder, not a file.", line);
+        Assert.Equal(3, line.Split(DbPath).Length); // the path once, and again as the start of the kept name
+        Assert.True(Directory.Exists(store.MovedAsidePath));
+    }
+
+    // A table of mixes with columns no version of the game wrote, under the version numbers that matter.
+    private const string OtherColumns = "CREATE TABLE mixes(id INTEGER PRIMARY KEY, title TEXT, tracks BLOB); INSERT INTO mixes(title) VALUES ('theirs');";
+
+    [Fact]
+    public void A_table_of_other_columns_is_kept_aside_with_a_plain_message_and_the_game_saves_again()
+    {
+        Sql(OtherColumns + $"PRAGMA user_version = {MixStore.SchemaVersion};");
+        using var store = new MixStore(_folder, _clock);
+
+        Assert.Empty(store.List());
+        Assert.Contains("columns id, title, tracks", Assert.Single(_log.Lines, l => l.Level == LogLevel.Error).Message);
+        Assert.Contains("could not be read", store.Notice);
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("no such column", StringComparison.Ordinal));
+        using (var kept = new SqliteConnection($"Data Source={store.MovedAsidePath};Pooling=False"))
+        {
+            kept.Open();
+            using var cmd = kept.CreateCommand();
+            cmd.CommandText = "SELECT title FROM mixes";
+            Assert.Equal("theirs", cmd.ExecuteScalar());
+        }
+        store.Save(Sample("Mine"));
+        Assert.Equal(["Mine"], store.List().Select(m => m.Name));
+    }
+
+    [Fact]
+    public void A_newer_game_s_table_of_other_columns_is_listed_empty_with_a_message_and_left_untouched()
+    {
+        Sql(OtherColumns + $"PRAGMA user_version = {MixStore.SchemaVersion + 1};");
+        using (var store = new MixStore(_folder, _clock))
+        {
+            Assert.Empty(store.List());
+            Assert.Null(store.MovedAsidePath);
+            Assert.Contains("newer version of the game", store.Notice);
+            Assert.Throws<MixStoreException>(() => store.Save(Sample("More")));
+        }
+        Assert.Equal("theirs", Sql("SELECT title FROM mixes"));
+        Assert.Equal((long)MixStore.SchemaVersion + 1, Sql("PRAGMA user_version"));
+    }
+
+    [Fact]
+    public void A_store_whose_version_says_zero_is_known_by_its_columns_and_kept()
+    {
+        using (var store = new MixStore(_folder, _clock))
+        {
+            store.Save(Sample("First"));
+            store.Save(Sample("Second"));
+        }
+        Sql("PRAGMA user_version = 0;");
+        using var again = new MixStore(_folder, _clock);
+
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal(["Second", "First"], again.List().Select(m => m.Name));
+        Assert.Equal((long)MixStore.SchemaVersion, Sql("PRAGMA user_version"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
     }
 
     [Fact]

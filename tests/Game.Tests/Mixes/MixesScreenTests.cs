@@ -3,6 +3,7 @@ using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
+using Microsoft.Data.Sqlite;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 
@@ -12,6 +13,23 @@ public sealed class MixesScreenTests
 {
     private static StageMixControls Controls(GameRun run) => run.Stage.GetComponent<StageMixControls>()!;
     private static MixesScreen Screen(GameRun run) => run.UI.GetScreen<MixesScreen>()!;
+
+    /// <summary>Lets the store's worker answer everything asked so far, and the answers (and what they ask) arrive.</summary>
+    private static void Settle(GameRun run)
+    {
+        for (int round = 0; round < 10 && MixLibrary.Pending > 0; round++)
+        {
+            Assert.True(MixLibrary.WaitForIdle(TimeSpan.FromSeconds(30)), "the mix store did not answer");
+            run.Host.Frame();
+        }
+        Assert.Equal(0, MixLibrary.Pending);
+    }
+
+    private static void Seed(GameRun run, Mix mix)
+    {
+        MixLibrary.Save(mix, result => Assert.True(result.Kept, result.Error));
+        Settle(run);
+    }
 
     private static void Type(GameRun run, string text)
     {
@@ -39,6 +57,12 @@ public sealed class MixesScreenTests
         Assert.False(popup.IsShowing);
     }
 
+    private static void OpenMixes(GameRun run)
+    {
+        run.Home.ClickMixes();
+        Settle(run);
+    }
+
     [Fact]
     public void A_saved_mix_opens_from_home_exactly_as_saved()
     {
@@ -53,13 +77,14 @@ public sealed class MixesScreenTests
         run.Slots[0].ClickMute();
         var saved = run.Stage.CurrentMix();
         SaveAs(run, "Sunday");
+        Settle(run);
         Assert.Contains("Saved as \"Sunday\"", Controls(run).LastNotice);
         run.Stage.RemoveAllMidi();
         run.Host.Run(2);
 
         run.Stage.OnHide();
         run.Home.OnShow();
-        run.Home.ClickMixes();
+        OpenMixes(run);
         var screen = Screen(run);
         Assert.True(screen.IsShowing);
         Assert.Equal("Sunday", Assert.Single(screen.Mixes).Name);
@@ -87,8 +112,8 @@ public sealed class MixesScreenTests
             Theme = ThemeEnum.Theme1,
             Slots = [new MixSlot(0, 0, false), new MixSlot(3, 13, false)],
         };
-        MixLibrary.Save(mix, out _);
-        run.Home.ClickMixes();
+        Seed(run, mix);
+        OpenMixes(run);
         Screen(run).ClickOpen(0);
 
         Assert.Equal([0, -1, -1, -1, -1, -1, -1], run.Stand());
@@ -101,9 +126,9 @@ public sealed class MixesScreenTests
     public void Mixes_are_renamed_and_deleted_from_the_list_and_a_delete_needs_a_second_press()
     {
         using var run = new GameRun();
-        MixLibrary.Save(new Mix { Name = "Old", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] }, out _);
-        MixLibrary.Save(new Mix { Name = "Night", Theme = ThemeEnum.Theme2, Slots = [new MixSlot(0, 19, false)] }, out _);
-        run.Home.ClickMixes();
+        Seed(run, new Mix { Name = "Old", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] });
+        Seed(run, new Mix { Name = "Night", Theme = ThemeEnum.Theme2, Slots = [new MixSlot(0, 19, false)] });
+        OpenMixes(run);
         var screen = Screen(run);
         Assert.Equal(["Night", "Old"], screen.Mixes.Select(m => m.Name));
 
@@ -114,11 +139,14 @@ public sealed class MixesScreenTests
         Key(run, Engine.Core.Key.End);
         Type(run, "er");
         popup.ClickConfirm();
+        Settle(run);
         Assert.Equal(["Night", "Older"], screen.Mixes.Select(m => m.Name));
 
         screen.ClickDelete(0);
+        Settle(run);
         Assert.Equal(2, screen.Mixes.Count);
         screen.ClickDelete(0);
+        Settle(run);
         Assert.Equal(["Older"], screen.Mixes.Select(m => m.Name));
         Assert.Contains("deleted", screen.Message);
     }
@@ -127,8 +155,8 @@ public sealed class MixesScreenTests
     public void A_mix_written_to_a_file_imports_again_and_a_file_of_unknown_sounds_is_refused_with_a_message()
     {
         using var run = new GameRun();
-        MixLibrary.Save(new Mix { Name = "Out and in", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(2, 4, true)] }, out _);
-        run.Home.ClickMixes();
+        Seed(run, new Mix { Name = "Out and in", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(2, 4, true)] });
+        OpenMixes(run);
         var screen = Screen(run);
         screen.ClickFile(0);
         string file = Path.Combine(run.MusicFolder, "Out and in.json");
@@ -139,15 +167,96 @@ public sealed class MixesScreenTests
         screen.ClickImport();
         Assert.True(screen.IsImporting);
         Assert.Equal(2, screen.Files.Count);
-        Assert.Null(screen.Import(Path.Combine(run.MusicFolder, "strange.json")));
+        Assert.False(screen.Import(Path.Combine(run.MusicFolder, "strange.json")));
         Assert.Contains("strange.json was not imported", screen.Message);
         Assert.Contains("belongs to Theme1, not to Theme2", screen.Message);
 
-        var imported = screen.Import(file);
-        Assert.NotNull(imported);
+        Assert.True(screen.Import(file));
+        Settle(run);
+        Assert.Contains("Imported \"Out and in\"", screen.Message);
         Assert.False(screen.IsImporting);
         Assert.Equal(2, screen.Mixes.Count);
         Assert.Equal([new MixSlot(2, 4, true)], screen.Mixes[0].Slots);
+    }
+
+    /// <summary>Another program's connection holding <paramref name="how"/> on the game's mixes.db until disposed.</summary>
+    private static SqliteConnection Hold(GameRun run, string how, string journal = "WAL")
+    {
+        var other = new SqliteConnection($"Data Source={Path.Combine(run.DataFolder, MixStore.FileName)};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = $"PRAGMA journal_mode={journal}; {how};";
+        command.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void A_store_held_by_another_program_stops_no_frame_and_a_save_it_blocks_is_reported_plainly()
+    {
+        using var run = new GameRun();
+        Seed(run, new Mix { Name = "Before", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] });
+        run.EnterStage(0);
+        run.Tap(0);
+        using (Hold(run, "BEGIN EXCLUSIVE"))
+        {
+            SaveAs(run, "Blocked");
+            // The frame that confirmed the name is over while the store still waits for the other program.
+            Assert.True(MixLibrary.Pending > 0, "the save was made on the frame");
+            Assert.Equal("Saving \"Blocked\"…", Controls(run).LastNotice);
+            Settle(run);
+            Assert.Equal(MixStore.BusyMessage, Controls(run).LastNotice);
+            Assert.True(run.Log.ContainsPart(LogLevel.Error, "saving \"Blocked\" was given up"));
+        }
+
+        // Once it lets go, the next save is kept and nothing was kept twice.
+        SaveAs(run, "After");
+        Settle(run);
+        Assert.Equal("Saved as \"After\" in My mixes.", Controls(run).LastNotice);
+        run.Stage.OnHide();
+        run.Home.OnShow();
+        OpenMixes(run);
+        Assert.Equal(["After", "Before"], Screen(run).Mixes.Select(m => m.Name));
+    }
+
+    [Fact]
+    public void My_mixes_loads_off_the_frame_and_says_so_while_a_program_holds_the_store_against_reading()
+    {
+        using var run = new GameRun();
+        Seed(run, new Mix { Name = "Kept", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] });
+        var screen = Screen(run);
+        // A rollback journal and an exclusive lock keep readers out too; the journal changes once the game lets go.
+        MixLibrary.Reset();
+        using (var other = Hold(run, "BEGIN EXCLUSIVE", journal: "DELETE"))
+        {
+            run.Home.ClickMixes();
+            run.Host.Frame();
+            Assert.True(screen.IsShowing);
+            Assert.True(screen.IsLoading);
+            Assert.Equal("Loading your mixes…", screen._txtEmpty!.Value);
+            Settle(run);
+            Assert.False(screen.IsLoading);
+            Assert.Empty(screen.Mixes);
+            Assert.Equal(MixLibrary.BusyListMessage, screen.Message);
+            using var rollback = other.CreateCommand();
+            rollback.CommandText = "ROLLBACK;";
+            rollback.ExecuteNonQuery();
+        }
+        screen.Reload();
+        Settle(run);
+        Assert.Equal(["Kept"], screen.Mixes.Select(m => m.Name));
+    }
+
+    [Fact]
+    public void A_store_that_had_to_be_kept_aside_is_named_in_my_mixes_not_shown_as_a_bare_empty_list()
+    {
+        using var run = new GameRun();
+        File.WriteAllText(Path.Combine(run.DataFolder, MixStore.FileName), "not a database at all, but long enough to be read as one");
+        OpenMixes(run);
+
+        var screen = Screen(run);
+        Assert.Empty(screen.Mixes);
+        Assert.Contains("could not be read, so the file was kept aside as mixes.db.corrupt-", screen.Message);
+        Assert.Single(Directory.GetFiles(run.DataFolder, MixStore.FileName + ".corrupt-*"));
     }
 
     [Fact]

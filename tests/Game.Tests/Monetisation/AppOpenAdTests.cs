@@ -87,7 +87,7 @@ public sealed class AppOpenAdTests : IDisposable
         _rig.Settings[AdFormat.AppOpen].FillRate = 0;
         _rig.Start();
         _host.Run(5);
-        Assert.Equal(3, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "======Failed to load the ad. (reason: No Fill)"));
+        Assert.Equal(3, _log.Lines.Count(l => l.Level == LogLevel.Diagnostic && l.Message == "======Failed to load the ad. (reason: No Fill)"));
         Assert.Equal(1, _aoa.tierIndex);
         _host.Run(30);
         Assert.Equal(3, _log.Lines.Count(l => l.Message.StartsWith("======Failed to load", StringComparison.Ordinal)));

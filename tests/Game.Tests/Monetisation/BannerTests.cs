@@ -82,7 +82,7 @@ public sealed class BannerTests
         var bottom = rig.Mediation.GetMrecRect(rig.Ads.MrecAdUnitId)!.Value;
         Assert.True(left.Min.X < bottom.Min.X, "centre-left lies left of bottom-centre");
         Assert.True(bottom.Min.Y < left.Min.Y, "bottom-centre lies below centre-left");
-        Assert.True(rig.Log.Contains(Engine.Core.LogLevel.Error, "mrecTrue"));
+        Assert.True(rig.Log.Contains(Engine.Core.LogLevel.Diagnostic, "mrecTrue"));
         rig.Ads.HideMRECs();
         Assert.False(rig.Ads.IsMrecShowing);
     }

@@ -75,7 +75,7 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     private const string FullDocument = """
-        { "inter_ad_capping_time": 12.9, "time_refresh_collap_banner": -0.5, "collap_life_time": 45,
+        { "inter_ad_capping_time": 12.9, "open_ad_capping_time": -0.5, "collap_life_time": 45,
           "rate_on_off": false, "banner_ad_on_off": true, "open_ad_on_off": true, "inter_ad_on_off": true,
           "mrec_ad_on_off": true, "native_ad_on_off": true, "collap_ad_on_off": true,
           "mrec_ad_id": "0123456789abcdef", "open_ad_id": "remote-open", "native_ad_id": "remote-native" }
@@ -91,7 +91,7 @@ public sealed class RemoteConfigTests : IDisposable
 
         Assert.Equal(1, fetchDone);
         Assert.Equal(12, rc.inter_ad_capping_time);
-        Assert.Equal(0, rc.time_refresh_collap_banner);
+        Assert.Equal(0, rc.open_ad_capping_time);
         Assert.Equal(45, rc.collap_life_time);
         Assert.False(rc.rate_on_off);
         Assert.True(rc.banner_ad_on_off);
@@ -100,7 +100,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("remote-open", AppOpenAdManager.instance!.ID_TIER_1);
         // Keys the server leaves out keep the registered default (the code default on a first run).
         Assert.Equal(6, rc.time_load_startapp);
-        Assert.True(_log.Contains(LogLevel.Error, "===checkTrue"));
+        Assert.True(_log.Contains(LogLevel.Diagnostic, "===checkTrue"));
 
         // The cache: integers as integers, booleans as 1/0, strings as strings.
         Assert.Equal(12, _prefs.GetInt("inter_ad_capping_time"));
@@ -197,6 +197,40 @@ public sealed class RemoteConfigTests : IDisposable
         foreach (var key in new[] { "inter_ad_capping_time", "collap_life_time", "rate_on_off", "banner_ad_on_off", "open_ad_id" })
             Assert.True(_log.ContainsPart(LogLevel.Warning, $"\"{key}\""), key);
         Assert.Equal(2, _adStarts);
+    }
+
+    public static TheoryData<string, string, int> OutOfRange => new()
+    {
+        { "open_ad_capping_time", "-2147483648", 35 },
+        { "collap_life_time", "-1", 3 },
+        { "level_show_rate", "0", 1 },
+        { "time_refresh_collap_banner", "0", 30 },
+        { "inter_ad_capping_time", "-12", 12 },
+        { "time_load_startapp", "1e9", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_out_of_range_is_refused_with_a_warning_and_neither_used_nor_cached(string key, string value, int fallback)
+    {
+        var field = typeof(RemoteConfigControl).GetField(key)!;
+        _server.Body = $$"""{ "{{key}}": {{value}}, "rate_on_off": true }""";
+        var rc = Launch(_server.Address);
+        int fetchDone = 0;
+        StartAndFinish(rc, ref fetchDone);
+
+        Assert.Equal(fallback, field.GetValue(rc));
+        Assert.Equal(fallback, _prefs.GetInt(key));
+        Assert.True(_log.ContainsPart(LogLevel.Warning, $"\"{key}\" = \"{value}\" is out of range"), key);
+        Assert.True(rc.rate_on_off);
+        Assert.Equal(2, _adStarts);
+
+        // A cache that already holds such a value (written before it was checked) reads the default.
+        _prefs.SetInt(key, (int)Math.Clamp(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), int.MinValue, int.MaxValue));
+        var again = Launch(null);
+        again.InitializeRemoteConfig();
+        Assert.Equal(fallback, field.GetValue(again));
+        Assert.True(_log.ContainsPart(LogLevel.Warning, $"the cached \"{key}\""), key);
     }
 
     [Fact]

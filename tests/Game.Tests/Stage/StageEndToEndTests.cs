@@ -109,8 +109,8 @@ public sealed class StageEndToEndTests
         Assert.True(game.Thumbs.IsShowing);
         Assert.Equal(-1, stage.SoloIndex);
         Assert.True(audio.IsPlayingMusic);
-        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error
-            && l.Message is not ("=====call check" or "mrecTrue" or "mrecFalse" or "----------------Destroy Collap check"));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Diagnostic && l.Message == "=====call check");
     }
 
     private static long StartOf(GrooveSquad.Game.Stage.Midi.MidiController slot)

@@ -90,7 +90,7 @@ public sealed partial class ScreenInGame
                     _isPlayVerse1 = true;
                     foreach (var slot in _midiControllerList) slot.PlayVerse1();
                     Dial.RunVerse1(_cycleTime);
-                    Log.Error("=====call check");
+                    Log.Diagnostic("=====call check");
                     _uiManager?._rateManager?.ShowPopup();
                 }
             }

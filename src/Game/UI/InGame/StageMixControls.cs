@@ -92,8 +92,11 @@ public sealed class StageMixControls : Component
         var popup = _stage.UIManager?.ShowPopup<MixNamePopup>();
         popup?.Ask("Save this mix", MixLibrary.DefaultName(mix.Theme, DateTime.Now), "Save", name =>
         {
-            var saved = MixLibrary.Save(mix with { Name = name }, out string? error);
-            ShowNotice(saved != null ? $"Saved as \"{saved.Name}\" in My mixes." : error!, null);
+            ShowNotice($"Saving \"{Mix.CleanName(name)}\"…", null);
+            MixLibrary.Save(mix with { Name = name }, result =>
+            {
+                if (IsAlive(this)) ShowNotice(result.Kept ? $"Saved as \"{result.Value!.Name}\" in My mixes." : result.Error!, null);
+            });
         });
     }
 

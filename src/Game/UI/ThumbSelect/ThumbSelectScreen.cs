@@ -90,7 +90,7 @@ public sealed class ThumbSelectScreen : ScreenBase
         return true;
     }
 
-    protected override void OnDisable() => Log.Error("CHECK");
+    protected override void OnDisable() => Log.Diagnostic("CHECK");
 
     public void ClickThumbItem(ThumbSelectUIItem item)
     {
