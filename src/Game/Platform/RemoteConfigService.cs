@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
@@ -193,10 +194,9 @@ public sealed class RemoteConfigService : IDisposable
     {
         if (source.IsFile)
         {
-            var info = new FileInfo(source.LocalPath);
-            if (!info.Exists) throw new RemoteConfigException($"'{source.LocalPath}' does not exist");
-            if (info.Length > MaxDocumentBytes) throw new RemoteConfigException($"'{source.LocalPath}' is larger than {MaxDocumentBytes} bytes");
-            return await File.ReadAllTextAsync(source.LocalPath, token).ConfigureAwait(false);
+            try { return await Task.Run(() => BoundedFile.ReadAllText(source.LocalPath, MaxDocumentBytes), token).ConfigureAwait(false); }
+            catch (FileNotFoundException) { throw new RemoteConfigException($"'{source.LocalPath}' does not exist"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RemoteConfigException(e.Message, e); }
         }
 
         using var response = await Http().GetAsync(source, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
@@ -11,6 +12,8 @@ namespace GrooveSquad.Game.Platform;
 public sealed class ServicesSettings
 {
     public const string FileName = "services.json";
+    /// <summary>A handful of settings; a file much larger than this is not them.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     /// <summary>"none", an http(s) address, or empty for the document shipped in content/.</summary>
     public string RemoteConfig { get; set; } = "";
@@ -36,7 +39,7 @@ public sealed class ServicesSettings
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxBytes));
             foreach (var m in doc.RootElement.EnumerateObject())
             {
                 switch (m.Name)

@@ -49,4 +49,21 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.Contains("sound 4242 (slot 1) is not a sound of the game", stderr);
         Assert.False(File.Exists(Path.Combine(_folder, "odd.wav")));
     }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("dev-zero", "is a device, not a regular file")]
+    public async Task A_mix_file_that_is_a_pipe_or_a_device_is_refused_at_once(string kind, string message)
+    {
+        string mix = Path.Combine(_folder, "pipe.json");
+        SpecialFiles.Make(kind, mix);
+        var stderr = new StringWriter();
+
+        var run = Task.Run(() => RenderMixCommand.Run(mix, Path.Combine(_folder, "out.wav"), 1, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, new StringWriter(), stderr));
+
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.Equal(1, await run);
+        Assert.Contains(message, stderr.ToString());
+        Assert.False(File.Exists(Path.Combine(_folder, "out.wav")));
+    }
 }
