@@ -134,7 +134,7 @@ public sealed class MixesScreen : ScreenBase
             if (row._txtOpen != null) row._txtOpen.Value = _importing ? "Import" : "Open";
             if (_importing)
             {
-                if (row._txtLabel != null) row._txtLabel.Value = Path.GetFileName(_files[at]);
+                if (row._txtLabel != null) row._txtLabel.Value = MusicFolder.DisplayName(_files[at]);
                 continue;
             }
             var mix = _mixes[at];
@@ -255,7 +255,7 @@ public sealed class MixesScreen : ScreenBase
         string folder = MusicFolder.Path;
         try
         {
-            Directory.CreateDirectory(folder);
+            MusicFolder.Create(folder);
             string path = MusicFolder.FreeFile(folder, mix.Name, ".json");
             string part = path + ".part";
             File.WriteAllText(part, MixJson.Write(mix));
@@ -279,8 +279,15 @@ public sealed class MixesScreen : ScreenBase
         {
             var mix = MixJson.ReadFile(path);
             if (config != null && mix.Problem(config) is { } problem) throw new MixFileException(problem);
-            if (mix.Name.Length == 0) mix = mix with { Name = Path.GetFileNameWithoutExtension(path) };
-            var saved = MixLibrary.Save(mix.WithConsistentSolo(), out string? error);
+            if (mix.Name.Length == 0) mix = mix with { Name = Mix.CleanName(Path.GetFileNameWithoutExtension(path)) };
+            mix = mix.WithConsistentSolo();
+            if (MixLibrary.Store?.List().FirstOrDefault(m => m.Name == Mix.CleanName(mix.Name) && m.SameArrangement(mix)) is { } kept)
+            {
+                SetMessage($"\"{kept.Name}\" is already in My mixes, with the same sounds; {MusicFolder.DisplayName(path)} was not imported again.");
+                Log.Info($"Mix file '{path}' not imported: mix {kept.Id} is the same");
+                return null;
+            }
+            var saved = MixLibrary.Save(mix, out string? error);
             if (saved == null)
             {
                 SetMessage(error ?? "The mix was not kept.");
@@ -295,7 +302,7 @@ public sealed class MixesScreen : ScreenBase
         }
         catch (MixFileException e)
         {
-            SetMessage($"{Path.GetFileName(path)} was not imported: {e.Message}.");
+            SetMessage($"{MusicFolder.DisplayName(path)} was not imported: {e.Message}.");
             Log.Warning($"Mix file '{path}' refused: {e.Message}");
             return null;
         }

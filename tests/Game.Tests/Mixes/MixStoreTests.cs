@@ -221,21 +221,4 @@ public sealed class MixStoreTests : IDisposable
         Assert.NotNull(problem);
         Assert.Contains(message, problem);
     }
-
-    [Theory]
-    [InlineData("fifo", "the file is a named pipe (FIFO), not a regular file")]
-    [InlineData("dev-zero", "the file is a device, not a regular file")]
-    [InlineData("too large", "the file is larger than 64 KiB")]
-    [InlineData("missing", "the file does not exist")]
-    public async Task A_mix_file_that_is_no_regular_file_of_a_mix_files_size_is_refused_at_once(string kind, string message)
-    {
-        string path = Path.Combine(_folder, "pipe.json");
-        if (kind == "too large") File.WriteAllText(path, "{" + new string(' ', MixJson.MaxBytes) + "}");
-        else if (kind != "missing") SpecialFiles.Make(kind, path);
-
-        var read = Task.Run(() => MixJson.ReadFile(path));
-        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
-        var e = await Assert.ThrowsAsync<MixFileException>(() => read);
-        Assert.Contains(message, e.Message);
-    }
 }

@@ -143,11 +143,45 @@ public sealed class MixesScreenTests
         Assert.Contains("strange.json was not imported", screen.Message);
         Assert.Contains("belongs to Theme1, not to Theme2", screen.Message);
 
+        // Renamed since it was written, so the file is no copy of a mix the list holds.
+        Assert.True(MixLibrary.Store!.Rename(MixLibrary.Store.List()[0].Id, "Renamed since"));
         var imported = screen.Import(file);
         Assert.NotNull(imported);
         Assert.False(screen.IsImporting);
         Assert.Equal(2, screen.Mixes.Count);
         Assert.Equal([new MixSlot(2, 4, true)], screen.Mixes[0].Slots);
+    }
+
+    [Fact]
+    public void The_same_file_imported_twice_is_kept_once_with_a_message_and_hostile_names_show_on_one_line()
+    {
+        using var run = new GameRun();
+        MixLibrary.Save(new Mix { Name = "Twice", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(1, 4, false)] }, out _);
+        var store = MixLibrary.Store!;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.DatabasePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO mixes(name, theme, saved_ms, body) SELECT $name, theme, saved_ms - 1, body FROM mixes";
+            cmd.Parameters.AddWithValue("$name", string.Concat(Enumerable.Repeat("big\n", 250_000)));
+            cmd.ExecuteNonQuery();
+        }
+        run.Home.ClickMixes();
+        var screen = Screen(run);
+        Assert.Equal(["Twice", "bigbigbigbigbigbigbigbigbigbigbigbigbigb"], screen.Mixes.Select(m => m.Name));
+        Assert.Equal("1 / 1", screen._txtPage!.Value);
+        Assert.Equal(1, screen._rows[1]._txtLabel!.Value.Count(c => c == '\n'));
+        screen.ClickFile(0);
+        string file = Path.Combine(run.MusicFolder, "Twice.json");
+        File.Copy(file, Path.Combine(run.MusicFolder, "evil\u202Enosj.exe\n.json"));
+
+        screen.ClickImport();
+        Assert.All(screen._rows.Where(r => r.gameObject.ActiveSelf), r => Assert.DoesNotContain(r._txtLabel!.Value, c => c is '\u202E' or '\n'));
+        Assert.Null(screen.Import(file));
+        Assert.Contains("\"Twice\" is already in My mixes, with the same sounds; Twice.json was not imported again.", screen.Message);
+        Assert.Equal(2, MixLibrary.Store!.List().Count);
+        Assert.Null(screen.Import(Path.Combine(run.MusicFolder, "evil\u202Enosj.exe\n.json")));
+        Assert.Contains("evil\uFFFDnosj.exe\uFFFD.json was not imported again", screen.Message);
     }
 
     [Fact]

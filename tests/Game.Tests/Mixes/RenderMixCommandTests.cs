@@ -66,4 +66,16 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.Contains(message, stderr.ToString());
         Assert.False(File.Exists(Path.Combine(_folder, "out.wav")));
     }
+
+    [Fact]
+    public void An_output_in_a_missing_folder_is_named_as_asked_not_by_its_part_file()
+    {
+        var (code, _, stderr) = Run("""
+            {"format":"groove-squad-mix","version":1,"name":"Two","theme":"Theme1","solo":null,"slots":[{"slot":2,"sound":0,"muted":false}]}
+            """, "gone/two.wav");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot write '{Path.Combine(_folder, "gone/two.wav")}': the folder '{Path.Combine(_folder, "gone")}' does not exist", stderr);
+        Assert.DoesNotContain(".part", stderr);
+    }
 }
