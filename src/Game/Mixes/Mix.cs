@@ -24,8 +24,8 @@ public sealed record Mix
     public DateTimeOffset SavedAt { get; init; }
 
     /// <summary>
-    /// A name as the game shows and keeps it, wherever it comes from (typed, stored, imported): one line with no
-    /// control or format characters (line breaks, a right-to-left override), trimmed, at most
+    /// A name as the game shows and keeps it, wherever it comes from (typed, stored, imported): one line (a line
+    /// break or a tab turns into a space) with no control or format characters (a right-to-left override), trimmed, at most
     /// <see cref="MaxNameLength"/> characters.
     /// </summary>
     public static string CleanName(string? name)
@@ -34,7 +34,12 @@ public sealed record Mix
         var clean = new System.Text.StringBuilder(Math.Min(name.Length, MaxNameLength * 2));
         foreach (char c in name)
         {
-            if (IsHiddenChar(c)) continue;
+            if (IsHiddenChar(c))
+            {
+                // A line break or a tab parts words: it becomes one space, so "Two\nlines" reads "Two lines".
+                if (char.IsWhiteSpace(c) && clean.Length > 0 && clean[^1] != ' ') clean.Append(' ');
+                continue;
+            }
             clean.Append(c);
             // Past the cap and the spaces a trim may take, the rest of a huge name is not looked at.
             if (clean.Length > MaxNameLength * 2) break;

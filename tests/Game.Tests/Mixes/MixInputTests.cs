@@ -51,7 +51,7 @@ public sealed class MixInputTests : IDisposable
         using var again = new MixStore(_folder);
         var names = again.List().OrderBy(m => m.Id).Select(m => m.Name).ToList();
 
-        Assert.Equal([new string('w', Mix.MaxNameLength), "onetwothree", "songnosj.exe", $"Mix {again.List().Max(m => m.Id)}"], names);
+        Assert.Equal([new string('w', Mix.MaxNameLength), "one two three", "songnosj.exe", $"Mix {again.List().Max(m => m.Id)}"], names);
     }
 
     [Fact]

@@ -168,7 +168,7 @@ public sealed class MixesScreenTests
         }
         run.Home.ClickMixes();
         var screen = Screen(run);
-        Assert.Equal(["Twice", "bigbigbigbigbigbigbigbigbigbigbigbigbigb"], screen.Mixes.Select(m => m.Name));
+        Assert.Equal(["Twice", "big big big big big big big big big big"], screen.Mixes.Select(m => m.Name));
         Assert.Equal("1 / 1", screen._txtPage!.Value);
         Assert.Equal(1, screen._rows[1]._txtLabel!.Value.Count(c => c == '\n'));
         screen.ClickFile(0);

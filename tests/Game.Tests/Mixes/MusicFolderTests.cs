@@ -62,10 +62,10 @@ public sealed class MusicFolderTests : IDisposable
 
     public static TheoryData<string, string> HostileNames => new()
     {
-        { "two\nlines\r\nhere", "twolineshere" },
+        { "two\nlines\r\nhere", "two lines here" },
         { "evil\u202Ewav.json", "evilwav.json" },
         { "zero\u200Bwidth\u2066isolate\u2069\uFEFF", "zerowidthisolate" },
-        { "line\u2028para\u2029end\t", "lineparaend" },
+        { "line\u2028para\u2029end\t", "line para end" },
         { "  padded  ", "padded" },
         { new string('x', 1_000_000), new string('x', Mix.MaxNameLength) },
         { new string('x', Mix.MaxNameLength - 1) + "😀", new string('x', Mix.MaxNameLength - 1) },
