@@ -42,7 +42,9 @@ public static partial class BoundedFile
                 if (buffer.Length > limit) break;
                 Array.Resize(ref buffer, (int)Math.Min((long)limit + 1, buffer.Length * 2L));
             }
-            int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            int n;
+            try { n = RandomAccess.Read(handle, buffer.AsSpan(total), total); }
+            catch (NotSupportedException) { throw new FileRefusedException(path, "is not a regular file"); }
             if (n == 0) break;
             total += n;
         }
@@ -111,7 +113,7 @@ public static partial class BoundedFile
     private const int ORdOnly = 0, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int AtEmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfChr = 0x2000, SIfBlk = 0x6000, SIfIfo = 0x1000, SIfSock = 0xC000;
-    private const int ENoEnt = 2, ENotDir = 20, EAcces = 13, EPerm = 1;
+    private const int ENoEnt = 2, ENotDir = 20, EAcces = 13, EPerm = 1, ENoSys = 38;
 
     private static SafeFileHandle OpenLinux(string path, string full, out long size)
     {
@@ -122,8 +124,13 @@ public static partial class BoundedFile
         {
             // statx's layout is the same on every Linux architecture, unlike struct stat's.
             Span<byte> stat = stackalloc byte[256];
-            if (Statx(fd, "", AtEmptyPath, StatxType | StatxSize, ref MemoryMarshal.GetReference(stat)) != 0)
-                throw new IOException($"'{path}' cannot be examined: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+            if (!TryStatx(fd, stat, out int errno))
+            {
+                // A C library or a sandbox without statx: the read itself stays bounded, and a pipe cannot be read at
+                // an offset, so only the name of what was refused is less precise.
+                if (errno is ENoSys or EPerm) { size = -1; return handle; }
+                throw new IOException($"'{path}' cannot be examined: {Marshal.GetPInvokeErrorMessage(errno)}");
+            }
             int mode = BitConverter.ToUInt16(stat[28..30]);
             string? kind = (mode & SIfMt) switch
             {
@@ -143,6 +150,24 @@ public static partial class BoundedFile
             handle.Dispose();
             throw;
         }
+    }
+
+    private static bool _noStatx;
+
+    private static bool TryStatx(int fd, Span<byte> stat, out int errno)
+    {
+        errno = ENoSys;
+        if (_noStatx) return false;
+        try
+        {
+            if (Statx(fd, "", AtEmptyPath, StatxType | StatxSize, ref MemoryMarshal.GetReference(stat)) == 0) return true;
+            errno = Marshal.GetLastPInvokeError();
+        }
+        catch (EntryPointNotFoundException)
+        {
+            _noStatx = true;
+        }
+        return false;
     }
 
     private static Exception OpenError(string path, int errno) => errno switch
