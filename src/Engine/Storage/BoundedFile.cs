@@ -4,8 +4,11 @@ using Microsoft.Win32.SafeHandles;
 
 namespace GrooveSquad.Engine.Storage;
 
-/// <summary>A file that was not read: not a regular file, or larger than the reader takes. The message says which.</summary>
-public sealed class FileRefusedException(string path, string reason) : IOException($"'{path}' {reason}")
+/// <summary>
+/// A file that was not read: not a regular file, or larger than the reader takes. The message ("it is a named pipe
+/// (FIFO), not a regular file") says which, without the path, which every caller's own line names already.
+/// </summary>
+public sealed class FileRefusedException(string path, string reason) : IOException($"it {reason}")
 {
     public string FilePath { get; } = path;
 

@@ -54,7 +54,7 @@ public static partial class MusicFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The music folder cannot be read from {e.Message}; using {fallback}");
+            Log.Warning($"The music folder cannot be read from '{file}': {e.Message}; using {fallback}");
             return fallback;
         }
         return UserDir(text, "MUSIC", home, out string? problem) is { } dir ? dir : Fallback(problem);

@@ -200,6 +200,7 @@ public sealed class RemoteConfigService : IDisposable
         {
             try { return await Task.Run(() => BoundedFile.ReadAllText(source.LocalPath, MaxDocumentBytes), token).ConfigureAwait(false); }
             catch (FileNotFoundException) { throw new RemoteConfigException($"'{source.LocalPath}' does not exist"); }
+            catch (FileRefusedException e) { throw new RemoteConfigException($"'{source.LocalPath}' {e.Reason}", e); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RemoteConfigException(e.Message, e); }
         }
 

@@ -37,8 +37,8 @@ public sealed class BoundedFileTests : IDisposable
         var read = Task.Run(() => BoundedFile.ReadAllBytes(path, 1024));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
         var e = await Assert.ThrowsAsync<FileRefusedException>(() => read);
-        Assert.Contains(message, e.Message);
-        Assert.Contains(path, e.Message);
+        Assert.Equal("it " + message, e.Message[..(message.Length + 3)]);
+        Assert.Equal(path, e.FilePath);
         if (kind == "fifo") Assert.Throws<FileRefusedException>(() => BoundedFile.OpenRead(path).Dispose());
     }
 
