@@ -236,8 +236,8 @@ public sealed class RemoteConfigService : IDisposable
             var response = await Http().GetAsync(at, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             if (code is not (301 or 302 or 303 or 307 or 308)) return response;
-            response.Dispose();
             string location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() ?? "" : "";
+            response.Dispose();
             if (location.Length == 0) throw new RemoteConfigException($"{at} answered {code} without saying where to");
             if (!Uri.TryCreate(at, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
                 throw new RemoteConfigException($"{at} sent the fetch on to {location}; only http and https addresses are followed");
