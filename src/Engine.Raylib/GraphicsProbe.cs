@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Engine.Raylib;
 
@@ -21,6 +22,8 @@ internal static unsafe class GraphicsProbe
         return false;
     }
 
+    private const int NoteBytes = 4096;
+
     /// <summary>
     /// Whether the renderer met last time was a software one, read from <paramref name="cacheFile"/>. The flag has
     /// to be chosen before the window opens, and a hidden probe window opened and closed first is not reliable, so
@@ -31,7 +34,7 @@ internal static unsafe class GraphicsProbe
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
         if (cacheFile == null) return true;
-        try { return !File.Exists(cacheFile) || IsSoftwareName(File.ReadAllText(cacheFile)); }
+        try { return !File.Exists(cacheFile) || IsSoftwareName(BoundedFile.ReadAllText(cacheFile, NoteBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The renderer last used could not be read from '{cacheFile}': {e.Message}");
@@ -45,7 +48,7 @@ internal static unsafe class GraphicsProbe
         if (cacheFile == null || renderer == null) return false;
         try
         {
-            string? old = File.Exists(cacheFile) ? File.ReadAllText(cacheFile) : null;
+            string? old = File.Exists(cacheFile) ? BoundedFile.ReadAllText(cacheFile, NoteBytes) : null;
             if (old == renderer) return false;
             Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
             File.WriteAllText(cacheFile, renderer);

@@ -1,4 +1,5 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Engine.Raylib;
 
@@ -45,7 +46,7 @@ public static class ProbeStamps
         key ??= Key();
         try
         {
-            var lines = File.Exists(file) ? File.ReadAllLines(file).Where(l => l.Length > 0).ToList() : [];
+            var lines = File.Exists(file) ? BoundedFile.ReadAllLines(file, 64 * 1024).Where(l => l.Length > 0).ToList() : [];
             // Already the newest: nothing to write on every start.
             if (lines.Count > 0 && lines[^1] == key) return;
             lines.Remove(key);

@@ -6,6 +6,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 using UIFont = GrooveSquad.Engine.UI.Font;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Engine.Raylib;
 
@@ -100,6 +101,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         }
     }
 
+    // The largest system fonts (whole CJK families) are some 30 MB.
+    private const int MaxFontBytes = 256 << 20;
+
     /// <summary>
     /// The font rasterised at <paramref name="size"/> as raylib's own loader lays it out, with its atlas made
     /// premultiplied as it is built (grey = coverage, alpha = coverage) instead of read back from the GPU. The
@@ -109,7 +113,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private static Raster? Rasterize(string path, int size)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = BoundedFile.ReadAllBytes(path, MaxFontBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var font = new RFont { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = 4 };
         fixed (byte* file = data)
@@ -170,7 +174,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _ = Task.Run(() =>
         {
             IReadOnlyList<(string Path, int Size)> faces;
-            try { faces = File.Exists(notes) ? FontNotes.Parse(File.ReadAllLines(notes), _buckets) : []; }
+            try { faces = File.Exists(notes) ? FontNotes.Parse(BoundedFile.ReadAllLines(notes, 64 * 1024), _buckets) : []; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Debug($"The font sizes to prepare could not be read from '{notes}': {e.Message}");
@@ -197,7 +201,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         {
             try
             {
-                if (File.Exists(notes) && File.ReadAllLines(notes).SequenceEqual(lines, StringComparer.Ordinal)) return;
+                if (File.Exists(notes) && BoundedFile.ReadAllLines(notes, 64 * 1024).SequenceEqual(lines, StringComparer.Ordinal)) return;
                 Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
                 Storage.AtomicFile.WriteAllBytes(notes, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
             }

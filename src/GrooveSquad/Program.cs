@@ -112,6 +112,8 @@ public static class Program
                 opening = Task.Run(() => new SqlitePreferenceStore(folders.Data));
                 // The services' settings are read while the window opens; the first scene needs them.
                 var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
+                // A recording or an export cut off by a crash leaves its part file; nothing else will ever remove it.
+                _ = Task.Run(() => Game.Mixes.MusicFolder.RemoveStaleParts());
                 var options = new DesktopOptions
                 {
                     Title = GameInfo.Title,

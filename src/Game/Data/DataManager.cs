@@ -26,6 +26,8 @@ public sealed class DataManager : MonoSingleton<DataManager>
 
     // Read as a default when a preference holds something other than text; Base64 never contains it.
     private const string NotText = "\0not text";
+    // A save is a few KiB; this leaves room for years of play and still refuses an endless file.
+    private const int MaxFileBytes = 16 << 20;
 
     // Decoding refuses bytes that are not UTF-8, so a file scrambled with another key is caught before parsing.
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -278,7 +280,7 @@ public sealed class DataManager : MonoSingleton<DataManager>
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -41,9 +41,11 @@ public sealed class DitheredWavFile : IDisposable
         {
             _stream = open != null ? open(PartPath) : OpenPart(PartPath);
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException(e.Message, e);
+            // The part file is the writer's own business: the message names the folder and the file asked for.
+            if (e is IOException io && RecordingJob.IsDiskFull(io)) throw;
+            throw new IOException(OpenProblem(e, finalPath), e);
         }
         _dither = ditherSeed == 0 ? 1 : ditherSeed;
         try
@@ -55,6 +57,22 @@ public sealed class DitheredWavFile : IDisposable
             Abort();
             throw e as IOException ?? new IOException(e.Message, e);
         }
+    }
+
+    private static string OpenProblem(Exception e, string finalPath)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(finalPath)) ?? finalPath;
+        if (e is DirectoryNotFoundException)
+        {
+            for (string? at = folder; at != null; at = Path.GetDirectoryName(at))
+            {
+                if (Directory.Exists(at)) break;
+                if (File.Exists(at)) return $"'{at}' is a file, not a folder";
+            }
+            return $"the folder '{folder}' does not exist";
+        }
+        if (e is UnauthorizedAccessException) return $"the game may not write in the folder '{folder}'";
+        return e.Message.Replace(finalPath + ".part", finalPath, StringComparison.Ordinal);
     }
 
     private static FileStream OpenPart(string path) =>

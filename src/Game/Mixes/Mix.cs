@@ -23,13 +23,45 @@ public sealed record Mix
     public int SoloIndex { get; init; } = -1;
     public DateTimeOffset SavedAt { get; init; }
 
-    /// <summary>A name as the store keeps it: trimmed, control characters dropped, at most <see cref="MaxNameLength"/> characters.</summary>
+    /// <summary>
+    /// A name as the game shows and keeps it, wherever it comes from (typed, stored, imported): one line (a line
+    /// break or a tab turns into a space) with no control or format characters (a right-to-left override), trimmed, at most
+    /// <see cref="MaxNameLength"/> characters.
+    /// </summary>
     public static string CleanName(string? name)
     {
-        var chars = (name ?? "").Where(c => !char.IsControl(c)).ToArray();
-        var clean = new string(chars).Trim();
-        if (clean.Length > MaxNameLength) clean = clean[..MaxNameLength].TrimEnd();
-        return clean;
+        name ??= "";
+        var clean = new System.Text.StringBuilder(Math.Min(name.Length, MaxNameLength * 2));
+        foreach (char c in name)
+        {
+            if (IsHiddenChar(c))
+            {
+                // A line break or a tab parts words: it becomes one space, so "Two\nlines" reads "Two lines".
+                if (char.IsWhiteSpace(c) && clean.Length > 0 && clean[^1] != ' ') clean.Append(' ');
+                continue;
+            }
+            clean.Append(c);
+            // Past the cap and the spaces a trim may take, the rest of a huge name is not looked at.
+            if (clean.Length > MaxNameLength * 2) break;
+        }
+        string s = clean.ToString().Trim();
+        return s.Length > MaxNameLength ? Cut(s, MaxNameLength).TrimEnd() : s;
+    }
+
+    /// <summary>The name of a stored mix: cleaned as it is read, and "Mix N" when nothing of it is left.</summary>
+    public static string StoredName(string raw, long id) => CleanName(raw) is { Length: > 0 } clean ? clean : $"Mix {id}";
+
+    /// <summary>Characters that break a name's one line or hide what it says: controls, line and paragraph breaks, format characters.</summary>
+    public static bool IsHiddenChar(char c) => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control
+        or System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+        or System.Globalization.UnicodeCategory.ParagraphSeparator;
+
+    /// <summary>The first <paramref name="length"/> characters, one fewer where that would split a surrogate pair.</summary>
+    public static string Cut(string s, int length)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        if (s.Length <= length) return s;
+        return char.IsHighSurrogate(s[length - 1]) ? s[..(length - 1)] : s[..length];
     }
 
     /// <summary>
@@ -74,6 +106,14 @@ public sealed record Mix
             slots.Add(s with { Muted = muted });
         }
         return changed ? this with { Slots = slots } : this;
+    }
+
+    /// <summary>The same theme, the same sound, mute and place on every slot, and the same solo: what a player hears as the same mix.</summary>
+    public bool SameArrangement(Mix other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Theme == other.Theme && SoloIndex == other.SoloIndex && Slots.Count == other.Slots.Count
+            && Slots.OrderBy(s => s.Slot).SequenceEqual(other.Slots.OrderBy(s => s.Slot));
     }
 
     /// <summary>The characters heard: not muted, in slot order.</summary>

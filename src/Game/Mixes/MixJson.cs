@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Mixes;
@@ -153,21 +154,28 @@ public static class MixJson
         return v;
     }
 
-    /// <summary>Reads a mix file from disk, refusing anything too large before reading it.</summary>
+    /// <summary>Reads a mix file from disk: a regular file of at most <see cref="MaxBytes"/>, never a pipe or a device.</summary>
     /// <exception cref="MixFileException">The file cannot be read or is not a mix file.</exception>
     public static Mix ReadFile(string path)
     {
+        string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new MixFileException("the file does not exist");
-            if (info.Length > MaxBytes) throw new MixFileException($"the file is larger than {MaxBytes / 1024} KiB, so it is not a mix file");
-            return Read(File.ReadAllText(path, Encoding.UTF8));
+            text = BoundedFile.ReadAllText(path, MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new MixFileException("the file does not exist");
+        }
+        catch (FileRefusedException e)
+        {
+            throw new MixFileException($"the file {e.Reason}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new MixFileException($"the file cannot be read ({e.Message})");
         }
+        return Read(text);
     }
 
     internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

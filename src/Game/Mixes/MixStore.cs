@@ -271,7 +271,7 @@ public sealed class MixStore : IDisposable
             if (reader.GetValue(3) is not long ms) throw new MixFileException("the save time is not a number");
             string body = reader.GetValue(4) as string ?? throw new MixFileException("the arrangement is not text");
             var (slots, solo) = MixJson.ReadBody(body);
-            return new Mix { Id = id, Name = name, Theme = theme, Slots = slots, SoloIndex = solo, SavedAt = DateTimeOffset.FromUnixTimeMilliseconds(ms) };
+            return new Mix { Id = id, Name = Mix.StoredName(name, id), Theme = theme, Slots = slots, SoloIndex = solo, SavedAt = DateTimeOffset.FromUnixTimeMilliseconds(ms) };
         }
         catch (Exception e) when (e is MixFileException or InvalidCastException or ArgumentOutOfRangeException)
         {

@@ -1,14 +1,15 @@
-using System.Diagnostics;
+using System.Text.RegularExpressions;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Mixes;
 
 /// <summary>
-/// Where recordings, exports and mix files go: "Groove Squad" in the desktop's music folder (<c>xdg-user-dir
-/// MUSIC</c>, or <c>~/Music</c> when that tool is missing or names no folder). Tests and tools set
+/// Where recordings, exports and mix files go: "Groove Squad" in the desktop's music folder (<c>XDG_MUSIC_DIR</c>
+/// of <c>user-dirs.dirs</c>, or <c>~/Music</c> when that file names no folder). Tests and tools set
 /// <see cref="Override"/> so nothing is written into the player's own music.
 /// </summary>
-public static class MusicFolder
+public static partial class MusicFolder
 {
     public const string SubFolder = "Groove Squad";
 
@@ -38,26 +39,104 @@ public static class MusicFolder
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string fallback = System.IO.Path.Combine(home, "Music");
-        if (!OperatingSystem.IsLinux()) return fallback;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return fallback;
+        string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c && System.IO.Path.IsPathFullyQualified(c)
+            ? c : System.IO.Path.Combine(home, ".config");
+        string file = System.IO.Path.Combine(config, "user-dirs.dirs");
+        string text;
         try
         {
-            var psi = new ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("MUSIC");
-            using var p = Process.Start(psi);
-            if (p == null) return fallback;
-            string dir = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return fallback; }
-            // xdg-user-dir answers the home folder itself when MUSIC is not set: that is not a music folder.
-            if (p.ExitCode != 0 || dir.Length == 0 || !System.IO.Path.IsPathFullyQualified(dir)
-                || System.IO.Path.TrimEndingDirectorySeparator(dir) == System.IO.Path.TrimEndingDirectorySeparator(home))
-                return fallback;
-            return dir;
+            text = BoundedFile.ReadAllText(file, 64 * 1024);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        catch (FileNotFoundException)
         {
-            Log.Debug($"xdg-user-dir MUSIC could not be asked ({e.Message}); using {fallback}");
             return fallback;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The music folder cannot be read from '{file}': {e.Message}; using {fallback}");
+            return fallback;
+        }
+        return UserDir(text, "MUSIC", home, out string? problem) is { } dir ? dir : Fallback(problem);
+
+        string Fallback(string? problem)
+        {
+            if (problem != null) Log.Warning($"{file}: {problem}; using {fallback}");
+            return fallback;
+        }
+    }
+
+    /// <summary>
+    /// The folder that a <c>user-dirs.dirs</c> text gives for <paramref name="name"/> ("MUSIC"), read as the XDG
+    /// user-dirs format has it and never run as shell code: <c>XDG_MUSIC_DIR="$HOME/…"</c> or an absolute path in
+    /// double quotes, with <c>\</c> escapes. Null when the text names none, or names the home folder itself (the
+    /// format's way to say "no such folder"); <paramref name="problem"/> then says why when the line is malformed.
+    /// </summary>
+    public static string? UserDir(string text, string name, string home, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        problem = null;
+        string? found = null;
+        string key = $"XDG_{name}_DIR=";
+        foreach (string raw in text.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+            // The last line for a key wins, as it would for the shell that the format was written for.
+            found = null;
+            problem = null;
+            string value = line[key.Length..];
+            if (value.Length < 2 || value[0] != '"' || !TryUnquote(value, out string path))
+            {
+                problem = $"{key}{value} is not a double-quoted path";
+                continue;
+            }
+            if (path == "$HOME" || path == "$HOME/") continue;
+            if (path.StartsWith("$HOME/", StringComparison.Ordinal)) path = System.IO.Path.Combine(home, path["$HOME/".Length..]);
+            else if (!path.StartsWith('/'))
+            {
+                problem = $"{key}\"{path}\" is neither \"$HOME/…\" nor an absolute path";
+                continue;
+            }
+            if (path.Contains('$', StringComparison.Ordinal) || path.Contains('`', StringComparison.Ordinal))
+            {
+                problem = $"{key}\"{path}\" holds shell syntax, which this format does not have; it is not used";
+                continue;
+            }
+            if (System.IO.Path.TrimEndingDirectorySeparator(path) == System.IO.Path.TrimEndingDirectorySeparator(home)) continue;
+            found = path;
+        }
+        return found;
+    }
+
+    // "…" with backslash escapes, and nothing after the closing quote but a comment.
+    private static bool TryUnquote(string value, out string path)
+    {
+        var sb = new System.Text.StringBuilder();
+        path = "";
+        for (int i = 1; i < value.Length; i++)
+        {
+            char ch = value[i];
+            if (ch == '\\' && i + 1 < value.Length) { sb.Append(value[++i]); continue; }
+            if (ch != '"') { sb.Append(ch); continue; }
+            string rest = value[(i + 1)..].Trim();
+            if (rest.Length > 0 && rest[0] != '#') return false;
+            path = sb.ToString();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes <paramref name="folder"/> (and the folders above it), saying plainly when a file stands in the way.</summary>
+    /// <exception cref="IOException">A file stands where a folder should be, or the folder cannot be made.</exception>
+    public static void Create(string folder)
+    {
+        for (string? at = System.IO.Path.GetFullPath(folder); at != null; at = System.IO.Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) break;
+            if (File.Exists(at) || System.IO.Path.Exists(at)) throw new IOException($"'{at}' is a file, not a folder");
+        }
+        Directory.CreateDirectory(folder);
     }
 
     /// <summary>A file name for <paramref name="baseName"/>.<paramref name="extension"/> in the folder that no file has yet.</summary>
@@ -70,13 +149,69 @@ public static class MusicFolder
         return path;
     }
 
-    /// <summary>A name the player typed, made safe as one file name: no folder separators, no leading dot or dash.</summary>
+    /// <summary>
+    /// A name the player typed, made safe as one file name: no folder separators, no leading dot or dash, no
+    /// control or format characters (a right-to-left override would make "evil\u202Ewav.json" read as another name).
+    /// </summary>
     public static string SafeFileName(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         var invalid = System.IO.Path.GetInvalidFileNameChars();
-        var chars = name.Select(c => invalid.Contains(c) || c is '/' or '\\' or ':' || char.IsControl(c) ? '_' : c).ToArray();
+        var chars = name.Where(c => !Mix.IsHiddenChar(c))
+            .Select(c => invalid.Contains(c) || c is '/' or '\\' or ':' ? '_' : c).ToArray();
         string s = new string(chars).Trim().TrimStart('.', '-');
         if (s.Length == 0) s = "mix";
-        return s.Length > 80 ? s[..80] : s;
+        return s.Length > 80 ? Mix.Cut(s, 80) : s;
+    }
+
+    /// <summary>A file's name as a list shows it: one line, no format characters, at most 80 characters.</summary>
+    public static string DisplayName(string path)
+    {
+        string name = new(System.IO.Path.GetFileName(path).Select(c => Mix.IsHiddenChar(c) ? '\uFFFD' : c).ToArray());
+        return name.Length > 80 ? Mix.Cut(name, 79) + "…" : name;
+    }
+
+    // The game's own part files: a recording's and an export's names, with the free-name counter.
+    [GeneratedRegex(@"^Theme\d+ \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \d+ cycles)?( \(\d+\))?\.wav\.part$", RegexOptions.CultureInvariant)]
+    private static partial Regex OwnPartFile();
+
+    /// <summary>
+    /// Removes the part files that a recording or an export killed on its way left in <paramref name="folder"/>
+    /// (the game's folder by default); each is logged. Only names the game gives are touched, and a file that
+    /// another running game still writes (it holds the file's lock) is left alone.
+    /// </summary>
+    public static int RemoveStaleParts(string? folder = null)
+    {
+        folder ??= Path;
+        int removed = 0;
+        IEnumerable<string> parts;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            parts = Directory.EnumerateFiles(folder, "*.wav.part").Where(p => OwnPartFile().IsMatch(System.IO.Path.GetFileName(p))).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Left-over part files in '{folder}' cannot be looked for: {e.Message}");
+            return 0;
+        }
+        foreach (string part in parts)
+        {
+            try
+            {
+                var info = new FileInfo(part);
+                if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) != 0) continue;
+                long bytes = info.Length;
+                // Read and write, so that the open never waits (a pipe); exclusive, so a file being written is not taken.
+                using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+                removed++;
+                Log.Info($"Removed '{part}' ({bytes / 1e6:0.0} MB), left half-written when a recording or an export was cut off");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The left-over part file '{part}' was not removed: {e.Message}");
+            }
+        }
+        return removed;
     }
 }

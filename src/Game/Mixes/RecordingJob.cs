@@ -122,7 +122,8 @@ public sealed class RecordingJob
     }
 
     /// <summary>A disk error as the player should read it.</summary>
-    public static string Describe(IOException e) =>
-        // ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
-        (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27 ? "the disk is full" : e.Message;
+    public static string Describe(IOException e) => IsDiskFull(e) ? "the disk is full" : e.Message;
+
+    // ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    internal static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27;
 }

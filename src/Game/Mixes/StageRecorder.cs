@@ -71,7 +71,7 @@ public sealed class StageRecorder
         DitheredWavFile file;
         try
         {
-            Directory.CreateDirectory(folder);
+            MusicFolder.Create(folder);
             string name = $"{theme} {Now().ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)}";
             file = new DitheredWavFile(MusicFolder.FreeFile(folder, name, ".wav"), OpenFile);
         }

@@ -53,11 +53,14 @@ public sealed class NotificationConfig
 
     public NotiData? FindByType(NotiType type) => dataList.Find(d => d.notiType == type);
 
+    /// <summary>The texts are a few KiB; a file much larger than this is not them.</summary>
+    public const int MaxBytes = 1 << 20;
+
     public static NotificationConfig Load(string path)
     {
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), NotificationConfigJson.Default.NotificationConfig) ?? new();
+            return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, MaxBytes), NotificationConfigJson.Default.NotificationConfig) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

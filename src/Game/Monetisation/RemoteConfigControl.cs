@@ -144,7 +144,9 @@ public sealed class RemoteConfigControl : Component
                     Log.Info("Fetch throttled until " + info.ThrottledEndTime);
                     break;
                 case LastFetchStatus.Failure:
-                    Log.Info("Fetch failed for unknown reason");
+                    // The service has logged what went wrong; this line says it again rather than call it unknown.
+                    string? reason = fetchTask.Exception?.InnerException?.Message;
+                    Log.Info(reason != null ? $"Fetch failed: {reason}" : "Fetch failed for unknown reason");
                     break;
                 case LastFetchStatus.Success:
                     _ = service.ActivateAsync();

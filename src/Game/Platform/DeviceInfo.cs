@@ -94,7 +94,7 @@ public static class DeviceInfo
         try
         {
             if (!File.Exists(file)) return null;
-            string text = File.ReadAllText(file).Trim();
+            string text = BoundedFile.ReadAllText(file, 4096).Trim();
             if (IsHexId(text)) return text.ToLowerInvariant();
             // "uninitialized" during first boot, or an empty file in some containers.
             Log.Warning($"Device id: '{file}' does not hold a machine id; not using it.");
@@ -113,7 +113,7 @@ public static class DeviceInfo
         {
             if (File.Exists(path))
             {
-                string kept = File.ReadAllText(path).Trim();
+                string kept = BoundedFile.ReadAllText(path, 4096).Trim();
                 if (IsHexId(kept)) return kept.ToLowerInvariant();
                 Log.Warning($"Device id: '{path}' is damaged; making a new id.");
             }

@@ -22,6 +22,7 @@ public sealed class ScheduledNotification
 // The schedule file's form, generated at build time so that writing it at start-up needs no reflection.
 [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(List<ScheduledNotification>))]
+[JsonSerializable(typeof(ScheduledNotification))]
 internal sealed partial class ScheduleJson : JsonSerializerContext;
 
 /// <summary>The desktop's notification service, as the game's local notifications reach it.</summary>
@@ -62,6 +63,8 @@ public interface ILocalNotificationService
 public sealed class DesktopNotificationService : ILocalNotificationService
 {
     public static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
+    /// <summary>A month of reminders is some 20 KiB; a schedule far larger is not one.</summary>
+    public const int MaxBytes = 1 << 20;
 
     private readonly object _gate = new();
     private readonly string _path;
@@ -219,17 +222,59 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     private static List<ScheduledNotification> Load(string path)
     {
-        if (!File.Exists(path)) return new();
+        if (!File.Exists(path) && !Directory.Exists(path)) return new();
+        string aside = path + ".damaged";
+        JsonDocument doc;
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), ScheduleJson.Default.ListScheduledNotification) ?? new();
+            doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxBytes));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".damaged";
             Log.Error($"The notification schedule {path} cannot be read ({e.Message}); kept aside as {aside} and started empty");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException) { Log.Warning($"The notification schedule {path} could not be kept aside: {move.Message}"); }
             return new();
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error($"The notification schedule {path} is {doc.RootElement.ValueKind}, not a list; kept aside as {aside} and started empty");
+                try { File.Move(path, aside, overwrite: true); }
+                catch (Exception move) when (move is IOException or UnauthorizedAccessException) { Log.Warning($"The notification schedule {path} could not be kept aside: {move.Message}"); }
+                return new();
+            }
+            // One damaged reminder costs only itself: the rest of the month stays planned.
+            var list = new List<ScheduledNotification>();
+            int index = 0, bad = 0;
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                try
+                {
+                    if (item.Deserialize(ScheduleJson.Default.ScheduledNotification) is { } n) list.Add(n);
+                    else throw new JsonException("null, not a notification");
+                }
+                catch (JsonException e)
+                {
+                    bad++;
+                    Log.Warning($"The notification schedule {path}: entry {index} cannot be read ({e.Message}); it is dropped");
+                }
+                index++;
+            }
+            if (bad > 0)
+            {
+                try
+                {
+                    File.Copy(path, aside, overwrite: true);
+                    Log.Warning($"The notification schedule {path}: {bad} of {index} entries dropped, {list.Count} kept; the file as it was is kept as {aside}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The notification schedule {path}: {bad} of {index} entries dropped, {list.Count} kept; a copy of the file could not be kept ({e.Message})");
+                }
+            }
+            return list;
         }
     }
 }

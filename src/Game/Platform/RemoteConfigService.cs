@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
@@ -58,6 +59,7 @@ public sealed class RemoteConfigService : IDisposable
 
     private readonly object _gate = new();
     private readonly HttpMessageHandler? _handler;
+    private readonly string _noSource;
     // Made by the first http(s) fetch: a file or no source never loads the network and TLS stacks (several
     // megabytes of a running game's memory).
     private HttpClient? _http;
@@ -68,8 +70,10 @@ public sealed class RemoteConfigService : IDisposable
     private DateTime _throttledUntil = DateTime.MinValue;
 
     /// <param name="source">Where the document is: http, https or file address; null means every fetch fails.</param>
-    public RemoteConfigService(Uri? source, TimeSpan? timeout = null, Func<DateTime>? clock = null, HttpMessageHandler? handler = null)
+    /// <param name="noSource">Why there is no source, as each failed fetch then says; "--remote-config none" by default.</param>
+    public RemoteConfigService(Uri? source, TimeSpan? timeout = null, Func<DateTime>? clock = null, HttpMessageHandler? handler = null, string? noSource = null)
     {
+        _noSource = noSource ?? "no remote configuration address (--remote-config none)";
         if (source != null && source.Scheme != Uri.UriSchemeHttp && source.Scheme != Uri.UriSchemeHttps && source.Scheme != Uri.UriSchemeFile)
             throw new ArgumentException($"Remote configuration address must be http, https or file, not '{source}'", nameof(source));
         Source = source;
@@ -83,7 +87,8 @@ public sealed class RemoteConfigService : IDisposable
         lock (_gate)
         {
             if (_http != null) return _http;
-            var http = _handler != null ? new HttpClient(_handler) : new HttpClient();
+            // Redirects are followed here, not by the handler, so that one to another scheme is refused by name.
+            var http = new HttpClient(_handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
             http.Timeout = System.Threading.Timeout.InfiniteTimeSpan; // our own token carries the timeout
             http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
             return _http = http;
@@ -127,7 +132,7 @@ public sealed class RemoteConfigService : IDisposable
 
         try
         {
-            if (Source == null) throw new RemoteConfigException("no remote configuration address (--remote-config none)");
+            if (Source == null) throw new RemoteConfigException(_noSource);
             using var cts = new CancellationTokenSource(Timeout);
             string body;
             try { body = await ReadAsync(Source, cts.Token).ConfigureAwait(false); }
@@ -193,13 +198,13 @@ public sealed class RemoteConfigService : IDisposable
     {
         if (source.IsFile)
         {
-            var info = new FileInfo(source.LocalPath);
-            if (!info.Exists) throw new RemoteConfigException($"'{source.LocalPath}' does not exist");
-            if (info.Length > MaxDocumentBytes) throw new RemoteConfigException($"'{source.LocalPath}' is larger than {MaxDocumentBytes} bytes");
-            return await File.ReadAllTextAsync(source.LocalPath, token).ConfigureAwait(false);
+            try { return await Task.Run(() => BoundedFile.ReadAllText(source.LocalPath, MaxDocumentBytes), token).ConfigureAwait(false); }
+            catch (FileNotFoundException) { throw new RemoteConfigException($"'{source.LocalPath}' does not exist"); }
+            catch (FileRefusedException e) { throw new RemoteConfigException($"'{source.LocalPath}' {e.Reason}", e); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RemoteConfigException(e.Message, e); }
         }
 
-        using var response = await Http().GetAsync(source, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await GetFollowingRedirects(source, token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.TooManyRequests)
         {
             var wait = response.Headers.RetryAfter?.Delta
@@ -219,6 +224,28 @@ public sealed class RemoteConfigService : IDisposable
         while (total < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false)) > 0) total += read;
         if (total > MaxDocumentBytes) throw new RemoteConfigException($"the document at {source} is larger than {MaxDocumentBytes} bytes");
         return System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+    }
+
+    private const int MaxRedirects = 5;
+
+    private async Task<HttpResponseMessage> GetFollowingRedirects(Uri source, CancellationToken token)
+    {
+        Uri at = source;
+        for (int hop = 0; ; hop++)
+        {
+            var response = await Http().GetAsync(at, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) return response;
+            string location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() ?? "" : "";
+            response.Dispose();
+            if (location.Length == 0) throw new RemoteConfigException($"{at} answered {code} without saying where to");
+            if (!Uri.TryCreate(at, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
+                throw new RemoteConfigException($"{at} sent the fetch on to {location}; only http and https addresses are followed");
+            if (at.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                throw new RemoteConfigException($"{at} sent the fetch on to {location}, from https to plain http, which is not followed");
+            if (hop == MaxRedirects) throw new RemoteConfigException($"{source} sent the fetch on more than {MaxRedirects} times");
+            at = next;
+        }
     }
 
     /// <summary>One JSON object of plain values. Members of any other kind, or strings too long, are left out.</summary>

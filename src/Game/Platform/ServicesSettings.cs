@@ -1,5 +1,6 @@
 using System.Text.Json;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
@@ -11,6 +12,8 @@ namespace GrooveSquad.Game.Platform;
 public sealed class ServicesSettings
 {
     public const string FileName = "services.json";
+    /// <summary>A handful of settings; a file much larger than this is not them.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     /// <summary>"none", an http(s) address, or empty for the document shipped in content/.</summary>
     public string RemoteConfig { get; set; } = "";
@@ -36,12 +39,12 @@ public sealed class ServicesSettings
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxBytes));
             foreach (var m in doc.RootElement.EnumerateObject())
             {
                 switch (m.Name)
                 {
-                    case "remote_config" when m.Value.ValueKind == JsonValueKind.String: s.RemoteConfig = m.Value.GetString()!; break;
+                    case "remote_config" when m.Value.ValueKind == JsonValueKind.String: s.RemoteConfig = m.Value.GetString()!; s.RemoteConfigOrigin = path; break;
                     case "consent_required" when m.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: s.ConsentRequired = m.Value.GetBoolean(); break;
                     case "application_id" when m.Value.ValueKind == JsonValueKind.String: s.ApplicationId = m.Value.GetString()!; break;
                     case "product_name" when m.Value.ValueKind == JsonValueKind.String: s.ProductName = m.Value.GetString()!; break;
@@ -57,14 +60,28 @@ public sealed class ServicesSettings
         }
     }
 
+    /// <summary>Where <see cref="RemoteConfig"/> was set: "--remote-config", or the services.json that set it last.</summary>
+    public string RemoteConfigOrigin { get; set; } = "the built-in settings";
+
+    /// <summary>Why <see cref="RemoteConfigSource"/> gave no address, in the words a failed fetch uses; null when it gave one.</summary>
+    public string? NoRemoteConfigReason { get; private set; }
+
     /// <summary>The address the remote configuration reads, or null for "none" (every fetch fails).</summary>
     public Uri? RemoteConfigSource(string contentDir)
     {
+        NoRemoteConfigReason = null;
         string v = RemoteConfig.Trim();
-        if (v.Equals("none", StringComparison.OrdinalIgnoreCase)) return null;
+        if (v.Equals("none", StringComparison.OrdinalIgnoreCase))
+        {
+            NoRemoteConfigReason = RemoteConfigOrigin == "--remote-config"
+                ? "no remote configuration address (--remote-config none)"
+                : $"no remote configuration address (\"remote_config\": \"none\" in {RemoteConfigOrigin})";
+            return null;
+        }
         if (v.Length == 0) return new Uri(Path.GetFullPath(Path.Combine(contentDir, "remote-config.json")));
         if (Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        Log.Error($"Remote configuration address \"{v}\" is not an http(s) address; every fetch fails this run");
+        NoRemoteConfigReason = $"the remote configuration address \"{v}\" of {RemoteConfigOrigin} is not an http(s) address, so nothing is fetched";
+        Log.Error($"Remote configuration address \"{v}\" ({RemoteConfigOrigin}) is not an http(s) address; every fetch fails this run");
         return null;
     }
 

@@ -162,7 +162,7 @@ public sealed class MixesScreen : ScreenBase
             if (row._txtOpen != null) row._txtOpen.Value = _importing ? "Import" : "Open";
             if (_importing)
             {
-                if (row._txtLabel != null) row._txtLabel.Value = Path.GetFileName(_files[at]);
+                if (row._txtLabel != null) row._txtLabel.Value = MusicFolder.DisplayName(_files[at]);
                 continue;
             }
             var mix = _mixes[at];
@@ -276,7 +276,7 @@ public sealed class MixesScreen : ScreenBase
         string folder = MusicFolder.Path;
         try
         {
-            Directory.CreateDirectory(folder);
+            MusicFolder.Create(folder);
             string path = MusicFolder.FreeFile(folder, mix.Name, ".json");
             string part = path + ".part";
             File.WriteAllText(part, MixJson.Write(mix));
@@ -303,26 +303,38 @@ public sealed class MixesScreen : ScreenBase
         {
             var mix = MixJson.ReadFile(path);
             if (config != null && mix.Problem(config) is { } problem) throw new MixFileException(problem);
-            if (mix.Name.Length == 0) mix = mix with { Name = Path.GetFileNameWithoutExtension(path) };
-            MixLibrary.Save(mix.WithConsistentSolo(), result =>
+            if (mix.Name.Length == 0) mix = mix with { Name = Mix.CleanName(Path.GetFileNameWithoutExtension(path)) };
+            mix = mix.WithConsistentSolo();
+            // The duplicate check asks the store's worker too, so no frame waits on the database.
+            MixLibrary.List(listing =>
             {
-                if (result.Kept) Log.Info($"Mix file '{path}' imported as mix {result.Value!.Id}");
-                if (!IsAlive(this)) return;
-                if (!result.Kept)
+                if (listing.Mixes.FirstOrDefault(m => m.Name == Mix.CleanName(mix.Name) && m.SameArrangement(mix)) is { } kept)
                 {
-                    SetMessage(result.Error!);
+                    Log.Info($"Mix file '{path}' not imported: mix {kept.Id} is the same");
+                    if (IsAlive(this))
+                        SetMessage($"\"{kept.Name}\" is already in My mixes, with the same sounds; {MusicFolder.DisplayName(path)} was not imported again.");
                     return;
                 }
-                SetMessage($"Imported \"{result.Value!.Name}\".");
-                _importing = false;
-                _page = 0;
-                Reload();
+                MixLibrary.Save(mix, result =>
+                {
+                    if (result.Kept) Log.Info($"Mix file '{path}' imported as mix {result.Value!.Id}");
+                    if (!IsAlive(this)) return;
+                    if (!result.Kept)
+                    {
+                        SetMessage(result.Error!);
+                        return;
+                    }
+                    SetMessage($"Imported \"{result.Value!.Name}\".");
+                    _importing = false;
+                    _page = 0;
+                    Reload();
+                });
             });
             return true;
         }
         catch (MixFileException e)
         {
-            SetMessage($"{Path.GetFileName(path)} was not imported: {e.Message}.");
+            SetMessage($"{MusicFolder.DisplayName(path)} was not imported: {e.Message}.");
             Log.Warning($"Mix file '{path}' refused: {e.Message}");
             return false;
         }

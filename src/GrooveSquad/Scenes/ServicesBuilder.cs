@@ -21,11 +21,15 @@ public static class ServicesBuilder
         string notificationsPath = NotificationsPath;
         _notificationConfig = Task.Run(() => NotificationConfig.Load(notificationsPath));
         var settings = ServicesSettings.Load(contentDir, dataFolder);
-        if (remoteConfig != null) settings.RemoteConfig = remoteConfig;
+        if (remoteConfig != null)
+        {
+            settings.RemoteConfig = remoteConfig;
+            settings.RemoteConfigOrigin = "--remote-config";
+        }
         ServicesSettings.Current = settings;
         var source = settings.RemoteConfigSource(contentDir);
-        Log.Info($"Remote configuration from {source?.ToString() ?? "nowhere (none): the game runs without ads"}");
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(source);
+        Log.Info($"Remote configuration from {source?.ToString() ?? $"nowhere ({settings.NoRemoteConfigReason}): the game runs without ads"}");
+        RemoteConfigService.DefaultInstance = new RemoteConfigService(source, noSource: settings.NoRemoteConfigReason);
         ConsentService.DefaultInstance = new ConsentService { ConsentRequired = settings.ConsentRequired };
         Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
         Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));

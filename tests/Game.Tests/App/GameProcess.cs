@@ -18,12 +18,58 @@ internal static class GameProcess
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment.Remove("XDG_CONFIG_HOME");
         foreach (var (key, value) in env)
         {
             if (value is null) psi.Environment.Remove(key);
             else psi.Environment[key] = value;
         }
         return psi;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="psi"/> through env(1) with SIGINT back at its default, as a terminal starts a program:
+    /// a child inherits an ignored SIGINT (any <c>cmd &amp;</c> of a script leaves it so), and the runtime keeps it
+    /// ignored. <paramref name="ignoredFirst"/> ignores it on the way in first, as such a parent would.
+    /// </summary>
+    public static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi, bool ignoredFirst = false)
+    {
+        var wrapped = new ProcessStartInfo("env")
+        {
+            RedirectStandardError = psi.RedirectStandardError,
+            RedirectStandardOutput = psi.RedirectStandardOutput,
+            UseShellExecute = false,
+        };
+        if (ignoredFirst)
+        {
+            wrapped.ArgumentList.Add("--ignore-signal=INT");
+            wrapped.ArgumentList.Add("env");
+        }
+        wrapped.ArgumentList.Add("--default-signal=INT");
+        wrapped.ArgumentList.Add(psi.FileName);
+        foreach (var a in psi.ArgumentList) wrapped.ArgumentList.Add(a);
+        wrapped.Environment.Clear();
+        foreach (var (key, value) in psi.Environment) wrapped.Environment[key] = value;
+        return wrapped;
+    }
+
+    /// <summary>Why <see cref="WithDefaultSignals"/> cannot be used here (an env without --default-signal), or null.</summary>
+    public static string? SignalResetUnavailable { get; } = ProbeSignalReset();
+
+    private static string? ProbeSignalReset()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env", ["--ignore-signal=INT", "env", "--default-signal=INT", "true"])
+            { UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : "env(1) here cannot set signals back to their defaults (coreutils 8.31 or later can)";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return $"env(1) cannot be run: {e.Message}";
+        }
     }
 
     public static Result Run(IReadOnlyDictionary<string, string?> env, params string[] args)
@@ -164,6 +210,15 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
 public sealed class NeedsXvfbTheoryAttribute : TheoryAttribute
 {
     public NeedsXvfbTheoryAttribute() { if (!VirtualDisplay.Available) Skip = "Xvfb is not installed"; }
+}
+
+public sealed class NeedsXvfbAndSignalResetTheoryAttribute : TheoryAttribute
+{
+    public NeedsXvfbAndSignalResetTheoryAttribute()
+    {
+        if (!VirtualDisplay.Available) Skip = "Xvfb is not installed";
+        else if (GameProcess.SignalResetUnavailable is { } why) Skip = why;
+    }
 }
 
 public sealed class NeedsSmallDiskTheoryAttribute : TheoryAttribute

@@ -49,6 +49,53 @@ public class ServicesCommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("ftp://host/c.json", "the remote configuration address \"ftp://host/c.json\" of SERVICES is not an http(s) address, so nothing is fetched")]
+    [InlineData("file:///etc/passwd", "the remote configuration address \"file:///etc/passwd\" of SERVICES is not an http(s) address, so nothing is fetched")]
+    [InlineData("none", "no remote configuration address (\"remote_config\": \"none\" in SERVICES)")]
+    public async Task A_refused_or_absent_address_of_services_json_is_named_by_every_failed_fetch(string address, string reason)
+    {
+        string content = Directory.CreateTempSubdirectory("gs-content-").FullName;
+        string data = Directory.CreateTempSubdirectory("gs-data-").FullName;
+        try
+        {
+            string services = Path.Combine(data, ServicesSettings.FileName);
+            File.WriteAllText(services, $$"""{ "remote_config": "{{address}}" }""");
+            var settings = ServicesSettings.Load(content, data);
+            Assert.Null(settings.RemoteConfigSource(content));
+            reason = reason.Replace("SERVICES", services, StringComparison.Ordinal);
+            Assert.Equal(reason, settings.NoRemoteConfigReason);
+
+            using var service = new RemoteConfigService(null, noSource: settings.NoRemoteConfigReason);
+            var e = await Assert.ThrowsAsync<RemoteConfigException>(() => service.FetchAsync(TimeSpan.Zero));
+            Assert.Equal(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("dev-zero")]
+    public void A_services_json_that_is_a_pipe_or_a_device_leaves_the_defaults(string kind)
+    {
+        string content = Directory.CreateTempSubdirectory("gs-content-").FullName;
+        string data = Directory.CreateTempSubdirectory("gs-data-").FullName;
+        try
+        {
+            SpecialFiles.Make(kind, Path.Combine(data, ServicesSettings.FileName));
+            Assert.True(ServicesSettings.Load(content, data).ConsentRequired);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void The_notification_plan_prints_one_reminder_a_line_starting_with_its_local_time()
     {

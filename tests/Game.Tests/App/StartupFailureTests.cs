@@ -165,35 +165,45 @@ public sealed class ShutdownTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [NeedsXvfbTheory]
-    [InlineData("SIGTERM")]
-    [InlineData("SIGINT")]
-    public void A_stop_signal_quits_in_order_and_still_writes_the_screenshot(string signal)
+    [NeedsXvfbAndSignalResetTheory]
+    [InlineData("SIGTERM", false)]
+    [InlineData("SIGINT", false)]
+    [InlineData("SIGINT", true)]
+    public void A_stop_signal_quits_in_order_and_still_writes_the_screenshot(string signal, bool ignoredByParent)
     {
         using var display = new VirtualDisplay();
         string data = Path.Combine(_root, "data"), shot = Path.Combine(_root, "shot.png");
         var env = new Dictionary<string, string?> { ["HOME"] = _root, ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"), ["DISPLAY"] = display.Name };
-        using var p = Process.Start(GameProcess.StartInfo(env, "--frames", "1000000", "--screenshot", shot, "--data-dir", data))!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEndAsync();
-        string log = Path.Combine(data, "logs", "game.log");
-        var until = DateTime.UtcNow + GameProcess.Timeout;
-        while (!(File.Exists(log) && ReadShared(log).Contains("Home screen shown", StringComparison.Ordinal)))
+        // Started as a terminal would start it, whatever this test run inherited.
+        var psi = GameProcess.WithDefaultSignals(GameProcess.StartInfo(env, "--frames", "1000000", "--screenshot", shot, "--data-dir", data), ignoredByParent);
+        using var p = Process.Start(psi)!;
+        try
         {
-            Assert.False(p.HasExited, $"the game ended early: {(p.HasExited ? err.Result : "")}");
-            Assert.True(DateTime.UtcNow < until, "the home screen never showed");
-            Thread.Sleep(100);
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEndAsync();
+            string log = Path.Combine(data, "logs", "game.log");
+            var until = DateTime.UtcNow + GameProcess.Timeout;
+            while (!(File.Exists(log) && ReadShared(log).Contains("Home screen shown", StringComparison.Ordinal)))
+            {
+                Assert.False(p.HasExited, $"the game ended early: {(p.HasExited ? err.Result : "")}");
+                Assert.True(DateTime.UtcNow < until, "the home screen never showed");
+                Thread.Sleep(100);
+            }
+
+            using (var kill = Process.Start("kill", ["-" + signal[3..], p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(p.WaitForExit(GameProcess.Timeout), "the game did not quit on the signal");
+
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+            string text = ReadShared(log);
+            Assert.Contains($"Quitting on {signal}", text);
+            Assert.Contains("Groove Squad stopped", text);
+            Assert.True(new FileInfo(shot).Length > 0, "no screenshot");
         }
-
-        using (var kill = Process.Start("kill", ["-" + signal[3..], p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
-        Assert.True(p.WaitForExit(GameProcess.Timeout), "the game did not quit on the signal");
-
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
-        string text = ReadShared(log);
-        Assert.Contains($"Quitting on {signal}", text);
-        Assert.Contains("Groove Squad stopped", text);
-        Assert.True(new FileInfo(shot).Length > 0, "no screenshot");
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 
     [NeedsXvfbAndSmallDiskFact]

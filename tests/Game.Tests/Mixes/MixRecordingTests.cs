@@ -176,6 +176,7 @@ public sealed class MixRecordingTests
 
         Assert.Equal(StageRecorder.EState.Idle, controls.Recorder.State);
         Assert.Contains("Recording cannot start", controls.LastNotice);
+        Assert.Contains($"('{blocked}' is a file, not a folder)", controls.LastNotice);
     }
 
     [Fact]

@@ -171,6 +171,12 @@ public sealed class MixesScreenTests
         Assert.Contains("strange.json was not imported", screen.Message);
         Assert.Contains("belongs to Theme1, not to Theme2", screen.Message);
 
+        // Renamed since it was written, so the file is no copy of a mix the list holds.
+        long id = -1;
+        MixLibrary.List(listing => id = listing.Mixes[0].Id);
+        Settle(run);
+        MixLibrary.Rename(id, "Renamed since", result => Assert.True(result.Kept, result.Error));
+        Settle(run);
         Assert.True(screen.Import(file));
         Settle(run);
         Assert.Contains("Imported \"Out and in\"", screen.Message);
@@ -257,6 +263,42 @@ public sealed class MixesScreenTests
         Assert.Empty(screen.Mixes);
         Assert.Contains("could not be read, so the file was kept aside as mixes.db.corrupt-", screen.Message);
         Assert.Single(Directory.GetFiles(run.DataFolder, MixStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void The_same_file_imported_twice_is_kept_once_with_a_message_and_hostile_names_show_on_one_line()
+    {
+        using var run = new GameRun();
+        Seed(run, new Mix { Name = "Twice", Theme = ThemeEnum.Theme1, Slots = [new MixSlot(1, 4, false)] });
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(run.DataFolder, MixStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO mixes(name, theme, saved_ms, body) SELECT $name, theme, saved_ms - 1, body FROM mixes";
+            cmd.Parameters.AddWithValue("$name", string.Concat(Enumerable.Repeat("big\n", 250_000)));
+            cmd.ExecuteNonQuery();
+        }
+        OpenMixes(run);
+        var screen = Screen(run);
+        Assert.Equal(["Twice", "big big big big big big big big big big"], screen.Mixes.Select(m => m.Name));
+        Assert.Equal("1 / 1", screen._txtPage!.Value);
+        Assert.Equal(1, screen._rows[1]._txtLabel!.Value.Count(c => c == '\n'));
+        screen.ClickFile(0);
+        string file = Path.Combine(run.MusicFolder, "Twice.json");
+        File.Copy(file, Path.Combine(run.MusicFolder, "evil\u202Enosj.exe\n.json"));
+
+        screen.ClickImport();
+        Assert.All(screen._rows.Where(r => r.gameObject.ActiveSelf), r => Assert.DoesNotContain(r._txtLabel!.Value, c => c is '\u202E' or '\n'));
+        Assert.True(screen.Import(file));
+        Settle(run);
+        Assert.Contains("\"Twice\" is already in My mixes, with the same sounds; Twice.json was not imported again.", screen.Message);
+        int count = -1;
+        MixLibrary.List(listing => count = listing.Mixes.Count);
+        Settle(run);
+        Assert.Equal(2, count);
+        Assert.True(screen.Import(Path.Combine(run.MusicFolder, "evil\u202Enosj.exe\n.json")));
+        Settle(run);
+        Assert.Contains("evil\uFFFDnosj.exe\uFFFD.json was not imported again", screen.Message);
     }
 
     [Fact]

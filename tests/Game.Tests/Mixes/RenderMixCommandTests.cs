@@ -49,4 +49,33 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.Contains("sound 4242 (slot 1) is not a sound of the game", stderr);
         Assert.False(File.Exists(Path.Combine(_folder, "odd.wav")));
     }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe (FIFO), not a regular file")]
+    [InlineData("dev-zero", "is a device, not a regular file")]
+    public async Task A_mix_file_that_is_a_pipe_or_a_device_is_refused_at_once(string kind, string message)
+    {
+        string mix = Path.Combine(_folder, "pipe.json");
+        SpecialFiles.Make(kind, mix);
+        var stderr = new StringWriter();
+
+        var run = Task.Run(() => RenderMixCommand.Run(mix, Path.Combine(_folder, "out.wav"), 1, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, new StringWriter(), stderr));
+
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.Equal(1, await run);
+        Assert.Contains(message, stderr.ToString());
+        Assert.False(File.Exists(Path.Combine(_folder, "out.wav")));
+    }
+
+    [Fact]
+    public void An_output_in_a_missing_folder_is_named_as_asked_not_by_its_part_file()
+    {
+        var (code, _, stderr) = Run("""
+            {"format":"groove-squad-mix","version":1,"name":"Two","theme":"Theme1","solo":null,"slots":[{"slot":2,"sound":0,"muted":false}]}
+            """, "gone/two.wav");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot write '{Path.Combine(_folder, "gone/two.wav")}': the folder '{Path.Combine(_folder, "gone")}' does not exist", stderr);
+        Assert.DoesNotContain(".part", stderr);
+    }
 }

@@ -14,6 +14,8 @@ internal sealed class LocalHttpServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
     public Dictionary<string, string> Headers { get; } = new();
+    /// <summary>Paths answered with a 302 to the address given, before anything else.</summary>
+    public Dictionary<string, string> Redirects { get; } = new();
     /// <summary>When set, requests get no answer until the server is disposed.</summary>
     public bool Hang { get; set; }
     public int Requests => Volatile.Read(ref _requests);
@@ -50,6 +52,13 @@ internal sealed class LocalHttpServer : IDisposable
                 try
                 {
                     if (Hang) await _release.Task.ConfigureAwait(false);
+                    if (Redirects.TryGetValue(ctx.Request.Url!.AbsolutePath, out string? to))
+                    {
+                        ctx.Response.StatusCode = 302;
+                        ctx.Response.Headers["Location"] = to;
+                        ctx.Response.Close();
+                        return;
+                    }
                     ctx.Response.StatusCode = Status;
                     foreach (var (k, v) in Headers) ctx.Response.Headers[k] = v;
                     var bytes = Encoding.UTF8.GetBytes(Body);

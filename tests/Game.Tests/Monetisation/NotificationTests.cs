@@ -175,4 +175,38 @@ public sealed class NotificationTests : IDisposable
         Assert.Empty(service.Pending);
         Assert.True(File.Exists(path + ".damaged"));
     }
+
+    [Fact]
+    public void A_damaged_entry_costs_only_itself_and_the_file_as_it_was_is_kept()
+    {
+        string path = Path.Combine(_dir, "notifications.json");
+        File.WriteAllText(path, """
+            [ { "Id": 1, "Title": "a", "Body": "x", "DeliveryTime": "2026-03-02T12:00:00" },
+              { "Id": 2, "Title": "b", "Body": "y", "DeliveryTime": "next tuesday" },
+              42, null,
+              { "Id": 5, "Title": "c", "Body": "z", "DeliveryTime": "2026-03-02T21:00:00" } ]
+            """);
+        string before = File.ReadAllText(path);
+
+        var service = new DesktopNotificationService(path, new NoSink(), "Groove Squad");
+
+        Assert.Equal([1, 5], service.Pending.Select(n => n.Id));
+        Assert.Equal(before, File.ReadAllText(path + ".damaged"));
+        Assert.Equal(6, service.Schedule(new ScheduledNotification { Title = "d", DeliveryTime = new DateTime(2026, 3, 3) }));
+    }
+
+    [Theory]
+    [InlineData("dev-zero")]
+    [InlineData("fifo")]
+    public void A_schedule_that_is_no_regular_file_is_refused_at_once(string kind)
+    {
+        string path = Path.Combine(_dir, "notifications.json");
+        SpecialFiles.Make(kind, path);
+
+        var service = new DesktopNotificationService(path, new NoSink(), "Groove Squad");
+
+        Assert.Empty(service.Pending);
+        Assert.False(Path.Exists(path));
+        Assert.True(File.Exists(path + ".damaged"));
+    }
 }

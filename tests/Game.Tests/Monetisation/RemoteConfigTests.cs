@@ -120,7 +120,7 @@ public sealed class RemoteConfigTests : IDisposable
         FinishFetch(again);
         Assert.Equal(2, _adStarts);
         Assert.Equal(12, again.inter_ad_capping_time);
-        Assert.True(_log.Contains(LogLevel.Info, "Fetch failed for unknown reason"));
+        Assert.True(_log.Contains(LogLevel.Info, "Fetch failed: no remote configuration address (--remote-config none)"));
 
         // A third launch whose server drops a key keeps the cached 45.
         _server.Body = """{ "inter_ad_capping_time": 20 }""";
@@ -152,6 +152,7 @@ public sealed class RemoteConfigTests : IDisposable
         { "not JSON", 200, "<html>oops</html>", false, "is not JSON" },
         { "not an object", 200, "[1, 2]", false, "is not a JSON object" },
         { "timeout", 200, "{}", true, "no answer from" },
+        { "redirect to a file", 302, "", false, "sent the fetch on to file:///etc/passwd; only http and https addresses are followed" },
     };
 
     [Theory]
@@ -163,6 +164,7 @@ public sealed class RemoteConfigTests : IDisposable
         _server.Status = status;
         _server.Body = body;
         _server.Hang = hang;
+        if (status is >= 300 and < 400) _server.Headers["Location"] = "file:///etc/passwd";
         var rc = Launch(_server.Address, TimeSpan.FromMilliseconds(300));
         int fetchDone = 0;
         StartAndFinish(rc, ref fetchDone);
@@ -172,8 +174,21 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(rc.banner_ad_on_off);
         Assert.False(_prefs.HasKey("rate_on_off")); // the cache was not rewritten
         Assert.Equal(0, _adStarts);
-        Assert.True(_log.ContainsPart(LogLevel.Warning, cause), what);
+        Assert.True(_log.ContainsPart(LogLevel.Warning, cause), what + ": " + string.Join(" | ", _log.Lines.Select(l => l.Message)));
         Assert.True(_log.Contains(LogLevel.Info, "Fetch encountered an error."));
+    }
+
+    [Fact]
+    public void A_redirect_to_another_http_address_is_followed()
+    {
+        _server.Redirects["/config.json"] = "/moved/config.json";
+        _server.Body = """{ "inter_ad_capping_time": 77 }""";
+        var rc = Launch(_server.Address);
+        int fetchDone = 0;
+        StartAndFinish(rc, ref fetchDone);
+
+        Assert.Equal(77, rc.inter_ad_capping_time);
+        Assert.Equal(2, _server.Requests);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Audio.Synthesis;
 
@@ -32,7 +33,7 @@ internal static class SoundCache
         try
         {
             if (!File.Exists(path)) return null;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            using var file = BoundedFile.OpenRead(path, bufferSize: 1);
             Span<byte> header = stackalloc byte[HeaderSize];
             long length = file.Length;
             if (length < HeaderSize + ChecksumSize)
@@ -213,7 +214,7 @@ internal static class SoundCache
         try
         {
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
+            var bytes = BoundedFile.ReadAllBytes(path, GainFileSize);
             if (bytes.Length != GainFileSize || !bytes.AsSpan(0, 4).SequenceEqual(GainMagic))
             {
                 Log.Warning($"Sound cache file '{path}' is damaged; its gain is measured again.");

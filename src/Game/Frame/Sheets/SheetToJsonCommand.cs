@@ -1,4 +1,5 @@
 using System.Text;
+using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Frame.Sheets;
 
@@ -23,7 +24,7 @@ public static class SheetToJsonCommand
         try
         {
             // Strict decoding: damaged bytes are reported instead of turning silently into replacement characters.
-            text = File.ReadAllText(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
+            text = BoundedFile.ReadAllText(path, 64 << 20, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

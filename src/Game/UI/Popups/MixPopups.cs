@@ -137,7 +137,7 @@ public sealed class ExportMixPopup : AnimatedPopup
         DitheredWavFile file;
         try
         {
-            Directory.CreateDirectory(folder);
+            MusicFolder.Create(folder);
             string name = $"{_mix.Theme} {DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)} {_cycles} cycles";
             file = new DitheredWavFile(MusicFolder.FreeFile(folder, name, ".wav"));
         }
