@@ -392,6 +392,8 @@ public static class StageBuilder
 
         var hit = Stretched(root, "Hitbox");
         slot.Hitbox = hit.Rect;
+        // A drop spot: no ad view may lie over it.
+        hit.AddComponent<AdKeepClear>();
 
         var mover = Stretched(root, "Mover");
         slot._rtAnimation = mover.Rect;

@@ -17,11 +17,14 @@ public static class TestAdViews
     /// <summary>Above the game's own canvases and popups.</summary>
     public const int SortingOrder = 1000;
 
+    /// <summary>Full-screen ads: above the other views and the collapsible slot's close button (<see cref="SortingOrder"/> + 1).</summary>
+    public const int FullScreenSortingOrder = 1010;
+
     /// <summary>Canvas units of a banner strip's height (the width is the window's).</summary>
     public const float BannerHeight = 140f;
 
     /// <summary>Canvas units of a medium rectangle.</summary>
-    public static readonly Vector2 MrecSize = new(540, 450);
+    public static readonly Vector2 MrecSize = new(480, 400);
 
     /// <summary>The font of the views' texts; the engine's built-in one when empty.</summary>
     public static Font? Font { get; set; }

@@ -80,6 +80,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     public override void OnShow()
     {
         base.OnShow();
+        _cyclesSinceBreak = 0;
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         _goNative?.SetActive(true);
         _goFull?.SetActive(false);
