@@ -82,8 +82,11 @@ public static class AdRoom
             var c = components[i];
             if (!c.Enabled) continue;
             if (c is Mask) clip = clip.Clip(own ??= BoxOf(go.Rect));
-            if (c is AdKeepClear)
+            // A control counts whole, whatever its pictures let through.
+            if (c is AdKeepClear or Button or IPointerClickHandler or IBeginDragHandler or IDragHandler)
             {
+                // A window-wide backdrop that closes a sheet when pressed is no control to keep clear.
+                if (c is not AdKeepClear && IsBackdrop(own ??= BoxOf(go.Rect), canvas)) continue;
                 var area = (own ??= BoxOf(go.Rect)).Clip(clip);
                 if (!area.IsEmpty) into.Add(area);
                 continue;
