@@ -27,9 +27,10 @@ public sealed class AdLayoutTests
     {
         using var run = new GameRun(width, height);
         var sdk = run.StartBannerAds();
+        RemoteConfigControl.instance!.native_ad_on_off = true;
         var collap = MRECCollapManager.Instance!;
         var problems = new List<string>();
-        int viewsSeen = 0;
+        int viewsSeen = 0, cardsSeen = 0;
 
         foreach (var screen in run.UI.Screens.OrderBy(s => s.GetName(), StringComparer.Ordinal).ToList())
         {
@@ -51,7 +52,7 @@ public sealed class AdLayoutTests
             collap.ShowCollap();
             run.Host.Run(0.3);
             viewsSeen += Check(run, [screen.gameObject], $"{screen.GetName()} in a collapsible round", problems);
-            CheckNativeCards(screen.gameObject, screen.GetName(), problems);
+            cardsSeen += CheckNativeCards(screen.gameObject, screen.GetName(), problems);
             collap.HideCollap();
         }
 
@@ -90,6 +91,7 @@ public sealed class AdLayoutTests
 
         Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
         Assert.True(viewsSeen > 0, "no ad view was on screen to check");
+        Assert.True(cardsSeen >= 2, "the stage's and the theme selection's native cards were checked");
         Assert.True(sdk.IsInitialized);
     }
 
@@ -165,22 +167,26 @@ public sealed class AdLayoutTests
     }
 
     /// <summary>A native card is part of its screen's layout: no other control of the screen overlaps it.</summary>
-    private static void CheckNativeCards(GameObject screen, string where, List<string> problems)
+    private static int CheckNativeCards(GameObject screen, string where, List<string> problems)
     {
+        int seen = 0;
         var cards = new List<NativeAdsLoadOnce>();
         screen.GetComponentsInChildren(cards, includeInactive: false);
         foreach (var card in cards)
         {
             if (!card.gameObject.ActiveInHierarchy) continue;
+            seen++;
             var (cMin, cMax) = LayoutTests.ScreenBox(card.gameObject.Rect);
             foreach (var (what, go, min, max) in Parts(screen))
             {
-                if (!what.StartsWith("control ", StringComparison.Ordinal) || IsPartOf(go, card.gameObject)) continue;
+                // The card's own parts, and a list that holds it, are not beside it.
+                if (!what.StartsWith("control ", StringComparison.Ordinal) || IsPartOf(go, card.gameObject) || IsPartOf(card.gameObject, go)) continue;
                 var lo = Vector2.Max(min, cMin);
                 var hi = Vector2.Min(max, cMax);
                 if (hi.X - lo.X > 1 && hi.Y - lo.Y > 1) problems.Add($"{where}: {what} lies on the native card {card.gameObject.Name}");
             }
         }
+        return seen;
 
         static bool IsPartOf(GameObject go, GameObject card)
         {
