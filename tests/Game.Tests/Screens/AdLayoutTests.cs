@@ -28,6 +28,9 @@ public sealed class AdLayoutTests
         using var run = new GameRun(width, height);
         var sdk = run.StartBannerAds();
         RemoteConfigControl.instance!.native_ad_on_off = true;
+        // The direct network too, for the native cards.
+        DirectAdSdk.Default = new DirectAdSdk(sdk.Network);
+        DirectAdSdk.Default.Initialize(null);
         var collap = MRECCollapManager.Instance!;
         var problems = new List<string>();
         int viewsSeen = 0, cardsSeen = 0;
