@@ -124,7 +124,12 @@ public sealed partial class AdsManager
         if (ui == null) return null;
         foreach (var popup in ui._arrPopups)
             if (popup.IsShowing && popup.GetLayer() == EUILayer.AlwaysOnTop && Component.IsAlive(popup)) return popup.GetName() + " is over the game";
-        if (_consent == null || !IsAlive(_consent)) _consent = SceneManager.FindObjectOfType<ConsentDialog>();
+        // Searched for now and then, not on every look: a run without the dialog would walk the scene each time.
+        if ((_consent == null || !IsAlive(_consent)) && Time.UnscaledElapsed >= _nextConsentSearch)
+        {
+            _consent = SceneManager.FindObjectOfType<ConsentDialog>();
+            _nextConsentSearch = Time.UnscaledElapsed + 2;
+        }
         if (_consent is { IsShowing: true }) return "the consent dialog is over the game";
         if (ui._rateManager is RateManager { IsUp: true } sheet)
         {
@@ -149,6 +154,7 @@ public sealed partial class AdsManager
 
     private readonly List<GameObject> _topRoots = new();
     private ConsentDialog? _consent;
+    private double _nextConsentSearch;
 
     // Said once each time it changes, not on every look.
     private void Note(string message)
