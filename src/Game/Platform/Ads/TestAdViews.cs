@@ -383,9 +383,9 @@ public sealed class TestAdViewBox : Component
         head.Rect.Place(new Vector2(0.5f, 0.45f), new Vector2(0, -34), new Vector2(440, 48));
         TestAdViews.Label(head, "Text", headline, 38, TestAdViews.Ink);
         var sub = TestAdViews.Child(root, "Line");
-        sub.Rect.Place(new Vector2(0.5f, 0.45f), new Vector2(0, -82), new Vector2(440, 40));
+        sub.Rect.Place(new Vector2(0.5f, 0.45f), new Vector2(0, -76), new Vector2(440, 36));
         TestAdViews.Label(sub, "Text", line, 24, TestAdViews.InkSoft).BestFit = true;
-        TestAdViews.MakeButton(root, "BtnAction", action, TestAdViews.Accent, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(300, 72), 34);
+        TestAdViews.MakeButton(root, "BtnAction", action, TestAdViews.Accent, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(300, 64), 32);
     }
 
     /// <summary>A collapsible banner folds from its large size to a strip.</summary>
