@@ -50,4 +50,35 @@ public sealed class AdMomentTests
         Reachability.Probe = () => true;
         Assert.True(AdMoment.Allows("An ad"));
     }
+
+    [Fact]
+    public void Over_a_full_screen_ad_the_stages_keys_do_nothing_and_esc_closes_it_once_it_may()
+    {
+        using var game = new GameRun();
+        var ads = new HeldFullScreenAds(game);
+        game.EnterStage(0);
+        game.Tap(0);
+        game.Host.Run(1.5);
+        Assert.True(game.Slots[0].HasMidi);
+        game.Ads.ShowAdUnit(() => { }, "click_theme");
+        var ad = ads.Rig.OnScreen!;
+        Assert.NotNull(ad);
+
+        // Esc before the close button shows leaves the ad up; the stage's keys reach nothing behind it.
+        Input.PressKey(Key.Escape);
+        Input.PressKey(Key.Space);
+        Input.PressKey(Key.Alpha1);
+        game.Host.Frame();
+        Assert.Same(ad, ads.Rig.OnScreen);
+        Assert.True(game.Stage.IsShowing);
+        Assert.False(game.Stage.IsPaused || game.Stage.IsPausePending);
+        Assert.False(game.Slots[0].IsMutedShown);
+
+        Assert.True(game.Host.RunUntil(() => ad.CanClose, 60 * 5));
+        Input.PressKey(Key.Escape);
+        game.Host.Frame();
+        Assert.Null(ads.Rig.OnScreen);
+        // The same Esc did not also leave the stage.
+        Assert.True(game.Stage.IsShowing);
+    }
 }

@@ -247,7 +247,8 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         bool waiting = IsWaitingForSounds;
         SetShown(_goSoundsLoading, waiting);
         SetShown(_goHint, !waiting && AnyFreeSlot());
-        if (!_isShowing || IsShowingAnyPopup()) return;
+        // A full-screen ad takes the keyboard: the stage behind it hears nothing.
+        if (!_isShowing || IsShowingAnyPopup() || AdsManager.instance is { IsFullScreenAdShowing: true }) return;
         for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
         {
             if (!Input.GetKeyDown(Key.Alpha1 + i) || _midiControllerList[i]._goButtons is not { ActiveInHierarchy: true }) continue;

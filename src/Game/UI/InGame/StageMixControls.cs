@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
@@ -147,7 +148,7 @@ public sealed class StageMixControls : Component
         ShowRecording();
         SetShown(_goPaused, _stage.IsShowing && (_stage.IsPaused || _stage.IsPausePending));
 
-        if (!_stage.IsShowing || ScreenInGame.IsShowingAnyPopup() || MixPopupOpen()) return;
+        if (!_stage.IsShowing || ScreenInGame.IsShowingAnyPopup() || MixPopupOpen() || AdsManager.instance is { IsFullScreenAdShowing: true }) return;
         if (Input.GetKeyDown(Key.R)) _btnRecord?.Press();
         if (Input.GetKeyDown(Key.Space)) _stage.TogglePause();
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) RemoveUnderPointer();
