@@ -48,6 +48,9 @@ public sealed class UISystem
     public GameObject? Hovered => _pointer.PointerEnter;
     public PointerEventData Pointer => _pointer;
 
+    /// <summary>The pointer's button is held down now (a press, a drag), as of the latest frame's input.</summary>
+    public bool IsPointerDown => _pointerDown;
+
     internal void Reset()
     {
         _drawList.Clear();

@@ -71,7 +71,7 @@ public sealed partial class AdsManager
         sdk.SetBannerExtraParameter(BannerAdUnitId, "adaptive_banner", "false");
         sdk.SetBannerBackgroundColor(BannerAdUnitId, new Color(0, 0, 0, 1));
         sdk.SetBannerWidth(BannerAdUnitId, Screen.Width);
-        if (_bannerWanted && BannerSwitch) sdk.ShowBanner(BannerAdUnitId);
+        if (_bannerWanted && BannerSwitch && !_bannerBlocked) sdk.ShowBanner(BannerAdUnitId);
         else sdk.HideBanner(BannerAdUnitId);
     }
 
@@ -118,7 +118,7 @@ public sealed partial class AdsManager
         if (ViewSdk is not { } sdk) return;
         bool shown = IsMrecShowing;
         _mrecUnit = MrecAdUnitId;
-        sdk.CreateMrec(_mrecUnit, AdViewPosition.BottomCenter);
+        sdk.CreateMrec(_mrecUnit, _mrecPlaced ?? AdViewPosition.BottomCenter);
         // Made to be shown by a popup or the collapsible slot, not on its own.
         if (!shown) sdk.HideMrec(_mrecUnit);
     }
@@ -141,12 +141,14 @@ public sealed partial class AdsManager
         if (isDebug || !BannerSwitch) return;
         if (IsNoAds()) { HideBanner(); return; }
         _bannerWanted = true;
-        ViewSdk?.ShowBanner(BannerAdUnitId);
+        if (!_bannerBlocked) ViewSdk?.ShowBanner(BannerAdUnitId);
+        KeepRoom(now: true);
     }
 
     public void HideBanner()
     {
         _bannerWanted = false;
+        _bannerBlocked = false;
         if (isDebug) return;
         ViewSdk?.HideBanner(BannerAdUnitId);
     }
@@ -176,20 +178,31 @@ public sealed partial class AdsManager
     public void ShowMRECsBottom()
     {
         HideBanner();
-        if (!isDebug && _mrecUnit != null) ViewSdk?.UpdateMrecPosition(_mrecUnit, AdViewPosition.BottomCenter);
+        MoveMrec(AdViewPosition.BottomCenter);
         ShowMRECsHandle();
+        KeepRoom(now: true);
     }
 
     public void ShowMRECsCenter()
     {
-        if (!isDebug && _mrecUnit != null) ViewSdk?.UpdateMrecPosition(_mrecUnit, AdViewPosition.Centered);
+        MoveMrec(AdViewPosition.Centered);
         ShowMRECsHandle();
+        KeepRoom(now: true);
     }
 
     public void ShowMRECsLeft()
     {
         ShowMRECsHandle();
-        if (!isDebug && _mrecUnit != null) ViewSdk?.UpdateMrecPosition(_mrecUnit, AdViewPosition.CenterLeft);
+        MoveMrec(AdViewPosition.CenterLeft);
+        KeepRoom(now: true);
+    }
+
+    // Where a screen or popup wants the rectangle; it goes elsewhere, or stays away, when that spot has no room.
+    private void MoveMrec(AdViewPosition position)
+    {
+        _mrecRequested = position;
+        _mrecPlaced = position;
+        if (!isDebug && _mrecUnit != null) ViewSdk?.UpdateMrecPosition(_mrecUnit, position);
     }
 
     private void ShowMRECsHandle()
@@ -198,11 +211,13 @@ public sealed partial class AdsManager
         if (!MrecSwitch || isDebug || IsNoAds()) return;
         DirectAdsManager.instance?.StopAllCorountineAndHideBanner();
         HideBanner();
-        if (_mrecUnit != null) ViewSdk?.ShowMrec(_mrecUnit);
+        _mrecAsked = true;
+        if (_mrecUnit != null && _mrecPlaced != null) ViewSdk?.ShowMrec(_mrecUnit);
     }
 
     public void HideMRECs()
     {
+        _mrecAsked = false;
         if (isDebug || _mrecUnit == null) return;
         ViewSdk?.HideMrec(_mrecUnit);
     }

@@ -210,6 +210,11 @@ public sealed partial class AdsManager : KeepOneInstance<AdsManager>
             return;
         }
         Attribution.TrackEvent("af_inters_passed_capping_time");
+        if (!AdMoment.Allows("The interstitial for " + forceAdsPosition))
+        {
+            once();
+            return;
+        }
         if (!sdk.IsInterstitialReady(InterstitialAdUnitId))
         {
             once();

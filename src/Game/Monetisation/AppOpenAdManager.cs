@@ -36,6 +36,8 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
     public DirectAdSdk? Sdk;
 
     private DirectAdSdk? _subscribedTo;
+    // Real time at which the last app-open ad was put on screen.
+    private double? _lastShownAt;
     private static readonly object Hold = new();
 
     public bool IsAdAvailable => ad != null;
@@ -108,6 +110,20 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
             once();
             return;
         }
+        // At most one app-open ad in "open_ad_capping_time" seconds of real time, and never under the player's hands.
+        int capping = RemoteConfigControl.instance?.open_ad_capping_time ?? 0;
+        if (_lastShownAt is { } last && Time.UnscaledElapsed - last < capping)
+        {
+            Log.Info($"App-open ad skipped: the last one was {Time.UnscaledElapsed - last:0} s ago (capping {capping} s)");
+            once();
+            return;
+        }
+        if (!AdMoment.Allows("The app-open ad"))
+        {
+            once();
+            return;
+        }
+        _lastShownAt = Time.UnscaledElapsed;
         shown.OnAdFullScreenContentClosed += () => Post(() => OnDismissed(shown));
         shown.OnAdFullScreenContentFailed += error => Post(() => OnFailed(shown, error));
         shown.OnAdFullScreenContentOpened += () => Post(OnOpened);

@@ -42,22 +42,39 @@ public sealed class InternetChecker : MonoSingleton<InternetChecker>
     }
 }
 
-/// <summary>Covers the game while there is no network, with a shortcut to the network settings.</summary>
+/// <summary>
+/// Says once, when the network goes, that the game plays on offline (without ads), with a shortcut to the network
+/// settings. "Play offline" and Esc close it; it stays closed until the network has come back and gone again.
+/// </summary>
 public sealed class NoInternetPopup : PopupBase
 {
+    /// <summary>Opens the desktop's network settings (or says there are none); the notice stays.</summary>
     public Button? _okButton;
+    /// <summary>Closes the notice: the game goes on without a network.</summary>
+    public Button? _btnPlayOffline;
     public RectTransform? _panel;
     public RectTransform? _tfPortraitPos, _tfLandscapePos;
 
+    // Closed by the player during this loss of the network: not shown again until the network returns.
+    private bool _dismissed;
+
     public override EUILayer GetLayer() => EUILayer.AlwaysOnTop;
 
-    protected override void Start() => _okButton?.OnClick.AddListener(OnBtnOkClicked);
+    protected override void Start()
+    {
+        _okButton?.OnClick.AddListener(OnBtnOkClicked);
+        _btnPlayOffline?.OnClick.AddListener(ClickPlayOffline);
+    }
 
     protected override void Update()
     {
         var reading = Reachability.Reading;
-        if (_isShowing && reading != NetworkReachability.NotReachable) OnHide();
-        if (reading == NetworkReachability.NotReachable && !_isShowing) OnShow();
+        if (reading != NetworkReachability.NotReachable)
+        {
+            _dismissed = false;
+            if (_isShowing) OnHide();
+        }
+        else if (!_isShowing && !_dismissed) OnShow();
     }
 
     public override void OnShow()
@@ -67,8 +84,21 @@ public sealed class NoInternetPopup : PopupBase
         if (_panel != null && anchor != null) _panel.AnchoredPosition = anchor.AnchoredPosition;
     }
 
-    // Back does not close it: only the network coming back does.
-    public override bool OnBack() => _isShowing;
+    /// <summary>Esc closes it as its "Play offline" button does.</summary>
+    public override bool OnBack()
+    {
+        if (!_isShowing) return false;
+        ClickPlayOffline();
+        return true;
+    }
+
+    public void ClickPlayOffline()
+    {
+        if (!_isShowing) return;
+        _dismissed = true;
+        Log.Info("No network: the player plays on offline, without ads");
+        OnHide();
+    }
 
     public void OnBtnOkClicked() => DeviceInfo.OpenDeviceWifiSetting();
 }
@@ -77,16 +107,36 @@ public sealed class NoInternetPopup : PopupBase
 public sealed class PopupInternetConnection : Component
 {
     public Button? btnOk;
+    /// <summary>Closes the cover until the network has come back and gone again (Esc does the same).</summary>
+    public Button? btnPlayOffline;
     public GameObject? contentGO;
     public bool isShow;
 
-    protected override void Start() => btnOk?.OnClick.AddListener(DeviceInfo.OpenDeviceWifiSetting);
+    private bool _dismissed;
+
+    protected override void Start()
+    {
+        btnOk?.OnClick.AddListener(DeviceInfo.OpenDeviceWifiSetting);
+        btnPlayOffline?.OnClick.AddListener(ClickPlayOffline);
+    }
 
     protected override void Update()
     {
         var reading = Reachability.Reading;
-        if (isShow && reading != NetworkReachability.NotReachable) Show(false);
-        if (reading == NetworkReachability.NotReachable && !isShow) Show(true);
+        if (reading != NetworkReachability.NotReachable)
+        {
+            _dismissed = false;
+            if (isShow) Show(false);
+        }
+        else if (!isShow && !_dismissed) Show(true);
+        if (isShow && Input.GetKeyDown(Key.Escape)) ClickPlayOffline();
+    }
+
+    public void ClickPlayOffline()
+    {
+        if (!isShow) return;
+        _dismissed = true;
+        Show(false);
     }
 
     private void Show(bool show)

@@ -1,7 +1,9 @@
 using System.Collections;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
+using System.Numerics;
 using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
@@ -36,17 +38,39 @@ public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
         if (ads == null || ads.isDebug || RemoteConfigControl.instance is not { collap_ad_on_off: true }) return;
         // A popup holds the slot (its own rectangle, or nothing under a full card), or a full-screen ad covers the
         // game: the rectangle waits for the next round.
-        if (IsPopupShowing() || ads.IsFullScreenAdShowing)
+        if (IsPopupShowing() || ads.IsFullScreenAdShowing || !AdMoment.Allows("The collapsible rectangle"))
         {
             SetReloadCollapByTime();
             return;
         }
         ads.ShowMRECsBottom();
-        // The close button belongs over a rectangle: with none on screen (switched off, not loaded, no ads) it stays away.
-        _mrecView?.SetActive(ads.IsMrecShowing);
+        // With no rectangle on screen (no room beside the screen's controls, switched off, not loaded, no ads) the
+        // slot collapses at once: the close button belongs over a rectangle.
+        if (!ads.IsMrecShowing)
+        {
+            HideCollap();
+            return;
+        }
+        _mrecView?.SetActive(true);
+        PlaceView(ads);
         SetHideCollapByTime();
         SetReloadCollapByTime();
     }
+
+    /// <summary>The close button goes with the rectangle, just outside its inner edge (below it at the top of the window).</summary>
+    private void PlaceView(AdsManager ads)
+    {
+        if (_mrecView == null || ads.MrecPlacement is not { } spot) return;
+        var anchor = TestAdViews.AnchorOf(spot);
+        if (spot == _placedAt) return;
+        _placedAt = spot;
+        _mrecView.Rect.Place(anchor, Vector2.Zero, TestAdViews.MrecSize, anchor);
+        if (_btnClose == null) return;
+        bool top = anchor.Y >= 1f;
+        _btnClose.gameObject.Rect.Place(new Vector2(1, top ? 0 : 1), new Vector2(-34, top ? -40 : 40), new Vector2(68, 68), new Vector2(0.5f));
+    }
+
+    private AdViewPosition? _placedAt;
 
     public void SetHideCollapByTime()
     {
@@ -89,10 +113,18 @@ public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
         _lifeTimeRoutine = _reloadRoutine = null;
     }
 
-    /// <summary>A popup opened over the expanded rectangle moves it away: the close button goes with it.</summary>
+    /// <summary>
+    /// A popup opened over the expanded rectangle moves it away: the close button goes with it. A rectangle kept
+    /// away for want of room (a resized window, another screen) collapses the slot to the banner at once; one moved
+    /// to another spot takes its close button along.
+    /// </summary>
     protected override void Update()
     {
-        if (IsExpanded && (IsPopupShowing() || AdsManager.instance is not { IsMrecShowing: true })) _mrecView!.SetActive(false);
+        if (!IsExpanded) return;
+        var ads = AdsManager.instance;
+        if (IsPopupShowing()) _mrecView!.SetActive(false);
+        else if (ads is not { IsMrecShowing: true }) HideCollap();
+        else PlaceView(ads);
     }
 
     private UIManager? _ui;

@@ -34,6 +34,13 @@ public sealed class NativeAdsLoadOnce : Component
 
     private static bool Switch => RemoteConfigControl.instance?.native_ad_on_off ?? false;
 
+    // The direct network has been started this run (consent starts it after a successful fetch). Until then the
+    // card is not seen and asks for nothing: a launch whose fetch failed shows no native card, whatever the cache holds.
+    private bool Started => Sdk is { StartRequests: > 0 };
+    private CanvasGroup? _own;
+
+    protected override void Awake() => _own = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+
     protected override void OnEnable()
     {
         gameObject.SetActive(Switch);
@@ -70,6 +77,14 @@ public sealed class NativeAdsLoadOnce : Component
         if (Sdk is not { } sdk)
         {
             Log.Info("No direct ad network: the native card stays empty");
+            return;
+        }
+        if (!Started)
+        {
+            // Asked again a little later: the network may yet be started by consent.
+            _requesting = true;
+            _retry?.Kill();
+            _retry = Tween.Delay(2f, () => { _requesting = false; RequestNativeAd(); }).SetTarget(this);
             return;
         }
         idNative = RemoteConfigControl.instance?.native_ad_id ?? RemoteConfigControl.NativeAdUnitId;
@@ -109,6 +124,15 @@ public sealed class NativeAdsLoadOnce : Component
 
     protected override void Update()
     {
+        if (_own != null)
+        {
+            bool seen = Started;
+            if (_own.BlocksRaycasts != seen || _own.Alpha != (seen ? 1f : 0f))
+            {
+                _own.Alpha = seen ? 1f : 0f;
+                _own.BlocksRaycasts = seen;
+            }
+        }
         if (!nativeLoaded) return;
         try
         {

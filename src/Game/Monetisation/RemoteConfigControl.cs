@@ -36,6 +36,11 @@ public sealed class RemoteConfigControl : Component
     public int time_refresh_collap_banner = 30;
     public int collap_life_time = 3;
 
+    /// <summary>Whole cycles of play on the stage before its first break and between breaks; from the document's
+    /// "break_ads_min_cycles" (not cached: the ad networks start only after a successful fetch anyway).</summary>
+    public int break_ads_min_cycles = BreakAdsMinCyclesDefault;
+    public const int BreakAdsMinCyclesDefault = 1;
+
     public GDPRManager? gDPRManager;
     public Action? OnFetchDone;
     public bool isRemoteConfigInitialized;
@@ -192,11 +197,20 @@ public sealed class RemoteConfigControl : Component
 
         if (AppOpenAdManager.instance is { } aoa) aoa.ID_TIER_1 = open_ad_id;
         if (AdsManager.instance is { } ads) ads.MrecAdUnitId = mrec_ad_id;
+        ReadBreakAdsMinCycles(service);
         // The desktop's local test network takes its fill, latency and failures from the same document.
         Platform.Ads.TestAdNetwork.Default?.Settings.Apply(service);
         SaveData();
         if (gDPRManager != null) gDPRManager.StartRequest();
         else Log.Error("RemoteConfig has no GDPRManager; consent is not asked and no ad network starts");
+    }
+
+    private void ReadBreakAdsMinCycles(RemoteConfigService service)
+    {
+        const string key = "break_ads_min_cycles";
+        if (service.GetValue(key) is not { Source: ValueSource.Remote } value) return;
+        if (value.TryDouble(out double d) && d >= 0 && d <= 10_000 && d == Math.Floor(d)) break_ads_min_cycles = (int)d;
+        else Log.Warning($"Remote config: \"{key}\" = \"{Shorten(value.Text)}\" is not a whole number of cycles from 0 to 10000; keeping {break_ads_min_cycles}");
     }
 
     /// <summary>Reads the cache. A switch that was never cached reads false; a number out of range reads its default.</summary>

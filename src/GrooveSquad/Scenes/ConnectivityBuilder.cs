@@ -11,7 +11,7 @@ namespace GrooveSquad.Scenes;
 public static class ConnectivityBuilder
 {
     private const string Title = "No connection";
-    private const string Body = "Groove Squad needs a network connection for a moment. Please turn on Wi-Fi or connect a cable.";
+    private const string Body = "You can play on offline: every sound and your mixes are here. Ads stay off until the network is back.";
 
     public static NoInternetPopup NoInternet(GameObject topLayer)
     {
@@ -25,9 +25,10 @@ public static class ConnectivityBuilder
         landscape.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
         popup._tfPortraitPos = portrait.Rect;
         popup._tfLandscapePos = landscape.Rect;
-        var (panel, ok) = Panel(root);
+        var (panel, ok, offline) = Panel(root);
         popup._panel = panel.Rect;
         popup._okButton = ok;
+        popup._btnPlayOffline = offline;
         return popup;
     }
 
@@ -38,15 +39,16 @@ public static class ConnectivityBuilder
         var holder = Stretched(canvas, nameof(PopupInternetConnection));
         var content = Stretched(holder, "Content");
         AddImage(content, null, Ink.WithAlpha(0.7f), raycast: true);
-        var (_, ok) = Panel(content);
+        var (_, ok, offline) = Panel(content);
         var popup = holder.AddComponent<PopupInternetConnection>();
         popup.contentGO = content;
         popup.btnOk = ok;
+        popup.btnPlayOffline = offline;
         content.SetActive(false);
         return popup;
     }
 
-    private static (GameObject Panel, Button Ok) Panel(GameObject parent)
+    private static (GameObject Panel, Button Ok, Button PlayOffline) Panel(GameObject parent)
     {
         var panel = Child(parent, "Panel");
         panel.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 560));
@@ -57,7 +59,8 @@ public static class ConnectivityBuilder
         var body = Child(panel, "Body");
         body.Rect.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(860, 220));
         AddText(body, Body, 38, Ink, BodyFont);
-        var ok = MakeButton(panel, "ButtonWifi", "Wi-Fi settings", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(460, 120), 46);
-        return (panel, ok);
+        var offline = MakeButton(panel, "ButtonPlayOffline", "Play offline", Mint, new Vector2(0.5f, 0f), new Vector2(-225, 90), new Vector2(420, 120), 46);
+        var ok = MakeButton(panel, "ButtonWifi", "Network settings", SkyTop, new Vector2(0.5f, 0f), new Vector2(225, 90), new Vector2(420, 120), 40);
+        return (panel, ok, offline);
     }
 }

@@ -392,6 +392,8 @@ public sealed class BackKey : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // A full-screen ad takes the key (it closes the ad, once it can be closed), never the game behind it.
+        if (TestAdNetwork.Default is { TakesEscape: true }) return;
         var manager = GetComponent<UIManager>();
         if (manager == null) return;
         var popup = manager.TopShowingPopup();

@@ -38,12 +38,14 @@ public static class MixesBuilder
         controls._txtRecording = AddText(recText, "REC", 26, Color.FromHex("#FF8A8E"), TitleFont);
         controls._txtRecording.BestFit = true;
         controls._goRecording = rec;
+        Portrait(root, rec, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(380, 60));
 
         var paused = Child(root, "Paused");
         paused.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(220, 60), new Vector2(0.5f));
         AddImage(paused, Pill("mix/paused", Ink.WithAlpha(0.8f), null, 30, 3));
         AddText(Stretched(paused, "Text"), "Paused", 28, Cream, TitleFont);
         controls._goPaused = paused;
+        Portrait(root, paused, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(220, 60));
 
         // Over the middle of the stage for a few seconds, with its own close button.
         var notice = Child(root, "MixNotice");
@@ -169,20 +171,21 @@ public static class MixesBuilder
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 120));
 
         var list = Child(root, "List");
-        list.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1040, MixesScreen.RowsPerPage * 104));
+        // The list, its message and the page row stand above the bottom banner's room.
+        list.Rect.Place(new Vector2(0.5f), new Vector2(0, 40), new Vector2(1040, MixesScreen.RowsPerPage * 100));
         for (int i = 0; i < MixesScreen.RowsPerPage; i++) screen._rows.Add(Row(list, i));
         var empty = Child(root, "Empty");
         empty.Rect.Place(new Vector2(0.5f), new Vector2(0, 40), new Vector2(980, 200));
         screen._txtEmpty = AddText(empty, "", 38, Cream, BodyFont);
 
         var message = Child(root, "Message");
-        message.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1000, 60), new Vector2(0.5f));
+        message.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 251), new Vector2(1000, 48), new Vector2(0.5f));
         screen._txtMessage = AddText(message, "", 30, Cream, BodyFont);
         screen._txtMessage.BestFit = true;
-        screen._btnPrev = MakeButton(root, "ButtonPrev", "‹", Sun, new Vector2(0.5f, 0f), new Vector2(-190, 80), new Vector2(120, 90), 56);
-        screen._btnNext = MakeButton(root, "ButtonNext", "›", Sun, new Vector2(0.5f, 0f), new Vector2(190, 80), new Vector2(120, 90), 56);
+        screen._btnPrev = MakeButton(root, "ButtonPrev", "‹", Sun, new Vector2(0.5f, 0f), new Vector2(-190, 185), new Vector2(120, 84), 56);
+        screen._btnNext = MakeButton(root, "ButtonNext", "›", Sun, new Vector2(0.5f, 0f), new Vector2(190, 185), new Vector2(120, 84), 56);
         var page = Child(root, "Page");
-        page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(200, 60), new Vector2(0.5f));
+        page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
         screen._txtPage = AddText(page, "1 / 1", 34, Cream, TitleFont);
         return screen;
     }
@@ -190,7 +193,7 @@ public static class MixesBuilder
     private static MixRow Row(GameObject list, int i)
     {
         var go = Child(list, "Row" + (i + 1));
-        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -52 - i * 104), new Vector2(1040, 94), new Vector2(0.5f));
+        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -50 - i * 100), new Vector2(1040, 94), new Vector2(0.5f));
         AddImage(go, Pill("mixes/row", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 30, 4));
         var row = go.AddComponent<MixRow>();
         var label = Child(go, "Label");

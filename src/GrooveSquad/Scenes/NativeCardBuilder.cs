@@ -25,6 +25,8 @@ public static class NativeCardBuilder
         root.Rect.Place(new Vector2(0.5f), Vector2.Zero, size);
         var loader = root.AddComponent<NativeAdsLoadOnce>();
         loader.canvasGroup = screenGroup;
+        // An ad of the screen's own layout: the other ad views keep off it.
+        root.AddComponent<AdKeepClear>();
 
         float h = size.Y, pad = Math.Max(8, h * 0.09f), icon = h - 2 * pad;
         bool big = h >= 160;

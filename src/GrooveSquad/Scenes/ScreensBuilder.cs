@@ -36,6 +36,8 @@ public static class ScreensBuilder
         // A row of dancers on a little stage.
         var squad = Child(root, "Squad");
         squad.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1500, 400));
+        // The dancers are the screen's show: no ad view stands over them.
+        squad.AddComponent<AdKeepClear>();
         var floor = Child(squad, "Floor");
         floor.Rect.Place(new Vector2(0.5f), new Vector2(0, -110), new Vector2(1500, 70));
         AddImage(floor, Pill("home/floor", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 35, 6));

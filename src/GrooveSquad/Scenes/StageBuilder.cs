@@ -197,10 +197,11 @@ public static class StageBuilder
 
     private static void Notices(GameObject root, ScreenInGame stage)
     {
-        // The native ad in the top bar, between the cycle and the how-to button; in portrait a strip under the bar.
+        // The native ad in the top bar, between the cycle and the how-to button; in portrait beside Record, Save and
+        // Export under the bar (the recording and paused marks move below that row).
         var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
         native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
-        Portrait(root, native.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(1000, 92));
+        Portrait(root, native.gameObject, new Vector2(1f, 1f), new Vector2(-222, -190), new Vector2(404, 92));
         stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
@@ -419,6 +420,8 @@ public static class StageBuilder
 
         var hit = Stretched(root, "Hitbox");
         slot.Hitbox = hit.Rect;
+        // A drop spot: no ad view may lie over it.
+        hit.AddComponent<AdKeepClear>();
 
         var mover = Stretched(root, "Mover");
         slot._rtAnimation = mover.Rect;

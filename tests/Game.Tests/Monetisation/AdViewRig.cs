@@ -29,6 +29,7 @@ internal sealed class AdViewRig : IDisposable
         Host = new HeadlessHost();
         SceneManager.CreateEmptyScene("Ads");
         PlayerPrefs.Store = new InMemoryPreferenceStore();
+        Reachability.Probe = () => true;
         Engine.Core.Log.AddSink(Log);
         _analytics = new EventLog(Path.Combine(_folder, "analytics.jsonl"));
         _attribution = new EventLog(Path.Combine(_folder, "attribution.jsonl"));

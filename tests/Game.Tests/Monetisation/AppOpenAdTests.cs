@@ -122,6 +122,8 @@ public sealed class AppOpenAdTests : IDisposable
     [MemberData(nameof(Returns))]
     public void Each_return_to_the_foreground_shows_an_ad_when_one_has_loaded_in_between(string what, Action<HeadlessHost> leave, Action<HeadlessHost> back)
     {
+        // No capping time set by the operator: every return may show one.
+        _rc.open_ad_capping_time = 0;
         Loaded();
         leave(_host);
         back(_host);
@@ -135,6 +137,26 @@ public sealed class AppOpenAdTests : IDisposable
         // Leaving again while it is on screen shows no second one over it.
         leave(_host);
         back(_host);
+        Assert.Equal(2, AppOpensShown);
+    }
+
+    [Fact]
+    public void Within_the_capping_time_a_return_shows_no_second_ad_and_after_it_one_shows()
+    {
+        _rc.open_ad_capping_time = 600;
+        Loaded();
+        _host.Blur();
+        _host.Focus();
+        Assert.Equal(1, AppOpensShown);
+        _rig.CloseAd(_host);
+        Assert.True(_host.RunUntil(() => _aoa.IsAdAvailable, 60));
+        int done = 0;
+        _aoa.ShowAdIfAvailable(() => done++);
+        Assert.Equal((1, 1), (AppOpensShown, done));
+        Assert.True(_log.ContainsPart(LogLevel.Info, "capping 600 s"));
+        _host.Run(600);
+        _host.Blur();
+        _host.Focus();
         Assert.Equal(2, AppOpensShown);
     }
 

@@ -17,9 +17,36 @@ public sealed class NativeAdTests
         screen.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Expand;
         var group = screen.AddComponent<CanvasGroup>();
         group.Alpha = alpha;
+        // The direct network started, as consent does after a successful fetch.
+        rig.Direct.Initialize(null);
         var card = NativeCardBuilder.Build(screen, "Native", new Vector2(440, 104), group);
         card.Sdk = rig.Direct;
         return (card, group);
+    }
+
+    [Fact]
+    public void Before_the_direct_network_is_started_a_switched_on_card_is_not_seen_and_asks_for_nothing()
+    {
+        // A launch whose fetch failed (or --remote-config none) with the switch on from an earlier run's cache.
+        using var rig = new AdViewRig(fill: 1, latency: 0);
+        rig.Remote.native_ad_on_off = true;
+        var screen = new GameObject("Screen");
+        screen.AddComponent<Canvas>();
+        var card = NativeCardBuilder.Build(screen, "Native", new Vector2(440, 104), screen.AddComponent<CanvasGroup>());
+        card.Sdk = rig.Direct;
+        rig.Host.Run(10);
+        card.gameObject.SetActive(true);
+        rig.Host.Run(1);
+        var cover = card.GetComponent<CanvasGroup>()!;
+        Assert.Equal((0f, false), (cover.Alpha, cover.BlocksRaycasts));
+        Assert.Equal(0, card.Requests);
+        Assert.Empty(rig.Network.Shown);
+
+        // Consent starts the network later in the run: the card asks, and shows.
+        rig.Direct.Initialize(null);
+        rig.Host.Run(3);
+        Assert.Equal(1, card.Requests);
+        Assert.Equal(1f, cover.Alpha);
     }
 
     private static bool Drawn(NativeAdsLoadOnce card) => card.itemNativeAds is { hasAd: true, gameObject.ActiveSelf: true };

@@ -1,3 +1,4 @@
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Screens;
@@ -13,10 +14,12 @@ public sealed class AdSlotHandOverTests
         run.StartBannerAds();
         run.EnterStage(0);
         Assert.True(run.Ads.IsBannerVisible);
-        // A second after the stage opens the collapsible rectangle takes the slot for its life time.
+        // A second after the stage opens the collapsible round comes; the stage has no room for the rectangle
+        // beside its palette, spots and buttons, so the slot collapses at once and the banner stays.
         run.Host.Run(1.2);
-        Assert.True(run.Ads.IsMrecShowing);
-        Assert.False(run.Ads.IsBannerVisible);
+        Assert.False(run.Ads.IsMrecShowing);
+        Assert.True(run.Ads.IsBannerVisible);
+        Assert.False(MRECCollapManager.Instance!.IsExpanded);
         run.Host.Run(3);
         Assert.True(run.Ads.IsBannerVisible);
         Assert.False(run.Ads.IsMrecShowing);
@@ -46,12 +49,13 @@ public sealed class AdSlotHandOverTests
         run.StartBannerAds();
         run.EnterStage(0);
         run.Host.Run(4.5);
-        var tutorial = run.UI.ShowPopup<TutorialPopup>()!;
+        // The settings have room for their rectangle beside the panel (the how-to card at this size has none).
+        var settings = run.UI.ShowPopup<SettingsPopup>()!;
         // Past the next round (30 s after the last collapse) and its life time.
         run.Host.Run(35);
         Assert.True(run.Ads.IsMrecShowing);
         Assert.False(run.Ads.IsBannerVisible);
-        tutorial.ClickClose();
+        settings.ClickClose();
         run.Host.Run(1);
         Assert.True(run.Ads.IsBannerVisible);
         Assert.False(run.Ads.IsMrecShowing);

@@ -160,14 +160,14 @@ public sealed class LayoutTests
     }
 
     /// <summary>The popups the manager can open: those placed in the scene and those with a template.</summary>
-    private static List<Type> PopupTypes(UIManager ui) =>
+    internal static List<Type> PopupTypes(UIManager ui) =>
         typeof(PopupBase).Assembly.GetTypes()
             .Where(t => typeof(PopupBase).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(PopupBase)
                 && (Assets.HasTemplate(ui._uiRootPath + t.Name) || ui._arrPopups.Any(p => p.GetType() == t)))
             .OrderBy(t => t.Name, StringComparer.Ordinal)
             .ToList();
 
-    private static void ShowOnly(GameRun run, ScreenBase screen)
+    internal static void ShowOnly(GameRun run, ScreenBase screen)
     {
         foreach (var s in run.UI.Screens) if (s != screen && s.IsShowing) s.OnHide();
         if (!screen.IsShowing) screen.OnShow();
@@ -175,7 +175,7 @@ public sealed class LayoutTests
     }
 
     /// <summary>Puts a character on every slot, so that every slot shows its controls.</summary>
-    private static void FillStage(GameRun run)
+    internal static void FillStage(GameRun run)
     {
         for (int i = 0; i < run.Stage._soundUIItemList.Count && run.Slots.Any(s => !s.HasMidi); i++)
         {
@@ -325,7 +325,7 @@ public sealed class LayoutTests
     }
 
     /// <summary>Each laid-out line of a text as a box in window pixels, placed as the text draws it.</summary>
-    private static IEnumerable<(string Line, Vector2 Min, Vector2 Max)> LineBoxes(Text text)
+    internal static IEnumerable<(string Line, Vector2 Min, Vector2 Max)> LineBoxes(Text text)
     {
         var r = text.Rect;
         var (min, size) = r.LocalRect;
@@ -380,7 +380,7 @@ public sealed class LayoutTests
         return Runtime.UI.CanvasToScreen(Vector2.Transform(min + size * fraction, r.LocalToCanvas));
     }
 
-    private static (Vector2 Min, Vector2 Max) ScreenBox(RectTransform r)
+    internal static (Vector2 Min, Vector2 Max) ScreenBox(RectTransform r)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         r.GetCanvasCorners(corners);

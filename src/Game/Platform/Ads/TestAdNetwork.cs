@@ -56,27 +56,67 @@ public sealed class TestAdNetwork
 
     public bool IsFullScreenShowing => CurrentFullScreen != null;
 
+    // The frame whose Esc press went to a full-screen ad.
+    private long _escapeFrame = -1;
+
+    /// <summary>This frame's Esc belongs to the full-screen ad: one is up, or Esc has just closed it.</summary>
+    public bool TakesEscape => IsFullScreenShowing || _escapeFrame == Time.FrameCount;
+
+    /// <summary>
+    /// Esc over a full-screen ad does what its close button does: nothing before the close delay has passed, then
+    /// closes it (a rewarded ad left before its end gives nothing). It never reaches the game behind the ad.
+    /// </summary>
+    internal void OnEscape()
+    {
+        if (CurrentFullScreen is not { } ad) return;
+        _escapeFrame = Time.FrameCount;
+        if (ad.CanClose) ad.ClickClose();
+        else Log.Info("Esc over a full-screen test ad: it can be closed once its close button shows");
+    }
+
     /// <summary>The object that carries the views and runs the timers; made on first use and kept across scenes.</summary>
     internal TestAdDriver Driver
     {
         get
         {
             if (_driver != null && Component.IsAlive(_driver)) return _driver;
-            var go = new GameObject("TestAds");
-            Component.DontDestroyOnLoad(go);
-            var canvas = go.AddComponent<Canvas>();
-            canvas.SortingOrder = TestAdViews.SortingOrder;
-            var scaler = go.AddComponent<CanvasScaler>();
-            scaler.MatchMode = ScreenMatchMode.Expand;
-            scaler.PortraitReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            var go = MakeCanvas("TestAds", TestAdViews.SortingOrder);
             _driver = go.AddComponent<TestAdDriver>();
             _driver.Network = this;
             return _driver;
         }
     }
 
-    /// <summary>The network's canvas (the root the views go under).</summary>
+    /// <summary>The network's canvas (the root the banners, rectangles and their kind go under).</summary>
     public GameObject Canvas => Driver.gameObject;
+
+    private GameObject? _fullScreenCanvas;
+
+    /// <summary>
+    /// The canvas of the full-screen ads, above every other view of the game and of the ads (the collapsible slot's
+    /// close button included), so nothing draws over a full-screen ad.
+    /// </summary>
+    public GameObject FullScreenCanvas
+    {
+        get
+        {
+            if (GameObject.IsAlive(_fullScreenCanvas)) return _fullScreenCanvas!;
+            _fullScreenCanvas = MakeCanvas("TestAdsFullScreen", TestAdViews.FullScreenSortingOrder);
+            return _fullScreenCanvas;
+        }
+    }
+
+    private static GameObject MakeCanvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        Component.DontDestroyOnLoad(go);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        scaler.PortraitReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+        return go;
+    }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of real time, on the main thread.</summary>
     public void After(double seconds, Action action) => Driver.Schedule(Time.UnscaledElapsed + Math.Max(0, seconds), action);
@@ -102,7 +142,7 @@ public sealed class TestAdNetwork
     /// <summary>Puts a full-screen test ad on screen; the caller wires its close, click and reward.</summary>
     internal TestFullScreenView ShowFullScreen(AdFormat format, string unit, string placement)
     {
-        var view = TestFullScreenView.Build(Canvas, format, unit, Settings.CloseDelay, Settings.RewardedLength);
+        var view = TestFullScreenView.Build(FullScreenCanvas, format, unit, Settings.CloseDelay, Settings.RewardedLength);
         _fullScreen = view;
         RecordShown(format, unit, placement);
         return view;
@@ -144,6 +184,7 @@ public sealed class TestAdDriver : Component
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape)) Network?.OnEscape();
         if (_timers.Count == 0) return;
         double now = Time.UnscaledElapsed + 1e-9;
         // Runs every frame while an ad loads or shows: the look for a due timer allocates nothing.

@@ -17,11 +17,14 @@ public static class TestAdViews
     /// <summary>Above the game's own canvases and popups.</summary>
     public const int SortingOrder = 1000;
 
+    /// <summary>Full-screen ads: above the other views and the collapsible slot's close button (<see cref="SortingOrder"/> + 1).</summary>
+    public const int FullScreenSortingOrder = 1010;
+
     /// <summary>Canvas units of a banner strip's height (the width is the window's).</summary>
     public const float BannerHeight = 140f;
 
     /// <summary>Canvas units of a medium rectangle.</summary>
-    public static readonly Vector2 MrecSize = new(540, 450);
+    public static readonly Vector2 MrecSize = new(480, 400);
 
     /// <summary>The font of the views' texts; the engine's built-in one when empty.</summary>
     public static Font? Font { get; set; }
@@ -30,6 +33,8 @@ public static class TestAdViews
     public static readonly Color Card = Color.FromHex("#F4F6FB");
     public static readonly Color BadgeColor = Color.FromHex("#FFD400");
     public static readonly Color Ink = Color.FromHex("#1B1F33");
+    /// <summary>Secondary copy on the pale card: still well over 4.5:1 against it.</summary>
+    public static readonly Color InkSoft = Color.FromHex("#3A4060");
     public static readonly Color Accent = Color.FromHex("#1E88E5");
     public static readonly Color Reward = Color.FromHex("#43A047");
 
@@ -106,6 +111,70 @@ public static class TestAdViews
         };
     }
 
+    /// <summary>The made-up products the test creatives advertise: a name, a line about it, and its call to action.</summary>
+    internal static readonly (string Headline, string Line, string Action)[] Creatives =
+    [
+        ("Loop Garden", "Grow a song from one beat. Free to try.", "Install"),
+        ("Tempo Town", "A city that dances to your rhythm.", "Play now"),
+        ("Rhythm Lab", "Tap, loop, repeat: a pocket studio.", "Get it"),
+        ("Beat Builder", "Stack drums and bass in seconds.", "Install"),
+    ];
+
+    /// <summary>The creative a view of <paramref name="unit"/> shows (the same one for the same unit).</summary>
+    internal static int CreativeOf(string unit)
+    {
+        int h = 17;
+        foreach (char c in unit) h = unchecked(h * 31 + c);
+        return (h & int.MaxValue) % Creatives.Length;
+    }
+
+    private static readonly (string Top, string Bottom, string Shape)[] Palettes =
+    [
+        ("#FF8A65", "#D84315", "#FFE082"), ("#9575CD", "#4527A0", "#80DEEA"),
+        ("#4DB6AC", "#00695C", "#FFF59D"), ("#F06292", "#AD1457", "#B3E5FC"),
+    ];
+
+    /// <summary>
+    /// The creative's picture, drawn with shapes of our own: a gradient ground, a big disc, a ring and a music note.
+    /// It fills <paramref name="parent"/> and takes no touches of its own.
+    /// </summary>
+    internal static void Picture(GameObject parent, int variant, float radius)
+    {
+        var (top, bottom, shape) = Palettes[Math.Abs(variant) % Palettes.Length];
+        string key = "testad/pic" + variant.ToString(CultureInfo.InvariantCulture);
+        var ground = Child(parent, "Picture");
+        ground.Rect.Stretch();
+        var img = ground.AddComponent<Image>();
+        img.Sprite = new Sprite(key, new Vector2(400, 300), ShapeKind.RoundedRect)
+        {
+            Fill = Color.FromHex(top), GradientBottom = Color.FromHex(bottom), CornerRadius = radius,
+        };
+        img.RaycastTarget = false;
+        var light = Color.FromHex(shape);
+        Shape(ground, "Disc", new Sprite(key + "/disc", new Vector2(100, 100), ShapeKind.Ellipse) { Fill = light.WithAlpha(0.85f) },
+            new Vector2(0.72f, 0.62f), new Vector2(0.42f, 0.56f));
+        Shape(ground, "Ring", new Sprite(key + "/ring", new Vector2(100, 100), ShapeKind.Ring) { Fill = Color.White.WithAlpha(0.7f), RingThickness = 0.16f },
+            new Vector2(0.2f, 0.3f), new Vector2(0.26f, 0.34f));
+        // A quaver: its head, its stem and its flag.
+        Shape(ground, "NoteHead", new Sprite(key + "/head", new Vector2(100, 80), ShapeKind.Ellipse) { Fill = Ink },
+            new Vector2(0.42f, 0.32f), new Vector2(0.16f, 0.18f));
+        Shape(ground, "NoteStem", Sprite.Solid(key + "/stem", Ink), new Vector2(0.49f, 0.55f), new Vector2(0.025f, 0.44f));
+        Shape(ground, "NoteFlag", new Sprite(key + "/flag", new Vector2(100, 60), ShapeKind.RoundedRect) { Fill = Ink, CornerRadius = 20 },
+            new Vector2(0.55f, 0.72f), new Vector2(0.12f, 0.08f));
+    }
+
+    // A shape centred at a fraction of its parent, sized as a fraction of it.
+    private static void Shape(GameObject parent, string name, Sprite sprite, Vector2 at, Vector2 size)
+    {
+        var go = Child(parent, name);
+        go.Rect.Set(at - size / 2, at + size / 2, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        // Round shapes stay round in any box; the stem and the flag take the box they are given.
+        img.PreserveAspect = sprite.Kind is ShapeKind.Ellipse or ShapeKind.Ring;
+    }
+
     internal static Sprite AdChoicesMark() =>
         new("testad/adchoices", new Vector2(64, 64), ShapeKind.Ring) { Fill = Accent, RingThickness = 0.3f };
 }
@@ -149,19 +218,26 @@ public sealed class TestFullScreenView : Component
         var card = TestAdViews.Child(root, "Card");
         card.Rect.Place(new Vector2(0.5f), new Vector2(0, 20), new Vector2(1100, 720));
         TestAdViews.Fill(card, TestAdViews.Card, radius: 40);
+
+        // The creative: its picture on the left; its name, its line and what kind of ad this is on the right.
+        int creative = TestAdViews.CreativeOf(unitId);
+        var (headline, line, _) = TestAdViews.Creatives[creative];
+        var art = TestAdViews.Child(card, "Art");
+        art.Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(420, 420), new Vector2(0f, 0.5f));
+        TestAdViews.Picture(art, creative, 32);
         TestAdViews.AddBadge(card, 1.4f);
 
         var head = TestAdViews.Child(card, "Title");
-        head.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 110));
-        TestAdViews.Label(head, "Text", title, 84, TestAdViews.Ink);
+        head.Rect.Place(new Vector2(0f, 1f), new Vector2(500, -120), new Vector2(560, 96), new Vector2(0f, 0.5f));
+        TestAdViews.Label(head, "Text", headline, 72, TestAdViews.Ink, TextAnchor.MiddleLeft);
 
         var sub = TestAdViews.Child(card, "Body");
-        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -285), new Vector2(1000, 130));
-        TestAdViews.Label(sub, "Text", "This is a test advertisement of the local ad network.\nNothing is sold, nothing leaves the game.", 40, TestAdViews.Ink.WithAlpha(0.8f));
+        sub.Rect.Place(new Vector2(0f, 1f), new Vector2(500, -235), new Vector2(560, 120), new Vector2(0f, 0.5f));
+        TestAdViews.Label(sub, "Text", line + "\n" + title + " · a test advertisement: nothing is sold.", 32, TestAdViews.InkSoft, TextAnchor.MiddleLeft).BestFit = true;
 
         var unit = TestAdViews.Child(card, "Unit");
-        unit.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 44));
-        TestAdViews.Label(unit, "Text", "Ad unit " + unitId, 28, TestAdViews.Ink.WithAlpha(0.5f));
+        unit.Rect.Place(new Vector2(0f, 1f), new Vector2(500, -330), new Vector2(560, 40), new Vector2(0f, 0.5f));
+        TestAdViews.Label(unit, "Text", "Ad unit " + unitId, 26, TestAdViews.InkSoft, TextAnchor.MiddleLeft);
 
         var view = root.AddComponent<TestFullScreenView>();
         view.Format = format;
@@ -170,11 +246,11 @@ public sealed class TestFullScreenView : Component
         view._rewardLength = rewardLength;
         view._shownAt = Time.UnscaledElapsed;
 
-        view._btnAction = TestAdViews.MakeButton(card, "BtnLearnMore", "Learn more", TestAdViews.Accent, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(520, 120), 52);
+        view._btnAction = TestAdViews.MakeButton(card, "BtnLearnMore", "Learn more", TestAdViews.Accent, new Vector2(1f, 0f), new Vector2(-300, 200), new Vector2(520, 120), 52);
         view._btnAction.OnClick.AddListener(() => view._onClick?.Invoke());
 
         var timer = TestAdViews.Child(card, "Timer");
-        timer.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(1000, 60));
+        timer.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1000, 56));
         view._txtTimer = TestAdViews.Label(timer, "Text", "", 38, TestAdViews.Ink);
         if (view._rewarded)
         {
@@ -252,17 +328,15 @@ public sealed class TestAdViewBox : Component
         var root = TestAdViews.Child(canvas, (format == AdFormat.Banner ? "TestBanner " : "TestMrec ") + unitId);
         var view = root.AddComponent<TestAdViewBox>();
         view.Format = format;
-        TestAdViews.Fill(root, TestAdViews.Card, raycast: true);
-        var border = TestAdViews.Child(root, "Edge");
-        border.Rect.Stretch();
-        var edge = border.AddComponent<Image>();
-        edge.Sprite = new Sprite("testad/edge", new Vector2(200, 100), ShapeKind.Rectangle) { Fill = Color.Clear, Outline = TestAdViews.Ink, OutlineWidth = 4 };
-        edge.RaycastTarget = false;
-        TestAdViews.AddBadge(root, format == AdFormat.Banner ? 0.8f : 1f);
-        var body = TestAdViews.Child(root, "Body");
-        body.Rect.Stretch();
-        body.Rect.SizeDelta = new Vector2(-340, 0);
-        TestAdViews.Label(body, "Text", format == AdFormat.Banner ? "Banner · local test network" : "Medium rectangle\nlocal test network", 40, TestAdViews.Ink);
+        // An ink frame with the pale card inside it.
+        TestAdViews.Fill(root, TestAdViews.Ink, raycast: true);
+        var face = TestAdViews.Child(root, "Face");
+        face.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-8, -8));
+        TestAdViews.Fill(face, TestAdViews.Card);
+        int creative = TestAdViews.CreativeOf(unitId);
+        var (headline, line, action) = TestAdViews.Creatives[creative];
+        if (format == AdFormat.Banner) BuildStrip(root, creative, headline, line, action);
+        else BuildRectangle(root, creative, headline, line, action);
         var tap = root.AddComponent<Button>();
         tap.PressedScale = 1f;
         tap.OnClick.AddListener(() => view._onClick?.Invoke());
@@ -273,6 +347,45 @@ public sealed class TestAdViewBox : Component
             view._collapseButton = b.gameObject;
         }
         return view;
+    }
+
+    // A banner strip: the picture with its badge on the left, the headline and its line, the call to action on the right.
+    private static void BuildStrip(GameObject root, int creative, string headline, string line, string action)
+    {
+        var pic = TestAdViews.Child(root, "Art");
+        pic.Rect.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(150, 110), new Vector2(0f, 0.5f));
+        TestAdViews.Picture(pic, creative, 18);
+        TestAdViews.AddBadge(pic, 0.5f);
+        var text = TestAdViews.Child(root, "Copy");
+        text.Rect.Set(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(196, 0), new Vector2(-196 - 330, -24));
+        var head = TestAdViews.Child(text, "Headline");
+        head.Rect.Set(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(0f, 0f), Vector2.Zero, Vector2.Zero);
+        TestAdViews.Label(head, "Text", headline, 40, TestAdViews.Ink, TextAnchor.LowerLeft);
+        var sub = TestAdViews.Child(text, "Line");
+        sub.Rect.Set(new Vector2(0f, 0f), new Vector2(1f, 0.5f), new Vector2(0f, 1f), new Vector2(0, -4), Vector2.Zero);
+        TestAdViews.Label(sub, "Text", line, 26, TestAdViews.InkSoft, TextAnchor.UpperLeft).BestFit = true;
+        TestAdViews.MakeButton(root, "BtnAction", action, TestAdViews.Accent, new Vector2(1f, 0.5f), new Vector2(-170, 0), new Vector2(280, 88), 38);
+    }
+
+    // A medium rectangle: the picture over the top half (badge and ad-choices mark on it), headline, line, call to action.
+    private static void BuildRectangle(GameObject root, int creative, string headline, string line, string action)
+    {
+        var pic = TestAdViews.Child(root, "Art");
+        pic.Rect.Set(new Vector2(0f, 0.45f), new Vector2(1f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(-24, -24));
+        TestAdViews.Picture(pic, creative, 16);
+        TestAdViews.AddBadge(root, 0.8f);
+        var mark = TestAdViews.Child(root, "AdChoices");
+        mark.Rect.Place(new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(36, 36), new Vector2(1f, 1f));
+        var img = mark.AddComponent<Image>();
+        img.Sprite = TestAdViews.AdChoicesMark();
+        img.RaycastTarget = false;
+        var head = TestAdViews.Child(root, "Headline");
+        head.Rect.Place(new Vector2(0.5f, 0.45f), new Vector2(0, -34), new Vector2(440, 48));
+        TestAdViews.Label(head, "Text", headline, 38, TestAdViews.Ink);
+        var sub = TestAdViews.Child(root, "Line");
+        sub.Rect.Place(new Vector2(0.5f, 0.45f), new Vector2(0, -76), new Vector2(440, 36));
+        TestAdViews.Label(sub, "Text", line, 24, TestAdViews.InkSoft).BestFit = true;
+        TestAdViews.MakeButton(root, "BtnAction", action, TestAdViews.Accent, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(300, 64), 32);
     }
 
     /// <summary>A collapsible banner folds from its large size to a strip.</summary>

@@ -95,16 +95,29 @@ public sealed partial class ScreenInGame
                 }
             }
             yield return wait.For(Clock.NextWait(_cycleTime));
+            if (!_isPlayVerse1) _cyclesSinceBreak++;
             if (TakePause()) yield break;
             if (!_isPlayVerse1 && TakeBreakAds()) yield break;
         }
     }
 
-    /// <summary>The check after every verse 2: true when the loop stops here for an advertisement break.</summary>
+    // Whole cycles played since the stage opened or since its last break: a break comes only after a few.
+    private int _cyclesSinceBreak;
+
+    /// <summary>Cycles played on the stage since it opened or since its last break.</summary>
+    public int CyclesSinceBreak => _cyclesSinceBreak;
+
+    /// <summary>
+    /// The check after every verse 2: true when the loop stops here for an advertisement break. A break needs a few
+    /// cycles of play first ("break_ads_min_cycles"), and waits for the next cycle while the player is busy.
+    /// </summary>
     private bool TakeBreakAds()
     {
         var ads = AdsManager.instance;
         if (ads == null || !ads.CanShowInter() || IsShowingAnyPopup()) return false;
+        if (_cyclesSinceBreak < (RemoteConfigControl.instance?.break_ads_min_cycles ?? RemoteConfigControl.BreakAdsMinCyclesDefault)) return false;
+        if (!AdMoment.Allows("The break")) return false;
+        _cyclesSinceBreak = 0;
         _isPlaying = false;
         _goNative?.SetActive(false);
         ads.HideBanner();
@@ -129,6 +142,12 @@ public sealed partial class ScreenInGame
     public void BackFromAOA() => BackFromBreakAds();
 
     public void ShowNative(bool isShow) => _goNative?.SetActive(isShow);
+
+    private StageMixControls? _mixControls;
+
+    /// <summary>A recording is armed, under way or being written.</summary>
+    public bool IsRecordingOrExporting =>
+        (_mixControls ??= GetComponentInChildren<StageMixControls>(true)) is { Recorder.IsBusy: true };
 
     public static bool IsShowingAnyPopup()
     {

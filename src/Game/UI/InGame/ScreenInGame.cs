@@ -80,6 +80,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     public override void OnShow()
     {
         base.OnShow();
+        _cyclesSinceBreak = 0;
         Tween.Delay(1f, () => MRECCollapManager.Instance?.ShowCollap(), realTime: true);
         _goNative?.SetActive(true);
         _goFull?.SetActive(false);
@@ -257,9 +258,10 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
 
     /// <summary>
     /// Whether the stage's own keys act: it is showing with no popup or sheet over it, and no text field has the
-    /// keyboard (the digits of a mix name must not mute slots).
+    /// keyboard (the digits of a mix name must not mute slots), and no full-screen ad has taken the keyboard.
     /// </summary>
-    public bool TakesKeys => _isShowing && !IsShowingAnyPopup() && _uiManager?.AnyLayerOverScreens() != true && !TextField.IsTyping;
+    public bool TakesKeys => _isShowing && !IsShowingAnyPopup() && _uiManager?.AnyLayerOverScreens() != true && !TextField.IsTyping
+        && AdsManager.instance is not { IsFullScreenAdShowing: true };
 
     private static void SetShown(GameObject? go, bool shown)
     {

@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
