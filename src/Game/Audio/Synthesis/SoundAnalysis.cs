@@ -219,7 +219,8 @@ internal static class SoundAnalysis
 
     /// <summary>
     /// Pairs of pitched notes of two different sounds of a theme that sound together for at least an eighth
-    /// (two steps) a semitone (or a minor ninth) apart, bar by bar of each verse.
+    /// (two steps) a semitone (or a minor ninth) apart, bar by bar of each verse. A pitched hit of a drum pattern
+    /// (a tuned percussion) counts as sounding for those two steps, since it rings on past its own.
     /// </summary>
     public static IReadOnlyList<Clash> Clashes(SoundRecipeBook book, string theme)
     {
@@ -230,7 +231,8 @@ internal static class SoundAnalysis
             if (clips.Count == 0) continue;
             double step = clips[0].StepSeconds;
             double bar = step * 16;
-            var notes = clips.SelectMany(c => c.Tracks.Where(t => t.Instrument.IsTonal).SelectMany(t => t.Notes.Select(n => (Clip: c.Name, Note: n)))).ToList();
+            var notes = clips.SelectMany(c => c.Tracks.Where(t => t.Instrument.IsTonal).SelectMany(t => t.Notes.Select(n =>
+                (Clip: c.Name, Note: t.IsHits && n.Duration < 2 * step ? n with { Duration = 2 * step } : n)))).ToList();
             for (int i = 0; i < notes.Count; i++)
                 for (int j = i + 1; j < notes.Count; j++)
                 {

@@ -341,6 +341,7 @@ public sealed class SoundRecipeBook
             CrushBits = (int)o.Number("crush", 0, 0, 16),
             CrushHold = (int)o.Number("hold", 1, 1, 32),
             Notes = notes.OrderBy(n => n.Onset).ThenBy(n => n.Pitch).ToList(),
+            IsHits = hasGrid,
         };
         o.RejectUnknown();
         return track;
@@ -384,7 +385,7 @@ public sealed class SoundRecipeBook
                     _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
                 };
                 vel *= (float)k.Velocity / 0.8f;
-                if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), k.Verse, t, basePitch, s, 1);
+                if (inst.IsTonal) CheckHit(o, o.Field("pitch"), k.Verse, t, basePitch, s);
             }
             notes.Add(new RenderNote(s * k.StepSeconds, k.StepSeconds, pitch, Math.Min(1f, vel), syl));
         }
@@ -459,6 +460,29 @@ public sealed class SoundRecipeBook
     /// A clip heard in both verses plays each bar over that bar's chord of either verse, so a note it holds (two
     /// steps or longer) must not stand a semitone from a tone of either chord.
     /// </summary>
+    /// <summary>
+    /// A pitched hit (a tuned drum, a woodblock) keeps its pitch whatever the chord, and it rings on past its step:
+    /// it must stand clear of a semitone from every chord it plays over, the chords of both verses for a clip
+    /// heard in both.
+    /// </summary>
+    private static void CheckHit(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step)
+    {
+        if (verse < 0) return;
+        int bar = Math.Min(t.Bars - 1, step / t.StepsPerBar);
+        int pc = ((pitch - t.Key.TonicPc) % 12 + 12) % 12;
+        for (int v = 1; v <= t.Progressions.Length; v++)
+        {
+            if (verse != 0 && verse != v) continue;
+            var chord = t.Progressions[v - 1][bar];
+            foreach (int tone in new[] { chord.Root, chord.Root + chord.Third, chord.Root + chord.Fifth })
+            {
+                int d = ((pc - tone) % 12 + 12) % 12;
+                if (d is 1 or 11)
+                    throw o.Error(where, $"the pitched hit {SoundAnalysis.NoteName(pitch)} at step {step} stands a semitone from the chord {chord.Symbol} of bar {bar + 1} in verse {v}; give it a pitch that fits every chord it plays over");
+            }
+        }
+    }
+
     private static void CheckBothVerses(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step, double steps)
     {
         if (verse != 0 || steps < 2) return;

@@ -14,4 +14,6 @@ internal sealed class TrackRecipe
     public int CrushBits { get; init; }
     public int CrushHold { get; init; } = 1;
     public required IReadOnlyList<RenderNote> Notes { get; init; }
+    /// <summary>The notes come from a drum pattern: hits of one pitch, each as long as its step.</summary>
+    public bool IsHits { get; init; }
 }
