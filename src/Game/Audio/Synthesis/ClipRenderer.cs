@@ -111,6 +111,8 @@ internal static class ClipRenderer
             }
             if (track.Gate is { } gate) ApplyGate(gate, clip.StepSeconds, l, r);
             if (track.CrushBits > 0) Crush(track.CrushBits, track.CrushHold, l, r);
+            track.Eq.Process(l, SoundRecipeBook.SampleRate);
+            track.Eq.Process(r, SoundRecipeBook.SampleRate);
             double g = Math.Pow(10, track.GainDb / 20);
             double angle = (track.Pan + 1) * Math.PI / 4;
             float gl = (float)(g * Math.Cos(angle) * Math.Sqrt(2)), gr = (float)(g * Math.Sin(angle) * Math.Sqrt(2));
@@ -137,6 +139,7 @@ internal static class ClipRenderer
         if (reverbIn is not null)
             new Reverb(clip.ReverbRoom, clip.ReverbDamp).Process(reverbIn, dry, 1f);
 
+        clip.Eq.ProcessStereo(dry, SoundRecipeBook.SampleRate);
         // Rumble below the music does nothing but eat headroom.
         for (int ch = 0; ch < 2; ch++)
         {

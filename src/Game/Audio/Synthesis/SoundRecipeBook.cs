@@ -134,9 +134,9 @@ public sealed class SoundRecipeBook
     // ---- themes -------------------------------------------------------------------------------------------------
 
     private sealed record ThemeContext(string File, string Name, double Tempo, int Bars, int StepsPerBar, Harmony Key,
-        Chord[][] Progressions, double Room, double Damp, double Loudness, Dictionary<string, InstrumentSpec> Instruments, string SettingsJson);
+        Chord[][] Progressions, double Room, double Damp, double Loudness, Dictionary<string, InstrumentSpec> Instruments, string SettingsJson, Equaliser Eq);
 
-    private static readonly string[] ThemeKeys = ["theme", "tempo", "key", "mode", "bars", "progressions", "reverb", "loudness"];
+    private static readonly string[] ThemeKeys = ["theme", "tempo", "key", "mode", "bars", "progressions", "reverb", "loudness", "eq"];
 
     private static List<ClipRecipe> ParseTheme(string file, JsonElement root)
     {
@@ -189,6 +189,7 @@ public sealed class SoundRecipeBook
             rv.RejectUnknown();
         }
         double loudness = top.Number("loudness", -24, -40, -6);
+        var eq = top.Has("eq") ? Equaliser.Parse(top.Object("eq")) : Equaliser.Flat;
 
         var instruments = new Dictionary<string, InstrumentSpec>(StringComparer.Ordinal);
         var instObj = top.Object("instruments");
@@ -199,7 +200,7 @@ public sealed class SoundRecipeBook
         foreach (var k in ThemeKeys)
             if (root.TryGetProperty(k, out var p)) settings.Append(k).Append('=').Append(p.GetRawText()).Append('\n');
 
-        var ctx = new ThemeContext(file, theme, tempo, bars, stepsPerBar, key, progressions, room, damp, loudness, instruments, settings.ToString());
+        var ctx = new ThemeContext(file, theme, tempo, bars, stepsPerBar, key, progressions, room, damp, loudness, instruments, settings.ToString(), eq);
         var clipsObj = top.Object("clips");
         var result = new List<ClipRecipe>();
         foreach (var (name, value) in clipsObj.Properties())
@@ -302,7 +303,7 @@ public sealed class SoundRecipeBook
         {
             Name = name, File = t.File, Theme = t.Name, Role = role, Verse = verse, Loop = loop, Frames = frames,
             StepSeconds = stepSeconds, TargetLoudness = t.Loudness + gain, TargetPeak = peak,
-            ReverbRoom = t.Room, ReverbDamp = t.Damp, Tracks = tracks, Notes = notes, Hash = hash,
+            ReverbRoom = t.Room, ReverbDamp = t.Damp, Eq = t.Eq, Tracks = tracks, Notes = notes, Hash = hash,
         };
     }
 
@@ -340,6 +341,7 @@ public sealed class SoundRecipeBook
             Gate = gate,
             CrushBits = (int)o.Number("crush", 0, 0, 16),
             CrushHold = (int)o.Number("hold", 1, 1, 32),
+            Eq = o.Has("eq") ? Equaliser.Parse(o.Object("eq")) : Equaliser.Flat,
             Notes = notes.OrderBy(n => n.Onset).ThenBy(n => n.Pitch).ToList(),
             IsHits = hasGrid,
         };
