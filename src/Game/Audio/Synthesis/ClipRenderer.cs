@@ -45,6 +45,8 @@ internal static class ClipRenderer
             Dynamics.Limit(a, ceiling, 240, circular: false);
             if (b is not null) Dynamics.Limit(b, ceiling, 240, circular: false);
         }
+        Dynamics.RemoveMeanInside(a);
+        if (b is not null) Dynamics.RemoveMeanInside(b);
         return (a, b);
     }
 

@@ -15,7 +15,7 @@ public sealed class SoundRecipeBook
     public const int SampleRate = 48000;
     public const string MusicName = "bgm";
     public const string ClickName = "click";
-    internal const string SynthVersion = "groove-synth 2";
+    internal const string SynthVersion = "groove-synth 3";
 
     /// <summary>
     /// How long a verse clip rings on past its verse (echoes, reverb, releases) while the next verse plays, so a
