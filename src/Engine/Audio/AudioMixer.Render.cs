@@ -544,7 +544,30 @@ public sealed partial class AudioMixer
     /// <summary>The same for 16-bit samples, each made the float a decoded copy holds (sample × scale) first.</summary>
     private static void MulAddStereo(ReadOnlySpan<short> src, float scale, Span<float> dst, float left, float right)
     {
-        for (int i = 0; i < src.Length; i += 2)
+        int i = 0;
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && lanes % 2 == 0 && src.Length >= Vector<short>.Count)
+        {
+            Span<float> pattern = stackalloc float[lanes];
+            for (int k = 0; k < lanes; k += 2)
+            {
+                pattern[k] = left;
+                pattern[k + 1] = right;
+            }
+            var g = new Vector<float>(pattern);
+            var k2 = new Vector<float>(scale);
+            var s = MemoryMarshal.Cast<short, Vector<short>>(src);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst[..(s.Length * Vector<short>.Count)]);
+            for (int n = 0; n < s.Length; n++)
+            {
+                // Each half starts on an even sample, a left one, so the gain pattern lines up with both.
+                Vector.Widen(s[n], out var lo, out var hi);
+                d[n * 2] += Vector.ConvertToSingle(lo) * k2 * g;
+                d[n * 2 + 1] += Vector.ConvertToSingle(hi) * k2 * g;
+            }
+            i = s.Length * Vector<short>.Count;
+        }
+        for (; i < src.Length; i += 2)
         {
             dst[i] += src[i] * scale * left;
             dst[i + 1] += src[i + 1] * scale * right;

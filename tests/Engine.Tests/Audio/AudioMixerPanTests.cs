@@ -75,6 +75,24 @@ public class AudioMixerPanTests
     }
 
     [Fact]
+    public void A_placed_16_bit_clip_mixes_exactly_as_its_decoded_floats_would()
+    {
+        var rng = new Random(3);
+        var pcm = new AudioClip("pcm", Rate, Enumerable.Range(0, 5001 * 2).Select(_ => (short)rng.Next(-20000, 20000)).ToArray(), 1f / 32768);
+        var floats = new AudioClip("floats", Rate, pcm.ToFloats());
+        float[] Mix(AudioClip clip)
+        {
+            var mixer = new AudioMixer();
+            mixer.PlayAt(clip, MixerGroup.Sounds, 300, volume: 0.5f, pan: 0.45f);
+            return Render(mixer, 6000);
+        }
+        var fromPcm = Mix(pcm);
+        Assert.Equal(Mix(floats), fromPcm);
+        // Left and right kept apart: the right gain is the larger.
+        Assert.True(fromPcm.Where((_, i) => i % 2 == 1).Sum(MathF.Abs) > fromPcm.Where((_, i) => i % 2 == 0).Sum(MathF.Abs) * 1.5f);
+    }
+
+    [Fact]
     public void A_new_playback_starts_in_the_centre_whatever_the_voice_before_it_did()
     {
         var mixer = new AudioMixer(new AudioMixerOptions { MaxVoices = 1 });
