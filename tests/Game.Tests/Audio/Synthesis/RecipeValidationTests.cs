@@ -32,7 +32,7 @@ public sealed class RecipeValidationTests
     [InlineData("theme1.json", "0:6:C5:0.8 6:2:G5", "0:6:E5:0.8 6:2:G5", "clips.UFO.tracks[0].notes '0:6:E5:0.8': note 76 held at step 0 stands a semitone from the chord IV of bar 1")]
     [InlineData("theme2.json", "\"pitch\": \"D5\", \"crush\"", "\"pitch\": \"E5\", \"crush\"", "clips.R_Pin.tracks[0].pitch: the pitched hit E5 at step 2 stands a semitone from the chord iv of bar 1 in verse 2")]
     [InlineData("theme1.json", "\"pitch\": \"G5\"", "\"pitch\": \"F#5\"", "clips.Pin.tracks[0].pitch: the pitched hit F#5 at step 0 stands a semitone from the chord I of bar 1 in verse 1")]
-    [InlineData("theme1.json", "\"eq\": { \"mid\": -10,", "\"eq\": { \"mud\": -10,", "theme1.json: eq.mud: unknown field")]
+    [InlineData("theme1.json", "\"eq\": { \"mid\": -11,", "\"eq\": { \"mud\": -11,", "theme1.json: eq.mud: unknown field")]
     [InlineData("theme1.json", "\"eq\": { \"mid\": 10, \"midFreq\": 700", "\"eq\": { \"mid\": 40, \"midFreq\": 700", "clips.Brown.tracks[0].eq.mid:")]
     [InlineData("theme1.json", "0:2:C4:1:doo 3:1", "0:2:c1:1:doo 3:1", "clips.robot.tracks[0].notes '0:2:c1:1:doo': a clip that plays in both verses cannot follow a chord")]
     [InlineData("theme1.json", "0:2:s5:0.9:la", "0:2:s5:0.9:blah", "\"blah\" is not a syllable")]
