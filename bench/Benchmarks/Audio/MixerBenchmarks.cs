@@ -19,6 +19,7 @@ public class MixerBenchmarks
 
     private AudioMixer _mixer = null!;
     private AudioMixer _mixer16 = null!;
+    private AudioMixer _mixerPlaced = null!;
     private readonly float[] _block = new float[BlockFrames * 2];
     private readonly float[][] _voices = new float[8][];
     private readonly int[] _positions = new int[8];
@@ -33,6 +34,7 @@ public class MixerBenchmarks
     {
         _mixer = new AudioMixer();
         _mixer16 = new AudioMixer();
+        _mixerPlaced = new AudioMixer();
         int frames = (int)(AudioMixer.SampleRate * 4.8);
         for (int v = 0; v < 8; v++)
         {
@@ -51,9 +53,13 @@ public class MixerBenchmarks
             var pcm = new short[data.Length];
             for (int i = 0; i < data.Length; i++) pcm[i] = (short)Math.Round(data[i] / VoiceLevel * short.MaxValue);
             _mixer16.PlayAt(new AudioClip($"verse{v}", AudioMixer.SampleRate, pcm, VoiceLevel / short.MaxValue), v < 2 ? MixerGroup.Music : MixerGroup.Sounds, 0, volume: 0.9f, loop: true);
+            // The stage as it stands: every voice in its own place left to right, off the centre.
+            _mixerPlaced.PlayAt(new AudioClip($"verse{v}", AudioMixer.SampleRate, pcm, VoiceLevel / short.MaxValue), v < 2 ? MixerGroup.Music : MixerGroup.Sounds, 0,
+                volume: 0.9f, loop: true, pan: 0.6f * (2f * v / 7 - 1));
         }
         _mixer.Render(_block);
         _mixer16.Render(_block);
+        _mixerPlaced.Render(_block);
         _naudio = new MixingSampleProvider(WaveFormat.CreateIeeeFloatWaveFormat(AudioMixer.SampleRate, 2));
         foreach (var data in _voices) _naudio.AddMixerInput(new VolumeSampleProvider(new LoopingSamples(data)) { Volume = 0.9f });
     }
@@ -80,6 +86,18 @@ public class MixerBenchmarks
             _mixer16.Render(_block);
         }
         return _mixer16.DspTime;
+    }
+
+    [Benchmark(Description = "Our mixer, 16-bit clips placed across the stage (limiter included)")]
+    public long MixTenSecondsOfEightPlaced16BitVoices()
+    {
+        for (int done = 0; done < TotalFrames; done += BlockFrames)
+        {
+            _mixerPlaced.BeginFrame();
+            _mixerPlaced.EndFrame();
+            _mixerPlaced.Render(_block);
+        }
+        return _mixerPlaced.DspTime;
     }
 
     [Benchmark(Description = "Plain scalar loop")]

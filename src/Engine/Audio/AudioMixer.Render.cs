@@ -204,6 +204,7 @@ public sealed partial class AudioMixer
         v.Gain = v.TargetGain;
         v.Target = v.Gain;
         v.RampLeft = 0;
+        v.SetPan(command.PanLeft, command.PanRight);
         v.Position = 0;
         long start = command.Sample;
         if (start < _mixCursor)
@@ -249,6 +250,11 @@ public sealed partial class AudioMixer
             case MixerCommandKind.SetMute:
                 v.Muted = command.Flag;
                 RetargetVoice(v);
+                break;
+            case MixerCommandKind.SetPan:
+                // Not sounding yet: it starts in its place; sounding: it glides there.
+                if (v.State == VoiceState.Scheduled) v.SetPan(command.PanLeft, command.PanRight);
+                else v.PanTo(command.PanLeft, command.PanRight, PanRampFrames);
                 break;
         }
     }
@@ -424,39 +430,50 @@ public sealed partial class AudioMixer
             int seg = Math.Min(frames - i, v.Frames - v.Position);
             if (v.State == VoiceState.Playing && v.StopSample < now + seg) seg = (int)(v.StopSample - now);
             if (v.RampLeft > 0 && v.RampLeft < seg) seg = v.RampLeft;
+            if (v.PanRampLeft > 0 && v.PanRampLeft < seg) seg = v.PanRampLeft;
 
             var dst = bus.Slice(i * 2, seg * 2);
-            if (v.RampLeft > 0)
+            bool centred = v.PanLeft == 1f && v.PanRight == 1f;
+            if (v.RampLeft > 0 || v.PanRampLeft > 0)
             {
-                float gain = v.Gain, step = v.GainStep;
-                if (samples != null)
+                float gain = v.Gain, step = v.RampLeft > 0 ? v.GainStep : 0f;
+                float pl = v.PanLeft, pr = v.PanRight;
+                float sl = v.PanRampLeft > 0 ? v.PanStepLeft : 0f, sr = v.PanRampLeft > 0 ? v.PanStepRight : 0f;
+                float scale = samples != null ? 1f : pcmScale;
+                for (int k = 0; k < seg; k++)
                 {
-                    var src = samples.AsSpan(v.Position * 2, seg * 2);
-                    for (int k = 0; k < seg; k++)
-                    {
-                        gain += step;
-                        dst[k * 2] += src[k * 2] * gain;
-                        dst[k * 2 + 1] += src[k * 2 + 1] * gain;
-                    }
+                    gain += step;
+                    pl += sl;
+                    pr += sr;
+                    float a = samples != null ? samples[(v.Position + k) * 2] : pcm![(v.Position + k) * 2] * scale;
+                    float b = samples != null ? samples[(v.Position + k) * 2 + 1] : pcm![(v.Position + k) * 2 + 1] * scale;
+                    dst[k * 2] += a * gain * pl;
+                    dst[k * 2 + 1] += b * gain * pr;
                 }
-                else
+                if (v.RampLeft > 0)
                 {
-                    var src = pcm.AsSpan(v.Position * 2, seg * 2);
-                    for (int k = 0; k < seg; k++)
-                    {
-                        gain += step;
-                        dst[k * 2] += src[k * 2] * pcmScale * gain;
-                        dst[k * 2 + 1] += src[k * 2 + 1] * pcmScale * gain;
-                    }
+                    v.RampLeft -= seg;
+                    v.Gain = v.RampLeft == 0 ? v.Target : gain;
                 }
-                v.RampLeft -= seg;
-                v.Gain = v.RampLeft == 0 ? v.Target : gain;
+                if (v.PanRampLeft > 0)
+                {
+                    v.PanRampLeft -= seg;
+                    v.PanLeft = v.PanRampLeft == 0 ? v.PanTargetLeft : pl;
+                    v.PanRight = v.PanRampLeft == 0 ? v.PanTargetRight : pr;
+                }
+                produced = true;
+            }
+            else if (v.Gain != 0f && centred)
+            {
+                if (samples != null) MulAdd(samples.AsSpan(v.Position * 2, seg * 2), dst, v.Gain);
+                else MulAdd(pcm.AsSpan(v.Position * 2, seg * 2), pcmScale, dst, v.Gain);
                 produced = true;
             }
             else if (v.Gain != 0f)
             {
-                if (samples != null) MulAdd(samples.AsSpan(v.Position * 2, seg * 2), dst, v.Gain);
-                else MulAdd(pcm.AsSpan(v.Position * 2, seg * 2), pcmScale, dst, v.Gain);
+                float gl = v.Gain * v.PanLeft, gr = v.Gain * v.PanRight;
+                if (samples != null) MulAddStereo(samples.AsSpan(v.Position * 2, seg * 2), 1f, dst, gl, gr);
+                else MulAddStereo(pcm.AsSpan(v.Position * 2, seg * 2), pcmScale, dst, gl, gr);
                 produced = true;
             }
 
@@ -496,6 +513,65 @@ public sealed partial class AudioMixer
             i = s.Length * Vector<float>.Count;
         }
         for (; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    /// <summary>dst += src × (left, right) gains on interleaved stereo frames: a voice placed off the centre.</summary>
+    private static void MulAddStereo(ReadOnlySpan<float> src, float scale, Span<float> dst, float left, float right)
+    {
+        int i = 0;
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && lanes % 2 == 0 && src.Length >= lanes)
+        {
+            Span<float> pattern = stackalloc float[lanes];
+            for (int k = 0; k < lanes; k += 2)
+            {
+                pattern[k] = left;
+                pattern[k + 1] = right;
+            }
+            var g = new Vector<float>(pattern);
+            var s = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst);
+            for (int k = 0; k < s.Length; k++) d[k] += s[k] * scale * g;
+            i = s.Length * lanes;
+        }
+        for (; i < src.Length; i += 2)
+        {
+            dst[i] += src[i] * scale * left;
+            dst[i + 1] += src[i + 1] * scale * right;
+        }
+    }
+
+    /// <summary>The same for 16-bit samples, each made the float a decoded copy holds (sample × scale) first.</summary>
+    private static void MulAddStereo(ReadOnlySpan<short> src, float scale, Span<float> dst, float left, float right)
+    {
+        int i = 0;
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && lanes % 2 == 0 && src.Length >= Vector<short>.Count)
+        {
+            Span<float> pattern = stackalloc float[lanes];
+            for (int k = 0; k < lanes; k += 2)
+            {
+                pattern[k] = left;
+                pattern[k + 1] = right;
+            }
+            var g = new Vector<float>(pattern);
+            var k2 = new Vector<float>(scale);
+            var s = MemoryMarshal.Cast<short, Vector<short>>(src);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst[..(s.Length * Vector<short>.Count)]);
+            for (int n = 0; n < s.Length; n++)
+            {
+                // Each half starts on an even sample, a left one, so the gain pattern lines up with both.
+                Vector.Widen(s[n], out var lo, out var hi);
+                d[n * 2] += Vector.ConvertToSingle(lo) * k2 * g;
+                d[n * 2 + 1] += Vector.ConvertToSingle(hi) * k2 * g;
+            }
+            i = s.Length * Vector<short>.Count;
+        }
+        for (; i < src.Length; i += 2)
+        {
+            dst[i] += src[i] * scale * left;
+            dst[i + 1] += src[i + 1] * scale * right;
+        }
     }
 
     /// <summary>

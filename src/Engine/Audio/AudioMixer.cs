@@ -160,7 +160,7 @@ public sealed partial class AudioMixer
     /// Returns <see cref="VoiceHandle.None"/> (and logs why) when the clip cannot be played or no voice is free.
     /// </summary>
     public VoiceHandle Play(AudioClip? clip, MixerGroup group, float volume = 1f, bool mute = false, bool loop = false,
-        double delaySeconds = 0, double? stopAfterSeconds = null)
+        double delaySeconds = 0, double? stopAfterSeconds = null, float pan = 0f)
     {
         if (!(delaySeconds >= 0) || double.IsInfinity(delaySeconds))
         {
@@ -169,7 +169,7 @@ public sealed partial class AudioMixer
         }
         long stamp = CurrentStamp();
         long start = _startOverride >= 0 ? _startOverride : stamp;
-        return Schedule(clip, group, start + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds, _sendOverride);
+        return Schedule(clip, group, start + SecondsToFrames(delaySeconds), stamp, volume, mute, loop, stopAfterSeconds, _sendOverride, pan);
     }
 
     private long _startOverride = -1;
@@ -217,15 +217,16 @@ public sealed partial class AudioMixer
     /// with every other late playback of the same frame.
     /// </summary>
     /// <param name="send">The playback also feeds the recording send (see <see cref="Recorder"/>).</param>
+    /// <param name="pan">Its place in the stereo field from its first sample (see <see cref="SetPan"/>).</param>
     public VoiceHandle PlayAt(AudioClip? clip, MixerGroup group, long startSample, float volume = 1f, bool mute = false,
-        bool loop = false, double? stopAfterSeconds = null, bool send = false)
+        bool loop = false, double? stopAfterSeconds = null, bool send = false, float pan = 0f)
     {
         long stamp = CurrentStamp();
-        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds, send || _sendOverride);
+        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds, send || _sendOverride, pan);
     }
 
     private VoiceHandle Schedule(AudioClip? clip, MixerGroup group, long startSample, long stamp, float volume, bool mute,
-        bool loop, double? stopAfterSeconds, bool send)
+        bool loop, double? stopAfterSeconds, bool send, float pan)
     {
         if (clip is null)
         {
@@ -248,6 +249,8 @@ public sealed partial class AudioMixer
             else Log.Warning($"Audio mixer: stop after {after} s for clip '{clip.Name}' is not a duration; the clip plays without a timed stop");
         }
 
+        var (panLeft, panRight) = PanGains(CheckedPan(pan, $"clip '{clip.Name}'"));
+
         int slot = FindFreeSlot();
         if (slot < 0)
         {
@@ -267,6 +270,8 @@ public sealed partial class AudioMixer
             Clip = clip,
             Group = group,
             Value = volume,
+            PanLeft = panLeft,
+            PanRight = panRight,
             Flag = mute,
             Loop = loop,
             Send = send,
@@ -305,6 +310,38 @@ public sealed partial class AudioMixer
         if (!Owns(voice)) return;
         volume = float.IsNaN(volume) ? NotANumber(voice.ToString()) : Math.Clamp(volume, 0f, 1f);
         Enqueue(new MixerCommand { Kind = MixerCommandKind.SetVolume, Slot = voice.Slot, Generation = voice.Generation, Stamp = CurrentStamp(), Value = volume });
+    }
+
+    /// <summary>How long a playback takes to glide to a new place in the stereo field: 20 ms, too short to hear as a sweep, long enough not to click.</summary>
+    public const int PanRampFrames = SampleRate / 50;
+
+    /// <summary>
+    /// Places a playback in the stereo field, −1 (left) to 1 (right), clamped; 0 is the centre, where the clip plays
+    /// as it is. A playback that has not begun starts there; a sounding one glides there over <see cref="PanRampFrames"/>.
+    /// </summary>
+    public void SetPan(VoiceHandle voice, float pan)
+    {
+        if (!Owns(voice)) return;
+        var (left, right) = PanGains(CheckedPan(pan, voice.ToString()));
+        Enqueue(new MixerCommand { Kind = MixerCommandKind.SetPan, Slot = voice.Slot, Generation = voice.Generation, Stamp = CurrentStamp(), PanLeft = left, PanRight = right });
+    }
+
+    private static float CheckedPan(float pan, string what)
+    {
+        if (!float.IsNaN(pan)) return pan;
+        Log.Warning($"Audio mixer: pan for {what} is not a number; the centre is used");
+        return 0f;
+    }
+
+    /// <summary>
+    /// The channel gains of a place in the stereo field, by the constant-power law (left² + right² = 2, so a sound
+    /// is as loud wherever it stands), 1 and 1 exactly in the centre; <paramref name="pan"/> is clamped to −1..1.
+    /// </summary>
+    public static (float Left, float Right) PanGains(float pan)
+    {
+        if (float.IsNaN(pan) || pan == 0f) return (1f, 1f);
+        double angle = (Math.Clamp(pan, -1f, 1f) + 1) * Math.PI / 4;
+        return ((float)(Math.Cos(angle) * Math.Sqrt(2)), (float)(Math.Sin(angle) * Math.Sqrt(2)));
     }
 
     /// <summary>Mutes or unmutes a playback with a short ramp; a muted playback keeps advancing.</summary>

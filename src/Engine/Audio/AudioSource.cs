@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     private VoiceHandle _voice;
     private float _volume = 1f;
     private bool _mute;
+    private float _pan;
 
     /// <summary>The clip the next <see cref="Play"/> starts.</summary>
     public AudioClip? Clip { get; set; }
@@ -35,6 +36,23 @@ public sealed class AudioSource : Component
             if (float.IsNaN(value)) Log.Warning($"Audio source on '{Name}': volume is not a number; silence is used");
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (_mixer is not null) _mixer.SetVolume(_voice, _volume);
+        }
+    }
+
+    /// <summary>
+    /// The place in the stereo field, −1 (left) to 1 (right), of this and every later playback; a change moves a
+    /// running playback there with a short glide, so it does not click.
+    /// </summary>
+    public float Pan
+    {
+        get => _pan;
+        set
+        {
+            if (float.IsNaN(value)) Log.Warning($"Audio source on '{Name}': pan is not a number; the centre is used");
+            float pan = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+            if (pan == _pan) return;
+            _pan = pan;
+            if (_mixer is not null) _mixer.SetPan(_voice, pan);
         }
     }
 
@@ -68,7 +86,7 @@ public sealed class AudioSource : Component
     {
         var mixer = BeginPlay();
         if (mixer is null) return;
-        _voice = mixer.Play(Clip, OutputGroup, _volume, _mute, Loop, delaySeconds, stopAfterSeconds);
+        _voice = mixer.Play(Clip, OutputGroup, _volume, _mute, Loop, delaySeconds, stopAfterSeconds, _pan);
         _mixer = _voice.IsValid ? mixer : null;
     }
 
@@ -77,7 +95,7 @@ public sealed class AudioSource : Component
     {
         var mixer = BeginPlay();
         if (mixer is null) return;
-        _voice = mixer.PlayAt(Clip, OutputGroup, startSample, _volume, _mute, Loop, stopAfterSeconds);
+        _voice = mixer.PlayAt(Clip, OutputGroup, startSample, _volume, _mute, Loop, stopAfterSeconds, pan: _pan);
         _mixer = _voice.IsValid ? mixer : null;
     }
 

@@ -12,6 +12,8 @@ internal struct MixerCommand
     public int Slot;
     public int Generation;
     public float Value;        // volume
+    /// <summary>Play, SetPan: the channel gains of the voice's place in the stereo field.</summary>
+    public float PanLeft, PanRight;
     /// <summary>The frame's start sample: when the command takes effect.</summary>
     public long Stamp;
     /// <summary>Play: first sample of the playback. StopAt: sample of the stop.</summary>

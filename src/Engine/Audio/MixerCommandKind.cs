@@ -9,4 +9,5 @@ internal enum MixerCommandKind : byte
     SetMute,
     SetGroupVolume,
     SetGroupMute,
+    SetPan,
 }

@@ -23,12 +23,41 @@ internal sealed class Voice
     public float GainStep;
     public int RampLeft;
 
+    /// <summary>Per-channel gains of the voice's place in the stereo field (1, 1 in the centre), ramped on a move.</summary>
+    public float PanLeft = 1f, PanRight = 1f;
+    public float PanTargetLeft = 1f, PanTargetRight = 1f;
+    public float PanStepLeft, PanStepRight;
+    public int PanRampLeft;
+
     /// <summary>Next clip frame to play; it keeps advancing while the voice is silent.</summary>
     public int Position;
     public long StartSample;
     public long StopSample = long.MaxValue;
 
     public float TargetGain => Muted ? 0f : Volume;
+
+    /// <summary>Sets the stereo place at once (the voice is not sounding yet).</summary>
+    public void SetPan(float left, float right)
+    {
+        PanLeft = PanTargetLeft = left;
+        PanRight = PanTargetRight = right;
+        PanRampLeft = 0;
+    }
+
+    /// <summary>Moves the stereo place over <paramref name="frames"/>, so a voice that changes place does not click.</summary>
+    public void PanTo(float left, float right, int frames)
+    {
+        PanTargetLeft = left;
+        PanTargetRight = right;
+        if (PanLeft == left && PanRight == right)
+        {
+            PanRampLeft = 0;
+            return;
+        }
+        PanRampLeft = frames;
+        PanStepLeft = (left - PanLeft) / frames;
+        PanStepRight = (right - PanRight) / frames;
+    }
 
     public void RampTo(float target, int frames)
     {

@@ -53,7 +53,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
     /// one-shot frees the channel at once.
     /// </summary>
     public void Play(T audioKey, AudioClip? clip, float volume, bool isMute, bool isLoop = true, bool isSetTimeStop = false,
-        float stopAfter = 0, float delay = 0)
+        float stopAfter = 0, float delay = 0, float pan = 0)
     {
         // A stop still pending from an earlier playback must not cut this one off.
         CancelAutoStop();
@@ -80,6 +80,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
         Source.Loop = isLoop;
         Source.Mute = isMute;
         Source.Volume = volume;
+        // Set on every start: a pooled channel must not keep the place of its last user.
+        Source.Pan = pan;
         if (clip is not null)
             Source.PlayDelayed(delay, timed ? stopAfter : null);
 

@@ -82,12 +82,12 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
 
     public AudioClip? Clip(TKey key) => _clips.GetValueOrDefault(key);
 
-    public AudioChannel<TKey> Play(TKey key, float volume, bool isLoop, bool isSetTimeStop, float timeStop, float delay)
+    public AudioChannel<TKey> Play(TKey key, float volume, bool isLoop, bool isSetTimeStop, float timeStop, float delay, float pan = 0)
     {
         var channel = GetFree();
         var clip = Clip(key);
         if (clip is null) Log.Error($"{char.ToUpperInvariant(_kind[0])}{_kind[1..]} clip '{key}' is not found in the list of {_kind} clips.");
-        channel.Play(key, clip, volume, _isMute, isLoop, isSetTimeStop, timeStop, delay);
+        channel.Play(key, clip, volume, _isMute, isLoop, isSetTimeStop, timeStop, delay, pan);
         return channel;
     }
 

@@ -83,11 +83,12 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
 
     // ------------------------------------------------------------------ sounds
 
+    /// <param name="pan">The place in the stereo field (−1 left .. 1 right) the sound starts in.</param>
     public AudioChannel<ESound> PlaySound(ESound soundKey, float volume = 1, float delay = 0, bool isLoop = false,
-        bool isSetTimeStop = false, float timeStop = 0)
+        bool isSetTimeStop = false, float timeStop = 0, float pan = 0)
     {
         EnsureClipTables();
-        return _sounds.Play(soundKey, volume, isLoop, isSetTimeStop, timeStop, delay);
+        return _sounds.Play(soundKey, volume, isLoop, isSetTimeStop, timeStop, delay, pan);
     }
 
     /// <summary>Stops every sound channel that last played <paramref name="soundKey"/>.</summary>

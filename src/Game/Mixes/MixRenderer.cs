@@ -3,8 +3,8 @@ using GrooveSquad.Game.Stage.Character;
 
 namespace GrooveSquad.Game.Mixes;
 
-/// <summary>The two verse clips of one character that is heard.</summary>
-public sealed record MixVoice(AudioClip Verse1, AudioClip Verse2);
+/// <summary>The two verse clips of one character that is heard, and its place in the stereo field (its slot's).</summary>
+public sealed record MixVoice(AudioClip Verse1, AudioClip Verse2, float Pan = 0f);
 
 /// <summary>
 /// Renders an arrangement without playing it: a mixer of its own, driven as the stage's loop drives the game's
@@ -72,7 +72,7 @@ public static class MixRenderer
                     mixer.Stop(ringing[v]);
                     ringing[v] = current[v];
                     current[v] = mixer.Play(verse1 ? voices[v].Verse1 : voices[v].Verse2, MixerGroup.Sounds, 1f, false, false, 0,
-                        CharacterSoundController.VerseCutOff);
+                        CharacterSoundController.VerseCutOff, voices[v].Pan);
                 }
             }
         }

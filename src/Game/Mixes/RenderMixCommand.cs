@@ -3,6 +3,7 @@ using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Mixes;
 
@@ -67,7 +68,7 @@ public static class RenderMixCommand
                 stderr.WriteLine($"GrooveSquad: the sound '{data.Name}' (slot {s.Slot + 1}) has no clips in this version of the game");
                 return 1;
             }
-            voices.Add(new MixVoice(v1, v2));
+            voices.Add(new MixVoice(v1, v2, StagePan.OfSlot(s.Slot)));
         }
 
         var clock = Stopwatch.StartNew();

@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.Midi;
 using GrooveSquad.Game.Tests.Screens;
 
@@ -74,34 +75,75 @@ public sealed class MoveCharacterTests
     }
 
     [Fact]
-    public void A_move_is_not_heard_the_song_is_the_same_sample_for_sample()
+    public void Each_slot_places_its_sound_left_to_right_and_a_swap_takes_the_places_along()
     {
-        float[] Session(bool move)
+        using var run = new GameRun();
+        run.EnterStage(0);
+        for (int i = 0; i < 7; i++) run.Tap(i);
+        run.Host.Run(3);
+        float PanOn(int slot) => run.Slots[slot]._characterController!._sound!._cachedChannel!.Source.Pan;
+
+        var pans = Enumerable.Range(0, 7).Select(PanOn).ToArray();
+        Assert.Equal(-StagePan.Width, pans[0], 4);
+        Assert.Equal(0f, pans[3]);
+        Assert.Equal(StagePan.Width, pans[6], 4);
+        Assert.Equal(pans.Order(), pans);
+
+        var wasLeft = run.Slots[0]._characterController!._sound!._cachedChannel!.Source;
+        var wasRight = run.Slots[6]._characterController!._sound!._cachedChannel!.Source;
+        Assert.True(run.Stage.MoveCharacter(0, 6));
+        // Each playing verse goes with its character to its new slot's place.
+        Assert.Equal(pans[6], wasLeft.Pan);
+        Assert.Equal(pans[0], wasRight.Pan);
+        // And the next verse starts there.
+        run.Host.Run(5);
+        Assert.Equal(pans, Enumerable.Range(0, 7).Select(PanOn).ToArray());
+        Assert.NotSame(wasLeft, run.Slots[6]._characterController!._sound!._cachedChannel!.Source);
+    }
+
+    [Fact]
+    public void A_move_is_heard_only_as_a_glide_to_the_new_place()
+    {
+        // The same two characters moved mid-verse, and moved before a note played: once the glide is over the
+        // song is the same sample for sample, so nothing restarted or skipped, and the glide itself does not click.
+        float[] Session(bool early)
         {
             using var run = new GameRun();
             run.EnterStage(0);
             run.Tap(0);
             run.Tap(3);
-            run.Host.Run(3); // into verse 1
-            var capture = run.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 20);
-            run.Host.Frame();
-            if (move)
+            void Move()
             {
                 // A move, then a swap with the one moved.
                 Assert.True(run.Stage.MoveCharacter(0, 6));
                 Assert.True(run.Stage.MoveCharacter(1, 6));
             }
+            if (early) Move();
+            run.Host.Run(3); // into verse 1
+            var capture = run.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 20);
+            run.Host.Frame();
+            if (!early) Move();
             run.Host.Run(8); // across the boundary into verse 2 and on
             capture.Drain();
             Assert.Equal(0, capture.DroppedFrames);
             return capture.Samples.ToArray();
         }
 
-        var still = Session(move: false);
-        var moved = Session(move: true);
-        Assert.Equal(still.Length, moved.Length);
-        Assert.Equal(still, moved);
-        Assert.Contains(still, s => Math.Abs(s) > 0.05f);
+        var placed = Session(early: true);
+        var moved = Session(early: false);
+        Assert.Equal(placed.Length, moved.Length);
+        int settled = 2 * AudioMixer.SampleRate / 2; // half a second: the frame, the look-ahead and the glide
+        Assert.Equal(placed[settled..], moved[settled..]);
+        Assert.NotEqual(placed[..settled], moved[..settled]);
+        Assert.Contains(placed, s => Math.Abs(s) > 0.05f);
+        Assert.InRange(MaxStep(moved, 0, settled), 0f, MaxStep(placed, 0, placed.Length) * 1.25f);
+    }
+
+    private static float MaxStep(float[] stereo, int from, int to)
+    {
+        float max = 0f;
+        for (int i = Math.Max(from, 2); i < to; i++) max = MathF.Max(max, MathF.Abs(stereo[i] - stereo[i - 2]));
+        return max;
     }
 
     [Fact]

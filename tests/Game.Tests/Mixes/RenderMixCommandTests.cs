@@ -37,6 +37,38 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.part"));
     }
 
+    private (double Left, double Right) ChannelEnergy(int slot)
+    {
+        string wav = $"slot{slot}.wav";
+        var (code, _, stderr) = Run($$"""
+            {"format":"groove-squad-mix","version":1,"name":"One","theme":"Theme1","solo":null,
+             "slots":[{"slot":{{slot + 1}},"sound":2,"muted":false}]}
+            """, wav);
+        Assert.True(code == 0, stderr);
+        var samples = DitheredWavFile.ReadSamples(Path.Combine(_folder, wav));
+        double l = 0, r = 0;
+        for (int i = 0; i < samples.Length; i += 2)
+        {
+            l += (double)samples[i] * samples[i];
+            r += (double)samples[i + 1] * samples[i + 1];
+        }
+        return (l, r);
+    }
+
+    [Fact]
+    public void The_render_places_each_sound_where_its_slot_stands()
+    {
+        var centre = ChannelEnergy(3);
+        foreach (int slot in new[] { 0, 6 })
+        {
+            var (l, r) = ChannelEnergy(slot);
+            var (gl, gr) = AudioMixer.PanGains(GrooveSquad.Game.Stage.StagePan.OfSlot(slot));
+            Assert.Equal(gl * gl, l / centre.Left, 2);
+            Assert.Equal(gr * gr, r / centre.Right, 2);
+        }
+        Assert.True(ChannelEnergy(0).Left > centre.Left * 1.5);
+    }
+
     [Fact]
     public void A_mix_file_with_a_sound_of_no_theme_is_refused_and_nothing_written()
     {

@@ -21,6 +21,8 @@ internal sealed class ClipRecipe
     public double? TargetPeak { get; init; }
     public required double ReverbRoom { get; init; }
     public required double ReverbDamp { get; init; }
+    /// <summary>The theme's bus equaliser, on the whole clip after its tracks and effects.</summary>
+    public Equaliser Eq { get; init; } = Equaliser.Flat;
     public required IReadOnlyList<TrackRecipe> Tracks { get; init; }
     public required IReadOnlyList<NoteEvent> Notes { get; init; }
     public required string Hash { get; init; }

@@ -45,6 +45,8 @@ internal static class ClipRenderer
             Dynamics.Limit(a, ceiling, 240, circular: false);
             if (b is not null) Dynamics.Limit(b, ceiling, 240, circular: false);
         }
+        Dynamics.RemoveMeanInside(a);
+        if (b is not null) Dynamics.RemoveMeanInside(b);
         return (a, b);
     }
 
@@ -111,6 +113,8 @@ internal static class ClipRenderer
             }
             if (track.Gate is { } gate) ApplyGate(gate, clip.StepSeconds, l, r);
             if (track.CrushBits > 0) Crush(track.CrushBits, track.CrushHold, l, r);
+            track.Eq.Process(l, SoundRecipeBook.SampleRate);
+            track.Eq.Process(r, SoundRecipeBook.SampleRate);
             double g = Math.Pow(10, track.GainDb / 20);
             double angle = (track.Pan + 1) * Math.PI / 4;
             float gl = (float)(g * Math.Cos(angle) * Math.Sqrt(2)), gr = (float)(g * Math.Sin(angle) * Math.Sqrt(2));
@@ -137,6 +141,7 @@ internal static class ClipRenderer
         if (reverbIn is not null)
             new Reverb(clip.ReverbRoom, clip.ReverbDamp).Process(reverbIn, dry, 1f);
 
+        clip.Eq.ProcessStereo(dry, SoundRecipeBook.SampleRate);
         // Rumble below the music does nothing but eat headroom.
         for (int ch = 0; ch < 2; ch++)
         {

@@ -57,6 +57,25 @@ internal static class Dynamics
     }
 
     /// <summary>
+    /// Takes out the mean of each channel as a raised-cosine bump as long as the clip, zero at both ends: the
+    /// level a low line leaves over a finite clip goes, and the edges, where a verse meets the next, stay as they are.
+    /// </summary>
+    public static void RemoveMeanInside(float[] stereo)
+    {
+        int frames = stereo.Length / 2;
+        if (frames < 2) return;
+        for (int ch = 0; ch < 2; ch++)
+        {
+            double sum = 0;
+            for (int n = 0; n < frames; n++) sum += stereo[2 * n + ch];
+            // The bump averages 1/2 over the clip, so twice the mean at its crest.
+            double crest = 2 * sum / frames;
+            for (int n = 0; n < frames; n++)
+                stereo[2 * n + ch] -= (float)(crest * (0.5 - 0.5 * Math.Cos(2 * Math.PI * n / (frames - 1))));
+        }
+    }
+
+    /// <summary>
     /// Keeps every sample at or below the ceiling with a smooth gain curve. The needed gain is min-filtered over
     /// ±window and then box-averaged over a window, which never exceeds the needed gain at any sample. With
     /// <paramref name="circular"/> the windows wrap, so a loop stays seamless.

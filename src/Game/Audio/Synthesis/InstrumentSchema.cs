@@ -12,7 +12,7 @@ internal static class InstrumentSchema
         ["kick"] = new(new Dictionary<string, double>
         {
             ["pitchStart"] = 160, ["pitchEnd"] = 48, ["pitchDecay"] = 0.045, ["decay"] = 0.4, ["click"] = 0.2, ["drive"] = 0.3,
-            ["beater"] = 0, ["beaterFreq"] = 3500, ["overtone"] = 0,
+            ["beater"] = 0, ["beaterFreq"] = 3500, ["overtone"] = 0, ["harmonics"] = 0, ["harmonicsFreq"] = 300,
         }, NoText),
         ["noise"] = new(new Dictionary<string, double>
         {

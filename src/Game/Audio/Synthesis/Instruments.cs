@@ -51,8 +51,12 @@ internal static class Instruments
     {
         double f0 = p["pitchStart"], f1 = p["pitchEnd"], pd = Math.Max(0.002, p["pitchDecay"]);
         double amp = note.Velocity, ampMul = Decay(p["decay"]), click = p["click"], drive = 1 + 4 * p["drive"];
-        double beater = p["beater"], beaterHz = p["beaterFreq"], overtone = p["overtone"];
+        double beater = p["beater"], beaterHz = p["beaterFreq"], overtone = p["overtone"], harmonics = p["harmonics"];
         double norm = Math.Tanh(drive);
+        // A hard-driven copy of the body above a few hundred hertz: the harmonics a small speaker plays, from which
+        // the ear puts back the fundamental it cannot.
+        var upper = new Svf();
+        upper.Set(p["harmonicsFreq"], 0.7, Fs);
         int len = Length(start, p["decay"], l);
         double phase = 0, env = 1, clickEnv = 1, clickMul = Decay(0.012);
         double beaterEnv = 1, beaterMul = Decay(0.008), toneEnv = 1, toneMul = Decay(p["decay"] * 0.45), tickPhase = 0;
@@ -68,6 +72,8 @@ internal static class Instruments
             double y = Math.Sin(TwoPi * phase) * env;
             if (overtone > 0)
                 y += (Math.Sin(TwoPi * 2 * phase) * 0.7 + Math.Sin(TwoPi * 3 * phase) * 0.45) * overtone * toneEnv;
+            if (harmonics > 0)
+                y += upper.High(Math.Tanh(Math.Sin(TwoPi * phase) * 8)) * env * toneEnv * harmonics;
             y += hp.High(rng.NextSigned()) * clickEnv * click;
             if (beater > 0)
             {

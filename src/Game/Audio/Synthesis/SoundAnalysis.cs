@@ -82,7 +82,8 @@ internal static class SoundAnalysis
     /// silence plus the ring-out of the verse that really precedes it (none from silence). The dip is the
     /// quietest 2 ms within 6 ms of the join against that reference; "foreign" is how much of a ring-out that does
     /// not belong there the start of the verse holds (its share found by least squares, so the limiter's small
-    /// changes do not count), relative to the reference over the first half second.
+    /// changes do not count, and taken as no more than the level it would have been played at), relative to the
+    /// reference over the first half second.
     /// </summary>
     public static IReadOnlyList<JoinFigures> Joins(SoundRecipeBook book, StageSound sound, IReadOnlyDictionary<string, AudioClip> clips)
     {
@@ -136,7 +137,11 @@ internal static class SoundAnalysis
                 ww += (double)wrong[i] * wrong[i];
             }
             if (ww <= 0 || refHead <= 0) continue;
-            double c = rw / ww;
+            // A ring-out that does not belong can be there at about the level it was played at (the clip's gain
+            // g), and never inverted: a larger or negative share is the limiter's imprint on a peaky sound lining
+            // up with the tail by chance, not a tail.
+            double c = Math.Clamp(rw / ww, 0, 2 * Math.Max(g, 0));
+            if (c <= 0) continue;
             foreign = Math.Max(foreign, 10 * Math.Log10(Math.Max(c * c * ww, 1e-30) / refHead));
         }
 
@@ -219,7 +224,8 @@ internal static class SoundAnalysis
 
     /// <summary>
     /// Pairs of pitched notes of two different sounds of a theme that sound together for at least an eighth
-    /// (two steps) a semitone (or a minor ninth) apart, bar by bar of each verse.
+    /// (two steps) a semitone (or a minor ninth) apart, bar by bar of each verse. A pitched hit of a drum pattern
+    /// (a tuned percussion) counts as sounding for those two steps, since it rings on past its own.
     /// </summary>
     public static IReadOnlyList<Clash> Clashes(SoundRecipeBook book, string theme)
     {
@@ -230,7 +236,8 @@ internal static class SoundAnalysis
             if (clips.Count == 0) continue;
             double step = clips[0].StepSeconds;
             double bar = step * 16;
-            var notes = clips.SelectMany(c => c.Tracks.Where(t => t.Instrument.IsTonal).SelectMany(t => t.Notes.Select(n => (Clip: c.Name, Note: n)))).ToList();
+            var notes = clips.SelectMany(c => c.Tracks.Where(t => t.Instrument.IsTonal).SelectMany(t => t.Notes.Select(n =>
+                (Clip: c.Name, Note: t.IsHits && n.Duration < 2 * step ? n with { Duration = 2 * step } : n)))).ToList();
             for (int i = 0; i < notes.Count; i++)
                 for (int j = i + 1; j < notes.Count; j++)
                 {
@@ -298,6 +305,143 @@ internal static class SoundAnalysis
         }
         onsets.Sort();
         return (presence, onsets.Count == 0 ? double.NaN : onsets[onsets.Count / 2]);
+    }
+
+    /// <summary>
+    /// The verses of <paramref name="sounds"/> as the stage plays them, each in its slot's place in the stereo field
+    /// (the first sound in the leftmost slot), summed at unit volume, all started on one sample.
+    /// </summary>
+    public static float[] StageMix(IReadOnlyList<StageSound> sounds, int verse, IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        float[]? mix = null;
+        for (int k = 0; k < sounds.Count; k++)
+        {
+            var data = Heard(sounds[k], verse, clips);
+            mix ??= new float[data.Length];
+            var (gl, gr) = AudioMixer.PanGains(Stage.StagePan.OfSlot(k));
+            for (int i = 0; i < data.Length; i += 2)
+            {
+                mix[i] += data[i] * gl;
+                mix[i + 1] += data[i + 1] * gr;
+            }
+        }
+        return mix ?? [];
+    }
+
+    /// <summary>The centres of the octave bands the balance is read in, 63 Hz to 8 kHz.</summary>
+    public static readonly double[] OctaveCentres = [62.5, 125, 250, 500, 1000, 2000, 4000, 8000];
+
+    /// <summary>The power spectrum of a stereo signal (both channels summed), averaged over Hann windows of 8192 frames.</summary>
+    public static double[] PowerSpectrum(ReadOnlySpan<float> stereo)
+    {
+        const int size = 8192;
+        var power = new double[size / 2 + 1];
+        var re = new double[size];
+        var im = new double[size];
+        int frames = stereo.Length / 2;
+        int windows = 0;
+        for (int start = 0; start + size <= frames; start += size / 2)
+        {
+            for (int ch = 0; ch < 2; ch++)
+            {
+                for (int n = 0; n < size; n++)
+                {
+                    double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * n / size);
+                    re[n] = stereo[2 * (start + n) + ch] * w;
+                    im[n] = 0;
+                }
+                Fft(re, im);
+                for (int b = 0; b <= size / 2; b++) power[b] += re[b] * re[b] + im[b] * im[b];
+            }
+            windows++;
+        }
+        if (windows > 0)
+            for (int b = 0; b < power.Length; b++) power[b] /= windows;
+        return power;
+    }
+
+    /// <summary>The energy of <paramref name="spectrum"/> (from <see cref="PowerSpectrum"/>) between two frequencies.</summary>
+    public static double BandEnergy(double[] spectrum, double fromHz, double toHz)
+    {
+        double binHz = (double)Rate / ((spectrum.Length - 1) * 2);
+        double e = 0;
+        for (int b = 1; b < spectrum.Length; b++)
+        {
+            double f = b * binHz;
+            if (f >= fromHz && f < toHz) e += spectrum[b];
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// Each octave band's level (see <see cref="OctaveCentres"/>) against a pink line (equal energy in every
+    /// octave, that is −3 dB per octave in density) set through the mean of the bands from 125 Hz to 8 kHz.
+    /// </summary>
+    public static double[] AgainstPink(double[] spectrum)
+    {
+        var levels = OctaveCentres.Select(c => 10 * Math.Log10(Math.Max(BandEnergy(spectrum, c / Math.Sqrt(2), c * Math.Sqrt(2)), 1e-30))).ToArray();
+        double line = levels[1..].Average();
+        return levels.Select(l => l - line).ToArray();
+    }
+
+    /// <summary>Voice presence: the energy at 2-5 kHz against that at 200 Hz-1 kHz, in dB.</summary>
+    public static double Presence(double[] spectrum) =>
+        10 * Math.Log10(Math.Max(BandEnergy(spectrum, 2000, 5000), 1e-30) / Math.Max(BandEnergy(spectrum, 200, 1000), 1e-30));
+
+    /// <summary>The correlation of the left and right channels (1 for mono, 0 for unrelated channels).</summary>
+    public static double Correlation(ReadOnlySpan<float> stereo)
+    {
+        double ll = 0, rr = 0, lr = 0;
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            ll += (double)stereo[i] * stereo[i];
+            rr += (double)stereo[i + 1] * stereo[i + 1];
+            lr += (double)stereo[i] * stereo[i + 1];
+        }
+        return ll <= 0 || rr <= 0 ? 1 : lr / Math.Sqrt(ll * rr);
+    }
+
+    /// <summary>Loudness of the mono fold-down ((L + R) / 2 on both speakers) against the stereo mix, in LU.</summary>
+    public static double MonoFoldDown(ReadOnlySpan<float> stereo)
+    {
+        var mono = new float[stereo.Length];
+        for (int i = 0; i + 1 < stereo.Length; i += 2) mono[i] = mono[i + 1] = (stereo[i] + stereo[i + 1]) / 2;
+        return Lufs.Integrated(mono) - Lufs.Integrated(stereo);
+    }
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = -2 * Math.PI / len;
+            double wr = Math.Cos(angle), wi = Math.Sin(angle);
+            for (int i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int a = i + k, b = i + k + len / 2;
+                    double tr = re[b] * cr - im[b] * ci, ti = re[b] * ci + im[b] * cr;
+                    re[b] = re[a] - tr;
+                    im[b] = im[a] - ti;
+                    re[a] += tr;
+                    im[a] += ti;
+                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
+                }
+            }
+        }
     }
 
     /// <summary>Note name of a MIDI pitch ("G#4").</summary>

@@ -15,7 +15,7 @@ public sealed class SoundRecipeBook
     public const int SampleRate = 48000;
     public const string MusicName = "bgm";
     public const string ClickName = "click";
-    internal const string SynthVersion = "groove-synth 2";
+    internal const string SynthVersion = "groove-synth 3";
 
     /// <summary>
     /// How long a verse clip rings on past its verse (echoes, reverb, releases) while the next verse plays, so a
@@ -134,9 +134,9 @@ public sealed class SoundRecipeBook
     // ---- themes -------------------------------------------------------------------------------------------------
 
     private sealed record ThemeContext(string File, string Name, double Tempo, int Bars, int StepsPerBar, Harmony Key,
-        Chord[][] Progressions, double Room, double Damp, double Loudness, Dictionary<string, InstrumentSpec> Instruments, string SettingsJson);
+        Chord[][] Progressions, double Room, double Damp, double Loudness, Dictionary<string, InstrumentSpec> Instruments, string SettingsJson, Equaliser Eq);
 
-    private static readonly string[] ThemeKeys = ["theme", "tempo", "key", "mode", "bars", "progressions", "reverb", "loudness"];
+    private static readonly string[] ThemeKeys = ["theme", "tempo", "key", "mode", "bars", "progressions", "reverb", "loudness", "eq"];
 
     private static List<ClipRecipe> ParseTheme(string file, JsonElement root)
     {
@@ -189,6 +189,7 @@ public sealed class SoundRecipeBook
             rv.RejectUnknown();
         }
         double loudness = top.Number("loudness", -24, -40, -6);
+        var eq = top.Has("eq") ? Equaliser.Parse(top.Object("eq")) : Equaliser.Flat;
 
         var instruments = new Dictionary<string, InstrumentSpec>(StringComparer.Ordinal);
         var instObj = top.Object("instruments");
@@ -199,7 +200,7 @@ public sealed class SoundRecipeBook
         foreach (var k in ThemeKeys)
             if (root.TryGetProperty(k, out var p)) settings.Append(k).Append('=').Append(p.GetRawText()).Append('\n');
 
-        var ctx = new ThemeContext(file, theme, tempo, bars, stepsPerBar, key, progressions, room, damp, loudness, instruments, settings.ToString());
+        var ctx = new ThemeContext(file, theme, tempo, bars, stepsPerBar, key, progressions, room, damp, loudness, instruments, settings.ToString(), eq);
         var clipsObj = top.Object("clips");
         var result = new List<ClipRecipe>();
         foreach (var (name, value) in clipsObj.Properties())
@@ -302,7 +303,7 @@ public sealed class SoundRecipeBook
         {
             Name = name, File = t.File, Theme = t.Name, Role = role, Verse = verse, Loop = loop, Frames = frames,
             StepSeconds = stepSeconds, TargetLoudness = t.Loudness + gain, TargetPeak = peak,
-            ReverbRoom = t.Room, ReverbDamp = t.Damp, Tracks = tracks, Notes = notes, Hash = hash,
+            ReverbRoom = t.Room, ReverbDamp = t.Damp, Eq = t.Eq, Tracks = tracks, Notes = notes, Hash = hash,
         };
     }
 
@@ -340,7 +341,9 @@ public sealed class SoundRecipeBook
             Gate = gate,
             CrushBits = (int)o.Number("crush", 0, 0, 16),
             CrushHold = (int)o.Number("hold", 1, 1, 32),
+            Eq = o.Has("eq") ? Equaliser.Parse(o.Object("eq")) : Equaliser.Flat,
             Notes = notes.OrderBy(n => n.Onset).ThenBy(n => n.Pitch).ToList(),
+            IsHits = hasGrid,
         };
         o.RejectUnknown();
         return track;
@@ -384,7 +387,7 @@ public sealed class SoundRecipeBook
                     _ => throw o.Error(o.Field("grid"), $"'{c}' at step {s % grid.Length} is not a hit (x accent, o normal, g ghost) or a rest (.)"),
                 };
                 vel *= (float)k.Velocity / 0.8f;
-                if (inst.IsTonal) CheckBothVerses(o, o.Field("pitch"), k.Verse, t, basePitch, s, 1);
+                if (inst.IsTonal) CheckHit(o, o.Field("pitch"), k.Verse, t, basePitch, s);
             }
             notes.Add(new RenderNote(s * k.StepSeconds, k.StepSeconds, pitch, Math.Min(1f, vel), syl));
         }
@@ -459,6 +462,29 @@ public sealed class SoundRecipeBook
     /// A clip heard in both verses plays each bar over that bar's chord of either verse, so a note it holds (two
     /// steps or longer) must not stand a semitone from a tone of either chord.
     /// </summary>
+    /// <summary>
+    /// A pitched hit (a tuned drum, a woodblock) keeps its pitch whatever the chord, and it rings on past its step:
+    /// it must stand clear of a semitone from every chord it plays over, the chords of both verses for a clip
+    /// heard in both.
+    /// </summary>
+    private static void CheckHit(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step)
+    {
+        if (verse < 0) return;
+        int bar = Math.Min(t.Bars - 1, step / t.StepsPerBar);
+        int pc = ((pitch - t.Key.TonicPc) % 12 + 12) % 12;
+        for (int v = 1; v <= t.Progressions.Length; v++)
+        {
+            if (verse != 0 && verse != v) continue;
+            var chord = t.Progressions[v - 1][bar];
+            foreach (int tone in new[] { chord.Root, chord.Root + chord.Third, chord.Root + chord.Fifth })
+            {
+                int d = ((pc - tone) % 12 + 12) % 12;
+                if (d is 1 or 11)
+                    throw o.Error(where, $"the pitched hit {SoundAnalysis.NoteName(pitch)} at step {step} stands a semitone from the chord {chord.Symbol} of bar {bar + 1} in verse {v}; give it a pitch that fits every chord it plays over");
+            }
+        }
+    }
+
     private static void CheckBothVerses(RecipeJson o, string where, int verse, ThemeContext t, int pitch, int step, double steps)
     {
         if (verse != 0 || steps < 2) return;

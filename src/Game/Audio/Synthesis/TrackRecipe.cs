@@ -13,5 +13,8 @@ internal sealed class TrackRecipe
     public bool[]? Gate { get; init; }
     public int CrushBits { get; init; }
     public int CrushHold { get; init; } = 1;
+    public Equaliser Eq { get; init; } = Equaliser.Flat;
     public required IReadOnlyList<RenderNote> Notes { get; init; }
+    /// <summary>The notes come from a drum pattern: hits of one pitch, each as long as its step.</summary>
+    public bool IsHits { get; init; }
 }

@@ -52,6 +52,9 @@ public sealed class CharacterController : Component
     /// <summary>Whether the clip of the verse to come can be played now; true for a character with no sound.</summary>
     public bool IsVerseReady(bool verse1) => _sound?.IsVerseReady(verse1) ?? true;
 
+    /// <summary>Places the character's sound in the stereo field (−1 left .. 1 right); a playing verse glides there.</summary>
+    public void SetPan(float pan) => _sound?.SetPan(pan);
+
     public void Mute()
     {
         _anim?.HandleMute();
@@ -133,6 +136,9 @@ public sealed class CharacterSoundController : Component
 
     public bool HasSound => _hasSound;
     public bool IsMuted => _cachedVolume == 0f;
+    /// <summary>The place in the stereo field of this character's verses.</summary>
+    public float Pan => _pan;
+    private float _pan;
 
     /// <summary>Takes the verse clips by name, ignoring case; false (with an error) for a name that is no sound.</summary>
     public bool SetSound(string verse1, string verse2)
@@ -185,7 +191,15 @@ public sealed class CharacterSoundController : Component
             if (IsRingingOut(current)) _ringingChannel = current;
             else current.Stop();
         }
-        _cachedChannel = AudioManager.Instance?.PlaySound(key, _cachedVolume, 0, false, true, VerseCutOff);
+        _cachedChannel = AudioManager.Instance?.PlaySound(key, _cachedVolume, 0, false, true, VerseCutOff, _pan);
+    }
+
+    /// <summary>Moves this character's sound to <paramref name="pan"/>: the verse now playing and the one ringing out glide there with it.</summary>
+    public void SetPan(float pan)
+    {
+        _pan = Math.Clamp(float.IsNaN(pan) ? 0f : pan, -1f, 1f);
+        if (_cachedChannel != null) _cachedChannel.Source.Pan = _pan;
+        if (_ringingChannel != null) _ringingChannel.Source.Pan = _pan;
     }
 
     /// <summary>How close to the end of its verse a clip counts as having played it: a game frame and the mixer's look-ahead.</summary>

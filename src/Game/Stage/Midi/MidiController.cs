@@ -83,6 +83,7 @@ public sealed class MidiController : Component
         _skeletonIdle?.gameObject.SetActive(false);
         StopAnimateIdle();
         _goButtons?.SetActive(true);
+        PlaceSound();
         if (_levelController == null || _levelController.SoloIndex < 0) HandleUnMute();
         else HandleMute();
     }
@@ -101,6 +102,9 @@ public sealed class MidiController : Component
     }
 
     public bool IsHighlighted => _goHighlight != null && _goHighlight.ActiveSelf;
+
+    /// <summary>Puts the sound of the character standing here at this slot's place in the stereo field.</summary>
+    private void PlaceSound() => _characterController?.SetPan(StagePan.OfSlot(_levelController?.SlotIndexOf(this) ?? -1));
 
     public void SetHighlight(bool isHighlight)
     {
@@ -289,6 +293,9 @@ public sealed class MidiController : Component
         Bind(_btnRemoveBig, ClickRemove);
         Bind(other._btnRemoveBig, other.ClickRemove);
 
+        // Each sound goes with its character, gliding to its new place.
+        PlaceSound();
+        other.PlaceSound();
         other.ShowOccupied(myMute, mySolo);
         if (otherHad) ShowOccupied(theirMute, theirSolo);
         else ShowEmpty();

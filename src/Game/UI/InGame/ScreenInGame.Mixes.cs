@@ -5,6 +5,7 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 
@@ -168,7 +169,7 @@ public sealed partial class ScreenInGame
                 problem = $"the sound of slot {s.Slot + 1} is not ready";
                 return null;
             }
-            voices.Add(new MixVoice(v1, v2));
+            voices.Add(new MixVoice(v1, v2, StagePan.OfSlot(s.Slot)));
         }
         return voices;
     }

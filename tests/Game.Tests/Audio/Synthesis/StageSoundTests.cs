@@ -62,7 +62,7 @@ public sealed class StageSoundTests(BakedSounds baked)
     public void Every_join_order_continues_the_sound_without_a_dip_or_a_foreign_tail()
     {
         var failures = Sounds.AsParallel().SelectMany(s => SoundAnalysis.Joins(baked.Book, s, baked.Clips))
-            .Where(j => j.DipDb < -3 || j.ForeignDb > -20 || (j.Order == JoinOrder.FromSilence && j.StepDbfs > -60))
+            .Where(j => j.DipDb < -3 || j.ForeignDb > -35 || (j.Order == JoinOrder.FromSilence && j.StepDbfs > -60))
             .Select(j => $"{j.Sound} {j.Order} verse {j.Verse}: dip {j.DipDb:0.0} dB, foreign {j.ForeignDb:0.0} dB, step {j.StepDbfs:0.0} dBFS")
             .ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -95,6 +95,69 @@ public sealed class StageSoundTests(BakedSounds baked)
         Assert.True(oneToTwo.DipDb < -6, $"dip {oneToTwo.DipDb}");
         Assert.True(oneToTwo.ForeignDb > -10, $"foreign {oneToTwo.ForeignDb}");
         Assert.All(joins.Where(j => j.Order == JoinOrder.FromSilence), j => Assert.True(j.ForeignDb > -10, $"{j.Verse}: foreign {j.ForeignDb}"));
+    }
+
+    private const int BalanceDraws = 100;
+
+    [Fact]
+    public void A_full_stage_is_balanced_against_pink_and_stands_in_stereo()
+    {
+        foreach (var theme in baked.Book.Themes)
+        {
+            var draws = SoundAnalysis.SevenMixes(Sounds.Where(s => s.Theme == theme).ToList(), BalanceDraws, 2024);
+            var bands = new double[draws.Count][];
+            var correlation = new double[draws.Count];
+            var fold = new double[draws.Count];
+            Parallel.For(0, draws.Count, i =>
+            {
+                var cycle = SoundAnalysis.StageMix(draws[i], 1, baked.Clips).Concat(SoundAnalysis.StageMix(draws[i], 2, baked.Clips)).ToArray();
+                bands[i] = SoundAnalysis.AgainstPink(SoundAnalysis.PowerSpectrum(cycle));
+                correlation[i] = SoundAnalysis.Correlation(cycle);
+                fold[i] = SoundAnalysis.MonoFoldDown(cycle);
+            });
+            for (int b = 0; b < SoundAnalysis.OctaveCentres.Length; b++)
+            {
+                double median = Median(bands.Select(d => d[b]));
+                double hz = SoundAnalysis.OctaveCentres[b];
+                if (b == 0) Assert.True(median <= 4, $"{theme}: {hz} Hz at {median:+0.0;-0.0} dB against pink");
+                else Assert.True(Math.Abs(median) <= 3, $"{theme}: {hz} Hz at {median:+0.0;-0.0} dB against pink");
+            }
+            double corr = Median(correlation);
+            Assert.True(corr is >= 0.5 and <= 0.85, $"{theme}: channel correlation {corr:0.00}");
+            Assert.True(fold.All(f => Math.Abs(f) <= 1.5), $"{theme}: a mono fold-down {fold.MinBy(Math.Abs):0.0} LU from the stereo mix");
+        }
+    }
+
+    [Fact]
+    public void Voices_are_present_and_kick_and_bass_carry_on_a_small_speaker_as_the_mix_does()
+    {
+        foreach (var theme in baked.Book.Themes)
+        {
+            var sounds = Sounds.Where(s => s.Theme == theme).ToList();
+            var stageLoss = SoundAnalysis.SevenMixes(sounds, 24, 7).AsParallel()
+                .Select(d => SoundAnalysis.HighPassLoss(SoundAnalysis.StageMix(d, 1, baked.Clips))).ToList();
+            double mix = Median(stageLoss);
+            var foundation = sounds.Where(s => s.Role == ClipRole.Bass || s.Name.Contains("Brown", StringComparison.Ordinal))
+                .SelectMany(s => new[] { s.Verse1, s.Verse2 }.Distinct()).ToList();
+            Assert.True(foundation.Count >= 3);
+            foreach (var name in foundation)
+            {
+                double loss = SoundAnalysis.HighPassLoss(baked.Clips[name].ToFloats());
+                Assert.True(loss - mix <= 4, $"{name} loses {loss:0.0} LU through the high-pass, the mix {mix:0.0}");
+            }
+            foreach (var s in sounds.Where(s => s.Role == ClipRole.Voice))
+                foreach (var name in new[] { s.Verse1, s.Verse2 }.Distinct().Where(n => baked.Book.GetClip(n).Tracks.Any(t => t.Instrument.Type == "voice")))
+                {
+                    double presence = SoundAnalysis.Presence(SoundAnalysis.PowerSpectrum(baked.Clips[name].ToFloats()));
+                    Assert.True(presence >= -10, $"{name}: presence {presence:0.0} dB (2-5 kHz against 200 Hz-1 kHz)");
+                }
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     [Fact]
