@@ -149,7 +149,7 @@ public static class ScreensBuilder
     public static void RegisterPopups(string root)
     {
         RateBuilder.RegisterRateUsPopup(root);
-        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad breadk (2s)", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad break (2s)", (p, t) => p._txtText = t));
         Assets.RegisterTemplate(root + nameof(BreakAdsAOAPopup), () => Notice<BreakAdsAOAPopup>("One moment", "Loading.", (p, t) => p._txtText = t));
         Assets.RegisterTemplate(root + nameof(PopupLoadAds), () => Notice<PopupLoadAds>("One moment", "Loading ads…", (_, _) => { }));
     }
