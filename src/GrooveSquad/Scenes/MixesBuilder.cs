@@ -100,7 +100,7 @@ public static class MixesBuilder
         text.Wrap = false;
         var placeholderGo = Child(field, "Placeholder");
         placeholderGo.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-60, 0));
-        var placeholder = AddText(placeholderGo, "Name your mix", 44, Ink.WithAlpha(0.4f), BodyFont, TextAnchor.MiddleLeft);
+        var placeholder = AddText(placeholderGo, "Name your mix", 44, Ink.WithAlpha(0.68f), BodyFont, TextAnchor.MiddleLeft);
         var caret = Child(textGo, "Caret");
         caret.Rect.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(4, 56), new Vector2(0f, 0.5f));
         AddImage(caret, new Sprite("mix/caret", new Vector2(4, 56), ShapeKind.Rectangle) { Fill = Ink });

@@ -22,7 +22,7 @@ public static class PopupsBuilder
     public static readonly Color SettingsRibbon = Color.FromHex("#F28A3A");
     public static readonly Color TutorialRibbon = Color.FromHex("#4CB3F0");
     public static readonly Color UnlockRibbon = Color.FromHex("#C76BF0");
-    public static readonly Color SoonRibbon = Color.FromHex("#8A7FD6");
+    public static readonly Color SoonRibbon = Color.FromHex("#6C61BD");
     private static readonly Color Panel = Color.FromHex("#FFF7E8");
     private static readonly Color Row = Color.FromHex("#F3E3C8");
     private static readonly Color Later = Color.FromHex("#9A8FBF");
@@ -66,7 +66,7 @@ public static class PopupsBuilder
         band.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(size.X * 0.62f, 118), new Vector2(0.5f));
         AddImage(band, new Sprite("popup/ribbon/" + typeof(T).Name, new Vector2(600, 118), ShapeKind.RoundedRect)
         { Fill = ribbon, CornerRadius = 40, Outline = Ink, OutlineWidth = 7 });
-        ShadowedText(band, "Title", title, 62, Cream, TitleFont, new Vector2(3, -5));
+        ShadowedText(band, "Title", title, 62, LabelOn(ribbon), TitleFont, new Vector2(3, -5));
         popup._panel = panel.Rect;
         return (root, panel, popup);
     }

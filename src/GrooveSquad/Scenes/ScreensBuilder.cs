@@ -170,7 +170,8 @@ public static class ScreensBuilder
         AddText(titleGo, title, 66, Ink, TitleFont);
         var lineGo = new GameObject("Text", panel);
         lineGo.Rect.Place(new Vector2(0.5f), new Vector2(0, -50), new Vector2(740, 120));
-        bind(popup, AddText(lineGo, line, 56, Coral, TitleFont));
+        // A deep coral: the light one does not read on the cream card.
+        bind(popup, AddText(lineGo, line, 56, Color.FromHex("#B8402F"), TitleFont));
         return root;
     }
 }

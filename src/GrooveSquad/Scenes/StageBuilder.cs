@@ -316,7 +316,7 @@ public static class StageBuilder
         go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300 + Room / 2), new Vector2(980, 120));
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
         var t = Stretched(go, "Text");
-        AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
+        AddText(t, "The stage is full! Remove someone to add a new sound.", 40, LabelOn(Coral, Color.FromHex("#E4574A")), TitleFont);
         go.SetActive(false);
         return go;
     }
@@ -369,7 +369,7 @@ public static class StageBuilder
 
         // The unlock button lies over the whole item, so a locked sound can be neither tapped nor dragged.
         var unlockGo = Stretched(root, "Unlock");
-        AddImage(unlockGo, new Sprite("palette/lock", ItemSize, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.62f), CornerRadius = 22 }, raycast: true);
+        AddImage(unlockGo, new Sprite("palette/lock", ItemSize, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.78f), CornerRadius = 22 }, raycast: true);
         item._btnUnlock = unlockGo.AddComponent<Button>();
         var badge = Child(unlockGo, "Badge");
         badge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(78, 30), new Vector2(0.5f, 0f));
