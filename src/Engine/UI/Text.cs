@@ -40,6 +40,9 @@ public sealed class Text : Graphic
 
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>The size the lines were last laid out at: <see cref="FontSize"/>, or the smaller one best fit chose.</summary>
+    public float LaidOutFontSize => BestFit && _fitSize > 0 ? _fitSize : FontSize;
+
     public override void Populate(DrawList list, in DrawContext ctx)
     {
         if (_text.Length == 0) return;

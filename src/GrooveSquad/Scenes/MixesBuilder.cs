@@ -50,7 +50,8 @@ public static class MixesBuilder
         notice.Rect.Place(new Vector2(0.5f), new Vector2(0, 220), new Vector2(1040, 220));
         AddImage(notice, Pill("mix/notice", Cream, Color.FromHex("#F3E3C8"), 40, 6), raycast: true);
         var text = Child(notice, "Text");
-        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(940, 110));
+        // Between the card's top and its buttons.
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(960, 104));
         controls._txtNotice = AddText(text, "", 28, Ink, BodyFont);
         controls._txtNotice.BestFit = true;
         controls._txtNotice.MinFontSize = 16;

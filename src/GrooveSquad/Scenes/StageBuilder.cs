@@ -195,10 +195,11 @@ public static class StageBuilder
 
     private static void Notices(GameObject root, ScreenInGame stage)
     {
-        // The native ad in the top bar, between the cycle and the how-to button; in portrait a strip under the bar.
+        // The native ad in the top bar, between the cycle and the how-to button; in portrait under the bar, beside
+        // the record row.
         var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
         native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
-        Portrait(root, native.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(1000, 92));
+        Portrait(root, native.gameObject, new Vector2(1f, 1f), new Vector2(-230, -190), new Vector2(400, 84));
         stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
@@ -312,11 +313,16 @@ public static class StageBuilder
     private static GameObject FullNotice(GameObject root)
     {
         var go = Child(root, "StageFull");
-        // Above the characters' heads, which stand higher by the banner's room.
-        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300 + Room / 2), new Vector2(980, 120));
-        AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
+        // Over the palette hint, next to the sounds it answers, clear of the top bar and the characters' buttons
+        // (which in portrait stand lower, so the pill is flatter there).
+        go.Rect.Place(Bottom, new Vector2(0, 172 + Room), new Vector2(1000, 104), Bottom);
+        Portrait(root, go, Bottom, new Vector2(0, Room + 14 + 2 * ItemSize.Y + 60 + 4), new Vector2(1000, 60));
+        AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 30, 5));
         var t = Stretched(go, "Text");
-        AddText(t, "The stage is full! Remove someone to add a new sound.", 40, LabelOn(Coral, Color.FromHex("#E4574A")), TitleFont);
+        t.Rect.SizeDelta = new Vector2(-48, -8);
+        var text = AddText(t, "The stage is full! Remove someone to add a new sound.", 40, LabelOn(Coral, Color.FromHex("#E4574A")), TitleFont);
+        text.BestFit = true;
+        text.MinFontSize = 20;
         go.SetActive(false);
         return go;
     }
@@ -457,12 +463,13 @@ public static class StageBuilder
         slot._btnRemoveBig = removeBig;
 
         var muted = Child(mover, "MutedMark");
-        muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        // Low enough to clear the record row above the first slots.
+        muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(muted, Pill("slot/muted", Color.FromHex("#6B6B80"), null, 22, 4));
         AddText(Stretched(muted, "Label"), "Muted", 26, Cream, TitleFont);
         slot._goMuteActive = muted;
         var solo = Child(mover, "SoloMark");
-        solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(solo, Pill("slot/solo", Sun, null, 22, 4));
         AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
         slot._goSoloActive = solo;

@@ -3,7 +3,10 @@ using GrooveSquad.Game.Platform;
 using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Raylib;
+using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Scenes;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
@@ -12,8 +15,9 @@ namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>
 /// Every registered screen and popup, at every window shape the game allows: each control the player needs lies
-/// inside the window and is the topmost thing under itself, no text runs off the window or under a control, and
-/// every slot of the stage can take a drop.
+/// inside the window and is the topmost thing under itself, no text runs off the window, out of the panel it stands
+/// on or under a control, every text reads against what it stands on, and every slot of the stage can take a drop.
+/// Texts are laid out with the system's fonts, measured as the desktop renderer measures them.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class LayoutTests
@@ -29,7 +33,8 @@ public sealed class LayoutTests
     [MemberData(nameof(Windows))]
     public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height)
     {
-        using var run = new GameRun(width, height);
+        using var fonts = new RealFonts();
+        using var run = new GameRun(width, height, beforeBoot: fonts.Use);
         Assert.Equal((width, height), (Screen.Width, Screen.Height));
         var problems = new List<string>();
 
@@ -45,6 +50,7 @@ public sealed class LayoutTests
                     Check(run, screen.gameObject, $"{screen.GetName()} on thumb {thumb}", problems);
                     CheckDropTargets(run, $"{screen.GetName()} on thumb {thumb}", problems);
                 }
+                CheckStageNotices(run, screen.gameObject, problems);
                 continue;
             }
             ShowOnly(run, screen);
@@ -127,6 +133,56 @@ public sealed class LayoutTests
             run.Host.Release();
             run.Host.Run(0.5);
             Assert.Equal(run.Item(item).Index, run.CharacterIndexOn(slot));
+        }
+    }
+
+    /// <summary>
+    /// The stage's passing states, each checked on its own: every slot muted (their tags over the characters), the
+    /// notice of a full stage, and the notice of a recording written to a long path.
+    /// </summary>
+    private static void CheckStageNotices(GameRun run, GameObject stage, List<string> problems)
+    {
+        foreach (var slot in run.Slots) slot.HandleMute();
+        run.Host.Run(0.5);
+        Check(run, stage, "stage with every slot muted", problems);
+        foreach (var slot in run.Slots) slot.HandleMute();
+
+        var spare = Enumerable.Range(0, run.Stage._soundUIItemList.Count).Select(run.Item)
+            .First(i => i.gameObject.ActiveSelf && !i._btnUnlock!.gameObject.ActiveSelf && !run.Slots.Any(s => s.HasMidi && s.GetIndex() == i.Index));
+        run.Stage.PerformMidi(spare);
+        run.Host.Run(0.6);
+        Assert.True(run.Stage._goFull!.ActiveInHierarchy, "the stage-full notice shows");
+        Check(run, stage, "stage with the full notice", problems);
+        run.Host.Run(5);
+
+        var folder = Path.Combine(run.MusicFolder, "Groove Squad");
+        // A path as long as a player's: the home folder of a long user name.
+        run.Stage.GetComponent<StageMixControls>()!.ShowNotice("Recording saved: /home/alexandra-marguerite/Music/Groove Squad/Theme1 2027-01-03 21-15-42.wav", folder);
+        run.Host.Run(0.5);
+        Check(run, stage, "stage with the recording notice", problems, cover: run.Stage.GetComponent<StageMixControls>()!._goNotice);
+    }
+
+    /// <summary>
+    /// The system's fonts (through fontconfig) as the game's text fonts, measured as the desktop renderer measures
+    /// them, for one run; the fonts before are put back when it ends.
+    /// </summary>
+    private sealed class RealFonts : IDisposable
+    {
+        private readonly FontFaces _faces = FontFaces.ForMeasuring();
+        private readonly (Font? Title, Font? Body) _before = (UiKit.TitleFont, UiKit.BodyFont);
+
+        public void Use()
+        {
+            var fonts = SystemFonts.Load();
+            Assert.True(fonts.All(f => f.Path != null), "fontconfig finds the system's sans-serif fonts (fonts-dejavu-core)");
+            Runtime.UI.TextMeasurer = _faces;
+        }
+
+        public void Dispose()
+        {
+            (UiKit.TitleFont, UiKit.BodyFont) = _before;
+            Runtime.UI.TextMeasurer = new ApproximateTextMeasurer();
+            _faces.Dispose();
         }
     }
 
@@ -243,7 +299,9 @@ public sealed class LayoutTests
     // Countdown and loading covers: nothing to press by design, they end by themselves.
     private static readonly string[] CoversWithoutControls = [nameof(BreakAdsPopup), nameof(BreakAdsAOAPopup), nameof(PopupLoadAds)];
 
-    private static void Check(GameRun run, GameObject root, string where, List<string> problems)
+    /// <param name="cover">A notice that stands over the screen for a few seconds with its own close button: what it
+    /// covers is not a problem while it shows, but its own texts and controls are checked.</param>
+    private static void Check(GameRun run, GameObject root, string where, List<string> problems, GameObject? cover = null)
     {
         var controls = Controls(root);
         if (controls.Count == 0 && !CoversWithoutControls.Contains(where)) problems.Add($"{where}: no control shown");
@@ -264,10 +322,10 @@ public sealed class LayoutTests
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{name} reaches outside the window: {min} to {max}");
             // The topmost target at points across the shown part of the control must be the control itself.
-            if (FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit))
+            if (FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit) && !(cover != null && hit != null && (hit == cover || IsInside(hit, cover))))
                 problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
-        CheckTexts(root, where, controls, problems);
+        CheckTexts(root, where, controls, problems, cover);
     }
 
     /// <summary>The window box of the masks above <paramref name="go"/>, intersected; none without a mask.</summary>
@@ -300,29 +358,156 @@ public sealed class LayoutTests
         return null;
     }
 
-    /// <summary>The lines of every shown text outside the controls: inside the window and clear of every control.</summary>
-    private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems)
+    /// <summary>
+    /// The lines of every shown text: inside the window and the panel it stands on, and, for a text that is not a
+    /// control's own, clear of every control; and every text at least 4.5:1 against its panel.
+    /// </summary>
+    private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems, GameObject? cover)
     {
         var boxes = controls.Select(c => (Control: c, Box: ScreenBox(c.Rect))).ToList();
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts, includeInactive: false);
         foreach (var text in texts)
         {
-            if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject)) continue;
-            if (controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c))) continue;
-            foreach (var (line, min, max) in LineBoxes(text))
+            if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject) || text.Value.Trim().Length == 0) continue;
+            bool own = controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c));
+            var panel = PanelUnder(text);
+            var lines = LineBoxes(text).ToList();
+            if (lines.Count == 0) continue;
+            var mask = MaskBox(text.gameObject);
+            var centre = ScreenPoint(text.gameObject.Rect, new Vector2(0.5f));
+            // Words need 4.5:1; a sign alone (×, ♪) is an icon, which needs 3:1. A drop shadow is no label, nor is
+            // the label of a button that cannot be pressed now, nor a text scrolled out of its view.
+            float needed = text.Value.Any(char.IsLetterOrDigit) ? 4.5f : 3f;
+            bool inactive = text.GetComponentInParent<Button>() is { } button && !button.IsInteractable();
+            bool hidden = mask is var (vMin, vMax) && (centre.X < vMin.X || centre.Y < vMin.Y || centre.X > vMax.X || centre.Y > vMax.Y);
+            if (panel != null && text.gameObject.Name != "Shadow" && !inactive && !hidden
+                && ContrastOn(text, panel, lines.Min(l => l.Min.Y), lines.Max(l => l.Max.Y)) is var (ratio, against) && ratio < needed)
+                problems.Add($"{where}: text \"{text.Value}\" ({PathOf(text.gameObject)}) reads {ratio:0.0}:1 against {against} of {PathOf(panel.gameObject)}");
+            var panelBox = panel != null ? ScreenBox(panel.gameObject.Rect) : default;
+            // A whole-window backdrop is no box: a text over it need only stay in the window.
+            if (panel != null && panelBox.Min.X <= 0.5f && panelBox.Min.Y <= 0.5f && panelBox.Max.X >= Screen.Width - 0.5f && panelBox.Max.Y >= Screen.Height - 0.5f)
+                panel = null;
+            foreach (var (line, lineMin, lineMax) in lines)
             {
+                var (min, max) = (lineMin, lineMax);
+                // In a scroll view only what the view shows is drawn.
+                if (mask is var (maskMin, maskMax))
+                {
+                    (min, max) = (Vector2.Max(min, maskMin), Vector2.Min(max, maskMax));
+                    if (max.X - min.X < 1 || max.Y - min.Y < 1) continue;
+                }
                 string name = $"{where}: text \"{line}\" ({PathOf(text.gameObject)})";
                 if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                     problems.Add($"{name} runs off the window: {min} to {max}");
+                // A line's box is its full line height, which a tight pill rightly trims a little above and below.
+                float slackY = (max.Y - min.Y) * 0.12f;
+                if (panel != null && (min.X < panelBox.Min.X - 1 || max.X > panelBox.Max.X + 1 || min.Y < panelBox.Min.Y - slackY || max.Y > panelBox.Max.Y + slackY))
+                    problems.Add($"{name} runs out of its panel {PathOf(panel.gameObject)}: {min} to {max} in {panelBox.Min} to {panelBox.Max}");
+                if (own) continue;
                 foreach (var (control, box) in boxes)
                 {
+                    if (cover != null && IsInside(control, cover) && !IsInside(text.gameObject, cover)) continue;
+                    // Drawn over the control, a text on a panel of its own (a notice) still reads, and a tag over
+                    // a control beside it (a mark above its character) is part of that group's look.
+                    if (DrawnAbove(text.gameObject, control)
+                        && (panel != null && DrawnAbove(panel.gameObject, control) || control.Parent is { } group && IsInside(text.gameObject, group)))
+                        continue;
                     var lo = Vector2.Max(min, box.Min);
                     var hi = Vector2.Min(max, box.Max);
-                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2) problems.Add($"{name} lies under {PathOf(control)}");
+                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2) problems.Add($"{name} lies under {PathOf(control)}: {min} to {max} under {box.Min} to {box.Max}");
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The picture a text stands on: the nearest shown shape (a pill, a card, a panel) of the text's ancestors or of
+    /// their children drawn before the text's branch that holds the text's centre. A whole-screen backdrop counts
+    /// only for its colour: a text may run to the window's edge over it. Null when nothing of known colour is under it.
+    /// </summary>
+    private static Image? PanelUnder(Text text) => ShapeBehind(text.gameObject);
+
+    private static Image? ShapeBehind(GameObject go)
+    {
+        var centre = ScreenPoint(go.Rect, new Vector2(0.5f));
+        for (GameObject branch = go, g = go.Parent!; g != null; branch = g, g = g.Parent!)
+        {
+            for (int i = branch.SiblingIndex - 1; i >= 0; i--)
+                if (ShownShape(g.GetChild(i), centre) is { } sibling) return sibling;
+            if (ShownShape(g, centre) is { } own) return own;
+        }
+        return null;
+    }
+
+    private static Image? ShownShape(GameObject go, Vector2 point)
+    {
+        if (!go.ActiveInHierarchy || go.GetComponent<Image>() is not { Enabled: true } image || !IsSeen(go)) return null;
+        if (image.Sprite is not { Kind: not ShapeKind.Texture and not ShapeKind.Mesh and not ShapeKind.Ring } || image.Color.A * image.Sprite.Fill.A < 0.5f) return null;
+        var (min, max) = ScreenBox(go.Rect);
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y ? image : null;
+    }
+
+    /// <summary>
+    /// The text's contrast (WCAG relative luminance) against the panel's colour where it is weakest, a gradient's
+    /// top or bottom; a see-through panel is taken over the panel beneath it.
+    /// </summary>
+    private static (float Ratio, string Against)? ContrastOn(Text text, Image panel, float top, float bottom)
+    {
+        // A gradient is taken where the text's lines begin and end.
+        var (pMin, pMax) = ScreenBox(panel.gameObject.Rect);
+        float At(float y) => Math.Clamp((y - pMin.Y) / Math.Max(1, pMax.Y - pMin.Y), 0, 1);
+        var fill = panel.Sprite!.Fill;
+        var bottomFill = panel.Sprite.GradientBottom ?? fill;
+        var colours = new[] { Color.Lerp(fill, bottomFill, At(top)), Color.Lerp(fill, bottomFill, At(bottom)) };
+        float worst = float.MaxValue;
+        string against = "";
+        foreach (var c in colours)
+        {
+            var back = c * panel.Color;
+            if (back.A < 0.99f)
+            {
+                var below = ShapeBehind(panel.gameObject) is { } under ? under.Sprite!.Fill * under.Color : Color.Black;
+                back = Color.Lerp(below, back.WithAlpha(1), back.A);
+            }
+            var fore = text.Color.A < 0.99f ? Color.Lerp(back, text.Color.WithAlpha(1), text.Color.A) : text.Color;
+            float ratio = Contrast(fore, back);
+            if (ratio < worst) (worst, against) = (ratio, $"#{Hex(back)}");
+        }
+        return (worst, against);
+
+        static string Hex(Color c) => $"{(int)(c.R * 255 + 0.5f):X2}{(int)(c.G * 255 + 0.5f):X2}{(int)(c.B * 255 + 0.5f):X2}";
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/>: later in the tree, or on a later canvas.</summary>
+    private static bool DrawnAbove(GameObject a, GameObject b)
+    {
+        var pa = Chain(a);
+        var pb = Chain(b);
+        int i = 0;
+        while (i < pa.Count && i < pb.Count && pa[i] == pb[i]) i++;
+        if (i == 0) return (a.GetComponentInParent<Canvas>()?.SortingOrder ?? 0) > (b.GetComponentInParent<Canvas>()?.SortingOrder ?? 0);
+        if (i == pa.Count) return false; // b is inside a
+        if (i == pb.Count) return true;  // a is inside b
+        return pa[i].SiblingIndex > pb[i].SiblingIndex;
+
+        static List<GameObject> Chain(GameObject go)
+        {
+            var list = new List<GameObject>();
+            for (var g = go; g != null; g = g.Parent) list.Add(g);
+            list.Reverse();
+            return list;
+        }
+    }
+
+    /// <summary>The WCAG contrast ratio of two opaque colours (1 to 21).</summary>
+    internal static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     /// <summary>Each laid-out line of a text as a box in window pixels, placed as the text draws it.</summary>
@@ -334,7 +519,7 @@ public sealed class LayoutTests
         float pxScale = new Vector2(m.M21, m.M22).Length() * Runtime.UI.CanvasScale;
         if (pxScale <= 0 || text.Lines.Count == 0) yield break;
         var measurer = Runtime.UI.TextMeasurer;
-        float px = text.FontSize * pxScale;
+        float px = text.LaidOutFontSize * pxScale;
         float lineH = measurer.LineHeight(text.Font, px) * text.LineSpacing / pxScale;
         float total = lineH * text.Lines.Count;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
