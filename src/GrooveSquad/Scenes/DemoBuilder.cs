@@ -304,6 +304,9 @@ public static class DemoBuilder
         var name = Child(root, "Name");
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(160, 34), new Vector2(0.5f, 0f));
         item._txtName = AddText(name, "", 25, Ink, TitleFont);
+        // A long name ("Retro Orange") shrinks to one line rather than spill over the item below.
+        item._txtName.BestFit = true;
+        item._txtName.MinFontSize = 16;
 
         var canPlay = Child(root, "CanPlay");
         canPlay.Rect.Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(44, 44), new Vector2(0.5f));

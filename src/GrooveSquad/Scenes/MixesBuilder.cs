@@ -165,8 +165,11 @@ public static class MixesBuilder
         screen._btnImport = MakeButton(root, "ButtonImport", "Import", Sky, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
         screen._txtImport = screen._btnImport.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         var title = Child(root, "Title");
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 120), new Vector2(0.5f));
+        // As wide as the room between Back and Import, so "Import a mix file" keeps to one line.
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(1100, 120), new Vector2(0.5f));
         screen._txtTitle = AddText(title, "My mixes", 80, Cream, TitleFont);
+        screen._txtTitle.BestFit = true;
+        screen._txtTitle.MinFontSize = 40;
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 120));
 
         var list = Child(root, "List");

@@ -56,6 +56,12 @@ public sealed class LayoutTests
             ShowOnly(run, screen);
             run.Host.Run(0.5);
             Check(run, screen.gameObject, screen.GetName(), problems);
+            if (screen is MixesScreen mixes)
+            {
+                mixes.ClickImport();
+                run.Host.Run(0.5);
+                Check(run, screen.gameObject, "MixesScreen listing the files to import", problems);
+            }
         }
 
         foreach (var type in PopupTypes(run.UI))
@@ -384,6 +390,12 @@ public sealed class LayoutTests
             if (panel != null && text.gameObject.Name != "Shadow" && !inactive && !hidden
                 && ContrastOn(text, panel, lines.Min(l => l.Min.Y), lines.Max(l => l.Max.Y)) is var (ratio, against) && ratio < needed)
                 problems.Add($"{where}: text \"{text.Value}\" ({PathOf(text.gameObject)}) reads {ratio:0.0}:1 against {against} of {PathOf(panel.gameObject)}");
+            // The lines of a text that wraps fill its own box and no more: beyond it they reach what lies around.
+            var (boxMin, boxMax) = ScreenBox(text.gameObject.Rect);
+            float linesTop = lines.Min(l => l.Min.Y), linesBottom = lines.Max(l => l.Max.Y);
+            float slack = (linesBottom - linesTop) / lines.Count * 0.12f;
+            if (text.Wrap && (linesTop < boxMin.Y - slack || linesBottom > boxMax.Y + slack))
+                problems.Add($"{where}: text \"{text.Value}\" ({PathOf(text.gameObject)}) takes {lines.Count} lines, {linesTop:0} to {linesBottom:0}, in its box of {boxMin.Y:0} to {boxMax.Y:0}");
             var panelBox = panel != null ? ScreenBox(panel.gameObject.Rect) : default;
             // A whole-window backdrop is no box: a text over it need only stay in the window.
             if (panel != null && panelBox.Min.X <= 0.5f && panelBox.Min.Y <= 0.5f && panelBox.Max.X >= Screen.Width - 0.5f && panelBox.Max.Y >= Screen.Height - 0.5f)
