@@ -313,10 +313,10 @@ public static class StageBuilder
     private static GameObject FullNotice(GameObject root)
     {
         var go = Child(root, "StageFull");
-        // Over the palette hint, next to the sounds it answers, clear of the top bar and the characters' buttons
-        // (which in portrait stand lower, so the pill is flatter there).
+        // Over the palette hint, next to the sounds it answers, clear of the top bar and the characters' buttons;
+        // in portrait, where the lowest row's buttons stand just over the desk, a flat pill on the desk's top margin.
         go.Rect.Place(Bottom, new Vector2(0, 172 + Room), new Vector2(1000, 104), Bottom);
-        Portrait(root, go, Bottom, new Vector2(0, Room + 14 + 2 * ItemSize.Y + 60 + 4), new Vector2(1000, 60));
+        Portrait(root, go, Bottom, new Vector2(0, Room + 14 + 2 * ItemSize.Y + 32), new Vector2(1000, 52));
         AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 30, 5));
         var t = Stretched(go, "Text");
         t.Rect.SizeDelta = new Vector2(-48, -8);

@@ -72,9 +72,14 @@ public sealed class LayoutTests
             if (type == typeof(NoInternetPopup)) Reachability.Probe = () => false;
             var popup = (PopupBase?)typeof(UIManager).GetMethod(nameof(UIManager.ShowPopup))!.MakeGenericMethod(type).Invoke(run.UI, null);
             if (popup == null) { problems.Add($"{type.Name} could not be opened"); continue; }
-            // Past the opening animation.
+            // Past the opening animation, and through a whole swing of anything that moves in it (a pointing hand).
             run.Host.Run(1.0);
             Check(run, popup.gameObject, type.Name, problems);
+            for (int moment = 0; moment < 8 && type == typeof(TutorialPopup); moment++)
+            {
+                run.Host.Run(0.1);
+                Check(run, popup.gameObject, type.Name, problems);
+            }
             Reachability.Probe = probe;
             popup.OnHide();
             run.Host.Frame();
@@ -373,6 +378,10 @@ public sealed class LayoutTests
         var boxes = controls.Select(c => (Control: c, Box: ScreenBox(c.Rect))).ToList();
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts, includeInactive: false);
+        var pictures = new List<Image>();
+        root.GetComponentsInChildren(pictures, includeInactive: false);
+        pictures.RemoveAll(p => !p.IsActiveAndEnabled || p.Sprite == null || p.Color.A < 0.3f || !IsSeen(p.gameObject)
+            || cover != null && (p.gameObject == cover || IsInside(p.gameObject, cover)));
         foreach (var text in texts)
         {
             if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject) || text.Value.Trim().Length == 0) continue;
@@ -416,6 +425,20 @@ public sealed class LayoutTests
                 float slackY = (max.Y - min.Y) * 0.12f;
                 if (panel != null && (min.X < panelBox.Min.X - 1 || max.X > panelBox.Max.X + 1 || min.Y < panelBox.Min.Y - slackY || max.Y > panelBox.Max.Y + slackY))
                     problems.Add($"{name} runs out of its panel {PathOf(panel.gameObject)}: {min} to {max} in {panelBox.Min} to {panelBox.Max}");
+                // A picture over the text hides it, and one under it (outside the text's own panel) muddles it.
+                foreach (var picture in pictures)
+                {
+                    if (picture == panel || IsInside(text.gameObject, picture.gameObject) || picture.gameObject.Name == "Caret") continue;
+                    // Under the text, only a picture between it and its panel counts; without a panel it stands on the scene.
+                    if (DrawnAbove(text.gameObject, picture.gameObject) && (panel == null || DrawnAbove(panel.gameObject, picture.gameObject))) continue;
+                    // A pointing hand over the button it shows being pressed belongs to that little scene.
+                    if (picture.gameObject.Parent?.Name == "Hand" && picture.gameObject.Parent.Parent is { } scene && IsInside(text.gameObject, scene)) continue;
+                    var (pMin, pMax) = ScreenBox(picture.gameObject.Rect);
+                    var lo = Vector2.Max(min, pMin);
+                    var hi = Vector2.Min(max, pMax);
+                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)
+                        problems.Add($"{name} meets the picture {PathOf(picture.gameObject)}: {min} to {max} and {pMin} to {pMax}");
+                }
                 if (own) continue;
                 foreach (var (control, box) in boxes)
                 {
