@@ -83,11 +83,15 @@ public static class ScreensBuilder
 
         // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
         // the view shrinks as a whole so both thumbs of a row stay whole.
-        // Between the title and the banner's room at the bottom.
+        // Between the title and the banner's room at the bottom, as tall as the window allows, so a window taller
+        // than 16:9 shows more of the list instead of empty sky under it.
         var scroll = Child(root, "Scroll");
-        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 760));
+        scroll.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, (AdLayout.BannerRoom + 20 - 170) / 2), new Vector2(1300, -(170 + AdLayout.BannerRoom + 20)));
         scroll.Rect.ShrinkToFit = true;
         scroll.Rect.FitMargin = new Vector2(20, 0);
+        // In portrait the view is shrunk to the width (by 0.8 at the reference): these are its unshrunk figures that
+        // put it under the title and over the banner's room.
+        Orientation(root).Add(scroll.Rect, new RectPlacement(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(1300, -95)));
         // Takes the drags that start between the thumbs.
         AddImage(scroll, null, Color.Clear, raycast: true);
         scroll.AddComponent<Mask>().ShowMaskGraphic = false;

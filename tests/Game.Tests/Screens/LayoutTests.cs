@@ -56,6 +56,24 @@ public sealed class LayoutTests
             ShowOnly(run, screen);
             run.Host.Run(0.5);
             Check(run, screen.gameObject, screen.GetName(), problems);
+            if (screen is ThumbSelectScreen thumbs)
+            {
+                // More themes than the view shows: the list scrolls, and the view takes the room the window has.
+                var list = run.Data.GetConfig<ThumbConfigSO>()!.Thumbs;
+                var first = list[0];
+                var before = list.ToList();
+                list.AddRange(Enumerable.Range(0, 4).Select(i => new ThumbConfigItem
+                {
+                    Index = 10 + i, Icon = first.Icon, BG = first.BG, Theme = first.Theme, CycleTime = first.CycleTime,
+                }).ToList());
+                thumbs.LoadThumb();
+                run.Host.Run(0.5);
+                Check(run, screen.gameObject, "ThumbSelectScreen with more themes than it shows", problems);
+                list.Clear();
+                list.AddRange(before);
+                thumbs.LoadThumb();
+                run.Host.Frame();
+            }
             if (screen is MixesScreen mixes)
             {
                 mixes.ClickImport();
@@ -337,6 +355,25 @@ public sealed class LayoutTests
                 problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
         CheckTexts(root, where, controls, problems, cover);
+        CheckScrollRoom(root, where, problems);
+    }
+
+    /// <summary>A list cut off by its view leaves no room unused under the view (beyond the banner's).</summary>
+    private static void CheckScrollRoom(GameObject root, string where, List<string> problems)
+    {
+        var scrolls = new List<ScrollRect>();
+        root.GetComponentsInChildren(scrolls, includeInactive: false);
+        foreach (var scroll in scrolls)
+        {
+            if (scroll.Content is not { } content || scroll.Viewport is not { } view || !IsSeen(scroll.gameObject)) continue;
+            var (viewMin, viewMax) = ScreenBox(view);
+            var (contentMin, contentMax) = ScreenBox(content);
+            if (contentMax.Y - contentMin.Y <= viewMax.Y - viewMin.Y + 1) continue;
+            float unitsPerPixel = 1f / Runtime.UI.CanvasScale;
+            float below = (Screen.Height - viewMax.Y) * unitsPerPixel;
+            if (below > AdLayout.BannerRoom + 120)
+                problems.Add($"{where}: {PathOf(scroll.gameObject)} cuts its list off with {below:0} units of the window unused below it");
+        }
     }
 
     /// <summary>The window box of the masks above <paramref name="go"/>, intersected; none without a mask.</summary>
