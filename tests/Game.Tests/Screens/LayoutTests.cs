@@ -142,6 +142,24 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(405, 720)]
+    [InlineData(405, 300)]
+    public void The_full_screen_test_ad_keeps_its_texts_apart_and_in_its_card(int width, int height)
+    {
+        using var fonts = new RealFonts();
+        using var run = new GameRun(width, height, beforeBoot: fonts.Use);
+        var rig = new Monetisation.TestAdsRig(latency: 0.1);
+        rig.StartAndLoad(run.Host, appOpen: false, rewarded: false);
+        rig.Mediation.ShowInterstitial(AdsManager.InterstitialAdUnitId, "layout");
+        Assert.True(run.Host.RunUntil(() => rig.OnScreen?.CanClose == true, maxFrames: 60 * 10), "the interstitial shows its close button");
+        var problems = new List<string>();
+        Check(run, rig.OnScreen!.gameObject, "interstitial", problems);
+        Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
     [InlineData(405, 720)]
     [InlineData(720, 720)]
     [InlineData(405, 300)]
@@ -419,9 +437,24 @@ public sealed class LayoutTests
         root.GetComponentsInChildren(pictures, includeInactive: false);
         pictures.RemoveAll(p => !p.IsActiveAndEnabled || p.Sprite == null || p.Color.A < 0.3f || !IsSeen(p.gameObject)
             || cover != null && (p.gameObject == cover || IsInside(p.gameObject, cover)));
+        texts.RemoveAll(t => !t.IsActiveAndEnabled || t.Color.A <= 0f || !IsSeen(t.gameObject) || t.Value.Trim().Length == 0);
+        // Two texts' lines keep apart (a drop shadow goes with its label).
+        var allLines = texts.Where(t => t.gameObject.Name != "Shadow" && MaskBox(t.gameObject) == null)
+            .SelectMany(t => LineBoxes(t).Select(l => (Text: t, l.Line, l.Min, l.Max))).ToList();
+        for (int i = 0; i < allLines.Count; i++)
+        {
+            for (int j = i + 1; j < allLines.Count; j++)
+            {
+                var (a, b) = (allLines[i], allLines[j]);
+                if (a.Text == b.Text || cover != null && IsInside(a.Text.gameObject, cover) != IsInside(b.Text.gameObject, cover)) continue;
+                var lo = Vector2.Max(a.Min, b.Min);
+                var hi = Vector2.Min(a.Max, b.Max);
+                if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)
+                    problems.Add($"{where}: text \"{a.Line}\" ({PathOf(a.Text.gameObject)}) touches \"{b.Line}\" ({PathOf(b.Text.gameObject)}): {a.Min} to {a.Max} and {b.Min} to {b.Max}");
+            }
+        }
         foreach (var text in texts)
         {
-            if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject) || text.Value.Trim().Length == 0) continue;
             bool own = controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c));
             var panel = PanelUnder(text);
             var lines = LineBoxes(text).ToList();

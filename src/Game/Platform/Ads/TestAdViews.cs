@@ -30,7 +30,8 @@ public static class TestAdViews
     public static readonly Color Card = Color.FromHex("#F4F6FB");
     public static readonly Color BadgeColor = Color.FromHex("#FFD400");
     public static readonly Color Ink = Color.FromHex("#1B1F33");
-    public static readonly Color Accent = Color.FromHex("#1E88E5");
+    // Deep enough for white words on it.
+    public static readonly Color Accent = Color.FromHex("#1565C0");
     public static readonly Color Reward = Color.FromHex("#43A047");
 
     internal static GameObject Child(GameObject parent, string name) => new(name, parent);
@@ -156,12 +157,13 @@ public sealed class TestFullScreenView : Component
         TestAdViews.Label(head, "Text", title, 84, TestAdViews.Ink);
 
         var sub = TestAdViews.Child(card, "Body");
-        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -285), new Vector2(1000, 130));
+        sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1000, 130));
         TestAdViews.Label(sub, "Text", "This is a test advertisement of the local ad network.\nNothing is sold, nothing leaves the game.", 40, TestAdViews.Ink.WithAlpha(0.8f));
 
         var unit = TestAdViews.Child(card, "Unit");
-        unit.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(1000, 44));
-        TestAdViews.Label(unit, "Text", "Ad unit " + unitId, 28, TestAdViews.Ink.WithAlpha(0.5f));
+        // Under the body's two lines, above the timer.
+        unit.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -382), new Vector2(1000, 44));
+        TestAdViews.Label(unit, "Text", "Ad unit " + unitId, 28, TestAdViews.Ink.WithAlpha(0.72f));
 
         var view = root.AddComponent<TestFullScreenView>();
         view.Format = format;
