@@ -196,6 +196,16 @@ public sealed unsafe class FontFaces : ITextMeasurer, IDisposable
 
     internal static ref Rectangle Rec(FontFace face, GlyphRef g) => ref face.Parts[g.Part].Font.Recs[g.Index];
 
+    // The code points of the line being measured or drawn, in drawing order; grown for a longer line.
+    private int[] _shaped = new int[256];
+
+    /// <summary>The code points <paramref name="text"/> is drawn with, left to right (see <see cref="TextShaping"/>).</summary>
+    internal ReadOnlySpan<int> Shaped(ReadOnlySpan<char> text)
+    {
+        if (_shaped.Length < text.Length) _shaped = new int[Math.Max(text.Length, _shaped.Length * 2)];
+        return _shaped.AsSpan(0, TextShaping.Shape(text, _shaped));
+    }
+
     /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>
     public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize)
     {
@@ -204,17 +214,17 @@ public sealed unsafe class FontFaces : ITextMeasurer, IDisposable
         float scale = size / face.Size, spacing = Spacing(size);
         float width = 0, widest = 0;
         int count = 0, widestCount = 0;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (int cp in Shaped(text))
         {
             count++;
-            if (rune.Value == '\n')
+            if (cp == '\n')
             {
                 widest = Math.Max(widest, width);
                 width = 0;
                 count = 0;
                 continue;
             }
-            var g = Glyph(face, rune.Value);
+            var g = Glyph(face, cp);
             ref readonly var info = ref Info(face, g);
             width += info.AdvanceX > 0 ? info.AdvanceX : Rec(face, g).Width + info.OffsetX;
             widestCount = Math.Max(widestCount, count);

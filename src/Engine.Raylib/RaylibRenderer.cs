@@ -228,9 +228,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         int first = _vertexCount + 4 * cmd.Text.Length <= ushort.MaxValue + 1 ? 0 : _vertexCount;
         int o = _indexCount;
         uint runTexture = 0;
-        foreach (var rune in cmd.Text.EnumerateRunes())
+        foreach (int cp in _faces.Shaped(cmd.Text))
         {
-            int cp = rune.Value;
             if (cp == '\n') { y += size + 2; x = 0; continue; } // raylib's line spacing
             var at = _faces.Glyph(face, cp);
             var part = face.Parts[at.Part];

@@ -93,6 +93,23 @@ public sealed class FontFallbackTests
         Assert.NotEqual(faces.MeasureWidth(font, asMarks, 40), faces.MeasureWidth(font, text, 40), 0.5f);
     }
 
+    [Theory]
+    [InlineData("My mix 2", "My mix 2")]
+    [InlineData("שלום", "םולש")]                          // Hebrew right to left
+    [InlineData("Mix שלום 2", "Mix 2 םולש")]               // a number after right-to-left words goes with them
+    [InlineData("שיר 12", "12 ריש")]                        // and is still read left to right
+    [InlineData("(שלום) ok", "(םולש) ok")]
+    [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]             // joined forms, lam-alef as one, then right to left
+    [InlineData("بب", "\uFE90\uFE91")]                     // initial and final beh
+    [InlineData("ببب", "\uFE90\uFE92\uFE91")]              // with a medial one between
+    [InlineData("دب", "\uFE8F\uFEA9")]                     // dal does not join the letter after it
+    public void A_line_is_shaped_into_the_order_it_is_drawn_in(string line, string drawn)
+    {
+        var into = new int[line.Length];
+        int n = TextShaping.Shape(line, into);
+        Assert.Equal(drawn.EnumerateRunes().Select(r => r.Value), into[..n]);
+    }
+
     private static FontFile? Find(string pattern)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
