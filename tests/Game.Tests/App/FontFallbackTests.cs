@@ -93,6 +93,21 @@ public sealed class FontFallbackTests
         Assert.NotEqual(faces.MeasureWidth(font, asMarks, 40), faces.MeasureWidth(font, text, 40), 0.5f);
     }
 
+    [Fact]
+    public void Text_of_glyphs_met_before_is_measured_again_without_allocating()
+    {
+        var regular = Find("sans-serif");
+        Assert.True(regular != null, "fontconfig finds a sans-serif font (fonts-dejavu-core)");
+        using var faces = FontFaces.ForMeasuring();
+        var font = new Font("Body", regular!.Path, regular.Coverage);
+        string[] lines = ["Mix 2 ‹ 1 / 3 ›", "שיר 12 · سلام 😀", "Recording saved: a rather long line of text that grows the buffer past its first size, " + new string('x', 300)];
+        foreach (var line in lines) faces.MeasureWidth(font, line, 40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            foreach (var line in lines) faces.MeasureWidth(font, line, 40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("My mix 2", "My mix 2")]
     [InlineData("שלום", "םולש")]                          // Hebrew right to left
