@@ -5,11 +5,13 @@ using System.Reflection;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Scenes;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.KD.Rate;
 
 namespace GrooveSquad.Game.Tests.Screens;
 
@@ -51,6 +53,7 @@ public sealed class LayoutTests
                     CheckDropTargets(run, $"{screen.GetName()} on thumb {thumb}", problems);
                 }
                 CheckStageNotices(run, screen.gameObject, problems);
+                CheckRatingSheet(run, problems);
                 continue;
             }
             ShowOnly(run, screen);
@@ -207,6 +210,22 @@ public sealed class LayoutTests
         run.Stage.GetComponent<StageMixControls>()!.ShowNotice("Recording saved: /home/alexandra-marguerite/Music/Groove Squad/Theme1 2027-01-03 21-15-42.wav", folder);
         run.Host.Run(0.5);
         Check(run, stage, "stage with the recording notice", problems, cover: run.Stage.GetComponent<StageMixControls>()!._goNotice);
+    }
+
+    /// <summary>The rating sheet, on a canvas of its own over the stage, as it rises after a few cycles of play.</summary>
+    private static void CheckRatingSheet(GameRun run, List<string> problems)
+    {
+        var sheet = (RateManager)run.UI._rateManager!;
+        bool wasOn = RemoteConfigControl.instance!.rate_on_off;
+        RemoteConfigControl.instance.rate_on_off = true;
+        PlayerPrefs.SetInt("count_rate", 5);
+        sheet.ShowPopup();
+        run.Host.Run(1.0);
+        Assert.True(sheet.IsUp, "the rating sheet is up");
+        Check(run, sheet.gameObject, "rating sheet", problems);
+        sheet.btnBackdrop!.Press();
+        run.Host.Run(1.0);
+        RemoteConfigControl.instance.rate_on_off = wasOn;
     }
 
     /// <summary>
@@ -368,8 +387,10 @@ public sealed class LayoutTests
             }
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{name} reaches outside the window: {min} to {max}");
+            // A backdrop over the whole window (a tap beside a sheet closes it) is meant to lie under the sheet.
+            bool backdrop = min.X <= 0.5f && min.Y <= 0.5f && max.X >= Screen.Width - 0.5f && max.Y >= Screen.Height - 0.5f;
             // The topmost target at points across the shown part of the control must be the control itself.
-            if (FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit) && !(cover != null && hit != null && (hit == cover || IsInside(hit, cover))))
+            if (!backdrop && FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit) && !(cover != null && hit != null && (hit == cover || IsInside(hit, cover))))
                 problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
         CheckTexts(root, where, controls, problems, cover);
