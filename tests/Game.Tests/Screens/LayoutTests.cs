@@ -9,6 +9,8 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Scenes;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Game.KD.Rate;
@@ -55,6 +57,18 @@ public sealed class LayoutTests
                 CheckStageNotices(run, screen.gameObject, problems);
                 CheckRatingSheet(run, problems);
                 continue;
+            }
+            if (screen is MixesScreen && MixLibrary.Store is { } store && store.List().Count == 0)
+            {
+                // A page and a bit of saved mixes (so the page buttons show), named as players name them: long,
+                // in one unbroken word, in other scripts.
+                string[] names =
+                [
+                    "My very first mix with the whole squad on", "Onewordnamethatgoesonandonforever12345678", "Mix שלום 12 سلام 😀",
+                    "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", "Party", "Late night groove", "The seventh one",
+                ];
+                foreach (var name in names)
+                    MixLibrary.Save(new Mix { Name = name, Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] }, out _);
             }
             ShowOnly(run, screen);
             run.Host.Run(0.5);
