@@ -4,7 +4,6 @@ using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RFont = Raylib_cs.Font;
 using UIFont = GrooveSquad.Engine.UI.Font;
 using GrooveSquad.Engine.Storage;
 
@@ -13,239 +12,22 @@ namespace GrooveSquad.Engine.Raylib;
 /// <summary>Replays the engine's draw list with Raylib: batched triangles, TTF text and scissor clips.</summary>
 internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 {
-    // Fonts are rasterised at a few sizes and drawn at the exact size from the next larger one.
-    private static readonly int[] _buckets = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256];
-    private readonly Dictionary<(int Handle, int Size), FontFace> _fonts = new();
-    private readonly Dictionary<int, UIFont> _fontsByHandle = new();
+    private readonly FontFaces _faces = new(textures: true);
     private readonly Dictionary<int, Texture2D> _textures = new();
-    // Latin-1 for words, general punctuation for ellipses, dashes and quotes, and a few music signs.
-    private static readonly int[] _codepoints = Codepoints();
 
-    private static int[] Codepoints()
-    {
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x266A, 0x266B, 0x2605, 0x2606];
-        var all = new int[224 + extra.Length];
-        for (int i = 0; i < 224; i++) all[i] = 32 + i;
-        extra.CopyTo(all, 224);
-        return all;
-    }
-
-    /// <summary>
-    /// A rasterised font and its glyph indexes by code point. Glyphs are drawn from their copies on the picture
-    /// atlas, so the font's own texture is needed only while copies are made (or for a glyph with no room there):
-    /// one unused for a while is let go, and made again from the font file when a new copy needs it.
-    /// </summary>
-    private sealed class FontFace(RFont font, bool owned, string? path = null)
-    {
-        public RFont Font = font;
-        public readonly bool Owned = owned;
-        /// <summary>The file the font was rasterised from, to rasterise it again once its texture has gone.</summary>
-        public readonly string? Path = path;
-        public readonly Dictionary<int, int> Glyphs = BuildMap(font);
-        /// <summary>The frame its texture was last drawn or copied from.</summary>
-        public long TextureUsed;
-
-        private static Dictionary<int, int> BuildMap(RFont f)
-        {
-            var map = new Dictionary<int, int>(f.GlyphCount);
-            for (int i = 0; i < f.GlyphCount; i++) map.TryAdd(f.Glyphs[i].Value, i);
-            return map;
-        }
-
-        /// <summary>The glyph of <paramref name="codepoint"/>, or of '?' (else the first) as raylib falls back.</summary>
-        public int Index(int codepoint) =>
-            Glyphs.TryGetValue(codepoint, out var i) ? i : Glyphs.TryGetValue('?', out var q) ? q : 0;
-    }
-
-    public void RegisterFont(UIFont font) => _fontsByHandle[font.Handle] = font;
+    public void RegisterFont(UIFont font) => _faces.Register(font);
 
     public void RegisterTexture(int handle, Texture2D texture) => _textures[handle] = texture;
 
-    private FontFace FontFor(UIFont? font, float pixelSize, out float drawSize)
-    {
-        drawSize = pixelSize;
-        int bucket = _buckets[^1];
-        foreach (var b in _buckets) if (b >= pixelSize) { bucket = b; break; }
-        int handle = font?.Handle ?? 0;
-        if (_fonts.TryGetValue((handle, bucket), out var f)) return f;
-        RFont loaded;
-        bool owned = false;
-        if (font?.Path is { } path && File.Exists(path))
-        {
-            loaded = Upload(TakePrepared(path, bucket) ?? Rasterize(path, bucket));
-            _used.Add((path, bucket));
-            _unnoted = true;
-            if (loaded.Texture.Id == 0)
-            {
-                Log.Warning($"Font '{path}' could not be loaded; using the built-in font");
-                loaded = Raylib_cs.Raylib.GetFontDefault();
-            }
-            else owned = true;
-        }
-        else loaded = Raylib_cs.Raylib.GetFontDefault();
-        var face = new FontFace(loaded, owned, owned ? font!.Path : null) { TextureUsed = _frame };
-        _fonts[(handle, bucket)] = face;
-        return face;
-    }
+    /// <inheritdoc cref="FontFaces.Prepare"/>
+    public static void Prepare(string? notes, Task<UIFont[]> fonts) => FontFaces.Prepare(notes, fonts);
 
-    /// <summary>A font's glyphs and atlas image, rasterised but not yet a texture.</summary>
-    private sealed class Raster(RFont font, Raylib_cs.Image atlas)
-    {
-        public RFont Font = font;
-        public Raylib_cs.Image Atlas = atlas;
+    /// <inheritdoc cref="FontFaces.NoteFaces"/>
+    public void NoteFaces(string? notes) => _faces.NoteFaces(notes);
 
-        public void Free()
-        {
-            Raylib_cs.Raylib.UnloadImage(Atlas);
-            Raylib_cs.Raylib.UnloadFont(Font);
-        }
-    }
+    public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize) => _faces.MeasureWidth(font, text, pixelSize);
 
-    // The largest system fonts (whole CJK families) are some 30 MB.
-    private const int MaxFontBytes = 256 << 20;
-
-    /// <summary>
-    /// The font rasterised at <paramref name="size"/> as raylib's own loader lays it out, with its atlas made
-    /// premultiplied as it is built (grey = coverage, alpha = coverage) instead of read back from the GPU. The
-    /// glyphs' own bitmaps are let go, since only the atlas is drawn from. Needs no graphics context, so it runs on
-    /// any thread; null when the font cannot be read.
-    /// </summary>
-    private static Raster? Rasterize(string path, int size)
-    {
-        byte[] data;
-        try { data = BoundedFile.ReadAllBytes(path, MaxFontBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var font = new RFont { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = 4 };
-        fixed (byte* file = data)
-        fixed (int* codepoints = _codepoints)
-            font.Glyphs = Raylib_cs.Raylib.LoadFontData(file, data.Length, size, codepoints, _codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, font.GlyphPadding, 0);
-        font.Recs = recs;
-        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
-        {
-            if (atlas.Data != null) Raylib_cs.Raylib.UnloadImage(atlas);
-            Raylib_cs.Raylib.UnloadFont(font);
-            return null;
-        }
-        var texels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-        for (int i = 0; i < texels.Length; i += 2) texels[i] = texels[i + 1];
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
-        return new Raster(font, atlas);
-    }
-
-    /// <summary>
-    /// The rasterised font as a texture, without mipmaps: glyphs are drawn from their copies on the picture atlas
-    /// at about their size. A texture id of 0 when it cannot be loaded.
-    /// </summary>
-    private static RFont Upload(Raster? raster)
-    {
-        if (raster == null) return default;
-        var font = raster.Font;
-        font.Texture = Raylib_cs.Raylib.LoadTextureFromImage(raster.Atlas);
-        Raylib_cs.Raylib.UnloadImage(raster.Atlas);
-        if (font.Texture.Id != 0) Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    // Faces rasterised ahead on worker threads, by size and font file, until the first use takes them. Keyed by a
-    // string, whose dictionary code is compiled ahead; one over a tuple would be compiled on the first frame.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Raster?>> _prepared = new(StringComparer.Ordinal);
-
-    private static string FaceKey(string path, int size) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{size} {path}");
-
-    // The faces this renderer has loaded from font files, in order, and whether some are not noted yet.
-    private readonly List<(string Path, int Size)> _used = [];
-    private bool _unnoted;
-
-    /// <summary>
-    /// Starts rasterising, on worker threads, the faces named in <paramref name="notes"/> (as <see cref="NoteFaces"/>
-    /// wrote them) whose font file is among <paramref name="fonts"/> once those are found; their first use then only
-    /// uploads the texture. Nothing without notes.
-    /// </summary>
-    public static void Prepare(string? notes, Task<UIFont[]> fonts)
-    {
-        if (notes == null) return;
-        _ = Task.Run(() =>
-        {
-            IReadOnlyList<(string Path, int Size)> faces;
-            try { faces = File.Exists(notes) ? FontNotes.Parse(BoundedFile.ReadAllLines(notes, 64 * 1024), _buckets) : []; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"The font sizes to prepare could not be read from '{notes}': {e.Message}");
-                return;
-            }
-            if (faces.Count == 0) return;
-            var paths = fonts.GetAwaiter().GetResult().Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal);
-            foreach (var face in faces)
-                if (paths.Contains(face.Path) && File.Exists(face.Path))
-                    _prepared.TryAdd(FaceKey(face.Path, face.Size), Task.Run(() => Rasterize(face.Path, face.Size)));
-        });
-    }
-
-    /// <summary>
-    /// Writes the faces loaded so far to <paramref name="notes"/> (for <see cref="Prepare"/>) when some were loaded
-    /// since the last call and the file does not already hold them.
-    /// </summary>
-    public void NoteFaces(string? notes)
-    {
-        if (notes == null || !_unnoted) return;
-        _unnoted = false;
-        var lines = FontNotes.Format(_used);
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                if (File.Exists(notes) && BoundedFile.ReadAllLines(notes, 64 * 1024).SequenceEqual(lines, StringComparer.Ordinal)) return;
-                Directory.CreateDirectory(Path.GetDirectoryName(notes)!);
-                Storage.AtomicFile.WriteAllBytes(notes, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"The font sizes in use could not be noted in '{notes}': {e.Message}");
-            }
-        });
-    }
-
-    // A face rasterised ahead, waited for if it is still being made; null when none was.
-    private static Raster? TakePrepared(string path, int size) =>
-        _prepared.TryRemove(FaceKey(path, size), out var made) ? made.GetAwaiter().GetResult() : null;
-
-    /// <summary>The width raylib's own text measure gives, read from the glyphs without copying the text.</summary>
-    public float MeasureWidth(UIFont? font, ReadOnlySpan<char> text, float pixelSize)
-    {
-        if (text.Length == 0) return 0;
-        var face = FontFor(font, pixelSize, out var size);
-        var f = face.Font;
-        float scale = size / f.BaseSize, spacing = Spacing(size);
-        float width = 0, widest = 0;
-        int count = 0, widestCount = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            count++;
-            if (rune.Value == '\n')
-            {
-                widest = Math.Max(widest, width);
-                width = 0;
-                count = 0;
-                continue;
-            }
-            int i = face.Index(rune.Value);
-            width += f.Glyphs[i].AdvanceX > 0 ? f.Glyphs[i].AdvanceX : f.Recs[i].Width + f.Glyphs[i].OffsetX;
-            widestCount = Math.Max(widestCount, count);
-        }
-        widest = Math.Max(widest, width);
-        return widest * scale + (widestCount - 1) * spacing;
-    }
-
-    public float LineHeight(UIFont? font, float pixelSize) => pixelSize * 1.15f;
-
-    private static float Spacing(float size) => size / 40f;
+    public float LineHeight(UIFont? font, float pixelSize) => _faces.LineHeight(font, pixelSize);
 
     private static RColor ToColor(in Rendering.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
@@ -262,6 +44,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     public void Render(DrawList list)
     {
         _frame++;
+        _faces.Frame = _frame;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Before the pictures are rendered, so that one moved to another page is rendered there this frame.
@@ -436,31 +219,29 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private void AddText(in DrawCommand cmd)
     {
         if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return;
-        _fontsByHandle.TryGetValue(cmd.Handle, out var uiFont);
-        var face = FontFor(uiFont, cmd.Size.X, out var size);
-        var f = face.Font;
-        float scale = size / f.BaseSize, spacing = Spacing(size), pad = f.GlyphPadding;
+        var face = _faces.FontFor(_faces.Registered(cmd.Handle), cmd.Size.X, out var size)!;
+        float scale = size / face.Size, spacing = FontFaces.Spacing(size);
         var c = ToColor(cmd.Color);
         float a = c.A / 255f;
         var color = new Rendering.Color(c.R / 255f * a, c.G / 255f * a, c.B / 255f * a, a);
-        float tw = f.Texture.Width, th = f.Texture.Height;
         float x = 0, y = 0;
         // Absolute indices while they fit in 16 bits, so glyphs join the draws around them.
         int first = _vertexCount + 4 * cmd.Text.Length <= ushort.MaxValue + 1 ? 0 : _vertexCount;
         int o = _indexCount;
         uint runTexture = 0;
-        foreach (var rune in cmd.Text.EnumerateRunes())
+        foreach (int cp in _faces.Shaped(cmd.Text))
         {
-            int cp = rune.Value;
             if (cp == '\n') { y += size + 2; x = 0; continue; } // raylib's line spacing
-            int i = face.Index(cp);
-            ref readonly var g = ref f.Glyphs[i];
-            ref readonly var r = ref f.Recs[i];
+            var at = _faces.Glyph(face, cp);
+            var part = face.Parts[at.Part];
+            ref readonly var g = ref part.Font.Glyphs[at.Index];
+            ref readonly var r = ref part.Font.Recs[at.Index];
+            float pad = part.Font.GlyphPadding;
             if (cp != ' ' && cp != '\t')
             {
                 float u0, v0, u1, v1;
                 uint texture;
-                if (GlyphSlot(face, i) is { } glyph)
+                if (GlyphSlot(face, at) is { } glyph)
                 {
                     glyph.LastUsed = _frame;
                     texture = glyph.Page.Target.Texture.Id;
@@ -469,7 +250,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 }
                 else
                 {
-                    texture = FaceTexture(face);
+                    texture = _faces.PartTexture(part);
+                    float tw = part.Font.Texture.Width, th = part.Font.Texture.Height;
                     u0 = (r.X - pad) / tw; v0 = (r.Y - pad) / th; u1 = (r.X + r.Width + pad) / tw; v1 = (r.Y + r.Height + pad) / th;
                 }
                 // A fresh run for another texture, or once 16-bit indices would no longer reach.
@@ -509,7 +291,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     private readonly Dictionary<(FontFace Face, int Glyph), GlyphCopy?> _glyphs = new();
-    private readonly List<(FontFace Face, int Glyph, GlyphCopy Copy)> _pendingGlyphs = new();
+    private readonly List<(FontPart Part, int Glyph, GlyphCopy Copy)> _pendingGlyphs = new();
     private Vertex[] _glyphVerts = new Vertex[256];
     private ushort[] _glyphIdx = new ushort[384];
 
@@ -517,52 +299,24 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// The glyph's copy on a page, given a place there the first time it is drawn and copied before the frame is
     /// drawn; null (the font's own texture is drawn from) when it does not fit on a page.
     /// </summary>
-    private GlyphCopy? GlyphSlot(FontFace face, int glyph)
+    private GlyphCopy? GlyphSlot(FontFace face, GlyphRef at)
     {
-        if (_glyphs.TryGetValue((face, glyph), out var copy)) return copy;
-        // Copied from the font's texture before the frame is drawn.
-        FaceTexture(face);
-        var f = face.Font;
-        ref readonly var r = ref f.Recs[glyph];
+        if (_glyphs.TryGetValue((face, at.Key), out var copy)) return copy;
+        var part = face.Parts[at.Part];
+        // Copied from the part's texture before the frame is drawn.
+        _faces.PartTexture(part);
+        var f = part.Font;
+        ref readonly var r = ref f.Recs[at.Index];
         int w = (int)MathF.Ceiling(r.Width) + 2 * f.GlyphPadding, h = (int)MathF.Ceiling(r.Height) + 2 * f.GlyphPadding;
         var entry = new PictureTexture();
         copy = w > 0 && h > 0 && TryPlace(w, h, entry) ? new GlyphCopy(entry.Page!, entry.Slot, _frame) : null;
-        _glyphs[(face, glyph)] = copy;
-        if (copy != null) _pendingGlyphs.Add((face, glyph, copy));
+        _glyphs[(face, at.Key)] = copy;
+        if (copy != null) _pendingGlyphs.Add((part, at.Index, copy));
         return copy;
-    }
-
-    /// <summary>The font's texture, rasterised again first if it was let go.</summary>
-    private uint FaceTexture(FontFace face)
-    {
-        face.TextureUsed = _frame;
-        if (face.Font.Texture.Id != 0 || face.Path is not { } path) return face.Font.Texture.Id;
-        var again = Upload(Rasterize(path, face.Font.BaseSize));
-        if (again.Texture.Id == 0)
-        {
-            Log.Warning($"Font '{path}' could not be rasterised again; its new glyphs are not drawn");
-            return 0;
-        }
-        // The same file at the same size lays its glyphs out the same way: only the texture is taken.
-        face.Font.Texture = again.Texture;
-        Raylib_cs.Raylib.UnloadFontData(again.Glyphs, again.GlyphCount);
-        Raylib_cs.Raylib.MemFree(again.Recs);
-        return face.Font.Texture.Id;
     }
 
     /// <summary>Frames a font's texture stays once nothing is drawn or copied from it.</summary>
     private const int FontTextureIdleFrames = 600;
-
-    private void ReleaseIdleFontTextures()
-    {
-        foreach (var face in _fonts.Values)
-        {
-            if (face.Path == null || face.Font.Texture.Id == 0 || _frame - face.TextureUsed < FontTextureIdleFrames) continue;
-            Raylib_cs.Raylib.UnloadTexture(face.Font.Texture);
-            // Its size stays: text is laid out from it.
-            face.Font.Texture.Id = 0;
-        }
-    }
 
     /// <summary>Copies the glyphs first drawn this frame from their fonts' textures to their slots, texel for texel.</summary>
     private void CopyGlyphs()
@@ -575,8 +329,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         if (_glyphIdx.Length < n * 6) _glyphIdx = new ushort[n * 6];
         for (int k = 0; k < n; k++)
         {
-            var (face, glyph, copy) = _pendingGlyphs[k];
-            var f = face.Font;
+            var (part, glyph, copy) = _pendingGlyphs[k];
+            var f = part.Font;
             ref readonly var r = ref f.Recs[glyph];
             float pad = f.GlyphPadding, tw = f.Texture.Width, th = f.Texture.Height;
             float w = copy.Slot.Width - 2, h = copy.Slot.Height - 2;
@@ -594,7 +348,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         AtlasPage? bound = null;
         for (int k = 0; k < n; k++)
         {
-            var (face, _, copy) = _pendingGlyphs[k];
+            var (part, _, copy) = _pendingGlyphs[k];
             var slot = copy.Slot;
             if (copy.Page != bound)
             {
@@ -610,7 +364,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             // The font's texels are premultiplied already: over a cleared slot this copies them as they are.
             Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             _pictureStream.Begin(PictureToClip(Vector2.Zero, new Vector2(slot.Width - 2, slot.Height - 2)));
-            _pictureStream.Draw(face.Font.Texture.Id, 0, k * 6, 6);
+            _pictureStream.Draw(part.Font.Texture.Id, 0, k * 6, 6);
             GpuStream.End();
             Rlgl.DisableScissorTest();
         }
@@ -1049,7 +803,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private void EvictPictures()
     {
-        ReleaseIdleFontTextures();
+        _faces.ReleaseIdleTextures(FontTextureIdleFrames);
         foreach (var (key, entry) in _pictures)
         {
             if (_frame - entry.LastUsed < 300) continue;
@@ -1079,7 +833,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 if (copy is null || copy.Page == _pages[0] || !TryPlaceBefore(copy.Page, copy.Slot.Width - 2, copy.Slot.Height - 2, out var page, out var slot)) continue;
                 copy.Page.Packer.Remove(copy.Slot);
                 (copy.Page, copy.Slot) = (page, slot);
-                _pendingGlyphs.Add((key.Face, key.Glyph, copy));
+                var part = key.Face.Parts[key.Glyph >> 16];
+                // Copied again from the part's texture, made again first if it was let go.
+                _faces.PartTexture(part);
+                _pendingGlyphs.Add((part, key.Glyph & 0xFFFF, copy));
             }
         }
         // Pages emptied by that go back, all but the first, which the next screen's pictures will want.
@@ -1230,11 +987,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values)
-            if (f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
-        _fonts.Clear();
-        foreach (var key in _prepared.Keys)
-            if (_prepared.TryRemove(key, out var made)) made.GetAwaiter().GetResult()?.Free();
+        _faces.Dispose();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         foreach (var p in _pictures.Values) p.Release();

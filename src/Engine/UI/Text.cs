@@ -40,6 +40,9 @@ public sealed class Text : Graphic
 
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>The size the lines were last laid out at: <see cref="FontSize"/>, or the smaller one best fit chose.</summary>
+    public float LaidOutFontSize => BestFit && _fitSize > 0 ? _fitSize : FontSize;
+
     public override void Populate(DrawList list, in DrawContext ctx)
     {
         if (_text.Length == 0) return;
@@ -61,7 +64,7 @@ public sealed class Text : Graphic
             Relayout(size.X, fontSize, pxScale);
             if (BestFit)
             {
-                while (fontSize > MinFontSize && TotalHeight(measurer, fontSize, pxScale) > size.Y)
+                while (fontSize > MinFontSize && (TotalHeight(measurer, fontSize, pxScale) > size.Y || WidestLine() > size.X + 0.5f))
                 {
                     fontSize = Math.Max(MinFontSize, fontSize - 2);
                     Relayout(size.X, fontSize, pxScale);
@@ -87,6 +90,13 @@ public sealed class Text : Graphic
             var p = Vector2.Transform(new Vector2(x, top - i * lineH), m);
             list.AddText(Font?.Handle ?? 0, _lines[i], new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), MathF.Round(pixelSize), color, LineSpacing);
         }
+    }
+
+    private float WidestLine()
+    {
+        float widest = 0;
+        foreach (float w in _lineWidths) widest = Math.Max(widest, w);
+        return widest;
     }
 
     private float TotalHeight(ITextMeasurer measurer, float fontSize, float pxScale) =>
@@ -134,6 +144,7 @@ public sealed class Text : Graphic
         while (start <= paragraph.Length)
         {
             int end = paragraph.Length;
+            bool midWord = false;
             if (Measure(measurer, paragraph[start..end], px, pxScale) > width)
             {
                 // Longest prefix ending at a space that fits; a single long word is kept whole.
@@ -149,11 +160,19 @@ public sealed class Text : Graphic
                 {
                     int sp = paragraph[start..].IndexOf(' ');
                     end = sp > 0 ? start + sp : paragraph.Length;
+                    // A word wider than the box (a long name in one piece) is cut where it stops fitting.
+                    if (Measure(measurer, paragraph[start..end], px, pxScale) > width)
+                    {
+                        int fit = start + 1;
+                        while (fit < end && Measure(measurer, paragraph[start..(fit + 1)], px, pxScale) <= width) fit++;
+                        if (fit < end && char.IsLowSurrogate(paragraph[fit]) && fit - 1 > start) fit--;
+                        if (fit < end) (end, midWord) = (fit, true);
+                    }
                 }
             }
             _lines.Add(Cut(from + start, from + end));
             _lineWidths.Add(Measure(measurer, paragraph[start..end], px, pxScale));
-            start = end + 1;
+            start = midWord ? end : end + 1;
             if (end >= paragraph.Length) break;
         }
     }

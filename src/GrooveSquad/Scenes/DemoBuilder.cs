@@ -77,12 +77,13 @@ public static class DemoBuilder
         go.Rect.Place(anchor, position, size, new Vector2(0.5f));
         go.AddComponent<ButtonScale>();
         AddImage(go, null, Color.Clear, raycast: true);
-        var shade = new Color(fill.R * 0.72f, fill.G * 0.72f, fill.B * 0.72f);
+        var (top, bottom, ink) = ButtonFace(fill);
+        var shade = new Color(bottom.R * 0.72f, bottom.G * 0.72f, bottom.B * 0.72f);
         var baseGo = Stretched(go, "Base");
         baseGo.Rect.AnchoredPosition = new Vector2(0, -10);
         AddImage(baseGo, Pill(name + "/base", shade, shade, size.Y / 2.4f));
-        var face = AddImage(Stretched(go, "Face"), Pill(name + "/face", Color.Lerp(fill, Color.White, 0.22f), fill, size.Y / 2.4f));
-        AddText(Stretched(go, "Label"), label, fontSize, Cream, TitleFont);
+        var face = AddImage(Stretched(go, "Face"), Pill(name + "/face", top, bottom, size.Y / 2.4f));
+        AddText(Stretched(go, "Label"), label, fontSize, ink, TitleFont);
         var b = go.AddComponent<Button>();
         b.TargetGraphic = face;
         b.PressedScale = 1f;
@@ -222,7 +223,7 @@ public static class DemoBuilder
         { Fill = Tray, CornerRadius = 44, Outline = Ink, OutlineWidth = 6 });
         var head = Child(tray, "Heading");
         head.Rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(-40, 70));
-        AddText(head, "Tap a sound", 44, Cream, TitleFont);
+        AddText(head, "Tap a sound", 44, Ink, TitleFont);
 
         var viewport = Child(tray, "Viewport");
         viewport.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -40), new Vector2(-36, -116));
@@ -302,7 +303,10 @@ public static class DemoBuilder
 
         var name = Child(root, "Name");
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(160, 34), new Vector2(0.5f, 0f));
-        item._txtName = AddText(name, "", 25, Cream, TitleFont);
+        item._txtName = AddText(name, "", 25, Ink, TitleFont);
+        // A long name ("Retro Orange") shrinks to one line rather than spill over the item below.
+        item._txtName.BestFit = true;
+        item._txtName.MinFontSize = 16;
 
         var canPlay = Child(root, "CanPlay");
         canPlay.Rect.Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(44, 44), new Vector2(0.5f));

@@ -52,7 +52,8 @@ public static class MixesBuilder
         notice.Rect.Place(new Vector2(0.5f), new Vector2(0, 220), new Vector2(1040, 220));
         AddImage(notice, Pill("mix/notice", Cream, Color.FromHex("#F3E3C8"), 40, 6), raycast: true);
         var text = Child(notice, "Text");
-        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(940, 110));
+        // Between the card's top and its buttons.
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(960, 104));
         controls._txtNotice = AddText(text, "", 28, Ink, BodyFont);
         controls._txtNotice.BestFit = true;
         controls._txtNotice.MinFontSize = 16;
@@ -102,7 +103,7 @@ public static class MixesBuilder
         text.Wrap = false;
         var placeholderGo = Child(field, "Placeholder");
         placeholderGo.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-60, 0));
-        var placeholder = AddText(placeholderGo, "Name your mix", 44, Ink.WithAlpha(0.4f), BodyFont, TextAnchor.MiddleLeft);
+        var placeholder = AddText(placeholderGo, "Name your mix", 44, Ink.WithAlpha(0.68f), BodyFont, TextAnchor.MiddleLeft);
         var caret = Child(textGo, "Caret");
         caret.Rect.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(4, 56), new Vector2(0f, 0.5f));
         AddImage(caret, new Sprite("mix/caret", new Vector2(4, 56), ShapeKind.Rectangle) { Fill = Ink });
@@ -166,8 +167,11 @@ public static class MixesBuilder
         screen._btnImport = MakeButton(root, "ButtonImport", "Import", Sky, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
         screen._txtImport = screen._btnImport.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         var title = Child(root, "Title");
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 120), new Vector2(0.5f));
+        // As wide as the room between Back and Import, so "Import a mix file" keeps to one line.
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(1100, 120), new Vector2(0.5f));
         screen._txtTitle = AddText(title, "My mixes", 80, Cream, TitleFont);
+        screen._txtTitle.BestFit = true;
+        screen._txtTitle.MinFontSize = 40;
         Portrait(root, title, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1000, 120));
 
         var list = Child(root, "List");

@@ -22,7 +22,7 @@ public static class PopupsBuilder
     public static readonly Color SettingsRibbon = Color.FromHex("#F28A3A");
     public static readonly Color TutorialRibbon = Color.FromHex("#4CB3F0");
     public static readonly Color UnlockRibbon = Color.FromHex("#C76BF0");
-    public static readonly Color SoonRibbon = Color.FromHex("#8A7FD6");
+    public static readonly Color SoonRibbon = Color.FromHex("#6C61BD");
     private static readonly Color Panel = Color.FromHex("#FFF7E8");
     private static readonly Color Row = Color.FromHex("#F3E3C8");
     private static readonly Color Later = Color.FromHex("#9A8FBF");
@@ -66,7 +66,7 @@ public static class PopupsBuilder
         band.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(size.X * 0.62f, 118), new Vector2(0.5f));
         AddImage(band, new Sprite("popup/ribbon/" + typeof(T).Name, new Vector2(600, 118), ShapeKind.RoundedRect)
         { Fill = ribbon, CornerRadius = 40, Outline = Ink, OutlineWidth = 7 });
-        ShadowedText(band, "Title", title, 62, Cream, TitleFont, new Vector2(3, -5));
+        ShadowedText(band, "Title", title, 62, LabelOn(ribbon), TitleFont, new Vector2(3, -5));
         popup._panel = panel.Rect;
         return (root, panel, popup);
     }
@@ -133,16 +133,17 @@ public static class PopupsBuilder
         var size = new Vector2(1080, 940);
         var (_, panel, popup) = Frame<TutorialPopup>(layer, "How to play", TutorialRibbon, size);
         var grid = Child(panel, "Steps");
-        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 52), new Vector2(980, 700));
-        // A little smaller than drawn, to make room for the keys under the cards.
-        grid.Rect.LocalScale = new Vector3(0.86f, 0.86f, 1f);
+        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 58), new Vector2(980, 700));
+        // A little smaller than drawn, to make room for the keys under the cards, clear of the lower cards' hands
+        // at the bottom of their swing.
+        grid.Rect.LocalScale = new Vector3(0.84f, 0.84f, 1f);
         var cells = new[] { new Vector2(-250, 172), new Vector2(250, 172), new Vector2(-250, -172), new Vector2(250, -172) };
         Step(grid, 1, cells[0], DragStep);
         Step(grid, 2, cells[1], MuteStep);
         Step(grid, 3, cells[2], SoloStep);
         Step(grid, 4, cells[3], RemoveStep);
         var keys = Child(panel, "Keys");
-        keys.Rect.Place(new Vector2(0.5f), new Vector2(0, -296), new Vector2(1000, 96));
+        keys.Rect.Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(1000, 92));
         var keysText = AddText(keys, TutorialPopup.KeysText, 28, Ink, BodyFont);
         keysText.BestFit = true;
         keysText.MinFontSize = 16;
@@ -356,7 +357,8 @@ public static class PopupsBuilder
         foreach (var (x, y, r) in new[] { (0.06f, 0.2f, 0.05f), (0.95f, 0.14f, 0.06f), (0.04f, 0.8f, 0.04f), (0.96f, 0.78f, 0.05f), (0.5f, 0.02f, 0.035f) })
             sparkles.Star(new Vector2(x, y), r, r * 0.42f, Sun);
         var sp = Child(panel, "Sparkles");
-        sp.Rect.Place(new Vector2(0.5f), new Vector2(0, 110), new Vector2(800, 400));
+        // Above the headline even at the top of its swell.
+        sp.Rect.Place(new Vector2(0.5f), new Vector2(0, 124), new Vector2(800, 360));
         AddImage(sp, sparkles.ToSprite("unlock/sparkles", new Vector2(800, 400)));
         var spr = sp.Rect;
         Tween.To(() => spr.LocalScale.X, s => spr.LocalScale = new Vector3(s, s, 1), 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(sp);

@@ -85,11 +85,15 @@ public static class ScreensBuilder
 
         // The rows scroll when there are more themes than the window shows. Narrower than the rows (portrait),
         // the view shrinks as a whole so both thumbs of a row stay whole.
-        // Between the title and the banner's room at the bottom.
+        // Between the title and the banner's room at the bottom, as tall as the window allows, so a window taller
+        // than 16:9 shows more of the list instead of empty sky under it.
         var scroll = Child(root, "Scroll");
-        scroll.Rect.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(1300, 760));
+        scroll.Rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, (AdLayout.BannerRoom + 20 - 170) / 2), new Vector2(1300, -(170 + AdLayout.BannerRoom + 20)));
         scroll.Rect.ShrinkToFit = true;
         scroll.Rect.FitMargin = new Vector2(20, 0);
+        // In portrait the view is shrunk to the width (by 0.8 at the reference): these are its unshrunk figures that
+        // put it under the title and over the banner's room.
+        Orientation(root).Add(scroll.Rect, new RectPlacement(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(1300, -95)));
         // Takes the drags that start between the thumbs.
         AddImage(scroll, null, Color.Clear, raycast: true);
         scroll.AddComponent<Mask>().ShowMaskGraphic = false;
@@ -156,7 +160,7 @@ public static class ScreensBuilder
     public static void RegisterPopups(string root)
     {
         RateBuilder.RegisterRateUsPopup(root);
-        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad breadk (2s)", (p, t) => p._txtText = t));
+        Assets.RegisterTemplate(root + nameof(BreakAdsPopup), () => Notice<BreakAdsPopup>("Short break", "Ad break (2s)", (p, t) => p._txtText = t));
         Assets.RegisterTemplate(root + nameof(BreakAdsAOAPopup), () => Notice<BreakAdsAOAPopup>("One moment", "Loading.", (p, t) => p._txtText = t));
         Assets.RegisterTemplate(root + nameof(PopupLoadAds), () => Notice<PopupLoadAds>("One moment", "Loading ads…", (_, _) => { }));
     }
@@ -177,7 +181,8 @@ public static class ScreensBuilder
         AddText(titleGo, title, 66, Ink, TitleFont);
         var lineGo = new GameObject("Text", panel);
         lineGo.Rect.Place(new Vector2(0.5f), new Vector2(0, -50), new Vector2(740, 120));
-        bind(popup, AddText(lineGo, line, 56, Coral, TitleFont));
+        // A deep coral: the light one does not read on the cream card.
+        bind(popup, AddText(lineGo, line, 56, Color.FromHex("#B8402F"), TitleFont));
         return root;
     }
 }

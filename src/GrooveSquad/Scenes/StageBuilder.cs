@@ -201,7 +201,7 @@ public static class StageBuilder
         // Export under the bar (the recording and paused marks move below that row).
         var native = NativeCardBuilder.Build(root, "NativeHolder", new Vector2(440, 104), root.GetComponent<CanvasGroup>());
         native.gameObject.Rect.Place(new Vector2(0.5f, 1f), new Vector2(290, -78), new Vector2(440, 104), new Vector2(0.5f));
-        Portrait(root, native.gameObject, new Vector2(1f, 1f), new Vector2(-222, -190), new Vector2(404, 92));
+        Portrait(root, native.gameObject, new Vector2(1f, 1f), new Vector2(-230, -190), new Vector2(400, 84));
         stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
@@ -315,11 +315,16 @@ public static class StageBuilder
     private static GameObject FullNotice(GameObject root)
     {
         var go = Child(root, "StageFull");
-        // Above the characters' heads, which stand higher by the banner's room.
-        go.Rect.Place(new Vector2(0.5f), new Vector2(0, 300 + Room / 2), new Vector2(980, 120));
-        AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 60, 6));
+        // Over the palette hint, next to the sounds it answers, clear of the top bar and the characters' buttons;
+        // in portrait, where the lowest row's buttons stand just over the desk, a flat pill on the desk's top margin.
+        go.Rect.Place(Bottom, new Vector2(0, 172 + Room), new Vector2(1000, 104), Bottom);
+        Portrait(root, go, Bottom, new Vector2(0, Room + 14 + 2 * ItemSize.Y + 32), new Vector2(1000, 52));
+        AddImage(go, Pill("stage/full", Coral, Color.FromHex("#E4574A"), 30, 5));
         var t = Stretched(go, "Text");
-        AddText(t, "The stage is full! Remove someone to add a new sound.", 40, Cream, TitleFont);
+        t.Rect.SizeDelta = new Vector2(-48, -8);
+        var text = AddText(t, "The stage is full! Remove someone to add a new sound.", 40, LabelOn(Coral, Color.FromHex("#E4574A")), TitleFont);
+        text.BestFit = true;
+        text.MinFontSize = 20;
         go.SetActive(false);
         return go;
     }
@@ -372,7 +377,7 @@ public static class StageBuilder
 
         // The unlock button lies over the whole item, so a locked sound can be neither tapped nor dragged.
         var unlockGo = Stretched(root, "Unlock");
-        AddImage(unlockGo, new Sprite("palette/lock", ItemSize, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.62f), CornerRadius = 22 }, raycast: true);
+        AddImage(unlockGo, new Sprite("palette/lock", ItemSize, ShapeKind.RoundedRect) { Fill = Ink.WithAlpha(0.78f), CornerRadius = 22 }, raycast: true);
         item._btnUnlock = unlockGo.AddComponent<Button>();
         var badge = Child(unlockGo, "Badge");
         badge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(78, 30), new Vector2(0.5f, 0f));
@@ -488,12 +493,13 @@ public static class StageBuilder
         slot._btnRemoveBig = removeBig;
 
         var muted = Child(mover, "MutedMark");
-        muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        // Low enough to clear the record row above the first slots.
+        muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(muted, Pill("slot/muted", Color.FromHex("#6B6B80"), null, 22, 4));
         AddText(Stretched(muted, "Label"), "Muted", 26, Cream, TitleFont);
         slot._goMuteActive = muted;
         var solo = Child(mover, "SoloMark");
-        solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(130, 44), new Vector2(0.5f, 1f));
+        solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(solo, Pill("slot/solo", Sun, null, 22, 4));
         AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
         slot._goSoloActive = solo;
@@ -507,6 +513,8 @@ public static class StageBuilder
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
         slot._goMuteOn = PressedLook(slot._btnMute, "slot/mute_on", Color.FromHex("#2F3659"), "Mute");
         slot._goSoloOn = PressedLook(slot._btnSolo, "slot/solo_on", Color.FromHex("#8A4B00"), "Solo");
+        slot._goMuteLabel = slot._btnMute.gameObject.Children.First(c => c.Name == "Label");
+        slot._goSoloLabel = slot._btnSolo.gameObject.Children.First(c => c.Name == "Label");
         slot._goButtons = buttons;
         return slot;
     }

@@ -9,13 +9,60 @@ namespace GrooveSquad.Scenes;
 public static class UiKit
 {
     public static readonly Color Ink = Color.FromHex("#2D2250");
+    /// <summary>A darker ink for labels on mid-tone faces, where neither ink nor cream reads well.</summary>
+    public static readonly Color DeepInk = Color.FromHex("#17112E");
     public static readonly Color Cream = Color.FromHex("#FFF7E8");
     public static readonly Color SkyTop = Color.FromHex("#5B4BC4");
-    public static readonly Color SkyBottom = Color.FromHex("#9C7BE8");
+    // Deep enough for cream words to read on the lower half of the screen.
+    public static readonly Color SkyBottom = Color.FromHex("#7556CC");
     public static readonly Color Coral = Color.FromHex("#FF7A6B");
     public static readonly Color Mint = Color.FromHex("#2CCB98");
     public static readonly Color Sun = Color.FromHex("#FFC94A");
     public static readonly Color Berry = Color.FromHex("#E0569B");
+
+    /// <summary>
+    /// The contrast ratio of two opaque colours by their relative luminance (1 to 21); words need 4.5 against what
+    /// they stand on to read at a glance.
+    /// </summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+    }
+
+    /// <summary>
+    /// Ink or cream, whichever reads better on a face running from <paramref name="top"/> to <paramref name="bottom"/>;
+    /// the deep ink where neither reads at 4.5:1 and it does.
+    /// </summary>
+    public static Color LabelOn(Color top, Color bottom)
+    {
+        float Worst(Color c) => Math.Min(Contrast(c, top), Contrast(c, bottom));
+        var best = Worst(Ink) >= Worst(Cream) ? Ink : Cream;
+        return Worst(best) < ReadableContrast && Worst(DeepInk) >= ReadableContrast ? DeepInk : best;
+    }
+
+    /// <summary>The contrast words are given against what they stand on, a little over the 4.5:1 they need.</summary>
+    private const float ReadableContrast = 4.6f;
+
+    public static Color LabelOn(Color fill) => LabelOn(fill, fill);
+
+    /// <summary>
+    /// A button face of <paramref name="fill"/> (lighter at the top) and its label colour; a fill on which neither
+    /// ink nor cream reads at 4.5:1 is darkened a little until one does.
+    /// </summary>
+    public static (Color Top, Color Bottom, Color Label) ButtonFace(Color fill)
+    {
+        for (int i = 0; ; i++)
+        {
+            var top = Color.Lerp(fill, Color.White, 0.22f);
+            var label = LabelOn(top, fill);
+            if (Math.Min(Contrast(label, top), Contrast(label, fill)) >= ReadableContrast || i == 12) return (top, fill, label);
+            fill = new Color(fill.R * 0.94f, fill.G * 0.94f, fill.B * 0.94f, fill.A);
+        }
+    }
 
     public static Engine.UI.Font? TitleFont { get; set; }
     public static Engine.UI.Font? BodyFont { get; set; }
@@ -109,7 +156,8 @@ public static class UiKit
         var holder = Stretched(parent, name);
         var shadow = Stretched(holder, "Shadow");
         shadow.Rect.AnchoredPosition = shadowOffset;
-        AddText(shadow, value, size, Ink.WithAlpha(0.45f), font);
+        // A dark label gets a light shadow, so the two stay apart.
+        AddText(shadow, value, size, color == Ink ? Cream.WithAlpha(0.55f) : Ink.WithAlpha(0.45f), font);
         var main = Stretched(holder, "Label");
         return AddText(main, value, size, color, font);
     }
@@ -119,7 +167,8 @@ public static class UiKit
     {
         var go = new GameObject(name, parent);
         go.Rect.Place(anchor, position, size, new Vector2(0.5f));
-        var shade = new Color(fill.R * 0.72f, fill.G * 0.72f, fill.B * 0.72f);
+        var (top, bottom, ink) = ButtonFace(fill);
+        var shade = new Color(bottom.R * 0.72f, bottom.G * 0.72f, bottom.B * 0.72f);
         // A darker base under the face gives the button a friendly, pressable depth. The root carries an
         // invisible hit area so the whole button takes the press.
         AddImage(go, null, Color.Clear, raycast: true);
@@ -127,9 +176,9 @@ public static class UiKit
         baseGo.Rect.AnchoredPosition = new Vector2(0, -10);
         AddImage(baseGo, Pill(name + "/base", shade, shade, size.Y / 2.4f));
         var faceGo = Stretched(go, "Face");
-        var face = AddImage(faceGo, Pill(name + "/face", Color.Lerp(fill, Color.White, 0.22f), fill, size.Y / 2.4f));
+        var face = AddImage(faceGo, Pill(name + "/face", top, bottom, size.Y / 2.4f));
         var labelGo = Stretched(go, "Label");
-        AddText(labelGo, label, fontSize, Cream, TitleFont);
+        AddText(labelGo, label, fontSize, ink, TitleFont);
         var b = go.AddComponent<Button>();
         b.TargetGraphic = face;
         return b;

@@ -205,6 +205,29 @@ public class UiTests
         foreach (var c in Runtime.UI.DrawList.Commands) if (c.Kind == DrawCommandKind.Text) Assert.Equal(80, c.Size.X);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_word_wider_than_its_box_is_cut_into_lines_that_fit(bool bestFit)
+    {
+        var host = World.Fresh();
+        var canvas = Canvas();
+        var go = new GameObject("t", canvas);
+        go.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 120));
+        var t = go.AddComponent<Text>();
+        t.FontSize = 30;
+        t.BestFit = bestFit;
+        t.Value = "Mix Onewordnamethatgoesonandon😀 end";
+        host.Frame();
+        var measurer = Runtime.UI.TextMeasurer;
+        float px = t.LaidOutFontSize;
+        Assert.All(t.Lines, line => Assert.True(measurer.MeasureWidth(null, line, px) <= 200.5f, $"\"{line}\" fits 200 at {px}"));
+        // Nothing is lost or split inside a character.
+        Assert.Equal("MixOnewordnamethatgoesonandon😀end", string.Concat(t.Lines).Replace(" ", "", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Lines, l => l.Length > 0 && (char.IsLowSurrogate(l[0]) || char.IsHighSurrogate(l[^1])));
+        if (bestFit) Assert.True(t.Lines.Count * px * 1.2f <= 120.5f, "best fit shrinks until the cut lines fit the box's height too");
+    }
+
     [Fact]
     public void A_best_fit_label_shrinks_to_fit_once_and_is_fitted_again_only_when_its_text_changes()
     {

@@ -39,9 +39,9 @@ public sealed class StageAdTests
         Assert.True(game.Host.RunUntil(() => popup() is { IsShowing: true }, 60 * 12));
         Assert.False(stage.IsPlaying);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal("Ad breadk (2s)", popup()._txtText!.Value);
+        Assert.Equal("Ad break (2s)", popup()._txtText!.Value);
         game.Host.Run(1.0);
-        Assert.Equal("Ad breadk (1s)", popup()._txtText!.Value);
+        Assert.Equal("Ad break (1s)", popup()._txtText!.Value);
         Assert.Null(rig.OnScreen);
         game.Host.Run(1.0);
 

@@ -3,17 +3,25 @@ using GrooveSquad.Game.Platform;
 using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Raylib;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Scenes;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.KD.Rate;
 
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>
 /// Every registered screen and popup, at every window shape the game allows: each control the player needs lies
-/// inside the window and is the topmost thing under itself, no text runs off the window or under a control, and
-/// every slot of the stage can take a drop.
+/// inside the window and is the topmost thing under itself, no text runs off the window, out of the panel it stands
+/// on or under a control, every text reads against what it stands on, and every slot of the stage can take a drop.
+/// Texts are laid out with the system's fonts, measured as the desktop renderer measures them.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class LayoutTests
@@ -29,7 +37,8 @@ public sealed class LayoutTests
     [MemberData(nameof(Windows))]
     public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height)
     {
-        using var run = new GameRun(width, height);
+        using var fonts = new RealFonts();
+        using var run = new GameRun(width, height, beforeBoot: fonts.Use);
         Assert.Equal((width, height), (Screen.Width, Screen.Height));
         var problems = new List<string>();
 
@@ -45,11 +54,57 @@ public sealed class LayoutTests
                     Check(run, screen.gameObject, $"{screen.GetName()} on thumb {thumb}", problems);
                     CheckDropTargets(run, $"{screen.GetName()} on thumb {thumb}", problems);
                 }
+                CheckStageNotices(run, screen.gameObject, problems);
+                CheckRatingSheet(run, problems);
                 continue;
             }
+            int stored = -1;
+            if (screen is MixesScreen)
+            {
+                MixLibrary.List(listing => stored = listing.Mixes.Count);
+                SettleMixes(run);
+            }
+            if (stored == 0)
+            {
+                // A page and a bit of saved mixes (so the page buttons show), named as players name them: long,
+                // in one unbroken word, in other scripts.
+                string[] names =
+                [
+                    "My very first mix with the whole squad on", "Onewordnamethatgoesonandonforever12345678", "Mix שלום 12 سلام 😀",
+                    "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", "Party", "Late night groove", "The seventh one",
+                ];
+                foreach (var name in names)
+                    MixLibrary.Save(new Mix { Name = name, Theme = ThemeEnum.Theme1, Slots = [new MixSlot(0, 0, false)] }, result => Assert.True(result.Kept, result.Error));
+                SettleMixes(run);
+            }
             ShowOnly(run, screen);
+            SettleMixes(run);
             run.Host.Run(0.5);
             Check(run, screen.gameObject, screen.GetName(), problems);
+            if (screen is ThumbSelectScreen thumbs)
+            {
+                // More themes than the view shows: the list scrolls, and the view takes the room the window has.
+                var list = run.Data.GetConfig<ThumbConfigSO>()!.Thumbs;
+                var first = list[0];
+                var before = list.ToList();
+                list.AddRange(Enumerable.Range(0, 4).Select(i => new ThumbConfigItem
+                {
+                    Index = 10 + i, Icon = first.Icon, BG = first.BG, Theme = first.Theme, CycleTime = first.CycleTime,
+                }).ToList());
+                thumbs.LoadThumb();
+                run.Host.Run(0.5);
+                Check(run, screen.gameObject, "ThumbSelectScreen with more themes than it shows", problems);
+                list.Clear();
+                list.AddRange(before);
+                thumbs.LoadThumb();
+                run.Host.Frame();
+            }
+            if (screen is MixesScreen mixes)
+            {
+                mixes.ClickImport();
+                run.Host.Run(0.5);
+                Check(run, screen.gameObject, "MixesScreen listing the files to import", problems);
+            }
         }
 
         foreach (var type in PopupTypes(run.UI))
@@ -60,9 +115,14 @@ public sealed class LayoutTests
             if (type == typeof(NoInternetPopup)) Reachability.Probe = () => false;
             var popup = (PopupBase?)typeof(UIManager).GetMethod(nameof(UIManager.ShowPopup))!.MakeGenericMethod(type).Invoke(run.UI, null);
             if (popup == null) { problems.Add($"{type.Name} could not be opened"); continue; }
-            // Past the opening animation.
+            // Past the opening animation, and through a whole swing of anything that moves in it (a pointing hand).
             run.Host.Run(1.0);
             Check(run, popup.gameObject, type.Name, problems);
+            for (int moment = 0; moment < 8 && type == typeof(TutorialPopup); moment++)
+            {
+                run.Host.Run(0.1);
+                Check(run, popup.gameObject, type.Name, problems);
+            }
             Reachability.Probe = probe;
             popup.OnHide();
             run.Host.Frame();
@@ -107,6 +167,24 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(405, 720)]
+    [InlineData(405, 300)]
+    public void The_full_screen_test_ad_keeps_its_texts_apart_and_in_its_card(int width, int height)
+    {
+        using var fonts = new RealFonts();
+        using var run = new GameRun(width, height, beforeBoot: fonts.Use);
+        var rig = new Monetisation.TestAdsRig(latency: 0.1);
+        rig.StartAndLoad(run.Host, appOpen: false, rewarded: false);
+        rig.Mediation.ShowInterstitial(AdsManager.InterstitialAdUnitId, "layout");
+        Assert.True(run.Host.RunUntil(() => rig.OnScreen?.CanClose == true, maxFrames: 60 * 10), "the interstitial shows its close button");
+        var problems = new List<string>();
+        Check(run, rig.OnScreen!.gameObject, "interstitial", problems);
+        Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
     [InlineData(405, 720)]
     [InlineData(720, 720)]
     [InlineData(405, 300)]
@@ -126,6 +204,72 @@ public sealed class LayoutTests
             run.Host.Release();
             run.Host.Run(0.5);
             Assert.Equal(run.Item(item).Index, run.CharacterIndexOn(slot));
+        }
+    }
+
+    /// <summary>
+    /// The stage's passing states, each checked on its own: every slot muted (their tags over the characters), the
+    /// notice of a full stage, and the notice of a recording written to a long path.
+    /// </summary>
+    private static void CheckStageNotices(GameRun run, GameObject stage, List<string> problems)
+    {
+        foreach (var slot in run.Slots) slot.HandleMute();
+        run.Host.Run(0.5);
+        Check(run, stage, "stage with every slot muted", problems);
+        foreach (var slot in run.Slots) slot.HandleMute();
+
+        var spare = Enumerable.Range(0, run.Stage._soundUIItemList.Count).Select(run.Item)
+            .First(i => i.gameObject.ActiveSelf && !i._btnUnlock!.gameObject.ActiveSelf && !run.Slots.Any(s => s.HasMidi && s.GetIndex() == i.Index));
+        run.Stage.PerformMidi(spare);
+        run.Host.Run(0.6);
+        Assert.True(run.Stage._goFull!.ActiveInHierarchy, "the stage-full notice shows");
+        Check(run, stage, "stage with the full notice", problems);
+        run.Host.Run(5);
+
+        var folder = Path.Combine(run.MusicFolder, "Groove Squad");
+        // A path as long as a player's: the home folder of a long user name.
+        run.Stage.GetComponent<StageMixControls>()!.ShowNotice("Recording saved: /home/alexandra-marguerite/Music/Groove Squad/Theme1 2027-01-03 21-15-42.wav", folder);
+        run.Host.Run(0.5);
+        Check(run, stage, "stage with the recording notice", problems, cover: run.Stage.GetComponent<StageMixControls>()!._goNotice);
+    }
+
+    /// <summary>The rating sheet, on a canvas of its own over the stage, as it rises after a few cycles of play.</summary>
+    private static void CheckRatingSheet(GameRun run, List<string> problems)
+    {
+        var sheet = (RateManager)run.UI._rateManager!;
+        bool wasOn = RemoteConfigControl.instance!.rate_on_off;
+        RemoteConfigControl.instance.rate_on_off = true;
+        PlayerPrefs.SetInt("count_rate", 5);
+        sheet.ShowPopup();
+        run.Host.Run(1.0);
+        Assert.True(sheet.IsUp, "the rating sheet is up");
+        Check(run, sheet.gameObject, "rating sheet", problems);
+        sheet.btnBackdrop!.Press();
+        run.Host.Run(1.0);
+        RemoteConfigControl.instance.rate_on_off = wasOn;
+    }
+
+    /// <summary>
+    /// The system's fonts (through fontconfig) as the game's text fonts, measured as the desktop renderer measures
+    /// them, for one run; the fonts before are put back when it ends.
+    /// </summary>
+    private sealed class RealFonts : IDisposable
+    {
+        private readonly FontFaces _faces = FontFaces.ForMeasuring();
+        private readonly (Font? Title, Font? Body) _before = (UiKit.TitleFont, UiKit.BodyFont);
+
+        public void Use()
+        {
+            var fonts = SystemFonts.Load();
+            Assert.True(fonts.All(f => f.Path != null), "fontconfig finds the system's sans-serif fonts (fonts-dejavu-core)");
+            Runtime.UI.TextMeasurer = _faces;
+        }
+
+        public void Dispose()
+        {
+            (UiKit.TitleFont, UiKit.BodyFont) = _before;
+            Runtime.UI.TextMeasurer = new ApproximateTextMeasurer();
+            _faces.Dispose();
         }
     }
 
@@ -166,6 +310,16 @@ public sealed class LayoutTests
                 && (Assets.HasTemplate(ui._uiRootPath + t.Name) || ui._arrPopups.Any(p => p.GetType() == t)))
             .OrderBy(t => t.Name, StringComparer.Ordinal)
             .ToList();
+
+    /// <summary>Lets the mix store's worker answer what was asked, and the answers arrive on the frame.</summary>
+    private static void SettleMixes(GameRun run)
+    {
+        for (int round = 0; round < 10 && MixLibrary.Pending > 0; round++)
+        {
+            Assert.True(MixLibrary.WaitForIdle(TimeSpan.FromSeconds(30)), "the mix store did not answer");
+            run.Host.Frame();
+        }
+    }
 
     internal static void ShowOnly(GameRun run, ScreenBase screen)
     {
@@ -242,7 +396,9 @@ public sealed class LayoutTests
     // Countdown and loading covers: nothing to press by design, they end by themselves.
     private static readonly string[] CoversWithoutControls = [nameof(BreakAdsPopup), nameof(BreakAdsAOAPopup), nameof(PopupLoadAds)];
 
-    private static void Check(GameRun run, GameObject root, string where, List<string> problems)
+    /// <param name="cover">A notice that stands over the screen for a few seconds with its own close button: what it
+    /// covers is not a problem while it shows, but its own texts and controls are checked.</param>
+    private static void Check(GameRun run, GameObject root, string where, List<string> problems, GameObject? cover = null)
     {
         var controls = Controls(root);
         if (controls.Count == 0 && !CoversWithoutControls.Contains(where)) problems.Add($"{where}: no control shown");
@@ -262,11 +418,32 @@ public sealed class LayoutTests
             }
             if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                 problems.Add($"{name} reaches outside the window: {min} to {max}");
+            // A backdrop over the whole window (a tap beside a sheet closes it) is meant to lie under the sheet.
+            bool backdrop = min.X <= 0.5f && min.Y <= 0.5f && max.X >= Screen.Width - 0.5f && max.Y >= Screen.Height - 0.5f;
             // The topmost target at points across the shown part of the control must be the control itself.
-            if (FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit))
+            if (!backdrop && FirstCoveredPoint(c, masked ? (min, max) : null) is var (p, hit) && !(cover != null && hit != null && (hit == cover || IsInside(hit, cover))))
                 problems.Add($"{name} is covered at {p} by {(hit == null ? "nothing that takes touches" : PathOf(hit))}");
         }
-        CheckTexts(root, where, controls, problems);
+        CheckTexts(root, where, controls, problems, cover);
+        CheckScrollRoom(root, where, problems);
+    }
+
+    /// <summary>A list cut off by its view leaves no room unused under the view (beyond the banner's).</summary>
+    private static void CheckScrollRoom(GameObject root, string where, List<string> problems)
+    {
+        var scrolls = new List<ScrollRect>();
+        root.GetComponentsInChildren(scrolls, includeInactive: false);
+        foreach (var scroll in scrolls)
+        {
+            if (scroll.Content is not { } content || scroll.Viewport is not { } view || !IsSeen(scroll.gameObject)) continue;
+            var (viewMin, viewMax) = ScreenBox(view);
+            var (contentMin, contentMax) = ScreenBox(content);
+            if (contentMax.Y - contentMin.Y <= viewMax.Y - viewMin.Y + 1) continue;
+            float unitsPerPixel = 1f / Runtime.UI.CanvasScale;
+            float below = (Screen.Height - viewMax.Y) * unitsPerPixel;
+            if (below > AdLayout.BannerRoom + 120)
+                problems.Add($"{where}: {PathOf(scroll.gameObject)} cuts its list off with {below:0} units of the window unused below it");
+        }
     }
 
     /// <summary>The window box of the masks above <paramref name="go"/>, intersected; none without a mask.</summary>
@@ -299,29 +476,195 @@ public sealed class LayoutTests
         return null;
     }
 
-    /// <summary>The lines of every shown text outside the controls: inside the window and clear of every control.</summary>
-    private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems)
+    /// <summary>
+    /// The lines of every shown text: inside the window and the panel it stands on, and, for a text that is not a
+    /// control's own, clear of every control; and every text at least 4.5:1 against its panel.
+    /// </summary>
+    private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems, GameObject? cover)
     {
         var boxes = controls.Select(c => (Control: c, Box: ScreenBox(c.Rect))).ToList();
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts, includeInactive: false);
+        var pictures = new List<Image>();
+        root.GetComponentsInChildren(pictures, includeInactive: false);
+        pictures.RemoveAll(p => !p.IsActiveAndEnabled || p.Sprite == null || p.Color.A < 0.3f || !IsSeen(p.gameObject)
+            || cover != null && (p.gameObject == cover || IsInside(p.gameObject, cover)));
+        texts.RemoveAll(t => !t.IsActiveAndEnabled || t.Color.A <= 0f || !IsSeen(t.gameObject) || t.Value.Trim().Length == 0);
+        // Two texts' lines keep apart (a drop shadow goes with its label).
+        var allLines = texts.Where(t => t.gameObject.Name != "Shadow" && MaskBox(t.gameObject) == null)
+            .SelectMany(t => LineBoxes(t).Select(l => (Text: t, l.Line, l.Min, l.Max))).ToList();
+        for (int i = 0; i < allLines.Count; i++)
+        {
+            for (int j = i + 1; j < allLines.Count; j++)
+            {
+                var (a, b) = (allLines[i], allLines[j]);
+                if (a.Text == b.Text || cover != null && IsInside(a.Text.gameObject, cover) != IsInside(b.Text.gameObject, cover)) continue;
+                var lo = Vector2.Max(a.Min, b.Min);
+                var hi = Vector2.Min(a.Max, b.Max);
+                if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)
+                    problems.Add($"{where}: text \"{a.Line}\" ({PathOf(a.Text.gameObject)}) touches \"{b.Line}\" ({PathOf(b.Text.gameObject)}): {a.Min} to {a.Max} and {b.Min} to {b.Max}");
+            }
+        }
         foreach (var text in texts)
         {
-            if (!text.IsActiveAndEnabled || text.Color.A <= 0f || !IsSeen(text.gameObject)) continue;
-            if (controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c))) continue;
-            foreach (var (line, min, max) in LineBoxes(text))
+            bool own = controls.Any(c => text.gameObject == c || IsInside(text.gameObject, c));
+            var panel = PanelUnder(text);
+            var lines = LineBoxes(text).ToList();
+            if (lines.Count == 0) continue;
+            var mask = MaskBox(text.gameObject);
+            var centre = ScreenPoint(text.gameObject.Rect, new Vector2(0.5f));
+            // Words need 4.5:1; a sign alone (×, ♪) is an icon, which needs 3:1. A drop shadow is no label, nor is
+            // the label of a button that cannot be pressed now, nor a text scrolled out of its view.
+            float needed = text.Value.Any(char.IsLetterOrDigit) ? 4.5f : 3f;
+            bool inactive = text.GetComponentInParent<Button>() is { } button && !button.IsInteractable();
+            bool hidden = mask is var (vMin, vMax) && (centre.X < vMin.X || centre.Y < vMin.Y || centre.X > vMax.X || centre.Y > vMax.Y);
+            if (panel != null && text.gameObject.Name != "Shadow" && !inactive && !hidden
+                && ContrastOn(text, panel, lines.Min(l => l.Min.Y), lines.Max(l => l.Max.Y)) is var (ratio, against) && ratio < needed)
+                problems.Add($"{where}: text \"{text.Value}\" ({PathOf(text.gameObject)}) reads {ratio:0.0}:1 against {against} of {PathOf(panel.gameObject)}");
+            // The lines of a text that wraps fill its own box and no more: beyond it they reach what lies around.
+            var (boxMin, boxMax) = ScreenBox(text.gameObject.Rect);
+            float linesTop = lines.Min(l => l.Min.Y), linesBottom = lines.Max(l => l.Max.Y);
+            float slack = (linesBottom - linesTop) / lines.Count * 0.12f;
+            if (text.Wrap && (linesTop < boxMin.Y - slack || linesBottom > boxMax.Y + slack))
+                problems.Add($"{where}: text \"{text.Value}\" ({PathOf(text.gameObject)}) takes {lines.Count} lines, {linesTop:0} to {linesBottom:0}, in its box of {boxMin.Y:0} to {boxMax.Y:0}");
+            var panelBox = panel != null ? ScreenBox(panel.gameObject.Rect) : default;
+            // A whole-window backdrop is no box: a text over it need only stay in the window.
+            if (panel != null && panelBox.Min.X <= 0.5f && panelBox.Min.Y <= 0.5f && panelBox.Max.X >= Screen.Width - 0.5f && panelBox.Max.Y >= Screen.Height - 0.5f)
+                panel = null;
+            foreach (var (line, lineMin, lineMax) in lines)
             {
+                var (min, max) = (lineMin, lineMax);
+                // In a scroll view only what the view shows is drawn.
+                if (mask is var (maskMin, maskMax))
+                {
+                    (min, max) = (Vector2.Max(min, maskMin), Vector2.Min(max, maskMax));
+                    if (max.X - min.X < 1 || max.Y - min.Y < 1) continue;
+                }
                 string name = $"{where}: text \"{line}\" ({PathOf(text.gameObject)})";
                 if (min.X < -0.5f || min.Y < -0.5f || max.X > Screen.Width + 0.5f || max.Y > Screen.Height + 0.5f)
                     problems.Add($"{name} runs off the window: {min} to {max}");
+                // A line's box is its full line height, which a tight pill rightly trims a little above and below.
+                float slackY = (max.Y - min.Y) * 0.12f;
+                if (panel != null && (min.X < panelBox.Min.X - 1 || max.X > panelBox.Max.X + 1 || min.Y < panelBox.Min.Y - slackY || max.Y > panelBox.Max.Y + slackY))
+                    problems.Add($"{name} runs out of its panel {PathOf(panel.gameObject)}: {min} to {max} in {panelBox.Min} to {panelBox.Max}");
+                // A picture over the text hides it, and one under it (outside the text's own panel) muddles it.
+                foreach (var picture in pictures)
+                {
+                    if (picture == panel || IsInside(text.gameObject, picture.gameObject) || picture.gameObject.Name == "Caret") continue;
+                    // Under the text, only a picture between it and its panel counts; without a panel it stands on the scene.
+                    if (DrawnAbove(text.gameObject, picture.gameObject) && (panel == null || DrawnAbove(panel.gameObject, picture.gameObject))) continue;
+                    // A pointing hand over the button it shows being pressed belongs to that little scene.
+                    if (picture.gameObject.Parent?.Name == "Hand" && picture.gameObject.Parent.Parent is { } scene && IsInside(text.gameObject, scene)) continue;
+                    var (pMin, pMax) = ScreenBox(picture.gameObject.Rect);
+                    var lo = Vector2.Max(min, pMin);
+                    var hi = Vector2.Min(max, pMax);
+                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)
+                        problems.Add($"{name} meets the picture {PathOf(picture.gameObject)}: {min} to {max} and {pMin} to {pMax}");
+                }
+                if (own) continue;
                 foreach (var (control, box) in boxes)
                 {
+                    if (cover != null && IsInside(control, cover) && !IsInside(text.gameObject, cover)) continue;
+                    // Drawn over the control, a text on a panel of its own (a notice) still reads, and a tag over
+                    // a control beside it (a mark above its character) is part of that group's look.
+                    if (DrawnAbove(text.gameObject, control)
+                        && (panel != null && DrawnAbove(panel.gameObject, control) || control.Parent is { } group && IsInside(text.gameObject, group)))
+                        continue;
                     var lo = Vector2.Max(min, box.Min);
                     var hi = Vector2.Min(max, box.Max);
-                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2) problems.Add($"{name} lies under {PathOf(control)}");
+                    if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2) problems.Add($"{name} lies under {PathOf(control)}: {min} to {max} under {box.Min} to {box.Max}");
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The picture a text stands on: the nearest shown shape (a pill, a card, a panel) of the text's ancestors or of
+    /// their children drawn before the text's branch that holds the text's centre. A whole-screen backdrop counts
+    /// only for its colour: a text may run to the window's edge over it. Null when nothing of known colour is under it.
+    /// </summary>
+    private static Image? PanelUnder(Text text) => ShapeBehind(text.gameObject);
+
+    private static Image? ShapeBehind(GameObject go)
+    {
+        var centre = ScreenPoint(go.Rect, new Vector2(0.5f));
+        for (GameObject branch = go, g = go.Parent!; g != null; branch = g, g = g.Parent!)
+        {
+            for (int i = branch.SiblingIndex - 1; i >= 0; i--)
+                if (ShownShape(g.GetChild(i), centre) is { } sibling) return sibling;
+            if (ShownShape(g, centre) is { } own) return own;
+        }
+        return null;
+    }
+
+    private static Image? ShownShape(GameObject go, Vector2 point)
+    {
+        if (!go.ActiveInHierarchy || go.GetComponent<Image>() is not { Enabled: true } image || !IsSeen(go)) return null;
+        if (image.Sprite is not { Kind: not ShapeKind.Texture and not ShapeKind.Mesh and not ShapeKind.Ring } || image.Color.A * image.Sprite.Fill.A < 0.5f) return null;
+        var (min, max) = ScreenBox(go.Rect);
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y ? image : null;
+    }
+
+    /// <summary>
+    /// The text's contrast (WCAG relative luminance) against the panel's colour where it is weakest, a gradient's
+    /// top or bottom; a see-through panel is taken over the panel beneath it.
+    /// </summary>
+    private static (float Ratio, string Against)? ContrastOn(Text text, Image panel, float top, float bottom)
+    {
+        // A gradient is taken where the text's lines begin and end.
+        var (pMin, pMax) = ScreenBox(panel.gameObject.Rect);
+        float At(float y) => Math.Clamp((y - pMin.Y) / Math.Max(1, pMax.Y - pMin.Y), 0, 1);
+        var fill = panel.Sprite!.Fill;
+        var bottomFill = panel.Sprite.GradientBottom ?? fill;
+        var colours = new[] { Color.Lerp(fill, bottomFill, At(top)), Color.Lerp(fill, bottomFill, At(bottom)) };
+        float worst = float.MaxValue;
+        string against = "";
+        foreach (var c in colours)
+        {
+            var back = c * panel.Color;
+            if (back.A < 0.99f)
+            {
+                var below = ShapeBehind(panel.gameObject) is { } under ? under.Sprite!.Fill * under.Color : Color.Black;
+                back = Color.Lerp(below, back.WithAlpha(1), back.A);
+            }
+            var fore = text.Color.A < 0.99f ? Color.Lerp(back, text.Color.WithAlpha(1), text.Color.A) : text.Color;
+            float ratio = Contrast(fore, back);
+            if (ratio < worst) (worst, against) = (ratio, $"#{Hex(back)}");
+        }
+        return (worst, against);
+
+        static string Hex(Color c) => $"{(int)(c.R * 255 + 0.5f):X2}{(int)(c.G * 255 + 0.5f):X2}{(int)(c.B * 255 + 0.5f):X2}";
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/>: later in the tree, or on a later canvas.</summary>
+    private static bool DrawnAbove(GameObject a, GameObject b)
+    {
+        var pa = Chain(a);
+        var pb = Chain(b);
+        int i = 0;
+        while (i < pa.Count && i < pb.Count && pa[i] == pb[i]) i++;
+        if (i == 0) return (a.GetComponentInParent<Canvas>()?.SortingOrder ?? 0) > (b.GetComponentInParent<Canvas>()?.SortingOrder ?? 0);
+        if (i == pa.Count) return false; // b is inside a
+        if (i == pb.Count) return true;  // a is inside b
+        return pa[i].SiblingIndex > pb[i].SiblingIndex;
+
+        static List<GameObject> Chain(GameObject go)
+        {
+            var list = new List<GameObject>();
+            for (var g = go; g != null; g = g.Parent) list.Add(g);
+            list.Reverse();
+            return list;
+        }
+    }
+
+    /// <summary>The WCAG contrast ratio of two opaque colours (1 to 21).</summary>
+    internal static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     /// <summary>Each laid-out line of a text as a box in window pixels, placed as the text draws it.</summary>
@@ -333,7 +676,7 @@ public sealed class LayoutTests
         float pxScale = new Vector2(m.M21, m.M22).Length() * Runtime.UI.CanvasScale;
         if (pxScale <= 0 || text.Lines.Count == 0) yield break;
         var measurer = Runtime.UI.TextMeasurer;
-        float px = text.FontSize * pxScale;
+        float px = text.LaidOutFontSize * pxScale;
         float lineH = measurer.LineHeight(text.Font, px) * text.LineSpacing / pxScale;
         float total = lineH * text.Lines.Count;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

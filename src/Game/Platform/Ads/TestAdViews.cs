@@ -35,7 +35,8 @@ public static class TestAdViews
     public static readonly Color Ink = Color.FromHex("#1B1F33");
     /// <summary>Secondary copy on the pale card: still well over 4.5:1 against it.</summary>
     public static readonly Color InkSoft = Color.FromHex("#3A4060");
-    public static readonly Color Accent = Color.FromHex("#1E88E5");
+    // Deep enough for white words on it.
+    public static readonly Color Accent = Color.FromHex("#1565C0");
     public static readonly Color Reward = Color.FromHex("#43A047");
 
     internal static GameObject Child(GameObject parent, string name) => new(name, parent);

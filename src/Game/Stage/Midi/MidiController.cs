@@ -26,6 +26,8 @@ public sealed class MidiController : Component
     public GameObject? _goSoloActive;
     /// <summary>The on look of the mute and solo buttons, following the marks above the character.</summary>
     public GameObject? _goMuteOn, _goSoloOn;
+    // The buttons' own labels, hidden while the pressed look (with a label of its own) lies over them.
+    public GameObject? _goMuteLabel, _goSoloLabel;
     public SkeletonGraphic? _skeletonIdle;
     public RectTransform? _rtAnimation;
     public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
@@ -91,14 +93,15 @@ public sealed class MidiController : Component
     // The buttons mirror the marks, which every path of mute, solo, move and remove keeps right.
     protected override void LateUpdate()
     {
-        Mirror(_goMuteOn, _goMuteActive);
-        Mirror(_goSoloOn, _goSoloActive);
+        Mirror(_goMuteOn, _goMuteLabel, _goMuteActive);
+        Mirror(_goSoloOn, _goSoloLabel, _goSoloActive);
     }
 
-    private static void Mirror(GameObject? look, GameObject? mark)
+    private static void Mirror(GameObject? look, GameObject? label, GameObject? mark)
     {
         bool on = mark is { ActiveSelf: true };
         if (look != null && look.ActiveSelf != on) look.SetActive(on);
+        if (label != null && look != null && label.ActiveSelf == on) label.SetActive(!on);
     }
 
     public bool IsHighlighted => _goHighlight != null && _goHighlight.ActiveSelf;

@@ -27,11 +27,11 @@ public sealed class BreakAdsPopup : PopupBase
     {
         GamePause.Hold(this, silence: false);
         base.OnShow();
-        SetText("Ad breadk (2s)");
+        SetText("Ad break (2s)");
         int id = ++_break;
         _handedBack = false;
         // Real time: the countdown runs while the game's time stands still.
-        Tween.Delay(1f, () => SetText("Ad breadk (1s)"), realTime: true).SetTarget(this);
+        Tween.Delay(1f, () => SetText("Ad break (1s)"), realTime: true).SetTarget(this);
         Tween.Delay(2f, () => RequestAd(id), realTime: true).SetTarget(this);
     }
 
