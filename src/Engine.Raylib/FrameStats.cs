@@ -76,10 +76,13 @@ internal sealed unsafe class FrameStats : IDisposable
         _update = _drawList = _render = 0;
     }
 
-    /// <summary>Draws the last second's figures over the frame when F3 has switched them on.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the last second's figures over the frame when F3 has switched them on; returns the width and height
+    /// of the corner they cover (0 when hidden).
+    /// </summary>
+    public (int Width, int Height) Draw()
     {
-        if (!Visible) return;
+        if (!Visible) return (0, 0);
         const int Size = 20, Pad = 8;
         _line[Math.Min(_lineLength, _line.Length - 1)] = 0;
         fixed (byte* p = _line)
@@ -87,6 +90,7 @@ internal sealed unsafe class FrameStats : IDisposable
             int w = RL.MeasureText((sbyte*)p, Size) + 2 * Pad;
             RL.DrawRectangle(0, 0, w, Size + 2 * Pad, new Color(0, 0, 0, 170));
             RL.DrawText((sbyte*)p, Pad, Pad, Size, new Color(255, 255, 255, 255));
+            return (w, Size + 2 * Pad);
         }
     }
 

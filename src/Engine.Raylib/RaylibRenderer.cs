@@ -251,11 +251,39 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     public int LastVertexCount { get; private set; }
 
     /// <summary>
-    /// Draws the list: every triangle and glyph of the frame goes up in one vertex and one index upload, then a
-    /// few indexed draws, one per change of texture, blending or clip. raylib's own batch is not used, so no
-    /// buffer is rewritten while the GPU may still read it.
+    /// Keep the last frame and redraw only what changed over it (see <see cref="FrameDamage"/>): in the window's
+    /// back buffer where the driver keeps it from frame to frame, else in a texture copied to the window as one
+    /// opaque quad. For a software renderer, whose cost is the pixels it fills; off, every frame is drawn whole
+    /// into the window (a GPU's multisampled one).
     /// </summary>
-    public void Render(DrawList list)
+    public bool RetainFrames { get; set; }
+
+    /// <summary>Pixels redrawn by the last frame (a copy to the window aside): its damaged regions' area.</summary>
+    public long LastRedrawnPixels { get; private set; }
+
+    /// <summary>Where a kept frame lives: not yet known, the window's own back buffer, or a texture.</summary>
+    private enum Keeping : byte { Checking, BackBuffer, Texture }
+
+    private readonly FrameDamage _damage = new();
+    private readonly BackBufferCheck _backBufferCheck = new();
+    private Keeping _keeping;
+    private bool _checkNoted;
+    private RenderTexture2D _frameTarget;
+    private bool _frameTargetFailed;
+
+    /// <summary>
+    /// Something drawn over the window after the frame (the frame figures): redrawn from the frame next time,
+    /// since a kept back buffer would otherwise keep it.
+    /// </summary>
+    public void Overdrawn(int x, int y, int width, int height) => _damage.AddNext(new PixelRect(x, y, width, height));
+
+    /// <summary>
+    /// Draws the list over <paramref name="background"/>: every triangle and glyph of the frame goes up in one
+    /// vertex and one index upload, then a few indexed draws, one per change of texture, blending or clip.
+    /// raylib's own batch is not used, so no buffer is rewritten while the GPU may still read it. With
+    /// <see cref="RetainFrames"/>, only what changed is drawn, scissored, over the kept frame.
+    /// </summary>
+    public void Render(DrawList list, Rendering.Color background)
     {
         _frame++;
         Rlgl.DrawRenderBatchActive();
@@ -264,13 +292,143 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         if (_frame % 60 == 0) EvictPictures();
         RenderPictures(list);
 
+        int width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        var keeping = RetainFrames ? CheckKeeping(width, height) : Keeping.Checking;
+        bool intoTexture = keeping == Keeping.Texture && FrameTarget(width, height);
+        if (keeping == Keeping.Texture && !intoTexture) keeping = Keeping.Checking;
+        var bg = ToColor(background);
+        _damage.Begin(width, height, (ulong)bg.R | (ulong)bg.G << 8 | (ulong)bg.B << 16);
         var stream = _streams[(int)(_frame % _streams.Length)];
         BuildOps(list);
         CopyGlyphs();
+        _damage.End(_verts.AsSpan(0, _vertexCount));
         LastVertexCount = _vertexCount;
-        if (_vertexCount > 0) stream.Upload(_verts.AsSpan(0, _vertexCount), _idx16.AsSpan(0, _indexCount));
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // The kept texture's copy to the window: one quad after the frame's own vertices, its rows flipped (a
+        // texture drawn into is stored bottom row first).
+        int copyBase = _vertexCount, copyIndex = _indexCount;
+        if (intoTexture)
+        {
+            EnsureVerts(_vertexCount + 4);
+            if (_idx16.Length < _indexCount + 6) Array.Resize(ref _idx16, _indexCount + 6);
+            var white = Rendering.Color.White;
+            _verts[copyBase] = new Vertex(new(0, 0), new(0, 1), white);
+            _verts[copyBase + 1] = new Vertex(new(width, 0), new(1, 1), white);
+            _verts[copyBase + 2] = new Vertex(new(width, height), new(1, 0), white);
+            _verts[copyBase + 3] = new Vertex(new(0, height), new(0, 0), white);
+            ReadOnlySpan<ushort> quad = [0, 1, 2, 0, 2, 3];
+            quad.CopyTo(_idx16.AsSpan(copyIndex));
+        }
+        int uploadVerts = intoTexture ? copyBase + 4 : _vertexCount, uploadIdx = intoTexture ? copyIndex + 6 : _indexCount;
+        if (uploadVerts > 0) stream.Upload(_verts.AsSpan(0, uploadVerts), _idx16.AsSpan(0, uploadIdx));
 
+        if (keeping == Keeping.Checking)
+        {
+            // Drawn whole into the window.
+            Raylib_cs.Raylib.ClearBackground(bg);
+            LastRedrawnPixels = (long)width * height;
+            DrawOps(stream, null, height);
+            if (RetainFrames && !_checkNoted)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _checkNoted = true;
+                if (!_backBufferCheck.Note(width, height)) _keeping = Keeping.Texture;
+            }
+            else _damage.Invalidate();
+            return;
+        }
+
+        if (intoTexture) Raylib_cs.Raylib.BeginTextureMode(_frameTarget);
+        RedrawDamage(stream, bg, width, height);
+        if (!intoTexture) return;
+        Raylib_cs.Raylib.EndTextureMode();
+        // Every pixel of the window is covered by the copy: no clear, and no blending.
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.DisableColorBlend();
+        stream.Begin(mvp);
+        stream.Draw(_frameTarget.Texture.Id, copyBase, copyIndex, 6);
+        GpuStream.End();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Where frames are kept, found on the first frames: the one after the frame noted by the check tells
+    /// whether the back buffer held it.
+    /// </summary>
+    private Keeping CheckKeeping(int width, int height)
+    {
+        if (_keeping != Keeping.Checking || !_checkNoted) return _keeping;
+        _keeping = _backBufferCheck.Kept(width, height) ? Keeping.BackBuffer : Keeping.Texture;
+        Log.Info(_keeping == Keeping.BackBuffer
+            ? "Frames are drawn where they changed, over the last one the window's back buffer keeps"
+            : "Frames are drawn where they changed, over the last one kept in a texture and copied to the window");
+        _damage.Invalidate();
+        return _keeping;
+    }
+
+    /// <summary>Clears and draws the damaged regions (or the whole frame) of the target bound now.</summary>
+    private void RedrawDamage(GpuStream stream, RColor bg, int width, int height)
+    {
+        LastRedrawnPixels = 0;
+        Rlgl.DisableBackfaceCulling();
+        if (_damage.Full)
+        {
+            Rlgl.DisableScissorTest();
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearScreenBuffers();
+            LastRedrawnPixels = (long)width * height;
+            DrawOps(stream, new PixelRect(0, 0, width, height), height);
+        }
+        else
+        {
+            foreach (var region in _damage.Regions)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(region.X, height - region.Bottom, region.Width, region.Height);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+                LastRedrawnPixels += region.Area;
+                DrawOps(stream, region, height);
+            }
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The kept frame's texture at the window's size, made again when the size changes (the old one let go
+    /// first, so memory follows the window); false when none can be made, and the frames are drawn directly.
+    /// </summary>
+    private bool FrameTarget(int width, int height)
+    {
+        if (_frameTarget.Id != 0 && _frameTarget.Texture.Width == width && _frameTarget.Texture.Height == height) return true;
+        if (_frameTargetFailed) return false;
+        if (_frameTarget.Id != 0)
+        {
+            // Finished with before it goes, so the driver lets go of its memory now.
+            WaitForDrawing();
+            Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+            _frameTarget = default;
+        }
+        _frameTarget = LoadColorTarget(width, height);
+        if (_frameTarget.Id == 0)
+        {
+            _frameTargetFailed = true;
+            Log.Warning($"A {width}x{height} texture for the frame could not be made; every frame is drawn whole");
+            return false;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(_frameTarget.Texture, TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(_frameTarget.Texture, TextureWrap.Clamp);
+        _damage.Invalidate();
+        return true;
+    }
+
+    /// <summary>
+    /// Replays the frame's draws. With <paramref name="region"/> (into the kept frame, <paramref name="height"/>
+    /// pixels high) every scissor is kept within it; without, clips go through raylib as on the window.
+    /// </summary>
+    private void DrawOps(GpuStream stream, PixelRect? region, int height)
+    {
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _clips.Clear();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         // raylib unbinds the shader and vertex array whenever it flushes its batch, which a clip change does:
@@ -287,19 +445,25 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     break;
                 case OpKind.PushClip:
                     _clips.Push(op.Clip);
-                    ApplyClip();
+                    ApplyClip(region, height);
                     bound = false;
                     break;
                 case OpKind.PopClip:
                     if (_clips.Count > 0) _clips.Pop();
-                    ApplyClip();
+                    ApplyClip(region, height);
                     bound = false;
                     break;
             }
         }
         GpuStream.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
+        if (region is { } r)
+        {
+            _clips.Clear();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, height - r.Bottom, r.Width, r.Height);
+        }
+        else if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
     }
 
     // ---------------------------------------------------------------- the frame's geometry
@@ -348,11 +512,18 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 case DrawCommandKind.Triangles when cmd.IndexCount > 0:
                     {
                         uint tex;
+                        ulong key = 0;
                         if (cmd.Picture != null)
                         {
                             // A picture whose texture could not be made is left out.
-                            if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version) break;
+                            if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version)
+                            {
+                                _damage.AddTriangles(0, default);
+                                break;
+                            }
                             tex = entry.TextureId;
+                            // A picture rendered again changes its texels, not its quad.
+                            key = (ulong)(uint)entry.Version << 32;
                             if (entry.Page != null)
                             {
                                 MapToSlot(idx, cmd.IndexStart, cmd.IndexCount, entry);
@@ -369,6 +540,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                         }
                         else tex = Rlgl.GetTextureIdDefault();
                         AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex);
+                        _damage.AddTriangles(key | tex, idx.Slice(cmd.IndexStart, cmd.IndexCount));
                         break;
                     }
                 case DrawCommandKind.Text:
@@ -376,9 +548,11 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     break;
                 case DrawCommandKind.PushClip:
                     NextOp() = new Op { Kind = OpKind.PushClip, Clip = new Vector4(cmd.Position, cmd.Size.X, cmd.Size.Y) };
+                    _damage.PushClip(cmd.Position.X, cmd.Position.Y, cmd.Size.X, cmd.Size.Y);
                     break;
                 case DrawCommandKind.PopClip:
                     NextOp() = new Op { Kind = OpKind.PopClip };
+                    _damage.PopClip();
                     break;
             }
         }
@@ -431,7 +605,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// </summary>
     private void AddText(in DrawCommand cmd)
     {
-        if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return;
+        int firstVertex = _vertexCount;
+        ulong textures = AddGlyphs(cmd);
+        _damage.AddQuads(textures, firstVertex, _vertexCount - firstVertex);
+    }
+
+    /// <summary>Adds the glyph quads of <see cref="AddText"/>; returns a key of the textures they are drawn from.</summary>
+    private ulong AddGlyphs(in DrawCommand cmd)
+    {
+        ulong textures = 0;
+        if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return textures;
         _fontsByHandle.TryGetValue(cmd.Handle, out var uiFont);
         var face = FontFor(uiFont, cmd.Size.X, out var size);
         var f = face.Font;
@@ -475,6 +658,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     if (_vertexCount + 4 - first > ushort.MaxValue) first = _vertexCount;
                     o = _indexCount;
                 }
+                if (texture != runTexture) textures = (textures * 0x100000001B3UL) ^ texture;
                 runTexture = texture;
                 float x0 = cmd.Position.X + x + (g.OffsetX - pad) * scale, y0 = cmd.Position.Y + y + (g.OffsetY - pad) * scale;
                 float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 + (r.Height + 2 * pad) * scale;
@@ -491,6 +675,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             x += g.AdvanceX == 0 ? r.Width * scale + spacing : g.AdvanceX * scale + spacing;
         }
         if (_indexCount > o) AddDraw(runTexture, first, o, _indexCount - o);
+        return textures;
     }
 
     // ---------------------------------------------------------------- glyphs on the atlas
@@ -1217,11 +1402,27 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     // Quads whose indices are counted from one base vertex: 16 bits of index reach 16,384 of them.
     private const int QuadsPerRun = (ushort.MaxValue + 1) / 4;
 
-    private void ApplyClip()
+    private void ApplyClip(PixelRect? region, int height)
     {
-        if (_clips.Count == 0) { Raylib_cs.Raylib.EndScissorMode(); return; }
-        var c = _clips.Peek();
-        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Z), (int)MathF.Ceiling(c.W));
+        if (region is not { } r)
+        {
+            if (_clips.Count == 0) { Raylib_cs.Raylib.EndScissorMode(); return; }
+            var c = _clips.Peek();
+            Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Z), (int)MathF.Ceiling(c.W));
+            return;
+        }
+        // Into the kept frame: the clip within the region redrawn, rows counted from the bottom.
+        int x0 = r.X, y0 = r.Y, x1 = r.Right, y1 = r.Bottom;
+        if (_clips.Count > 0)
+        {
+            var c = _clips.Peek();
+            int cx = (int)MathF.Floor(c.X), cy = (int)MathF.Floor(c.Y);
+            x0 = Math.Max(x0, cx); y0 = Math.Max(y0, cy);
+            x1 = Math.Min(x1, cx + (int)MathF.Ceiling(c.Z)); y1 = Math.Min(y1, cy + (int)MathF.Ceiling(c.W));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, height - Math.Max(y0, y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()
@@ -1237,6 +1438,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _pictures.Clear();
         foreach (var page in _pages) Raylib_cs.Raylib.UnloadRenderTexture(page.Target);
         _pages.Clear();
+        if (_frameTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+        _frameTarget = default;
         foreach (var stream in _streams) stream.Unload();
         _pictureStream.Unload();
     }
