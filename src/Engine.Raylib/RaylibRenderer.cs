@@ -337,6 +337,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
 
+        if (_frame % 120 == 0 && Environment.GetEnvironmentVariable("GS_DAMAGE") != null)
+            Console.Error.WriteLine($"damage full={_damage.Full} ops={_opCount} regions={string.Join(' ', _damage.Regions.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"))} area={_damage.Regions.Sum(r => r.Area)}");
         if (intoTexture) Raylib_cs.Raylib.BeginTextureMode(_frameTarget);
         RedrawDamage(stream, bg, width, height);
         if (!intoTexture) return;
@@ -440,6 +442,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             switch (op.Kind)
             {
                 case OpKind.Draw:
+                    if (region is { } within && (op.Bounds.X >= within.Right || op.Bounds.Z <= within.X || op.Bounds.Y >= within.Bottom || op.Bounds.W <= within.Y)) break;
                     if (!bound) { stream.Begin(mvp); bound = true; }
                     stream.Draw(op.Texture, op.BaseVertex, op.IndexOffset, op.IndexCount);
                     break;
@@ -477,6 +480,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         public uint Texture;
         public int BaseVertex, IndexOffset, IndexCount;
         public Vector4 Clip;
+        /// <summary>A draw's box in window pixels (x0, y0, x1, y1): a region it misses skips it.</summary>
+        public Vector4 Bounds;
     }
 
     private Vertex[] _verts = new Vertex[8192];
@@ -586,6 +591,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>Joins a draw to the previous one when nothing but the geometry differs.</summary>
     private void AddDraw(uint texture, int baseVertex, int indexOffset, int indexCount)
     {
+        var bounds = BoundsOf(baseVertex, indexOffset, indexCount);
         if (_opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
@@ -593,10 +599,26 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 && last.BaseVertex == baseVertex && last.IndexOffset + last.IndexCount == indexOffset)
             {
                 last.IndexCount += indexCount;
+                last.Bounds = new Vector4(Math.Min(last.Bounds.X, bounds.X), Math.Min(last.Bounds.Y, bounds.Y),
+                    Math.Max(last.Bounds.Z, bounds.Z), Math.Max(last.Bounds.W, bounds.W));
                 return;
             }
         }
-        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
+        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount, Bounds = bounds };
+    }
+
+    /// <summary>The box (x0, y0, x1, y1) of the vertices a draw's indices reach.</summary>
+    private Vector4 BoundsOf(int baseVertex, int indexOffset, int indexCount)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var i in _idx16.AsSpan(indexOffset, indexCount))
+        {
+            var p = _verts[baseVertex + i].Position;
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        return new Vector4(lo, hi.X, hi.Y);
     }
 
     /// <summary>
