@@ -303,10 +303,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         CopyGlyphs();
         _damage.End(_verts.AsSpan(0, _vertexCount));
         LastVertexCount = _vertexCount;
-        // The kept texture's copy to the window: one quad after the frame's own vertices, its rows flipped (a
-        // texture drawn into is stored bottom row first).
+        // A quad over the window after the frame's own vertices, for copies of the kept textures, its rows
+        // flipped (a texture drawn into is stored bottom row first).
         int copyBase = _vertexCount, copyIndex = _indexCount;
-        if (intoTexture)
+        if (RetainFrames)
         {
             EnsureVerts(_vertexCount + 4);
             if (_idx16.Length < _indexCount + 6) Array.Resize(ref _idx16, _indexCount + 6);
@@ -318,7 +318,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             ReadOnlySpan<ushort> quad = [0, 1, 2, 0, 2, 3];
             quad.CopyTo(_idx16.AsSpan(copyIndex));
         }
-        int uploadVerts = intoTexture ? copyBase + 4 : _vertexCount, uploadIdx = intoTexture ? copyIndex + 6 : _indexCount;
+        int uploadVerts = RetainFrames ? copyBase + 4 : _vertexCount, uploadIdx = RetainFrames ? copyIndex + 6 : _indexCount;
         if (uploadVerts > 0) stream.Upload(_verts.AsSpan(0, uploadVerts), _idx16.AsSpan(0, uploadIdx));
 
         if (keeping == Keeping.Checking)
@@ -326,7 +326,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             // Drawn whole into the window.
             Raylib_cs.Raylib.ClearBackground(bg);
             LastRedrawnPixels = (long)width * height;
-            DrawOps(stream, null, height);
+            DrawOps(stream, null, height, 0, _opCount);
             if (RetainFrames && !_checkNoted)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -337,20 +337,116 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
 
-        if (_frame % 120 == 0 && Environment.GetEnvironmentVariable("GS_DAMAGE") != null)
-            Console.Error.WriteLine($"damage full={_damage.Full} ops={_opCount} regions={string.Join(' ', _damage.Regions.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"))} area={_damage.Regions.Sum(r => r.Area)}");
+        UpdateUnderLayers(stream, bg, width, height);
         if (intoTexture) Raylib_cs.Raylib.BeginTextureMode(_frameTarget);
-        RedrawDamage(stream, bg, width, height);
+        RedrawDamage(stream, bg, width, height, copyBase, copyIndex);
         if (!intoTexture) return;
         Raylib_cs.Raylib.EndTextureMode();
         // Every pixel of the window is covered by the copy: no clear, and no blending.
+        CopyTexture(stream, _frameTarget.Texture.Id, copyBase, copyIndex);
+    }
+
+    /// <summary>Draws the window-sized quad from <paramref name="texture"/>, as it is, over what the scissor lets through.</summary>
+    private static void CopyTexture(GpuStream stream, uint texture, int copyBase, int copyIndex)
+    {
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.DisableColorBlend();
         stream.Begin(mvp);
-        stream.Draw(_frameTarget.Texture.Id, copyBase, copyIndex, 6);
+        stream.Draw(texture, copyBase, copyIndex, 6);
         GpuStream.End();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ---------------------------------------------------------------- the layers beneath what moves
+
+    // The draws at the start of the frame that have not changed for a while (a screen's sky, hills, floor and
+    // panels, under the figures that dance over them) are composed once into a texture; a redrawn region copies
+    // them from there in one opaque fill and draws only the rest. Frames unchanged this long make a split.
+    private const int UnderSteadyFrames = 30;
+    private RenderTexture2D _underTarget;
+    private bool _underValid, _underFailed;
+    private int _underRecords;
+    // The split asked for (in draws recorded) and where this frame's ops begin above it; -1 when none.
+    private int _splitRecord = -1, _splitOp = -1;
+    private bool _noMerge;
+    private int _steadyPrefix = int.MaxValue, _steadyFrames;
+    private bool _steadyDamage;
+    private long _underLastUsed;
+
+    /// <summary>
+    /// Keeps the texture of the layers beneath up to date: lets it go when one of them changed, composes it on
+    /// the frame after a split was chosen, and chooses one once the frame's start has stood still long enough.
+    /// </summary>
+    private void UpdateUnderLayers(GpuStream stream, RColor bg, int width, int height)
+    {
+        int first = _damage.FirstChange;
+        if (_underValid && (first < _underRecords || _splitOp < 0 || _underTarget.Texture.Width != width || _underTarget.Texture.Height != height))
+        {
+            _underValid = false;
+            _splitRecord = -1;
+        }
+        if (_underValid)
+        {
+            _underLastUsed = _frame;
+            return;
+        }
+        if (_splitRecord > 0)
+        {
+            // Chosen last frame: composed now if those draws are still as they were.
+            if (first >= _splitRecord && _splitOp > 0 && UnderTarget(width, height))
+            {
+                Raylib_cs.Raylib.BeginTextureMode(_underTarget);
+                Rlgl.DisableScissorTest();
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+                DrawOps(stream, new PixelRect(0, 0, width, height), height, 0, _splitOp);
+                Rlgl.DisableScissorTest();
+                Raylib_cs.Raylib.EndTextureMode();
+                _underValid = true;
+                _underRecords = _splitRecord;
+                _underLastUsed = _frame;
+                return;
+            }
+            _splitRecord = -1;
+        }
+        _steadyPrefix = Math.Min(_steadyPrefix, first);
+        _steadyDamage |= _damage.Full || _damage.Regions.Count > 0;
+        if (++_steadyFrames < UnderSteadyFrames) return;
+        // Worth it only where something above keeps moving; a screen standing still redraws nothing anyway.
+        int split = _steadyDamage ? _damage.SplitAtOrBefore(_steadyPrefix) : 0;
+        if (split > 0) _splitRecord = split;
+        _steadyPrefix = int.MaxValue;
+        _steadyFrames = 0;
+        _steadyDamage = false;
+    }
+
+    /// <summary>The texture of the layers beneath at the window's size; false when none can be made.</summary>
+    private bool UnderTarget(int width, int height)
+    {
+        if (_underTarget.Id != 0 && _underTarget.Texture.Width == width && _underTarget.Texture.Height == height) return true;
+        if (_underFailed) return false;
+        ReleaseUnderTarget();
+        _underTarget = LoadColorTarget(width, height);
+        if (_underTarget.Id == 0)
+        {
+            _underFailed = true;
+            Log.Warning($"A {width}x{height} texture for the layers beneath the moving ones could not be made; they are drawn each time");
+            return false;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(_underTarget.Texture, TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(_underTarget.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private void ReleaseUnderTarget()
+    {
+        _underValid = false;
+        if (_underTarget.Id == 0) return;
+        // Finished with before it goes, so the driver lets go of its memory now.
+        WaitForDrawing();
+        Raylib_cs.Raylib.UnloadRenderTexture(_underTarget);
+        _underTarget = default;
     }
 
     /// <summary>
@@ -368,32 +464,34 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         return _keeping;
     }
 
-    /// <summary>Clears and draws the damaged regions (or the whole frame) of the target bound now.</summary>
-    private void RedrawDamage(GpuStream stream, RColor bg, int width, int height)
+    /// <summary>
+    /// Draws the damaged regions (or the whole frame) of the target bound now: from the layers beneath, copied,
+    /// and the draws above them, or cleared and drawn from the start.
+    /// </summary>
+    private void RedrawDamage(GpuStream stream, RColor bg, int width, int height, int copyBase, int copyIndex)
     {
         LastRedrawnPixels = 0;
         Rlgl.DisableBackfaceCulling();
-        if (_damage.Full)
-        {
-            Rlgl.DisableScissorTest();
-            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-            Rlgl.ClearScreenBuffers();
-            LastRedrawnPixels = (long)width * height;
-            DrawOps(stream, new PixelRect(0, 0, width, height), height);
-        }
+        if (_damage.Full) RedrawRegion(stream, bg, new PixelRect(0, 0, width, height), height, copyBase, copyIndex);
         else
-        {
-            foreach (var region in _damage.Regions)
-            {
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(region.X, height - region.Bottom, region.Width, region.Height);
-                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Rlgl.ClearScreenBuffers();
-                LastRedrawnPixels += region.Area;
-                DrawOps(stream, region, height);
-            }
-        }
+            foreach (var region in _damage.Regions) RedrawRegion(stream, bg, region, height, copyBase, copyIndex);
         Rlgl.DisableScissorTest();
+    }
+
+    private void RedrawRegion(GpuStream stream, RColor bg, PixelRect region, int height, int copyBase, int copyIndex)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(region.X, height - region.Bottom, region.Width, region.Height);
+        LastRedrawnPixels += region.Area;
+        if (_underValid)
+        {
+            CopyTexture(stream, _underTarget.Texture.Id, copyBase, copyIndex);
+            DrawOps(stream, region, height, _splitOp, _opCount);
+            return;
+        }
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+        Rlgl.ClearScreenBuffers();
+        DrawOps(stream, region, height, 0, _opCount);
     }
 
     /// <summary>
@@ -428,7 +526,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// Replays the frame's draws. With <paramref name="region"/> (into the kept frame, <paramref name="height"/>
     /// pixels high) every scissor is kept within it; without, clips go through raylib as on the window.
     /// </summary>
-    private void DrawOps(GpuStream stream, PixelRect? region, int height)
+    private void DrawOps(GpuStream stream, PixelRect? region, int height, int fromOp, int toOp)
     {
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _clips.Clear();
@@ -436,7 +534,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         // raylib unbinds the shader and vertex array whenever it flushes its batch, which a clip change does:
         // bind again after those, not before every draw.
         bool bound = false;
-        for (int k = 0; k < _opCount; k++)
+        for (int k = fromOp; k < toOp; k++)
         {
             ref readonly var op = ref _ops[k];
             switch (op.Kind)
@@ -510,8 +608,15 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _vertexCount = verts.Length;
         if (_idx16.Length < idx.Length) _idx16 = new ushort[Math.Max(idx.Length, _idx16.Length * 2)];
         AtlasPage? page = null;
+        _splitOp = -1;
         foreach (ref readonly var cmd in list.Commands)
         {
+            // The draws beneath the split and those above it go in separate ops.
+            if (_damage.RecordCount == _splitRecord && _splitOp < 0)
+            {
+                _splitOp = _opCount;
+                _noMerge = true;
+            }
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Triangles when cmd.IndexCount > 0:
@@ -561,6 +666,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     break;
             }
         }
+        if (_splitOp < 0 && _damage.RecordCount == _splitRecord) _splitOp = _opCount;
+        _noMerge = false;
     }
 
     /// <summary>Adds triangles as runs whose vertices lie within 65,536 of the run's lowest one.</summary>
@@ -592,7 +699,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private void AddDraw(uint texture, int baseVertex, int indexOffset, int indexCount)
     {
         var bounds = BoundsOf(baseVertex, indexOffset, indexCount);
-        if (_opCount > 0)
+        bool merge = !_noMerge;
+        _noMerge = false;
+        if (merge && _opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
             if (last.Kind == OpKind.Draw && last.Texture == texture
@@ -858,6 +967,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private ref Op NextOp()
     {
+        _noMerge = false;
         if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
         return ref _ops[_opCount++];
     }
@@ -1252,6 +1362,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private void EvictPictures()
     {
+        // The layers beneath let go once a while has passed without them: a screen that stands still needs none.
+        if (!_underValid && _underTarget.Id != 0 && _frame - _underLastUsed > 300) ReleaseUnderTarget();
         ReleaseIdleFontTextures();
         foreach (var (key, entry) in _pictures)
         {
@@ -1462,6 +1574,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _pages.Clear();
         if (_frameTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
         _frameTarget = default;
+        if (_underTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_underTarget);
+        _underTarget = default;
         foreach (var stream in _streams) stream.Unload();
         _pictureStream.Unload();
     }

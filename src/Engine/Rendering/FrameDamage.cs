@@ -46,6 +46,8 @@ public sealed class FrameDamage
         public int VertexStart, VertexCount;
         /// <summary>Bounds of the vertices (x0, y0, x1, y1), within the clip; empty when x1 &lt;= x0.</summary>
         public Vector4 Bounds;
+        /// <summary>Clips pushed and not yet popped before this record.</summary>
+        public int DepthBefore;
     }
 
     private sealed class Frame
@@ -69,6 +71,29 @@ public sealed class FrameDamage
 
     /// <summary>The whole frame must be drawn: the first one, a new size or background, or after <see cref="Invalidate"/>.</summary>
     public bool Full { get; private set; } = true;
+
+    /// <summary>
+    /// The first draw of the last frame that differs from the frame before (its index among the draws recorded);
+    /// all of them when none does, 0 when the frame before is not known or had another size or background.
+    /// </summary>
+    public int FirstChange { get; private set; }
+
+    /// <summary>Draws recorded so far in the frame being recorded.</summary>
+    public int RecordCount => _current.RecordCount;
+
+    /// <summary>
+    /// The largest index up to <paramref name="limit"/> at which the last frame's draws stand outside every clip:
+    /// where its draws can be split into the layers beneath and those above. 0 when there is none.
+    /// </summary>
+    public int SplitAtOrBefore(int limit)
+    {
+        var f = _previous;
+        for (int i = Math.Min(limit, f.RecordCount); i > 0; i--)
+            if (i == f.RecordCount ? _clipsAtEnd == 0 : f.Records[i].DepthBefore == 0) return i;
+        return 0;
+    }
+
+    private int _clipsAtEnd;
 
     /// <summary>Where to redraw when not <see cref="Full"/>; empty when nothing changed.</summary>
     public IReadOnlyList<PixelRect> Regions => _regions;
@@ -120,15 +145,15 @@ public sealed class FrameDamage
     {
         var outer = CurrentClip();
         var c = new Vector4(Math.Max(x, outer.X), Math.Max(y, outer.Y), Math.Min(x + width, outer.Z), Math.Min(y + height, outer.W));
-        _clips.Add(c);
         ref var r = ref Next(Kind.Clip, 0);
         r.Clip = c;
+        _clips.Add(c);
     }
 
     public void PopClip()
     {
-        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
         ref var r = ref Next(Kind.Clip, 1);
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
         r.Clip = CurrentClip();
     }
 
@@ -143,6 +168,7 @@ public sealed class FrameDamage
         r.Kind = kind;
         r.Key = key;
         r.Clip = CurrentClip();
+        r.DepthBefore = _clips.Count;
         return ref r;
     }
 
@@ -161,8 +187,13 @@ public sealed class FrameDamage
         _regions.Clear();
         var p = _previous;
         Full = !_havePrevious || p.Width != f.Width || p.Height != f.Height || p.Background != f.Background;
+        _clipsAtEnd = _clips.Count;
+        FirstChange = 0;
         if (!Full)
         {
+            int first = 0, n = Math.Min(p.RecordCount, f.RecordCount);
+            while (first < n && Same(p, p.Records[first], f, f.Records[first])) first++;
+            FirstChange = first;
             Compare(p, f);
             foreach (var r in _next) AddBox(new Vector4(r.X, r.Y, r.Right, r.Bottom));
         }
