@@ -65,6 +65,12 @@ sleep 2
 # Places are given at 1280x720; a wider window keeps the layout at the height's scale, centred.
 scaled() { echo $(( width / 2 + ($1 - 640) * height / 720 )) $(( $2 * height / 720 )); }
 click() { xdotool mousemove $(scaled "$1" "$2"); xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "$3"; }
+# With ads, the app-open ad shows over the home screen first: its close button, once it is there.
+if [ "$ads" = on ]; then
+    for _ in $(seq 1 100); do grep -q -F "Displayed app open ad" "$data/logs/game.log" 2>/dev/null && break; sleep 0.1; done
+    sleep 1
+    click 1220 58 1.5
+fi
 case "$screen" in
     themes) click 853 527 2 ;;  # home: Mix Beat
     solo) click 427 524 3 ;;    # home: Solo

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace GrooveSquad.Engine.Raylib;
 
 /// <summary>
@@ -10,9 +8,8 @@ namespace GrooveSquad.Engine.Raylib;
 /// swaps between buffers shows another buffer's contents there (the first frame's other buffer holds nothing
 /// drawn yet), one that keeps its buffer shows the same pixels.
 /// </summary>
-internal sealed unsafe partial class BackBufferCheck
+internal sealed class BackBufferCheck
 {
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
     private byte[] _before = [];
     private byte[] _after = [];
     private int _width, _height;
@@ -37,23 +34,10 @@ internal sealed unsafe partial class BackBufferCheck
 
     private bool Read(byte[] into)
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            int row = RowBytes(_width);
-            fixed (byte* p = into)
-            {
-                // A quarter, half and three quarters of the way down: where a screen's content lies.
-                for (int k = 0; k < 3; k++) glReadPixels(0, _height * (k + 1) / 4, _width, 1, GlRgba, GlUnsignedByte, p + k * row);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        int row = RowBytes(_width);
+        // A quarter, half and three quarters of the way down: where a screen's content lies.
+        for (int k = 0; k < 3; k++)
+            if (!Gl.ReadPixels(0, _height * (k + 1) / 4, _width, 1, into.AsSpan(k * row, row))) return false;
+        return true;
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 }

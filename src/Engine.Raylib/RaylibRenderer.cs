@@ -290,9 +290,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         Rlgl.DisableBackfaceCulling();
         // Before the pictures are rendered, so that one moved to another page is rendered there this frame.
         if (_frame % 60 == 0) EvictPictures();
-        RenderPictures(list);
-
         int width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        _supersample = Supersample * MathF.Min(1f, MathF.Sqrt(SupersampleFullArea / ((float)width * height)));
+        RenderPictures(list);
         var keeping = RetainFrames ? CheckKeeping(width, height) : Keeping.Checking;
         bool intoTexture = keeping == Keeping.Texture && FrameTarget(width, height);
         if (keeping == Keeping.Texture && !intoTexture) keeping = Keeping.Checking;
@@ -324,7 +324,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         if (keeping == Keeping.Checking)
         {
             // Drawn whole into the window.
-            Raylib_cs.Raylib.ClearBackground(bg);
+            if (RetainFrames)
+            {
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Gl.ClearColor();
+            }
+            else Raylib_cs.Raylib.ClearBackground(bg);
             LastRedrawnPixels = (long)width * height;
             DrawOps(stream, null, height, 0, _opCount);
             if (RetainFrames && !_checkNoted)
@@ -399,7 +404,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 Raylib_cs.Raylib.BeginTextureMode(_underTarget);
                 Rlgl.DisableScissorTest();
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Rlgl.ClearScreenBuffers();
+                Gl.ClearColor();
                 DrawOps(stream, new PixelRect(0, 0, width, height), height, 0, _splitOp);
                 Rlgl.DisableScissorTest();
                 Raylib_cs.Raylib.EndTextureMode();
@@ -490,7 +495,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-        Rlgl.ClearScreenBuffers();
+        Gl.ClearColor();
         DrawOps(stream, region, height, 0, _opCount);
     }
 
@@ -1183,6 +1188,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     /// <summary>Texels per screen pixel: edges are smoothed by drawing the texture at half its size.</summary>
     private const float Supersample = 2f;
+    // Up to a full-HD window's area; beyond it, fewer texels a pixel keep the pictures' textures (in main memory
+    // on a software renderer) the size they are there, and smaller pixels need less smoothing.
+    private const float SupersampleFullArea = 1920f * 1080f;
+    private float _supersample = Supersample;
     private const int MaxTextureSide = 4096;
     // One texture per picture and size step (half an octave of its larger screen scale), so figures of one
     // skeleton at different sizes, squashing bones and scale tweens each find theirs instead of rendering again
@@ -1311,13 +1320,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Two texels a pixel smooth the edges; large pictures get fewer, down to one, so their textures stay within a
+    /// Two texels a pixel smooth the edges (fewer in a window larger than full HD); large pictures get fewer, down to one, so their textures stay within a
     /// few megabytes (software renderers keep them in main memory), and never a side the driver may refuse.
     /// </summary>
-    private static float TexelsPerPixel(Vector2 pixels)
+    private float TexelsPerPixel(Vector2 pixels)
     {
         const float MaxTexels = 1 << 20;
-        float ratio = Supersample;
+        float ratio = _supersample;
         float area = pixels.X * pixels.Y * ratio * ratio;
         if (area > MaxTexels) ratio = Math.Max(1f, ratio * MathF.Sqrt(MaxTexels / area));
         float side = Math.Max(pixels.X, pixels.Y) * ratio;
