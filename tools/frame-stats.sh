@@ -82,6 +82,13 @@ case "$screen" in
         sleep 3 ;;
 esac
 xdotool mousemove $(scaled 640 40)
+# With ads, entering a screen can bring an interstitial ad break over it: closed once its close button shows, so
+# the figures are of the screen with its banner and native views.
+if [ "$ads" = on ] && [ "$screen" != home ]; then
+    for _ in $(seq 1 60); do grep -q -F "ad ready, show ad" "$data/logs/game.log" && break; sleep 0.1; done
+    if grep -q -F "ad ready, show ad" "$data/logs/game.log"; then sleep 2.5; click 1220 58 2; xdotool mousemove $(scaled 640 40); fi
+fi
+shown=$(grep -c -F "ad ready, show ad" "$data/logs/game.log" || true)
 
 skip=$(wc -l <"$stats")
 sleep "$seconds"
@@ -94,4 +101,5 @@ echo "$screen at $size, ads $ads, over $(wc -l <"$out") s (medians): fps=$(media
     "drawlist_ms=$(median drawlist_ms) render_ms=$(median render_ms) vertices=$(median vertices) (most $(maxof vertices))" \
     "rss_mb=$(median rss_mb) (most $(maxof rss_mb)) proc_ms=$(median proc_ms) (most $(maxof proc_ms))"
 echo "load average $(cut -d' ' -f1-3 /proc/loadavg); lines in $out"
+[ "$ads" = on ] && echo "interstitial ads shown during the figures: $(( $(grep -c -F "ad ready, show ad" "$data/logs/game.log" || true) - shown ))"
 grep -c -E '\[error\]|Exception' "$data/logs/game.log" | xargs echo "error lines in the log (the stage's known check lines included):"
