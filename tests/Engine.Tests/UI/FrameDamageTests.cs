@@ -95,6 +95,30 @@ public class FrameDamageTests
     }
 
     [Fact]
+    public void The_first_changed_draw_is_found_and_a_split_beneath_it_stands_outside_every_clip()
+    {
+        var damage = new FrameDamage();
+        var scene = Stage();
+        scene.Boxes.Add((500, 200, 300, 300, 1));
+        scene.Boxes.Add((520, 220, 30, 30, 1));
+        scene.ClipFrom = 4;
+        scene.Clip = (500, 200, 100, 100);
+        scene.Draw(damage);
+        Assert.Equal(0, damage.FirstChange);
+        scene.Draw(damage);
+        // Four boxes, the clip, two boxes within it, its end: nothing changed.
+        Assert.Equal(8, damage.FirstChange);
+        Assert.Equal(8, damage.SplitAtOrBefore(8));
+
+        scene.Boxes[5] = (530, 220, 30, 30, 1);
+        scene.Draw(damage);
+        Assert.Equal(6, damage.FirstChange);
+        // Within the clip no split stands: the nearest beneath is before the clip begins.
+        Assert.Equal(4, damage.SplitAtOrBefore(damage.FirstChange));
+        Assert.Equal(2, damage.SplitAtOrBefore(2));
+    }
+
+    [Fact]
     public void What_was_drawn_over_a_frame_is_redrawn_in_the_next()
     {
         var damage = new FrameDamage();
