@@ -258,9 +258,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// </summary>
     public bool RetainFrames { get; set; }
 
-    /// <summary>Pixels redrawn by the last frame (a copy to the window aside): its damaged regions' area.</summary>
-    public long LastRedrawnPixels { get; private set; }
-
     /// <summary>Where a kept frame lives: not yet known, the window's own back buffer, or a texture.</summary>
     private enum Keeping : byte { Checking, BackBuffer, Texture }
 
@@ -330,7 +327,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 Gl.ClearColor();
             }
             else Raylib_cs.Raylib.ClearBackground(bg);
-            LastRedrawnPixels = (long)width * height;
             DrawOps(stream, null, height, 0, _opCount);
             if (RetainFrames && !_checkNoted)
             {
@@ -475,7 +471,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// </summary>
     private void RedrawDamage(GpuStream stream, RColor bg, int width, int height, int copyBase, int copyIndex)
     {
-        LastRedrawnPixels = 0;
         Rlgl.DisableBackfaceCulling();
         if (_damage.Full) RedrawRegion(stream, bg, new PixelRect(0, 0, width, height), height, copyBase, copyIndex);
         else
@@ -487,7 +482,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(region.X, height - region.Bottom, region.Width, region.Height);
-        LastRedrawnPixels += region.Area;
         if (_underValid)
         {
             CopyTexture(stream, _underTarget.Texture.Id, copyBase, copyIndex);

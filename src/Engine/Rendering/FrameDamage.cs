@@ -108,6 +108,7 @@ public sealed class FrameDamage
     public void Begin(int width, int height, ulong background)
     {
         var f = _current;
+        TrimAfterBursts(f);
         f.RecordCount = f.IndexCount = f.VertexCount = 0;
         f.Width = width;
         f.Height = height;
@@ -179,6 +180,8 @@ public sealed class FrameDamage
     public void End(ReadOnlySpan<Vertex> vertices)
     {
         var f = _current;
+        _peakVertices = Math.Max(_peakVertices, vertices.Length);
+        _peakIndices = Math.Max(_peakIndices, f.IndexCount);
         if (f.Vertices.Length < vertices.Length) f.Vertices = new Vertex[Math.Max(vertices.Length, f.Vertices.Length * 2)];
         vertices.CopyTo(f.Vertices);
         f.VertexCount = vertices.Length;
@@ -207,6 +210,22 @@ public sealed class FrameDamage
         if (Full) _regions.Clear();
         (_previous, _current) = (_current, _previous);
         _havePrevious = true;
+    }
+
+    // A screen's first frames draw its pictures as triangles, tens of thousands of vertices; the copies kept of
+    // them go back to what the recent frames needed, as the draw list's buffers do. Each is trimmed as a frame
+    // begins to be recorded into it, when what it held is no longer compared with.
+    private int _peakVertices, _peakIndices, _framesSinceTrim;
+
+    private void TrimAfterBursts(Frame f)
+    {
+        int n = ++_framesSinceTrim - DrawList.TrimFrames;
+        if (n < 0) return;
+        f.Vertices = DrawList.Trimmed(f.Vertices, _peakVertices, 8192);
+        f.Indices = DrawList.Trimmed(f.Indices, _peakIndices, 8192);
+        if (n == 0) return;
+        _changed = DrawList.Trimmed(_changed, _peakVertices, 1024);
+        _peakVertices = _peakIndices = _framesSinceTrim = 0;
     }
 
     private void Compare(Frame p, Frame f)

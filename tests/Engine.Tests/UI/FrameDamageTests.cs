@@ -119,6 +119,25 @@ public class FrameDamageTests
     }
 
     [Fact]
+    public void Frames_after_a_burst_of_vertices_still_compare_right_while_its_buffers_shrink_back()
+    {
+        var damage = new FrameDamage();
+        var burst = Stage();
+        for (int i = 0; i < 3000; i++) burst.Boxes.Add((i % 100 * 10, i / 100 * 10, 8, 8, 1));
+        burst.Draw(damage);
+        var scene = Stage();
+        for (int f = 0; f < 2 * 300 + 5; f++)
+        {
+            scene.Draw(damage);
+            if (f > 0) Assert.Empty(damage.Regions);
+        }
+        scene.Boxes[3] = (404, 50, 30, 30, 1);
+        scene.Draw(damage);
+        Assert.True(Covers(damage.Regions, 402, 52) && Covers(damage.Regions, 432, 78));
+        Assert.False(Covers(damage.Regions, 120, 140));
+    }
+
+    [Fact]
     public void What_was_drawn_over_a_frame_is_redrawn_in_the_next()
     {
         var damage = new FrameDamage();
