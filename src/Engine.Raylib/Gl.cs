@@ -13,7 +13,7 @@ internal static unsafe partial class Gl
     /// and a depth buffer never written is memory a software renderer never touches. raylib's clear where the
     /// library cannot be reached.
     /// </summary>
-    public static void ClearColor()
+    public static void ClearColorBuffer()
     {
         if (!_missing)
         {

@@ -324,7 +324,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             if (RetainFrames)
             {
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Gl.ClearColor();
+                Gl.ClearColorBuffer();
             }
             else Raylib_cs.Raylib.ClearBackground(bg);
             DrawOps(stream, null, height, 0, _opCount);
@@ -400,7 +400,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 Raylib_cs.Raylib.BeginTextureMode(_underTarget);
                 Rlgl.DisableScissorTest();
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Gl.ClearColor();
+                Gl.ClearColorBuffer();
                 DrawOps(stream, new PixelRect(0, 0, width, height), height, 0, _splitOp);
                 Rlgl.DisableScissorTest();
                 Raylib_cs.Raylib.EndTextureMode();
@@ -489,7 +489,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-        Gl.ClearColor();
+        Gl.ClearColorBuffer();
         DrawOps(stream, region, height, 0, _opCount);
     }
 
