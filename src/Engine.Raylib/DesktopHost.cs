@@ -151,7 +151,9 @@ public static class DesktopHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         string? screenshotError = null;
 
-        var renderer = new RaylibRenderer();
+        // A software renderer pays for every pixel it fills: it keeps the last frame and redraws what changed.
+        // A GPU draws whole frames into the multisampled window.
+        var renderer = new RaylibRenderer { RetainFrames = !msaa };
         using var stats = new FrameStats(options.StatsPath);
         Runtime.UI.DrawList.PicturesEnabled = true;
         var mixer = new AudioMixer();
@@ -315,14 +317,14 @@ public static class DesktopHost
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
             RL.BeginDrawing();
-            var cc = Runtime.UI.ClearColor;
-            RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
             long r0 = Stopwatch.GetTimestamp();
-            renderer.Render(Runtime.UI.DrawList);
+            renderer.Render(Runtime.UI.DrawList, Runtime.UI.ClearColor);
             Rlgl.DrawRenderBatchActive();
             long renderTicks = Stopwatch.GetTimestamp() - r0;
             stats.Add(frameTicks - Runtime.LastDrawListTicks, Runtime.LastDrawListTicks, renderTicks, renderer.LastVertexCount);
-            stats.Draw();
+            // The figures are drawn over the frame, not into it: the next frame redraws beneath them.
+            var (statsWidth, statsHeight) = stats.Draw();
+            if (statsWidth > 0) renderer.Overdrawn(0, 0, statsWidth, statsHeight);
             if (last && options.ScreenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -340,9 +342,7 @@ public static class DesktopHost
         if (options.ScreenshotPath != null && !shotTaken)
         {
             RL.BeginDrawing();
-            var cc = Runtime.UI.ClearColor;
-            RL.ClearBackground(new Color((byte)(cc.R * 255), (byte)(cc.G * 255), (byte)(cc.B * 255), (byte)255));
-            renderer.Render(Runtime.UI.DrawList);
+            renderer.Render(Runtime.UI.DrawList, Runtime.UI.ClearColor);
             Rlgl.DrawRenderBatchActive();
             screenshotError = SaveScreenshot(options.ScreenshotPath);
             RL.EndDrawing();

@@ -37,11 +37,36 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     public int LastVertexCount { get; private set; }
 
     /// <summary>
-    /// Draws the list: every triangle and glyph of the frame goes up in one vertex and one index upload, then a
-    /// few indexed draws, one per change of texture, blending or clip. raylib's own batch is not used, so no
-    /// buffer is rewritten while the GPU may still read it.
+    /// Keep the last frame and redraw only what changed over it (see <see cref="FrameDamage"/>): in the window's
+    /// back buffer where the driver keeps it from frame to frame, else in a texture copied to the window as one
+    /// opaque quad. For a software renderer, whose cost is the pixels it fills; off, every frame is drawn whole
+    /// into the window (a GPU's multisampled one).
     /// </summary>
-    public void Render(DrawList list)
+    public bool RetainFrames { get; set; }
+
+    /// <summary>Where a kept frame lives: not yet known, the window's own back buffer, or a texture.</summary>
+    private enum Keeping : byte { Checking, BackBuffer, Texture }
+
+    private readonly FrameDamage _damage = new();
+    private readonly BackBufferCheck _backBufferCheck = new();
+    private Keeping _keeping;
+    private bool _checkNoted;
+    private RenderTexture2D _frameTarget;
+    private bool _frameTargetFailed;
+
+    /// <summary>
+    /// Something drawn over the window after the frame (the frame figures): redrawn from the frame next time,
+    /// since a kept back buffer would otherwise keep it.
+    /// </summary>
+    public void Overdrawn(int x, int y, int width, int height) => _damage.AddNext(new PixelRect(x, y, width, height));
+
+    /// <summary>
+    /// Draws the list over <paramref name="background"/>: every triangle and glyph of the frame goes up in one
+    /// vertex and one index upload, then a few indexed draws, one per change of texture, blending or clip.
+    /// raylib's own batch is not used, so no buffer is rewritten while the GPU may still read it. With
+    /// <see cref="RetainFrames"/>, only what changed is drawn, scissored, over the kept frame.
+    /// </summary>
+    public void Render(DrawList list, Rendering.Color background)
     {
         _frame++;
         _faces.Frame = _frame;
@@ -49,44 +74,283 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         Rlgl.DisableBackfaceCulling();
         // Before the pictures are rendered, so that one moved to another page is rendered there this frame.
         if (_frame % 60 == 0) EvictPictures();
+        int width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        _supersample = Supersample * MathF.Min(1f, MathF.Sqrt(SupersampleFullArea / ((float)width * height)));
         RenderPictures(list);
-
+        var keeping = RetainFrames ? CheckKeeping(width, height) : Keeping.Checking;
+        bool intoTexture = keeping == Keeping.Texture && FrameTarget(width, height);
+        if (keeping == Keeping.Texture && !intoTexture) keeping = Keeping.Checking;
+        var bg = ToColor(background);
+        _damage.Begin(width, height, (ulong)bg.R | (ulong)bg.G << 8 | (ulong)bg.B << 16);
         var stream = _streams[(int)(_frame % _streams.Length)];
         BuildOps(list);
         CopyGlyphs();
+        _damage.End(_verts.AsSpan(0, _vertexCount));
         LastVertexCount = _vertexCount;
-        if (_vertexCount > 0) stream.Upload(_verts.AsSpan(0, _vertexCount), _idx16.AsSpan(0, _indexCount));
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // A quad over the window after the frame's own vertices, for copies of the kept textures, its rows
+        // flipped (a texture drawn into is stored bottom row first).
+        int copyBase = _vertexCount, copyIndex = _indexCount;
+        if (RetainFrames)
+        {
+            EnsureVerts(_vertexCount + 4);
+            if (_idx16.Length < _indexCount + 6) Array.Resize(ref _idx16, _indexCount + 6);
+            var white = Rendering.Color.White;
+            _verts[copyBase] = new Vertex(new(0, 0), new(0, 1), white);
+            _verts[copyBase + 1] = new Vertex(new(width, 0), new(1, 1), white);
+            _verts[copyBase + 2] = new Vertex(new(width, height), new(1, 0), white);
+            _verts[copyBase + 3] = new Vertex(new(0, height), new(0, 0), white);
+            ReadOnlySpan<ushort> quad = [0, 1, 2, 0, 2, 3];
+            quad.CopyTo(_idx16.AsSpan(copyIndex));
+        }
+        int uploadVerts = RetainFrames ? copyBase + 4 : _vertexCount, uploadIdx = RetainFrames ? copyIndex + 6 : _indexCount;
+        if (uploadVerts > 0) stream.Upload(_verts.AsSpan(0, uploadVerts), _idx16.AsSpan(0, uploadIdx));
 
+        if (keeping == Keeping.Checking)
+        {
+            // Drawn whole into the window.
+            if (RetainFrames)
+            {
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Gl.ClearColorBuffer();
+            }
+            else Raylib_cs.Raylib.ClearBackground(bg);
+            DrawOps(stream, null, height, 0, _opCount);
+            if (RetainFrames && !_checkNoted)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _checkNoted = true;
+                if (!_backBufferCheck.Note(width, height)) _keeping = Keeping.Texture;
+            }
+            else _damage.Invalidate();
+            return;
+        }
+
+        UpdateUnderLayers(stream, bg, width, height);
+        if (intoTexture) Raylib_cs.Raylib.BeginTextureMode(_frameTarget);
+        RedrawDamage(stream, bg, width, height, copyBase, copyIndex);
+        if (!intoTexture) return;
+        Raylib_cs.Raylib.EndTextureMode();
+        // Every pixel of the window is covered by the copy: no clear, and no blending.
+        CopyTexture(stream, _frameTarget.Texture.Id, copyBase, copyIndex);
+    }
+
+    /// <summary>Draws the window-sized quad from <paramref name="texture"/>, as it is, over what the scissor lets through.</summary>
+    private static void CopyTexture(GpuStream stream, uint texture, int copyBase, int copyIndex)
+    {
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.DisableColorBlend();
+        stream.Begin(mvp);
+        stream.Draw(texture, copyBase, copyIndex, 6);
+        GpuStream.End();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ---------------------------------------------------------------- the layers beneath what moves
+
+    // The draws at the start of the frame that have not changed for a while (a screen's sky, hills, floor and
+    // panels, under the figures that dance over them) are composed once into a texture; a redrawn region copies
+    // them from there in one opaque fill and draws only the rest. Frames unchanged this long make a split.
+    private const int UnderSteadyFrames = 30;
+    private RenderTexture2D _underTarget;
+    private bool _underValid, _underFailed;
+    private int _underRecords;
+    // The split asked for (in draws recorded) and where this frame's ops begin above it; -1 when none.
+    private int _splitRecord = -1, _splitOp = -1;
+    private bool _noMerge;
+    private int _steadyPrefix = int.MaxValue, _steadyFrames;
+    private bool _steadyDamage;
+    private long _underLastUsed;
+
+    /// <summary>
+    /// Keeps the texture of the layers beneath up to date: lets it go when one of them changed, composes it on
+    /// the frame after a split was chosen, and chooses one once the frame's start has stood still long enough.
+    /// </summary>
+    private void UpdateUnderLayers(GpuStream stream, RColor bg, int width, int height)
+    {
+        int first = _damage.FirstChange;
+        if (_underValid && (first < _underRecords || _splitOp < 0 || _underTarget.Texture.Width != width || _underTarget.Texture.Height != height))
+        {
+            _underValid = false;
+            _splitRecord = -1;
+        }
+        if (_underValid)
+        {
+            _underLastUsed = _frame;
+            return;
+        }
+        if (_splitRecord > 0)
+        {
+            // Chosen last frame: composed now if those draws are still as they were.
+            if (first >= _splitRecord && _splitOp > 0 && UnderTarget(width, height))
+            {
+                Raylib_cs.Raylib.BeginTextureMode(_underTarget);
+                Rlgl.DisableScissorTest();
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Gl.ClearColorBuffer();
+                DrawOps(stream, new PixelRect(0, 0, width, height), height, 0, _splitOp);
+                Rlgl.DisableScissorTest();
+                Raylib_cs.Raylib.EndTextureMode();
+                _underValid = true;
+                _underRecords = _splitRecord;
+                _underLastUsed = _frame;
+                return;
+            }
+            _splitRecord = -1;
+        }
+        _steadyPrefix = Math.Min(_steadyPrefix, first);
+        _steadyDamage |= _damage.Full || _damage.Regions.Count > 0;
+        if (++_steadyFrames < UnderSteadyFrames) return;
+        // Worth it only where something above keeps moving; a screen standing still redraws nothing anyway.
+        int split = _steadyDamage ? _damage.SplitAtOrBefore(_steadyPrefix) : 0;
+        if (split > 0) _splitRecord = split;
+        _steadyPrefix = int.MaxValue;
+        _steadyFrames = 0;
+        _steadyDamage = false;
+    }
+
+    /// <summary>The texture of the layers beneath at the window's size; false when none can be made.</summary>
+    private bool UnderTarget(int width, int height)
+    {
+        if (_underTarget.Id != 0 && _underTarget.Texture.Width == width && _underTarget.Texture.Height == height) return true;
+        if (_underFailed) return false;
+        ReleaseUnderTarget();
+        _underTarget = LoadColorTarget(width, height);
+        if (_underTarget.Id == 0)
+        {
+            _underFailed = true;
+            Log.Warning($"A {width}x{height} texture for the layers beneath the moving ones could not be made; they are drawn each time");
+            return false;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(_underTarget.Texture, TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(_underTarget.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private void ReleaseUnderTarget()
+    {
+        _underValid = false;
+        if (_underTarget.Id == 0) return;
+        // Finished with before it goes, so the driver lets go of its memory now.
+        WaitForDrawing();
+        Raylib_cs.Raylib.UnloadRenderTexture(_underTarget);
+        _underTarget = default;
+    }
+
+    /// <summary>
+    /// Where frames are kept, found on the first frames: the one after the frame noted by the check tells
+    /// whether the back buffer held it.
+    /// </summary>
+    private Keeping CheckKeeping(int width, int height)
+    {
+        if (_keeping != Keeping.Checking || !_checkNoted) return _keeping;
+        _keeping = _backBufferCheck.Kept(width, height) ? Keeping.BackBuffer : Keeping.Texture;
+        Log.Info(_keeping == Keeping.BackBuffer
+            ? "Frames are drawn where they changed, over the last one the window's back buffer keeps"
+            : "Frames are drawn where they changed, over the last one kept in a texture and copied to the window");
+        _damage.Invalidate();
+        return _keeping;
+    }
+
+    /// <summary>
+    /// Draws the damaged regions (or the whole frame) of the target bound now: from the layers beneath, copied,
+    /// and the draws above them, or cleared and drawn from the start.
+    /// </summary>
+    private void RedrawDamage(GpuStream stream, RColor bg, int width, int height, int copyBase, int copyIndex)
+    {
+        Rlgl.DisableBackfaceCulling();
+        if (_damage.Full) RedrawRegion(stream, bg, new PixelRect(0, 0, width, height), height, copyBase, copyIndex);
+        else
+            foreach (var region in _damage.Regions) RedrawRegion(stream, bg, region, height, copyBase, copyIndex);
+        Rlgl.DisableScissorTest();
+    }
+
+    private void RedrawRegion(GpuStream stream, RColor bg, PixelRect region, int height, int copyBase, int copyIndex)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(region.X, height - region.Bottom, region.Width, region.Height);
+        if (_underValid)
+        {
+            CopyTexture(stream, _underTarget.Texture.Id, copyBase, copyIndex);
+            DrawOps(stream, region, height, _splitOp, _opCount);
+            return;
+        }
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+        Gl.ClearColorBuffer();
+        DrawOps(stream, region, height, 0, _opCount);
+    }
+
+    /// <summary>
+    /// The kept frame's texture at the window's size, made again when the size changes (the old one let go
+    /// first, so memory follows the window); false when none can be made, and the frames are drawn directly.
+    /// </summary>
+    private bool FrameTarget(int width, int height)
+    {
+        if (_frameTarget.Id != 0 && _frameTarget.Texture.Width == width && _frameTarget.Texture.Height == height) return true;
+        if (_frameTargetFailed) return false;
+        if (_frameTarget.Id != 0)
+        {
+            // Finished with before it goes, so the driver lets go of its memory now.
+            WaitForDrawing();
+            Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+            _frameTarget = default;
+        }
+        _frameTarget = LoadColorTarget(width, height);
+        if (_frameTarget.Id == 0)
+        {
+            _frameTargetFailed = true;
+            Log.Warning($"A {width}x{height} texture for the frame could not be made; every frame is drawn whole");
+            return false;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(_frameTarget.Texture, TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(_frameTarget.Texture, TextureWrap.Clamp);
+        _damage.Invalidate();
+        return true;
+    }
+
+    /// <summary>
+    /// Replays the frame's draws. With <paramref name="region"/> (into the kept frame, <paramref name="height"/>
+    /// pixels high) every scissor is kept within it; without, clips go through raylib as on the window.
+    /// </summary>
+    private void DrawOps(GpuStream stream, PixelRect? region, int height, int fromOp, int toOp)
+    {
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _clips.Clear();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         // raylib unbinds the shader and vertex array whenever it flushes its batch, which a clip change does:
         // bind again after those, not before every draw.
         bool bound = false;
-        for (int k = 0; k < _opCount; k++)
+        for (int k = fromOp; k < toOp; k++)
         {
             ref readonly var op = ref _ops[k];
             switch (op.Kind)
             {
                 case OpKind.Draw:
+                    if (region is { } within && (op.Bounds.X >= within.Right || op.Bounds.Z <= within.X || op.Bounds.Y >= within.Bottom || op.Bounds.W <= within.Y)) break;
                     if (!bound) { stream.Begin(mvp); bound = true; }
                     stream.Draw(op.Texture, op.BaseVertex, op.IndexOffset, op.IndexCount);
                     break;
                 case OpKind.PushClip:
                     _clips.Push(op.Clip);
-                    ApplyClip();
+                    ApplyClip(region, height);
                     bound = false;
                     break;
                 case OpKind.PopClip:
                     if (_clips.Count > 0) _clips.Pop();
-                    ApplyClip();
+                    ApplyClip(region, height);
                     bound = false;
                     break;
             }
         }
         GpuStream.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
+        if (region is { } r)
+        {
+            _clips.Clear();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, height - r.Bottom, r.Width, r.Height);
+        }
+        else if (_clips.Count > 0) { _clips.Clear(); Raylib_cs.Raylib.EndScissorMode(); }
     }
 
     // ---------------------------------------------------------------- the frame's geometry
@@ -100,6 +364,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         public uint Texture;
         public int BaseVertex, IndexOffset, IndexCount;
         public Vector4 Clip;
+        /// <summary>A draw's box in window pixels (x0, y0, x1, y1): a region it misses skips it.</summary>
+        public Vector4 Bounds;
     }
 
     private Vertex[] _verts = new Vertex[8192];
@@ -128,18 +394,32 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _vertexCount = verts.Length;
         if (_idx16.Length < idx.Length) _idx16 = new ushort[Math.Max(idx.Length, _idx16.Length * 2)];
         AtlasPage? page = null;
+        _splitOp = -1;
         foreach (ref readonly var cmd in list.Commands)
         {
+            // The draws beneath the split and those above it go in separate ops.
+            if (_damage.RecordCount == _splitRecord && _splitOp < 0)
+            {
+                _splitOp = _opCount;
+                _noMerge = true;
+            }
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Triangles when cmd.IndexCount > 0:
                     {
                         uint tex;
+                        ulong key = 0;
                         if (cmd.Picture != null)
                         {
                             // A picture whose texture could not be made is left out.
-                            if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version) break;
+                            if (!_pictures.TryGetValue(Key(cmd.Picture, cmd.PictureScale), out var entry) || entry.Version != cmd.Picture.Version)
+                            {
+                                _damage.AddTriangles(0, default);
+                                break;
+                            }
                             tex = entry.TextureId;
+                            // A picture rendered again changes its texels, not its quad.
+                            key = (ulong)(uint)entry.Version << 32;
                             if (entry.Page != null)
                             {
                                 MapToSlot(idx, cmd.IndexStart, cmd.IndexCount, entry);
@@ -156,6 +436,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                         }
                         else tex = Rlgl.GetTextureIdDefault();
                         AddIndexed(idx, cmd.IndexStart, cmd.IndexCount, tex);
+                        _damage.AddTriangles(key | tex, idx.Slice(cmd.IndexStart, cmd.IndexCount));
                         break;
                     }
                 case DrawCommandKind.Text:
@@ -163,12 +444,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     break;
                 case DrawCommandKind.PushClip:
                     NextOp() = new Op { Kind = OpKind.PushClip, Clip = new Vector4(cmd.Position, cmd.Size.X, cmd.Size.Y) };
+                    _damage.PushClip(cmd.Position.X, cmd.Position.Y, cmd.Size.X, cmd.Size.Y);
                     break;
                 case DrawCommandKind.PopClip:
                     NextOp() = new Op { Kind = OpKind.PopClip };
+                    _damage.PopClip();
                     break;
             }
         }
+        if (_splitOp < 0 && _damage.RecordCount == _splitRecord) _splitOp = _opCount;
+        _noMerge = false;
     }
 
     /// <summary>Adds triangles as runs whose vertices lie within 65,536 of the run's lowest one.</summary>
@@ -199,17 +484,36 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>Joins a draw to the previous one when nothing but the geometry differs.</summary>
     private void AddDraw(uint texture, int baseVertex, int indexOffset, int indexCount)
     {
-        if (_opCount > 0)
+        var bounds = BoundsOf(baseVertex, indexOffset, indexCount);
+        bool merge = !_noMerge;
+        _noMerge = false;
+        if (merge && _opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
             if (last.Kind == OpKind.Draw && last.Texture == texture
                 && last.BaseVertex == baseVertex && last.IndexOffset + last.IndexCount == indexOffset)
             {
                 last.IndexCount += indexCount;
+                last.Bounds = new Vector4(Math.Min(last.Bounds.X, bounds.X), Math.Min(last.Bounds.Y, bounds.Y),
+                    Math.Max(last.Bounds.Z, bounds.Z), Math.Max(last.Bounds.W, bounds.W));
                 return;
             }
         }
-        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount };
+        NextOp() = new Op { Kind = OpKind.Draw, Texture = texture, BaseVertex = baseVertex, IndexOffset = indexOffset, IndexCount = indexCount, Bounds = bounds };
+    }
+
+    /// <summary>The box (x0, y0, x1, y1) of the vertices a draw's indices reach.</summary>
+    private Vector4 BoundsOf(int baseVertex, int indexOffset, int indexCount)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var i in _idx16.AsSpan(indexOffset, indexCount))
+        {
+            var p = _verts[baseVertex + i].Position;
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        return new Vector4(lo, hi.X, hi.Y);
     }
 
     /// <summary>
@@ -218,7 +522,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// </summary>
     private void AddText(in DrawCommand cmd)
     {
-        if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return;
+        int firstVertex = _vertexCount;
+        ulong textures = AddGlyphs(cmd);
+        _damage.AddQuads(textures, firstVertex, _vertexCount - firstVertex);
+    }
+
+    /// <summary>Adds the glyph quads of <see cref="AddText"/>; returns a key of the textures they are drawn from.</summary>
+    private ulong AddGlyphs(in DrawCommand cmd)
+    {
+        ulong textures = 0;
+        if (cmd.Text == null || cmd.Color.A <= 0 || cmd.Text.Length == 0) return textures;
         var face = _faces.FontFor(_faces.Registered(cmd.Handle), cmd.Size.X, out var size)!;
         float scale = size / face.Size, spacing = FontFaces.Spacing(size);
         var c = ToColor(cmd.Color);
@@ -261,6 +574,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                     if (_vertexCount + 4 - first > ushort.MaxValue) first = _vertexCount;
                     o = _indexCount;
                 }
+                if (texture != runTexture) textures = (textures * 0x100000001B3UL) ^ texture;
                 runTexture = texture;
                 float x0 = cmd.Position.X + x + (g.OffsetX - pad) * scale, y0 = cmd.Position.Y + y + (g.OffsetY - pad) * scale;
                 float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 + (r.Height + 2 * pad) * scale;
@@ -277,6 +591,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             x += g.AdvanceX == 0 ? r.Width * scale + spacing : g.AdvanceX * scale + spacing;
         }
         if (_indexCount > o) AddDraw(runTexture, first, o, _indexCount - o);
+        return textures;
     }
 
     // ---------------------------------------------------------------- glyphs on the atlas
@@ -409,6 +724,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private ref Op NextOp()
     {
+        _noMerge = false;
         if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
         return ref _ops[_opCount++];
     }
@@ -624,6 +940,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     /// <summary>Texels per screen pixel: edges are smoothed by drawing the texture at half its size.</summary>
     private const float Supersample = 2f;
+    // Up to a full-HD window's area; beyond it, fewer texels a pixel keep the pictures' textures (in main memory
+    // on a software renderer) the size they are there, and smaller pixels need less smoothing.
+    private const float SupersampleFullArea = 1920f * 1080f;
+    private float _supersample = Supersample;
     private const int MaxTextureSide = 4096;
     // One texture per picture and size step (half an octave of its larger screen scale), so figures of one
     // skeleton at different sizes, squashing bones and scale tweens each find theirs instead of rendering again
@@ -752,13 +1072,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Two texels a pixel smooth the edges; large pictures get fewer, down to one, so their textures stay within a
+    /// Two texels a pixel smooth the edges (fewer in a window larger than full HD); large pictures get fewer, down to one, so their textures stay within a
     /// few megabytes (software renderers keep them in main memory), and never a side the driver may refuse.
     /// </summary>
-    private static float TexelsPerPixel(Vector2 pixels)
+    private float TexelsPerPixel(Vector2 pixels)
     {
         const float MaxTexels = 1 << 20;
-        float ratio = Supersample;
+        float ratio = _supersample;
         float area = pixels.X * pixels.Y * ratio * ratio;
         if (area > MaxTexels) ratio = Math.Max(1f, ratio * MathF.Sqrt(MaxTexels / area));
         float side = Math.Max(pixels.X, pixels.Y) * ratio;
@@ -803,6 +1123,8 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
 
     private void EvictPictures()
     {
+        // The layers beneath let go once a while has passed without them: a screen that stands still needs none.
+        if (!_underValid && _underTarget.Id != 0 && _frame - _underLastUsed > 300) ReleaseUnderTarget();
         _faces.ReleaseIdleTextures(FontTextureIdleFrames);
         foreach (var (key, entry) in _pictures)
         {
@@ -978,11 +1300,27 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     // Quads whose indices are counted from one base vertex: 16 bits of index reach 16,384 of them.
     private const int QuadsPerRun = (ushort.MaxValue + 1) / 4;
 
-    private void ApplyClip()
+    private void ApplyClip(PixelRect? region, int height)
     {
-        if (_clips.Count == 0) { Raylib_cs.Raylib.EndScissorMode(); return; }
-        var c = _clips.Peek();
-        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Z), (int)MathF.Ceiling(c.W));
+        if (region is not { } r)
+        {
+            if (_clips.Count == 0) { Raylib_cs.Raylib.EndScissorMode(); return; }
+            var c = _clips.Peek();
+            Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Z), (int)MathF.Ceiling(c.W));
+            return;
+        }
+        // Into the kept frame: the clip within the region redrawn, rows counted from the bottom.
+        int x0 = r.X, y0 = r.Y, x1 = r.Right, y1 = r.Bottom;
+        if (_clips.Count > 0)
+        {
+            var c = _clips.Peek();
+            int cx = (int)MathF.Floor(c.X), cy = (int)MathF.Floor(c.Y);
+            x0 = Math.Max(x0, cx); y0 = Math.Max(y0, cy);
+            x1 = Math.Min(x1, cx + (int)MathF.Ceiling(c.Z)); y1 = Math.Min(y1, cy + (int)MathF.Ceiling(c.W));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, height - Math.Max(y0, y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()
@@ -994,6 +1332,10 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         _pictures.Clear();
         foreach (var page in _pages) Raylib_cs.Raylib.UnloadRenderTexture(page.Target);
         _pages.Clear();
+        if (_frameTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_frameTarget);
+        _frameTarget = default;
+        if (_underTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_underTarget);
+        _underTarget = default;
         foreach (var stream in _streams) stream.Unload();
         _pictureStream.Unload();
     }
