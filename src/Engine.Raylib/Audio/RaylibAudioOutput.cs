@@ -11,13 +11,20 @@ namespace GrooveSquad.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sends the mixer's output to the sound device through a Raylib audio stream whose callback pulls frames on
-/// the device's thread. Without a device the game runs silently, logged once, and a <see cref="NullAudioOutput"/>
-/// keeps the audio clock going in real time.
+/// the device's thread: each callback renders exactly the frames the device asks for, straight into the
+/// device's buffer, so nothing is held between the mixer and the device and nothing rendered is dropped.
+/// Whether the device ran dry is judged from the callbacks' times (see <see cref="UnderrunDetector"/>): the
+/// library reports no underruns of its own. Without a device the game runs silently, logged once, and a
+/// <see cref="NullAudioOutput"/> keeps the audio clock going in real time.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per device buffer (≈ 21 ms at 48 kHz).</summary>
-    public const int BufferFrames = 1024;
+    /// <summary>
+    /// Frames of the stream's own buffer. A stream fed by its callback never queues in it (the library hands the
+    /// callback the device's request, at most 512 frames a call), so it is kept to that size; it is also the
+    /// block of the silent fallback.
+    /// </summary>
+    public const int BufferFrames = 512;
 
     /// <summary>
     /// Raylib mixes every stream into the device with a pan law, 0.5·p·(3 − p²) per side, which at the centre
@@ -30,10 +37,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static volatile RaylibAudioOutput? _active;
     private static int _reportedSilent;
 
-    private AudioRenderCallback? _render;
     private Action<int>? _underrun;
-    private UnderrunDetector _detector = new(Stopwatch.Frequency);
-    private int _priorityRaised;
+    private Action<int>? _requestSize;
+    private DeviceFeed? _feed;
+    private int _priority;
+    private int _priorityReported;
     private AudioStream _stream;
     private bool _ownsDevice;
     private bool _streaming;
@@ -51,13 +59,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         set => _underrun = value;
     }
 
+    /// <summary>Called on the device thread whenever the most frames the device asked for at once grows.</summary>
+    public Action<int>? RequestSize
+    {
+        get => _requestSize;
+        set => _requestSize = value;
+    }
+
     public void Start(AudioRenderCallback render)
     {
         ArgumentNullException.ThrowIfNull(render);
         if (IsRunning) throw new InvalidOperationException("the output is already running");
         if (_active is not null) throw new InvalidOperationException("another device output is already running");
-        _render = render;
-        _detector = new UnderrunDetector(Stopwatch.Frequency);
+        _feed = new DeviceFeed(render, _underrun, _requestSize, Stopwatch.Frequency);
+        _priority = (int)AudioThreadPriority.Outcome.Untried;
+        _priorityReported = 0;
         // The device calls into managed code, which a blocking collection stops: keep those rare while sound plays.
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
@@ -169,6 +185,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Dispose() => Stop();
 
+    /// <summary>Game thread: logs, once, what scheduling the device thread was granted.</summary>
+    public void ReportEvents()
+    {
+        var outcome = (AudioThreadPriority.Outcome)Volatile.Read(ref _priority);
+        if (outcome == AudioThreadPriority.Outcome.Untried || Interlocked.Exchange(ref _priorityReported, 1) != 0) return;
+        if (outcome == AudioThreadPriority.Outcome.Refused)
+            Log.Warning("Audio output: the system refused a raised priority for the sound thread; it runs at normal priority");
+        else
+            Log.Info(outcome == AudioThreadPriority.Outcome.RealTime
+                ? "Audio output: the sound thread runs with real-time scheduling"
+                : "Audio output: the sound thread runs at a raised priority");
+    }
+
     private void CloseDevice()
     {
         if (_ownsDevice && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
@@ -180,23 +209,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         var span = new Span<float>(buffer, checked((int)frames * 2));
         var output = _active;
-        if (output?._render is not { } render)
+        if (output?._feed is not { } feed)
         {
             span.Clear();
             return;
         }
         try
         {
-            // The device thread is the one that must never be late; ask for it to run ahead of the game's.
-            if (output._priorityRaised == 0)
-            {
-                output._priorityRaised = 1;
-                try { Thread.CurrentThread.Priority = ThreadPriority.Highest; }
-                catch (Exception e) when (e is ThreadStateException or PlatformNotSupportedException) { }
-            }
-            int hole = output._detector.OnCallback(Stopwatch.GetTimestamp(), (int)frames);
-            if (hole > 0) output._underrun?.Invoke(hole);
-            render(span);
+            // The device thread is the one that must never be late; ask for it to run ahead of everything else.
+            if (output._priority == (int)AudioThreadPriority.Outcome.Untried)
+                Volatile.Write(ref output._priority, (int)AudioThreadPriority.RaiseCurrent());
+            feed.Fill(span, Stopwatch.GetTimestamp());
         }
         catch (Exception e)
         {
