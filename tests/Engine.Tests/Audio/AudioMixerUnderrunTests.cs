@@ -107,6 +107,42 @@ public class AudioMixerUnderrunTests
     }
 
     [Fact]
+    public void Thirty_minutes_through_late_callbacks_clock_drift_and_real_holes_keep_every_verse_on_its_sample()
+    {
+        const long verse = 230_400; // 4.8 s
+        var mixer = new AudioMixer();
+        var click = Impulse(0.5f, 0.5f);
+        // A late callback every ~10 s and two real holes, on a device whose clock runs 50 ppm fast.
+        var late = Enumerable.Range(1, 180).ToDictionary(n => n * 997, n => 0.004 + n % 6 * 0.0024);
+        late[60_011] = 1_200 / 48_000.0;
+        late[150_007] = 3_000 / 48_000.0;
+        var device = new SimulatedDevice { Request = Request, DriftPpm = 50, Late = late };
+        var feed = new DeviceFeed(mixer.Render, mixer.ReportUnderrun, null, SimulatedDevice.Frequency);
+        var block = new float[Request * 2];
+        var onsets = new List<long>();
+        long next = verse;
+        device.Run(1800, (_, ticks, _) =>
+        {
+            // As the stage does: each verse placed on its grid sample, a verse ahead of the clock.
+            if (next - mixer.DspTime < verse)
+            {
+                mixer.BeginFrame();
+                mixer.PlayAt(click, MixerGroup.Sounds, next);
+                mixer.EndFrame();
+                next += verse;
+            }
+            feed.Fill(block, ticks);
+            for (int f = 0; f < Request; f++)
+                if (block[2 * f] > 0.4f) onsets.Add(mixer.DspTime - Request + f);
+        });
+
+        Assert.Equal([300, 2_100], device.Played);
+        Assert.Equal(2, mixer.Underruns.Count);
+        Assert.InRange(onsets.Count, 370, 375);
+        for (int k = 0; k < onsets.Count; k++) Assert.Equal((k + 1) * verse, onsets[k]);
+    }
+
+    [Fact]
     public void The_feed_learns_the_most_the_device_takes_in_one_pass_from_back_to_back_callbacks()
     {
         var mixer = new AudioMixer();
