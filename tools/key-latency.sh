@@ -6,15 +6,17 @@
 # Builds the game (or runs GAME_BIN, a built game folder, e.g. one of another commit), starts a PulseAudio
 # daemon of its own on a socket in OUT_DIR with a null sink of 48 kHz float stereo as the only sink, runs the
 # game under a virtual display with seven characters on the stage, and then tools/key_latency.py presses KEY
-# (default 6: the mute button of slot 6) PRESSES times (default 12), each undone a second later, about 5 s apart
-# after one loop period (PERIOD, default 48 s) of plain play, while it captures the sink. Prints each press's latency from key to the first changed sample, the median and the
+# (default shift+1: the solo button of slot 1, which silences six characters at once, so the change is heard
+# at once; a mute alone waits for its character's next note) PRESSES times (default 12), each undone a second later, half a loop period
+# and two seconds apart, after one loop period (PERIOD, the two verses of 9.6 s) of plain play, while it captures
+# the sink. Prints each press's latency from key to the first changed sample, the median and the
 # worst, and the game's audio log lines. PRESSES=0 records SECONDS_PLAIN (default 60) seconds without a press
 # and lists every place where the stream stops repeating itself (a splice or a loss). LOAD=N adds N busy processes for the run (the load under which the
 # figures hold). Needs: pulseaudio, pulseaudio-utils, Xvfb, xdotool, python3-numpy.
 set -euo pipefail
 
 out=${1:-$(mktemp -d -t key-latency.XXXXXX)}
-key=${KEY:-6}
+key=${KEY:-shift+1}
 presses=${PRESSES:-12}
 load=${LOAD:-0}
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -57,7 +59,7 @@ for _ in $(seq 1 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink capture
 echo "== sound server: $(pactl info | grep -E 'Server Version|Default Sample')"
 
-exec 3< <(exec Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>"$out/xvfb.log")
+exec 3< <(exec Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>"$out/xvfb.log")
 pids+=($!)
 read -r -u 3 display_number
 export DISPLAY=":$display_number"
@@ -68,22 +70,23 @@ echo '{ "consent_required": false, "remote_config": "none" }' >"$data/services.j
 "$bin/GrooveSquad" --data-dir "$data" --windowed 1280x720 >"$out/stdout.log" 2>"$out/stderr.log" &
 game_pid=$!
 pids+=($game_pid)
-wid=$(timeout 60 xdotool search --sync --name '^Groove Squad$' | head -1)
-[ -n "$wid" ] || { echo "key-latency: the game window did not open" >&2; exit 1; }
+timeout 60 xdotool search --sync --name '^Groove Squad$' >/dev/null || true
 sleep 5
+# The visible one: the start's hidden probe window has the same name.
+wid=$(xdotool search --onlyvisible --name '^Groove Squad$' | tail -1)
+[ -n "$wid" ] || { echo "key-latency: the game window did not open" >&2; exit 1; }
 
 press() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.05; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; }
-at() { press $(( $1 * 1280 / 1000 )) $(( $2 * 720 / 1000 )); }
-at 666 858; sleep 1.5          # home: Mix Beat
-at 328 382; sleep 2.5          # theme selection: the first theme
-for i in 0 1 2 3 4 5 6; do at $(( (57 + 65 * i) * 1000 / 1280 )) 916; sleep 0.4; done
+press 853 523; sleep 1.5        # home: Mix Beat
+press 420 275; sleep 2.5        # theme selection: the first theme
+for i in 0 1 2 3 4 5 6; do press $(( 57 + 65 * i )) 567; sleep 0.4; done
 xdotool mousemove --window "$wid" 640 40
 sleep 3
 
 for _ in $(seq 1 "$load"); do (while :; do :; done) & pids+=($!); done
 echo "== recording $presses presses of '$key' (load: $(cut -d' ' -f1-3 /proc/loadavg), $load busy processes added)"
 "$py" "$repo/tools/key_latency.py" record --server "$PULSE_SERVER" --source capture.monitor --window "$wid" \
-    --out "$out" --presses "$presses" --key "$key" --period "${PERIOD:-48}" --seconds "${SECONDS_PLAIN:-60}"
+    --out "$out" --presses "$presses" --key "$key" --period "${PERIOD:-9.6}" --seconds "${SECONDS_PLAIN:-60}"
 echo "== load at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
 if (( presses > 0 )); then "$py" "$repo/tools/key_latency.py" analyse "$out"
 else "$py" "$repo/tools/key_latency.py" repeat "$out"; fi

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Key-to-ear latency of the running game, measured on a capture of its sound.
 
-    key_latency.py record --server unix:PATH --source SINK.monitor --window WID --out DIR [--presses N] [--key 6]
+    key_latency.py record --server unix:PATH --source SINK.monitor --window WID --out DIR [--presses N] [--key shift+1]
                           [--period S] [--seconds S]
     key_latency.py analyse DIR
     key_latency.py repeat DIR
@@ -9,8 +9,9 @@
 record: captures the sink's monitor (float 48 kHz stereo, as the game streams it) with parec, timing the
 arrival of every chunk on the monotonic clock, while it sends N presses of KEY to the game window through
 XTest, each timed on the same clock the moment the X server has it, and each undone by a second press a second
-later (not measured); it first records one loop period (--period, the stage's 48 s), so that the capture one
-loop period before each press shows the stream without the change.
+later (not measured), half a loop period and two seconds apart; it first records one loop period (--period,
+the stage's two verses, 9.6 s), so that the capture one loop period before each press shows the stream without
+the change.
 analyse: maps the capture to the monotonic clock by the earliest-arriving chunks (a sample is heard no later
 than its chunk arrived, so the figures err long by the capture's own small delay), finds the loop period
 exactly (the stage's sound repeats, sample for sample) and, for each press, the first sample from
@@ -48,9 +49,14 @@ def record(server, source, window, out, presses, key, period_guess, seconds):
     display = x11.XOpenDisplay(None)
     if not display:
         sys.exit("key_latency: cannot open the X display")
-    keycode = x11.XKeysymToKeycode(display, x11.XStringToKeysym(key.encode()))
-    if keycode == 0:
-        sys.exit(f"key_latency: no key code for '{key}'")
+    names = {"shift": "Shift_L", "ctrl": "Control_L", "alt": "Alt_L"}
+    codes = []
+    for part in key.split("+"):
+        code = x11.XKeysymToKeycode(display, x11.XStringToKeysym(names.get(part.lower(), part).encode()))
+        if code == 0:
+            sys.exit(f"key_latency: no key code for '{part}'")
+        codes.append(code)
+    *modifiers, keycode = codes
 
     parec = subprocess.Popen(
         ["parec", f"--server={server}", "-d", source, "--raw", "--format=float32le", f"--rate={RATE}",
@@ -79,12 +85,17 @@ def record(server, source, window, out, presses, key, period_guess, seconds):
 
     def tap(into):
         x11.XSetInputFocus(display, window, 1, 0)
+        for m in modifiers:
+            xtst.XTestFakeKeyEvent(display, m, 1, 0)
         x11.XSync(display, 0)
+        time.sleep(0.03)
         xtst.XTestFakeKeyEvent(display, keycode, 1, 0)
         x11.XSync(display, 0)
         into.append(time.monotonic())
         time.sleep(0.15)
         xtst.XTestFakeKeyEvent(display, keycode, 0, 0)
+        for m in reversed(modifiers):
+            xtst.XTestFakeKeyEvent(display, m, 0, 0)
         x11.XSync(display, 0)
 
     # Each measured press changes the sound (a mute) and a second press a second later undoes it, so that one
@@ -93,7 +104,8 @@ def record(server, source, window, out, presses, key, period_guess, seconds):
         tap(times)
         time.sleep(0.85)
         tap(others)
-        time.sleep(3.85 + random.random() * 0.4)
+        # Half a period and two seconds apart: one period before a press then falls clear of every earlier one.
+        time.sleep(period_guess / 2 + 1.2 + random.random() * 0.3)
     time.sleep(1)
     stop.set()
     parec.terminate()
@@ -218,7 +230,7 @@ def main(argv):
         opts = dict(zip(argv[2::2], argv[3::2]))
         try:
             record(opts["--server"], opts["--source"], int(opts["--window"]), opts["--out"],
-                   int(opts.get("--presses", "12")), opts.get("--key", "6"), float(opts.get("--period", "48")),
+                   int(opts.get("--presses", "12")), opts.get("--key", "shift+1"), float(opts.get("--period", "9.6")),
                    float(opts.get("--seconds", "60")))
         except KeyError as e:
             sys.exit(f"key_latency: {e.args[0]} is needed")

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -17,7 +18,7 @@ namespace GrooveSquad.Engine.Raylib.Audio;
 /// library reports no underruns of its own. Without a device the game runs silently, logged once, and a
 /// <see cref="NullAudioOutput"/> keeps the audio clock going in real time.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput
+public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
 {
     /// <summary>
     /// Frames of the stream's own buffer. A stream fed by its callback never queues in it (the library hands the
@@ -32,6 +33,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// the device gets the mixer's samples as they were rendered.
     /// </summary>
     internal const float PanLawCompensation = 16f / 11f;
+
+    /// <summary>
+    /// The buffer asked of a PulseAudio server (or PipeWire's), in milliseconds, unless the player set
+    /// PULSE_LATENCY_MSEC. Its default, 18.75 ms, asked for in passes of its whole length, put some 60 ms between
+    /// a key and the ear; this is the least that played without new holes at more than twice the cores' load.
+    /// The server may grant another size: what it then asks for at once sets how far ahead commands are stamped.
+    /// </summary>
+    public const int ServerLatencyMs = 12;
 
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
@@ -95,6 +104,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static void OpenDeviceAhead()
     {
         if (_openingAhead != null) return;
+        AskServerLatency();
         // A thread of its own, so it starts at once rather than behind the loading work queued on the pool. A
         // library that cannot be loaded surfaces where the output starts, as it would without this.
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -135,6 +145,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             else if (!RL.IsAudioDeviceReady())
             {
+                AskServerLatency();
                 RL.InitAudioDevice();
                 _ownsDevice = true;
             }
@@ -157,7 +168,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             RL.SetAudioStreamCallback(_stream, &OnDeviceRequest);
             RL.PlayAudioStream(_stream);
             _streaming = true;
-            Log.Info($"Audio output: streaming to the device at {AudioMixer.SampleRate} Hz, {BufferFrames} frames per buffer");
+            Log.Info($"Audio output: streaming to the device at {AudioMixer.SampleRate} Hz, {BufferFrames} frames per buffer; "
+                + $"the sound server's buffer asked for: {Environment.GetEnvironmentVariable(LatencyVariable) ?? _askedLatency ?? "its own"} ms");
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -167,6 +179,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return false;
         }
     }
+
+    private const string LatencyVariable = "PULSE_LATENCY_MSEC";
+    private static string? _askedLatency;
+
+    /// <summary>
+    /// The sound server's client library reads its buffer size from the process environment when the device
+    /// opens; the runtime's own environment is a copy, so the C library's is set. Before any device opens.
+    /// </summary>
+    private static void AskServerLatency()
+    {
+        if (!OperatingSystem.IsLinux() || _askedLatency != null || Environment.GetEnvironmentVariable(LatencyVariable) != null) return;
+        try
+        {
+            string value = ServerLatencyMs.ToString(CultureInfo.InvariantCulture);
+            if (setenv(LatencyVariable, value, 0) == 0) _askedLatency = value;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not a C library with setenv: the server keeps its own buffer.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     public void Stop()
     {

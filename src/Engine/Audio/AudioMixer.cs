@@ -113,7 +113,7 @@ public sealed partial class AudioMixer
     }
 
     /// <summary>Frames by which commands lead the device's request beyond one request (covers a game frame's commit).</summary>
-    public const int LeadMarginFrames = 256;
+    public const int LeadMarginFrames = 128;
 
     private int _deviceRequestFrames;
     private int _reportedLead;

@@ -143,19 +143,27 @@ public class AudioMixerUnderrunTests
     }
 
     [Fact]
-    public void The_feed_learns_the_most_the_device_takes_in_one_pass_from_back_to_back_callbacks()
+    public void The_feed_learns_what_the_device_takes_in_one_pass_as_it_runs_from_back_to_back_callbacks()
     {
         var mixer = new AudioMixer();
         var grew = new List<int>();
         var feed = new DeviceFeed(mixer.Render, null, grew.Add, SimulatedDevice.Frequency);
         var block = new float[512 * 2];
-        // A pass split into 512, 512 and 176 frames, then passes of 480 every 10 ms.
-        feed.Fill(block, 0);
-        feed.Fill(block, 150);
-        feed.Fill(block.AsSpan(0, 176 * 2), 300);
-        for (int k = 1; k <= 20; k++) feed.Fill(block.AsSpan(0, 480 * 2), k * 10_000);
+        void Pass(long at, params int[] sizes)
+        {
+            foreach (int n in sizes) feed.Fill(block.AsSpan(0, n * 2), at += 150);
+        }
+        // The start's fill, passes of 480 every 10 ms, one split into 512, 512 and 176 frames, and after the
+        // first second and a quarter a refill after a stall.
+        Pass(0, 512, 512, 512, 512);
+        for (int k = 1; k < 150; k++)
+        {
+            if (k == 60) Pass(k * 10_000, 512, 512, 176);
+            else Pass(k * 10_000, 480);
+        }
+        Pass(1_500_000, 512, 512, 512, 512);
         Assert.Equal(1200, feed.LargestRequest);
-        Assert.Equal([512, 1024, 1200], grew);
-        Assert.Equal(1200 + 20 * 480, mixer.DspTime);
+        Assert.Equal([480, 512, 1024, 1200], grew);
+        Assert.Equal(4 * 512 + 148 * 480 + 1200 + 4 * 512, mixer.DspTime);
     }
 }
