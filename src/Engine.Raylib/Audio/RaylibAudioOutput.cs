@@ -37,10 +37,11 @@ public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
     /// <summary>
     /// The buffer asked of a PulseAudio server (or PipeWire's), in milliseconds, unless the player set
     /// PULSE_LATENCY_MSEC. Its default, 18.75 ms, asked for in passes of its whole length, put some 60 ms between
-    /// a key and the ear; this is the least that played without new holes at more than twice the cores' load.
-    /// The server may grant another size: what it then asks for at once sets how far ahead commands are stamped.
+    /// a key and the ear. Measured on a loaded machine (three to five times its cores): 15 ms played with no more
+    /// holes than the default, 12 ms with six times as many. The server may grant another size: what it then
+    /// asks for at once sets how far ahead commands are stamped.
     /// </summary>
-    public const int ServerLatencyMs = 12;
+    public const int ServerLatencyMs = 15;
 
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
