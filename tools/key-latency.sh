@@ -4,15 +4,15 @@
 #   tools/key-latency.sh [OUT_DIR]
 #
 # Builds the game (or runs GAME_BIN, a built game folder, e.g. one of another commit), starts a PulseAudio
-# daemon of its own on a socket in OUT_DIR with a null sink of 48 kHz float stereo as the only sink, runs the
-# game under a virtual display with seven characters on the stage, and then tools/key_latency.py presses KEY
-# (default shift+1: the solo button of slot 1, which silences six characters at once, so the change is heard
-# at once; a mute alone waits for its character's next note) PRESSES times (default 12), each undone a second later, half a loop period
-# and two seconds apart, after one loop period (PERIOD, the two verses of 9.6 s) of plain play, while it captures
-# the sink. Prints each press's latency from key to the first changed sample, the median and the
-# worst, and the game's audio log lines. PRESSES=0 records SECONDS_PLAIN (default 60) seconds without a press
-# and lists every place where the stream stops repeating itself (a splice or a loss). LOAD=N adds N busy processes for the run (the load under which the
-# figures hold). Needs: pulseaudio, pulseaudio-utils, Xvfb, xdotool, python3-numpy.
+# daemon of its own on a socket in OUT_DIR with a 48 kHz float stereo null sink as the only sink, runs the game
+# under a virtual display with seven characters on the stage, and then tools/key_latency.py presses KEY
+# (default shift+1: the solo button of slot 1, which silences six characters at once, so the change is heard at
+# once; a mute alone waits for its character's next note) PRESSES times (default 12), each undone a second
+# later, half a loop period and two seconds apart, after one loop period (PERIOD, the two verses of 9.6 s) of
+# plain play, while it captures the sink. Prints each press's latency from key to the first changed sample, the
+# median and the worst, and the game's audio log lines. PRESSES=0 records SECONDS_PLAIN (default 60) seconds
+# without a press and lists every place where the stream stops repeating itself (a hole, a splice or a loss).
+# LOAD=N adds N busy processes for the run. Needs: pulseaudio, pulseaudio-utils, Xvfb, xdotool, python3-numpy.
 set -euo pipefail
 
 out=${1:-$(mktemp -d -t key-latency.XXXXXX)}

@@ -156,7 +156,7 @@ def repeat(out):
     period = loop_period(x, len(x) // 2)
     # Follow the lag that repeats the stream; every change of it is a place where the music moved (a stretch
     # skipped or inserted here, or one period earlier).
-    lag, n, places = period, period, 0
+    lag, n, places, unmatched = period, period, 0, 0.0
     while n < len(x):
         d = np.abs(x[n:] - x[n - lag:len(x) - lag]).max(axis=1)
         hits = np.nonzero(d > 1e-4)[0]
@@ -173,11 +173,16 @@ def repeat(out):
             e = np.abs(seg - x[at + RATE // 20 - candidate: at + RATE // 20 - candidate + len(seg), 0]).max()
             if best is None or e < best:
                 best, found = e, candidate
+        if best > 1e-3:
+            # Nothing one period earlier sounds like this (the music moved there too): look again later.
+            unmatched += 0.5
+            n = at + RATE // 2
+            continue
         places += 1
-        print(f"at {(start + at) / RATE:8.3f} s: the stream stops repeating; the music moved by {lag - found} frames"
-              f" (repeats again to {best:.1e})")
+        print(f"at {(start + at) / RATE:8.3f} s: the stream stops repeating; the music moved by {lag - found} frames")
         lag, n = found, at + RATE // 20
-    print(f"{len(x) / RATE:.1f} s of capture, period {period} frames: {places} place(s) where the stream does not repeat")
+    print(f"{len(x) / RATE:.1f} s of capture, period {period} frames: {places} place(s) where the music moved,"
+          f" {unmatched:.1f} s that matched nothing one period earlier")
 
 
 def analyse(out):

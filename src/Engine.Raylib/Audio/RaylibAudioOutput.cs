@@ -35,11 +35,11 @@ public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
     internal const float PanLawCompensation = 16f / 11f;
 
     /// <summary>
-    /// The buffer asked of a PulseAudio server (or PipeWire's), in milliseconds, unless the player set
-    /// PULSE_LATENCY_MSEC. Its default, 18.75 ms, asked for in passes of its whole length, put some 60 ms between
-    /// a key and the ear. Measured on a loaded machine (three to five times its cores): 15 ms played with no more
-    /// holes than the default, 12 ms with six times as many. The server may grant another size: what it then
-    /// asks for at once sets how far ahead commands are stamped.
+    /// The buffer asked of a PulseAudio server (or one speaking its protocol), in milliseconds, unless the player
+    /// set PULSE_LATENCY_MSEC. Its default, 18.75 ms, asked for in passes of its whole length, put some 60 ms
+    /// between a key and the ear. Measured on a loaded machine (one to five times its cores): 15 ms played with
+    /// about as many holes as the default, 12 ms with several times as many. The server may grant another size:
+    /// what it then asks for at once sets how far ahead commands are stamped.
     /// </summary>
     public const int ServerLatencyMs = 15;
 
@@ -62,14 +62,17 @@ public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
 
     public bool IsRunning => _streaming || _fallback is { IsRunning: true };
 
-    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left.</summary>
+    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left. Set before <see cref="Start"/>.</summary>
     public Action<int>? Underrun
     {
         get => _underrun;
         set => _underrun = value;
     }
 
-    /// <summary>Called on the device thread whenever the most frames the device asked for at once grows.</summary>
+    /// <summary>
+    /// Called on the device thread whenever the frames the device asks for at once, as learnt, grow. Set before
+    /// <see cref="Start"/>, as <see cref="Underrun"/> is.
+    /// </summary>
     public Action<int>? RequestSize
     {
         get => _requestSize;
