@@ -157,8 +157,9 @@ public static class DesktopHost
         using var stats = new FrameStats(options.StatsPath);
         Runtime.UI.DrawList.PicturesEnabled = true;
         var mixer = new AudioMixer();
-        // A hole in the device's output moves the mixer's timeline past it, so the music keeps its beat.
-        var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun };
+        // A hole in the device's output is logged; the music goes on from where it stopped. What the device asks
+        // for at once sets how far ahead the frame's sounds are stamped.
+        var output = new RaylibAudioOutput { Underrun = mixer.ReportUnderrun, RequestSize = frames => mixer.DeviceRequestFrames = frames };
         try
         {
             mixer.StartOutput(output);
@@ -170,7 +171,7 @@ public static class DesktopHost
             Runtime.UI.TextMeasurer = renderer;
             UpdateScreenSize();
             boot();
-            screenshotError = Loop(options, renderer, stats);
+            screenshotError = Loop(options, renderer, stats, output);
         }
         finally
         {
@@ -271,7 +272,7 @@ public static class DesktopHost
     }
 
     /// <summary>Runs frames until the end; returns why the screenshot could not be written, or null.</summary>
-    private static string? Loop(DesktopOptions options, RaylibRenderer renderer, FrameStats stats)
+    private static string? Loop(DesktopOptions options, RaylibRenderer renderer, FrameStats stats, RaylibAudioOutput output)
     {
         long frame = 0;
         int appliedFps = int.MinValue;
@@ -289,6 +290,7 @@ public static class DesktopHost
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             ReportKeys(stats);
+            output.ReportEvents();
 
             bool nowMin = RL.IsWindowMinimized();
             if (nowMin != minimized)

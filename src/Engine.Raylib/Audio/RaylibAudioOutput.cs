@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -11,13 +12,20 @@ namespace GrooveSquad.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sends the mixer's output to the sound device through a Raylib audio stream whose callback pulls frames on
-/// the device's thread. Without a device the game runs silently, logged once, and a <see cref="NullAudioOutput"/>
-/// keeps the audio clock going in real time.
+/// the device's thread: each callback renders exactly the frames the device asks for, straight into the
+/// device's buffer, so nothing is held between the mixer and the device and nothing rendered is dropped.
+/// Whether the device ran dry is judged from the callbacks' times (see <see cref="UnderrunDetector"/>): the
+/// library reports no underruns of its own. Without a device the game runs silently, logged once, and a
+/// <see cref="NullAudioOutput"/> keeps the audio clock going in real time.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput
+public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per device buffer (≈ 21 ms at 48 kHz).</summary>
-    public const int BufferFrames = 1024;
+    /// <summary>
+    /// Frames of the stream's own buffer. A stream fed by its callback never queues in it (the library hands the
+    /// callback the device's request, at most 512 frames a call), so it is kept to that size; it is also the
+    /// block of the silent fallback.
+    /// </summary>
+    public const int BufferFrames = 512;
 
     /// <summary>
     /// Raylib mixes every stream into the device with a pan law, 0.5·p·(3 − p²) per side, which at the centre
@@ -26,14 +34,24 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// </summary>
     internal const float PanLawCompensation = 16f / 11f;
 
+    /// <summary>
+    /// The buffer asked of a PulseAudio server (or one speaking its protocol), in milliseconds, unless the player
+    /// set PULSE_LATENCY_MSEC. Its default, 18.75 ms, asked for in passes of its whole length, put some 60 ms
+    /// between a key and the ear. Measured on a loaded machine (one to five times its cores): 15 ms played with
+    /// about as many holes as the default, 12 ms with several times as many. The server may grant another size:
+    /// what it then asks for at once sets how far ahead commands are stamped.
+    /// </summary>
+    public const int ServerLatencyMs = 15;
+
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
     private static int _reportedSilent;
 
-    private AudioRenderCallback? _render;
     private Action<int>? _underrun;
-    private UnderrunDetector _detector = new(Stopwatch.Frequency);
-    private int _priorityRaised;
+    private Action<int>? _requestSize;
+    private DeviceFeed? _feed;
+    private int _priority;
+    private int _priorityReported;
     private AudioStream _stream;
     private bool _ownsDevice;
     private bool _streaming;
@@ -44,11 +62,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool IsRunning => _streaming || _fallback is { IsRunning: true };
 
-    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left.</summary>
+    /// <summary>Called on the device thread, before the next render, with the frames of silence a hole left. Set before <see cref="Start"/>.</summary>
     public Action<int>? Underrun
     {
         get => _underrun;
         set => _underrun = value;
+    }
+
+    /// <summary>
+    /// Called on the device thread whenever the frames the device asks for at once, as learnt, grow. Set before
+    /// <see cref="Start"/>, as <see cref="Underrun"/> is.
+    /// </summary>
+    public Action<int>? RequestSize
+    {
+        get => _requestSize;
+        set => _requestSize = value;
     }
 
     public void Start(AudioRenderCallback render)
@@ -56,8 +84,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         ArgumentNullException.ThrowIfNull(render);
         if (IsRunning) throw new InvalidOperationException("the output is already running");
         if (_active is not null) throw new InvalidOperationException("another device output is already running");
-        _render = render;
-        _detector = new UnderrunDetector(Stopwatch.Frequency);
+        _feed = new DeviceFeed(render, _underrun, _requestSize, Stopwatch.Frequency);
+        _priority = (int)AudioThreadPriority.Outcome.Untried;
+        _priorityReported = 0;
         // The device calls into managed code, which a blocking collection stops: keep those rare while sound plays.
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
@@ -79,6 +108,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static void OpenDeviceAhead()
     {
         if (_openingAhead != null) return;
+        AskServerLatency();
         // A thread of its own, so it starts at once rather than behind the loading work queued on the pool. A
         // library that cannot be loaded surfaces where the output starts, as it would without this.
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -119,6 +149,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             else if (!RL.IsAudioDeviceReady())
             {
+                AskServerLatency();
                 RL.InitAudioDevice();
                 _ownsDevice = true;
             }
@@ -141,7 +172,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             RL.SetAudioStreamCallback(_stream, &OnDeviceRequest);
             RL.PlayAudioStream(_stream);
             _streaming = true;
-            Log.Info($"Audio output: streaming to the device at {AudioMixer.SampleRate} Hz, {BufferFrames} frames per buffer");
+            Log.Info($"Audio output: streaming to the device at {AudioMixer.SampleRate} Hz, {BufferFrames} frames per buffer; "
+                + $"the sound server's buffer asked for: {Environment.GetEnvironmentVariable(LatencyVariable) ?? _askedLatency ?? "its own"} ms");
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -151,6 +183,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return false;
         }
     }
+
+    private const string LatencyVariable = "PULSE_LATENCY_MSEC";
+    private static string? _askedLatency;
+
+    /// <summary>
+    /// The sound server's client library reads its buffer size from the process environment when the device
+    /// opens; the runtime's own environment is a copy, so the C library's is set. Before any device opens.
+    /// </summary>
+    private static void AskServerLatency()
+    {
+        if (!OperatingSystem.IsLinux() || _askedLatency != null || Environment.GetEnvironmentVariable(LatencyVariable) != null) return;
+        try
+        {
+            string value = ServerLatencyMs.ToString(CultureInfo.InvariantCulture);
+            if (setenv(LatencyVariable, value, 0) == 0) _askedLatency = value;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not a C library with setenv: the server keeps its own buffer.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     public void Stop()
     {
@@ -169,6 +225,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Dispose() => Stop();
 
+    /// <summary>Game thread: logs, once, what scheduling the device thread was granted.</summary>
+    public void ReportEvents()
+    {
+        var outcome = (AudioThreadPriority.Outcome)Volatile.Read(ref _priority);
+        if (outcome == AudioThreadPriority.Outcome.Untried || Interlocked.Exchange(ref _priorityReported, 1) != 0) return;
+        if (outcome == AudioThreadPriority.Outcome.Refused)
+            Log.Warning("Audio output: the system refused a raised priority for the sound thread; it runs at normal priority");
+        else
+            Log.Info(outcome == AudioThreadPriority.Outcome.RealTime
+                ? "Audio output: the sound thread runs with real-time scheduling"
+                : "Audio output: the sound thread runs at a raised priority");
+    }
+
     private void CloseDevice()
     {
         if (_ownsDevice && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
@@ -180,23 +249,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         var span = new Span<float>(buffer, checked((int)frames * 2));
         var output = _active;
-        if (output?._render is not { } render)
+        if (output?._feed is not { } feed)
         {
             span.Clear();
             return;
         }
         try
         {
-            // The device thread is the one that must never be late; ask for it to run ahead of the game's.
-            if (output._priorityRaised == 0)
-            {
-                output._priorityRaised = 1;
-                try { Thread.CurrentThread.Priority = ThreadPriority.Highest; }
-                catch (Exception e) when (e is ThreadStateException or PlatformNotSupportedException) { }
-            }
-            int hole = output._detector.OnCallback(Stopwatch.GetTimestamp(), (int)frames);
-            if (hole > 0) output._underrun?.Invoke(hole);
-            render(span);
+            // The device thread is the one that must never be late; ask for it to run ahead of everything else.
+            if (output._priority == (int)AudioThreadPriority.Outcome.Untried)
+                Volatile.Write(ref output._priority, (int)AudioThreadPriority.RaiseCurrent());
+            feed.Fill(span, Stopwatch.GetTimestamp());
         }
         catch (Exception e)
         {

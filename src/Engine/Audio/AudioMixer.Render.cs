@@ -74,9 +74,8 @@ public sealed partial class AudioMixer
         bool pause = _pauseRequested;
         if (pause && _pauseGain <= 0f)
         {
-            // Standing still: silence out, and neither the clock nor any voice moves. A hole now swallows nothing.
+            // Standing still: silence out, and neither the clock nor any voice moves.
             interleavedOut.Clear();
-            Interlocked.Exchange(ref _pendingHoleFrames, 0);
             Volatile.Write(ref _publishedFrozen, 1);
             return;
         }
@@ -88,7 +87,6 @@ public sealed partial class AudioMixer
             _primed = true;
             RenderTimeline(_primeBuffer);
         }
-        SkipPendingHole();
 
         int frames = interleavedOut.Length / 2;
         if (pause)

@@ -77,7 +77,10 @@ public sealed partial class AudioMixer
 
     public AudioMixerOptions Options => _options;
 
-    /// <summary>The audio clock: output frames rendered so far.</summary>
+    /// <summary>
+    /// The audio clock: the frames the output took so far. A pulling device takes exactly what it asks to be
+    /// rendered, so a late callback moves nothing, and a hole (the device ran dry) takes nothing.
+    /// </summary>
     public long DspTime => Volatile.Read(ref _publishedDspTime);
 
     /// <summary>
@@ -107,6 +110,34 @@ public sealed partial class AudioMixer
     {
         get => _realTimeClock;
         set => _realTimeClock = value;
+    }
+
+    /// <summary>Frames by which commands lead the device's request beyond one request (covers a game frame's commit).</summary>
+    public const int LeadMarginFrames = 128;
+
+    private int _deviceRequestFrames;
+    private int _reportedLead;
+
+    /// <summary>
+    /// Most frames the device asks for in one pass, as its output learns it (0 while unknown). With the real-time
+    /// clock, a frame's commands then lead the clock by that plus <see cref="LeadMarginFrames"/> instead of
+    /// <see cref="AudioMixerOptions.LookAheadFrames"/>, which holds until the device has asked. Any thread.
+    /// </summary>
+    public int DeviceRequestFrames
+    {
+        get => Volatile.Read(ref _deviceRequestFrames);
+        set => Volatile.Write(ref _deviceRequestFrames, Math.Max(0, value));
+    }
+
+    /// <summary>Frames by which a frame's commands lead the audio clock now.</summary>
+    public int LeadFrames
+    {
+        get
+        {
+            int request = DeviceRequestFrames;
+            if (!_realTimeClock || request <= 0) return _options.LookAheadFrames;
+            return request + LeadMarginFrames;
+        }
     }
 
     /// <summary>
@@ -504,7 +535,7 @@ public sealed partial class AudioMixer
                 basis += Math.Clamp(elapsed, 0, Volatile.Read(ref _publishedBlockFrames));
             }
         }
-        long stamp = Math.Max(basis + _options.LookAheadFrames, Volatile.Read(ref _publishedMixCursor));
+        long stamp = Math.Max(basis + LeadFrames, Volatile.Read(ref _publishedMixCursor));
         stamp = Math.Max(stamp, _lastStamp);
         if (!peek) _lastStamp = stamp;
         return stamp;
@@ -536,6 +567,12 @@ public sealed partial class AudioMixer
     private void ReportAudioThreadEvents()
     {
         ReportHoles();
+        int lead = LeadFrames;
+        if (lead != _reportedLead && DeviceRequestFrames > 0)
+        {
+            Log.Info($"Audio output: the device asks for up to {DeviceRequestFrames} frames at a time; sounds lead the clock by {lead} frames ({lead * 1000.0 / SampleRate:0.0} ms)");
+            _reportedLead = lead;
+        }
         long late = Volatile.Read(ref _lateCount);
         if (late != _reportedLate)
         {

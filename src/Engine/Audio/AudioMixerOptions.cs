@@ -10,8 +10,10 @@ public sealed record AudioMixerOptions
     public int CommandCapacity { get; init; } = 4096;
 
     /// <summary>
-    /// How far ahead of the audio clock a frame's commands are stamped, in frames. It must cover the device
-    /// buffer plus a frame of jitter so that commands arrive before the audio thread reaches their sample.
+    /// How far ahead of the audio clock a frame's commands are stamped, in frames, until a real-time output has
+    /// learnt how much its device asks for at once (see <see cref="AudioMixer.DeviceRequestFrames"/>), and always
+    /// offline. It must cover what the device takes in one pass plus a frame's commit so that commands arrive
+    /// before the audio thread reaches their sample.
     /// </summary>
     public int LookAheadFrames { get; init; } = 2048;
 

@@ -69,8 +69,9 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// A hole in the output, as a render that came too late leaves one: the device plays
-    /// <paramref name="frames"/> frames of silence the mixer never rendered, and the output reports it.
+    /// A hole in the output, as a device that ran dry leaves one: it plays <paramref name="frames"/> frames of
+    /// silence the mixer never rendered, so that much less is rendered in the same real time, and the output
+    /// reports it.
     /// </summary>
     public void InjectUnderrun(int frames)
     {

@@ -150,4 +150,16 @@ public class AudioMixerTimingTests
         Assert.True(output[7777 * 2] < 0.5f);
         Assert.Equal(0f, output[(7777 + mixer.Options.StopFadeFrames) * 2]);
     }
+
+    [Theory]
+    [InlineData(false, 700, 2048)]
+    [InlineData(true, 0, 2048)]
+    [InlineData(true, 700, 700 + AudioMixer.LeadMarginFrames)]
+    [InlineData(true, 4096, 4096 + AudioMixer.LeadMarginFrames)]
+    public void Commands_lead_the_clock_by_what_the_device_asks_for_once_a_real_time_output_knows_it(bool realTime, int request, int lead)
+    {
+        var mixer = new AudioMixer { RealTimeClock = realTime, DeviceRequestFrames = request };
+        Assert.Equal(lead, mixer.LeadFrames);
+        if (!realTime) Assert.Equal(lead, mixer.FrameStartSample);
+    }
 }

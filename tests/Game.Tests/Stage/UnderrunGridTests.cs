@@ -15,7 +15,7 @@ public sealed class UnderrunGridTests
     }
 
     [Fact]
-    public void After_a_hole_of_a_few_milliseconds_the_verses_stay_on_the_grid_and_the_hole_is_logged_once()
+    public void After_a_hole_of_a_few_milliseconds_the_verses_stay_on_the_grid_of_the_clock_and_the_hole_is_logged_once()
     {
         using var game = new GameSession();
         var stage = game.EnterStage();
@@ -39,8 +39,8 @@ public sealed class UnderrunGridTests
             }
         }
         Assert.True(holed);
-        // The audio clock counts what the device played, the hole included, so the grid holds in what is heard.
-        double heard = frames * game.Host.Step * AudioMixer.SampleRate;
+        // The audio clock counts what the device took, which a hole is not: the grid moves by the hole with the music.
+        double heard = frames * game.Host.Step * AudioMixer.SampleRate - 300;
         Assert.InRange(game.Host.Mixer.DspTime - start, heard - 2, heard + 1);
         Assert.True(onsets.Count >= 6, $"only {onsets.Count} verses");
         for (int k = 1; k < onsets.Count; k++) Assert.Equal(onsets[0] + k * cycle, onsets[k]);
