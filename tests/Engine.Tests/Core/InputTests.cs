@@ -1,4 +1,5 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Engine.Tests.Core;
 
@@ -19,9 +20,7 @@ public class InputTests
         host.Frame();
         Assert.Equal("", Input.TypedText);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frame(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => host.Frame(10)));
         Assert.False(Input.GetKeyDown(Key.Space));
     }
 }

@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Engine.Tests.Core;
 
@@ -199,9 +200,7 @@ public class TweenTests
             }
         }
         Runs(); // the first runs may meet one-off work of the process (a type's first use)
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Runs();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(Runs));
         Assert.Equal(1f, v);
     }
 }

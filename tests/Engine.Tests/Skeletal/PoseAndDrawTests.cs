@@ -2,6 +2,7 @@ using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Skeletal;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Engine.Tests.Skeletal;
 
@@ -177,9 +178,10 @@ public class PoseAndDrawTests
             }
         }
         for (int i = 0; i < 10; i++) Frame(); // grows the draw list once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame();
+        }));
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual)

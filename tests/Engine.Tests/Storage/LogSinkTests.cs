@@ -1,5 +1,6 @@
 using System.Globalization;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Engine.Tests.Storage;
 
@@ -23,9 +24,10 @@ public class LogSinkTests
             consoleSink.Write(LogLevel.Diagnostic, "===date: Sunday");
             consoleSink.Write(LogLevel.Warning, Long);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) file.Write(LogLevel.Error, "=====call check");
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.OfSteady(() =>
+            {
+                for (int i = 0; i < 100; i++) file.Write(LogLevel.Error, "=====call check");
+            }));
         }
         string[] lines = File.ReadAllLines(folder.File("game.log"));
         Assert.Equal(103, lines.Length);

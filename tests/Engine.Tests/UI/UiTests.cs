@@ -3,6 +3,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Tests.Core;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Engine.Tests.UI;
 
@@ -245,9 +246,7 @@ public class UiTests
         Assert.True(fitted < 60, $"drawn at {fitted} px");
         var lines = t.Lines.ToArray();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frame(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => host.Frame(20)));
         Assert.Equal(fitted, TextSize());
         Assert.Equal(lines, t.Lines);
 

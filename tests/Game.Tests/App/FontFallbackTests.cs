@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Tests;
 
 namespace GrooveSquad.Game.Tests.App;
 
@@ -102,10 +103,11 @@ public sealed class FontFallbackTests
         var font = new Font("Body", regular!.Path, regular.Coverage);
         string[] lines = ["Mix 2 ‹ 1 / 3 ›", "שיר 12 · سلام 😀", "Recording saved: a rather long line of text that grows the buffer past its first size, " + new string('x', 300)];
         foreach (var line in lines) faces.MeasureWidth(font, line, 40);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            foreach (var line in lines) faces.MeasureWidth(font, line, 40);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                foreach (var line in lines) faces.MeasureWidth(font, line, 40);
+        }));
     }
 
     [Theory]
