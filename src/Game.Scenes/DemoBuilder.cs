@@ -7,7 +7,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;

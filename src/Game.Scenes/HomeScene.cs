@@ -13,6 +13,7 @@ using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Scenes;
 

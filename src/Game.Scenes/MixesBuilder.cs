@@ -5,6 +5,8 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Scenes;
 

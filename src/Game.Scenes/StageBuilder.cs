@@ -8,10 +8,12 @@ using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.Stage.Character;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage.View;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Palette;
 
 namespace GrooveSquad.Scenes;
 

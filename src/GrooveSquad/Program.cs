@@ -6,7 +6,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
-using GrooveSquad.Game.Frame.Sheets;
+using GrooveSquad.Game.AppFrame.Sheets;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Scenes;
 using UIFont = GrooveSquad.Engine.UI.Font;

@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Benchmarks.Stage;
 

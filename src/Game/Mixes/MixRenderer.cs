@@ -1,5 +1,5 @@
 using GrooveSquad.Engine.Audio;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Mixes;
 

@@ -4,6 +4,7 @@ using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Monetisation;
 

@@ -8,6 +8,8 @@ using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.UI;
 

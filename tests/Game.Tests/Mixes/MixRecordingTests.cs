@@ -3,6 +3,7 @@ using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Tests;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

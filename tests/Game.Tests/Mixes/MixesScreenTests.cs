@@ -4,6 +4,7 @@ using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using Microsoft.Data.Sqlite;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

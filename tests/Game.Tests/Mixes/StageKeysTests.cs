@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

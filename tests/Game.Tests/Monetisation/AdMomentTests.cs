@@ -3,6 +3,7 @@ using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 

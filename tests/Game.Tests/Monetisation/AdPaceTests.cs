@@ -8,6 +8,7 @@ using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using Xunit.Abstractions;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 

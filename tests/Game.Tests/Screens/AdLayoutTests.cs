@@ -8,6 +8,7 @@ using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

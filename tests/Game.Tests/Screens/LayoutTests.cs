@@ -14,6 +14,8 @@ using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Game.KD.Rate;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

@@ -11,6 +11,8 @@ using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Scenes;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

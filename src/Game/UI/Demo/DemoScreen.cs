@@ -8,10 +8,12 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI.Core;
 
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Loop;
 
 namespace GrooveSquad.Game.UI;
 

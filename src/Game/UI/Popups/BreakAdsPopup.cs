@@ -4,6 +4,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 

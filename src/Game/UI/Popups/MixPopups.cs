@@ -5,6 +5,7 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 

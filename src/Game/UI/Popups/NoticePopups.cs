@@ -7,6 +7,7 @@ using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.UI.Core;
 
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 

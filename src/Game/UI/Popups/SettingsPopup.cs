@@ -9,6 +9,7 @@ using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI.Core;
 
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
+using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 
