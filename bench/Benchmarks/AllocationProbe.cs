@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Stage;
+
 namespace GrooveSquad.Benchmarks;
 /// <summary>Prints the managed bytes allocated per frame phase of the frame benchmark scene (run with --probe).</summary>
 internal static class AllocationProbe

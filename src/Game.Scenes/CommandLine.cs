@@ -214,5 +214,3 @@ public sealed class CommandLine
         return c;
     }
 }
-
-public sealed class CommandLineException(string message) : Exception(message);

@@ -7,8 +7,8 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
-using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;
 

@@ -4,12 +4,11 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;

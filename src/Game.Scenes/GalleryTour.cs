@@ -1,13 +1,9 @@
-using System.Numerics;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
-using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
-using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 

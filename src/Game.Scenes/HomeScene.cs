@@ -1,7 +1,6 @@
 using System.Numerics;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
-using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
@@ -10,10 +9,10 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Scenes.UiKit;
-using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Scenes;
 
@@ -348,63 +347,5 @@ public sealed class HomeScene : ISceneBuilder
             else manager._soundClipList.Add(clip);
         }
         return manager;
-    }
-}
-
-/// <summary>Shows short notices near the bottom of the window for two seconds.</summary>
-public sealed class ToastView : Component
-{
-    private Text? _text;
-    private CanvasGroup? _group;
-    private Tween? _hide;
-
-    public static void Build(GameObject layer)
-    {
-        var go = new GameObject("Toast", layer);
-        go.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(900, 100), new Vector2(0.5f));
-        var group = go.AddComponent<CanvasGroup>();
-        group.Hide();
-        AddImage(go, Pill("toast/bg", Ink.WithAlpha(0.9f), null, 40, 0));
-        var label = Stretched(go, "Label");
-        var view = go.AddComponent<ToastView>();
-        view._group = group;
-        view._text = AddText(label, "", 40, Cream, BodyFont);
-    }
-
-    protected override void OnEnable() => Game.Platform.Toast.Shown += OnToast;
-    protected override void OnDisable() => Game.Platform.Toast.Shown -= OnToast;
-
-    private void OnToast(string message)
-    {
-        if (_text == null || _group == null) return;
-        _text.Value = message;
-        _group.Alpha = 1f;
-        _hide?.Kill();
-        var g = _group;
-        _hide = Tween.To(() => g.Alpha, a => g.Alpha = a, 0f, 0.4f).SetDelay(1.6f).SetUpdate(true).SetTarget(this);
-    }
-}
-
-/// <summary>Esc closes the layer on top (the rating sheet or a popup), or presses the current screen's back action.</summary>
-public sealed class BackKey : Component
-{
-    public static void Attach(GameObject go) => go.AddComponent<BackKey>();
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        // A full-screen ad takes the key (it closes the ad, once it can be closed), never the game behind it.
-        if (TestAdNetwork.Default is { TakesEscape: true }) return;
-        var manager = GetComponent<UIManager>();
-        if (manager == null) return;
-        var popup = manager.TopShowingPopup();
-        if (manager._rateManager is { IsOpen: true } sheet && (popup == null || DrawOrder.Compare(sheet.Layer, popup.gameObject) > 0))
-        {
-            sheet.HidePopup();
-            return;
-        }
-        if (popup != null) { if (!popup.OnBack()) popup.OnHide(); return; }
-        foreach (var s in manager.Screens)
-            if (s.IsShowing && s.OnBack()) return;
     }
 }

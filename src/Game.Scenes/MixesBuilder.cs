@@ -3,10 +3,10 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Mixes;
-using GrooveSquad.Game.UI;
-using static GrooveSquad.Scenes.UiKit;
 using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.View;
+using GrooveSquad.Game.UI;
+using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;
 

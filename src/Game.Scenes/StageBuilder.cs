@@ -8,12 +8,11 @@ using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.Stage.View;
-using GrooveSquad.Game.Stage.Slots;
-using GrooveSquad.Game.UI;
-using static GrooveSquad.Scenes.UiKit;
 using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.Palette;
+using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.Stage.View;
+using static GrooveSquad.Scenes.UiKit;
 
 namespace GrooveSquad.Scenes;
 

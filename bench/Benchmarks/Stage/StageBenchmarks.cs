@@ -2,9 +2,9 @@ using BenchmarkDotNet.Attributes;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Benchmarks.Stage;
 

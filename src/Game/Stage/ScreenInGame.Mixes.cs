@@ -1,12 +1,9 @@
-using GrooveSquad.Game.UI;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
-using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Stage.Slots;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Stage;
 

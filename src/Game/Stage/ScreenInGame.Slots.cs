@@ -1,6 +1,4 @@
-using GrooveSquad.Game.UI;
 using System.Collections;
-using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.Storage;
@@ -9,13 +7,10 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
-using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Haptic;
-using GrooveSquad.Game.Stage.Slots;
-using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.UI.Core;
-using static GrooveSquad.Game.UI.Core.ButtonBinding;
 using GrooveSquad.Game.Stage.Palette;
+using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.Stage;
 

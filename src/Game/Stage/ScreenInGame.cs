@@ -1,5 +1,3 @@
-using GrooveSquad.Game.UI;
-using System.Collections;
 using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Skeletal;
@@ -10,14 +8,14 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
-using GrooveSquad.Game.Haptic;
-using GrooveSquad.Game.Stage.View;
-using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.UI.Core;
-using static GrooveSquad.Game.UI.Core.ButtonBinding;
 using GrooveSquad.Game.Stage.Loop;
 using GrooveSquad.Game.Stage.Palette;
+using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.Stage.View;
+using GrooveSquad.Game.UI;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.Stage;
 

@@ -1,9 +1,9 @@
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Tests;
-using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

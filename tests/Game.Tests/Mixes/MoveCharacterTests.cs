@@ -2,8 +2,8 @@ using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.Slots;
-using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.Stage.View;
+using GrooveSquad.Game.Tests.Screens;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

@@ -1,8 +1,8 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
-using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 

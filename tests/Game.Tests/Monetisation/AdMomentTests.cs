@@ -1,9 +1,9 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
-using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 

@@ -3,10 +3,10 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Stage;
 using GrooveSquad.Game.UI;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 

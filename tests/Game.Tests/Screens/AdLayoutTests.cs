@@ -6,9 +6,9 @@ using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

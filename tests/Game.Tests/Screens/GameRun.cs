@@ -11,12 +11,12 @@ using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Palette;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Monetisation;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.Stage;
-using GrooveSquad.Game.Stage.Palette;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

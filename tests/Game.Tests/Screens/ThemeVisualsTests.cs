@@ -8,11 +8,11 @@ using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Scenes;
-using GrooveSquad.Game.Stage;
-using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Palette;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.Stage;
-using GrooveSquad.Game.Stage.Palette;
 
 namespace GrooveSquad.Game.Tests.Stage;
 

@@ -1,8 +1,8 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Game.Tests.Stage.GameStage;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.Tests.Stage;
 

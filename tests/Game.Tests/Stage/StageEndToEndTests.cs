@@ -3,8 +3,8 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Data.Character;
-using GrooveSquad.Game.UI;
 using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Stage;
 

@@ -1,4 +1,3 @@
-using GrooveSquad.Game.UI;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 

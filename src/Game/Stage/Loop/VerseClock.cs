@@ -1,4 +1,3 @@
-using GrooveSquad.Game.UI;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 

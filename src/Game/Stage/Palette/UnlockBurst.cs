@@ -1,4 +1,3 @@
-using GrooveSquad.Game.UI;
 using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;

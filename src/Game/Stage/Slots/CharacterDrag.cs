@@ -3,7 +3,6 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
-using GrooveSquad.Game.UI;
 using GrooveSquad.Game.Stage.Palette;
 
 namespace GrooveSquad.Game.Stage.Slots;

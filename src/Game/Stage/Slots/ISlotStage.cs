@@ -1,5 +1,4 @@
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Game.UI;
 using GrooveSquad.Game.Stage.Palette;
 
 namespace GrooveSquad.Game.Stage.Slots;

@@ -1,12 +1,11 @@
-using GrooveSquad.Game.UI;
 using System.Globalization;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Mixes;
-using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.UI;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.Stage.View;

@@ -6,10 +6,9 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
-using GrooveSquad.Game.UI.Core;
-
-using static GrooveSquad.Game.UI.Core.ButtonBinding;
 using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
 

@@ -3,9 +3,9 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
-using GrooveSquad.Game.Stage;
 
 namespace GrooveSquad.Game.UI;
 

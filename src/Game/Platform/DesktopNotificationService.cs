@@ -1,58 +1,8 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
-
-public sealed record NotificationChannel(string Id, string Name, string Description);
-
-/// <summary>One notification waiting for its time.</summary>
-public sealed class ScheduledNotification
-{
-    public int Id { get; set; }
-    public string Title { get; set; } = "";
-    public string Body { get; set; } = "";
-    public DateTime DeliveryTime { get; set; }
-    public string? ChannelId { get; set; }
-    public string? SmallIcon { get; set; }
-    public string? LargeIcon { get; set; }
-}
-
-// The schedule file's form, generated at build time so that writing it at start-up needs no reflection.
-[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
-[JsonSerializable(typeof(List<ScheduledNotification>))]
-[JsonSerializable(typeof(ScheduledNotification))]
-internal sealed partial class ScheduleJson : JsonSerializerContext;
-
-/// <summary>The desktop's notification service, as the game's local notifications reach it.</summary>
-public interface INotificationSink
-{
-    /// <summary>Shows a notification now; returns its id, or null where the desktop has no notification service.</summary>
-    Task<uint?> ShowAsync(string appName, string title, string body, string icon);
-
-    /// <summary>Raised, on any thread, with the id of a notification the player clicked.</summary>
-    event Action<uint>? Clicked;
-}
-
-/// <summary>The local notification service of a phone, as the game uses it.</summary>
-public interface ILocalNotificationService
-{
-    void RegisterChannels(IReadOnlyList<NotificationChannel> channels);
-    int Schedule(ScheduledNotification notification);
-    void CancelAll();
-    void Cancel(int id);
-    void RequestPermission();
-    bool OpenedFromNotification { get; }
-    void ClearDisplayed();
-    IReadOnlyList<ScheduledNotification> Pending { get; }
-
-    /// <summary>
-    /// Holds the schedule's saving back until the returned scope ends, then saves once if anything changed: a
-    /// month's plan is one write instead of one for each reminder.
-    /// </summary>
-    IDisposable DeferSaving();
-}
 
 /// <summary>
 /// Local notifications on the desktop: the schedule is kept in a file in the data folder, and while the game runs
