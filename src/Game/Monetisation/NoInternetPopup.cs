@@ -12,11 +12,11 @@ namespace GrooveSquad.Game.Monetisation;
 public sealed class NoInternetPopup : PopupBase
 {
     /// <summary>Opens the desktop's network settings (or says there are none); the notice stays.</summary>
-    public Button? _okButton;
+    internal Button? _okButton;
     /// <summary>Closes the notice: the game goes on without a network.</summary>
-    public Button? _btnPlayOffline;
-    public RectTransform? _panel;
-    public RectTransform? _tfPortraitPos, _tfLandscapePos;
+    internal Button? _btnPlayOffline;
+    internal RectTransform? _panel;
+    internal RectTransform? _tfPortraitPos, _tfLandscapePos;
 
     // Closed by the player during this loss of the network: not shown again until the network returns.
     private bool _dismissed;

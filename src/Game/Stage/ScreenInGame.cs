@@ -25,28 +25,28 @@ namespace GrooveSquad.Game.Stage;
 /// </summary>
 public sealed partial class ScreenInGame : ScreenBase, ISlotStage
 {
-    public SoundUIItem? _cellItem;
-    public List<SoundUIItem> _soundUIItemList = new();
-    public List<MidiController> _midiControllerTemplates = new();
-    public List<MidiController> _midiControllerList = new();
-    public List<RectTransform> _midiPositions = new();
-    public GameObject? _goNative;
-    public GameObject? _goFull;
+    internal SoundUIItem? _cellItem;
+    internal List<SoundUIItem> _soundUIItemList = new();
+    internal List<MidiController> _midiControllerTemplates = new();
+    internal List<MidiController> _midiControllerList = new();
+    internal List<RectTransform> _midiPositions = new();
+    internal GameObject? _goNative;
+    internal GameObject? _goFull;
     /// <summary>The "drag a sound onto an empty spot" line; shown only while a slot is free and no sounds are awaited.</summary>
-    public GameObject? _goHint;
+    internal GameObject? _goHint;
     /// <summary>Shown while the loop holds a verse whose clips are still being made.</summary>
-    public GameObject? _goSoundsLoading;
-    public Button? _btnHome, _btnTutorial, _btnSetting, _btnReset;
-    public Image? _imgCycle;
-    public Image? _imgBG;
-    public SkeletonGraphic? _speaker1, _speaker2;
-    public Routine? _playSoundRoutine;
-    public Routine? _showHintRoutine;
-    public bool _isPlaying;
-    public bool _isPlayVerse1;
+    internal GameObject? _goSoundsLoading;
+    internal Button? _btnHome, _btnTutorial, _btnSetting, _btnReset;
+    internal Image? _imgCycle;
+    internal Image? _imgBG;
+    internal SkeletonGraphic? _speaker1, _speaker2;
+    internal Routine? _playSoundRoutine;
+    internal Routine? _showHintRoutine;
+    internal bool _isPlaying;
+    internal bool _isPlayVerse1;
     public int SoloIndex { get; set; } = -1;
-    public ThemeEnum _currentTheme = ThemeEnum.Theme1;
-    public float _cycleTime = 4.8f;
+    internal ThemeEnum _currentTheme = ThemeEnum.Theme1;
+    internal float _cycleTime = 4.8f;
 
     public const int SlotCount = 7;
 

@@ -14,7 +14,7 @@ namespace GrooveSquad.Game.UI;
 /// <summary>One row of the mixes list: a label and the buttons that act on that mix (or, importing, that file).</summary>
 public sealed class MixRow : Component
 {
-    public Text? _txtLabel;
-    public Button? _btnOpen, _btnRename, _btnFile, _btnDelete;
-    public Text? _txtOpen, _txtDelete;
+    internal Text? _txtLabel;
+    internal Button? _btnOpen, _btnRename, _btnFile, _btnDelete;
+    internal Text? _txtOpen, _txtDelete;
 }

@@ -24,9 +24,9 @@ public sealed class MixesScreen : ScreenBase
 {
     public const int RowsPerPage = 6;
 
-    public Button? _btnBack, _btnImport, _btnPrev, _btnNext;
-    public Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
-    public List<MixRow> _rows = [];
+    internal Button? _btnBack, _btnImport, _btnPrev, _btnNext;
+    internal Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
+    internal List<MixRow> _rows = [];
 
     private readonly List<Mix> _mixes = [];
     private readonly List<string> _files = [];

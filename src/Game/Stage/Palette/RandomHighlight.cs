@@ -14,8 +14,8 @@ namespace GrooveSquad.Game.Stage.Palette;
 /// <summary>Shows one of its pictures, chosen at random, each time it is enabled.</summary>
 public sealed class RandomHighlight : Component
 {
-    public List<Sprite> _highlightList = new();
-    public Image? _imgHighlight;
+    internal List<Sprite> _highlightList = new();
+    internal Image? _imgHighlight;
 
     protected override void Awake() => _imgHighlight = GetComponent<Image>();
 

@@ -14,11 +14,11 @@ namespace GrooveSquad.Game.Stage.Palette;
 /// <summary>One sound of the palette: free, locked behind a rewarded unlock, or greyed while on the stage.</summary>
 public sealed class SoundUIItem : Component
 {
-    public Image? _imgIcon;
-    public Image? _imgDisabled;
-    public GameObject? _goContent;
-    public Button? _btnUnlock;
-    public Button? _btnUse;
+    internal Image? _imgIcon;
+    internal Image? _imgDisabled;
+    internal GameObject? _goContent;
+    internal Button? _btnUnlock;
+    internal Button? _btnUse;
     public int _index;
     /// <summary>Plays when the sound is unlocked for good.</summary>
     public UnlockBurst? _burst;

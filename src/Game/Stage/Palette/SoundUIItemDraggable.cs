@@ -18,11 +18,11 @@ namespace GrooveSquad.Game.Stage.Palette;
 /// </summary>
 public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public DragItemOnTop? _itemDrag;
-    public SoundUIItem? _soundUIItem;
-    public ISlotStage? _levelController;
-    public bool _isHoldingItem;
-    public Vector3 _movePosition;
+    internal DragItemOnTop? _itemDrag;
+    internal SoundUIItem? _soundUIItem;
+    internal ISlotStage? _levelController;
+    internal bool _isHoldingItem;
+    internal Vector3 _movePosition;
     /// <summary>World units from a finger to the dragged part, on touch input only.</summary>
     public readonly Vector3 _offset = new(1.5f, -0.3f, 0f);
 

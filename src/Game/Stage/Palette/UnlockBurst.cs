@@ -15,10 +15,10 @@ namespace GrooveSquad.Game.Stage.Palette;
 public sealed class UnlockBurst : Component
 {
     /// <summary>The confetti, children of this object; hidden at rest.</summary>
-    public List<Image> _pieces = new();
+    internal List<Image> _pieces = new();
     /// <summary>The palette item that pops; the confetti flies from where it stands.</summary>
-    public RectTransform? _popTarget;
-    public float _distance = 120f;
+    internal RectTransform? _popTarget;
+    internal float _distance = 120f;
     public float _duration = 0.75f;
 
     private readonly List<Color> _colors = new();

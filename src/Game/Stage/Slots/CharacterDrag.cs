@@ -14,7 +14,7 @@ namespace GrooveSquad.Game.Stage.Slots;
 public sealed class CharacterDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The stage's shared drag picture.</summary>
-    public DragItemOnTop? _itemDrag;
+    internal DragItemOnTop? _itemDrag;
 
     private MidiController? _from;
 

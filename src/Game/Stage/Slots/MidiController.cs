@@ -20,24 +20,24 @@ public sealed class MidiController : Component
 {
     public ThemeEnum Theme = ThemeEnum.Theme1;
     public RectTransform? Hitbox;
-    public GameObject? _goHighlight;
-    public GameObject? _goButtons;
-    public GameObject? _goMuteActive;
-    public GameObject? _goSoloActive;
+    internal GameObject? _goHighlight;
+    internal GameObject? _goButtons;
+    internal GameObject? _goMuteActive;
+    internal GameObject? _goSoloActive;
     /// <summary>The on look of the mute and solo buttons, following the marks above the character.</summary>
-    public GameObject? _goMuteOn, _goSoloOn;
+    internal GameObject? _goMuteOn, _goSoloOn;
     // The buttons' own labels, hidden while the pressed look (with a label of its own) lies over them.
-    public GameObject? _goMuteLabel, _goSoloLabel;
-    public SkeletonGraphic? _skeletonIdle;
-    public RectTransform? _rtAnimation;
-    public Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
-    public CharacterController? _characterController;
-    public ISlotStage? _levelController;
-    public CharacterSoundData? _cachedData;
-    public float _randomHeight;
-    public readonly float _lowHeight = -50f;
-    public Routine? _idleRoutine;
-    public bool _isRelease;
+    internal GameObject? _goMuteLabel, _goSoloLabel;
+    internal SkeletonGraphic? _skeletonIdle;
+    internal RectTransform? _rtAnimation;
+    internal Button? _btnMute, _btnSolo, _btnRemove, _btnRemoveBig;
+    internal CharacterController? _characterController;
+    internal ISlotStage? _levelController;
+    internal CharacterSoundData? _cachedData;
+    internal float _randomHeight;
+    internal readonly float _lowHeight = -50f;
+    internal Routine? _idleRoutine;
+    internal bool _isRelease;
     public List<string> idleAnim = ["idle_1", "idle_2", "idle_3", "idle_4", "idle_5", "idle_6", "idle_7", "idle_8"];
 
     // One generator for the slots' choices; seedable so tests and replays see the same idle moves.

@@ -10,8 +10,8 @@ namespace GrooveSquad.Game.Stage.View;
 /// <summary>The picture side: the dancing skeleton, or the still stand-by picture while muted.</summary>
 public sealed class CharacterAnimController : Component
 {
-    public SkeletonGraphic? _skeletonCharacter;
-    public Image? _imgDisableCharacter;
+    internal SkeletonGraphic? _skeletonCharacter;
+    internal Image? _imgDisableCharacter;
 
     public void SetData(Sprite? sprite, SkeletonData? skeleton)
     {

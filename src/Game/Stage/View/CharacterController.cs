@@ -10,9 +10,9 @@ namespace GrooveSquad.Game.Stage.View;
 /// <summary>The figure that stands for one sound: its dancing picture and its verse clips, driven by its owner.</summary>
 public sealed class CharacterController : Component
 {
-    public CharacterAnimController? _anim;
-    public CharacterSoundController? _sound;
-    public int _cachedIndex;
+    internal CharacterAnimController? _anim;
+    internal CharacterSoundController? _sound;
+    internal int _cachedIndex;
 
     public bool IsMuted => _sound?.IsMuted ?? false;
     public int Index => _cachedIndex;

@@ -12,10 +12,10 @@ public sealed class CharacterSoundController : Component
     /// <summary>A verse still running this long after its start is cut off.</summary>
     public const float VerseCutOff = 7f;
 
-    public ESound _verse1ESound, _verse2ESound;
-    public bool _hasSound;
-    public float _cachedVolume = 1f;
-    public AudioChannel<ESound>? _cachedChannel;
+    internal ESound _verse1ESound, _verse2ESound;
+    internal bool _hasSound;
+    internal float _cachedVolume = 1f;
+    internal AudioChannel<ESound>? _cachedChannel;
     // The verse before the current one: its clip rings on over the start of this verse.
     private AudioChannel<ESound>? _ringingChannel;
 

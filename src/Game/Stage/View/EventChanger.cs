@@ -10,7 +10,7 @@ namespace GrooveSquad.Game.Stage.View;
 /// <summary>Runs the configured actions for the stage's theme whenever it changes.</summary>
 public sealed class EventChanger : Component
 {
-    public List<EventChangerConfig> _config = new();
+    internal List<EventChangerConfig> _config = new();
     private ScreenInGame? _stage;
 
     protected override void Awake() => StartCoroutine(IERegisterEvent());

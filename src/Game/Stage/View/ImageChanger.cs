@@ -13,9 +13,9 @@ namespace GrooveSquad.Game.Stage.View;
 /// </summary>
 public sealed class ImageChanger : Component
 {
-    public Image? _imgBtnHome, _imgBtnTutorial, _imgBtnSetting, _imgBtnReset, _imgTable, _imgStage1, _imgStage2;
-    public GameObject? _goLight;
-    public SkeletonGraphic? _speaker1, _speaker2;
+    internal Image? _imgBtnHome, _imgBtnTutorial, _imgBtnSetting, _imgBtnReset, _imgTable, _imgStage1, _imgStage2;
+    internal GameObject? _goLight;
+    internal SkeletonGraphic? _speaker1, _speaker2;
 
     public void Register() => StartCoroutine(IERegisterEvent());
 

@@ -17,15 +17,15 @@ namespace GrooveSquad.Game.Stage.View;
 /// </summary>
 public sealed class StageMixControls : Component
 {
-    public ScreenInGame? _stage;
-    public Button? _btnRecord, _btnSave, _btnExport;
-    public Text? _txtRecord;
-    public GameObject? _goRecording;
-    public Text? _txtRecording;
-    public GameObject? _goPaused;
-    public GameObject? _goNotice;
-    public Text? _txtNotice;
-    public Button? _btnOpenFolder, _btnCloseNotice;
+    internal ScreenInGame? _stage;
+    internal Button? _btnRecord, _btnSave, _btnExport;
+    internal Text? _txtRecord;
+    internal GameObject? _goRecording;
+    internal Text? _txtRecording;
+    internal GameObject? _goPaused;
+    internal GameObject? _goNotice;
+    internal Text? _txtNotice;
+    internal Button? _btnOpenFolder, _btnCloseNotice;
 
     /// <summary>Seconds a notice stays up.</summary>
     public const float NoticeSeconds = 10f;

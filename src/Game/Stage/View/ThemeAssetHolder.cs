@@ -9,7 +9,7 @@ namespace GrooveSquad.Game.Stage.View;
 
 public sealed class ThemeAssetHolder : MonoSingleton<ThemeAssetHolder>
 {
-    public List<ThemeAsset> _themeAssetList = new();
+    internal List<ThemeAsset> _themeAssetList = new();
 
     public ThemeAsset? GetAssetByEnum(ThemeEnum theme)
     {

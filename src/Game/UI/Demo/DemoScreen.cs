@@ -27,21 +27,21 @@ public sealed class DemoScreen : ScreenBase
     public const int Goal = 2;
     public const float MoveTime = 0.5f;
 
-    public DemoSoundUIItem? _cellItem;
-    public List<DemoSoundUIItem> _demoSoundItemList = new();
-    public CharacterController? _characterController;
-    public Button? _btnSetting, _btnPlay, _btnHome;
-    public Image? _imgTime;
-    public GameObject? _goBasic, _goCurrent, _goHint, _goProcess, _goHandTutorial;
-    public Text? _txtProcess;
-    public RectTransform? _tfCharacterHolder, _tfShowPos, _tfHidePos, _tfPlaying;
-    public RectTransform? _tfCanPlay;
-    public bool _isChanging;
-    public bool _isPlayVerse1;
-    public float _loopTime = 4.8f;
-    public Routine? _routinePlayLoop;
-    public Routine? _routineShowHint;
-    public int _currentIndex = -1;
+    internal DemoSoundUIItem? _cellItem;
+    internal List<DemoSoundUIItem> _demoSoundItemList = new();
+    internal CharacterController? _characterController;
+    internal Button? _btnSetting, _btnPlay, _btnHome;
+    internal Image? _imgTime;
+    internal GameObject? _goBasic, _goCurrent, _goHint, _goProcess, _goHandTutorial;
+    internal Text? _txtProcess;
+    internal RectTransform? _tfCharacterHolder, _tfShowPos, _tfHidePos, _tfPlaying;
+    internal RectTransform? _tfCanPlay;
+    internal bool _isChanging;
+    internal bool _isPlayVerse1;
+    internal float _loopTime = 4.8f;
+    internal Routine? _routinePlayLoop;
+    internal Routine? _routineShowHint;
+    internal int _currentIndex = -1;
 
     /// <summary>Places the verses on the audio clock, as the stage does.</summary>
     public VerseClock Clock { get; } = new();

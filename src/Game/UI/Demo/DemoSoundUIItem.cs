@@ -14,15 +14,15 @@ namespace GrooveSquad.Game.UI;
 /// <summary>One sound of the demo: its name, icon and a background drawn at random from a list.</summary>
 public sealed class DemoSoundUIItem : Component
 {
-    public Text? _txtName;
-    public Image? _imgIcon;
-    public Image? _imgBG;
-    public List<Sprite> _colorList = new();
-    public Button? _btnTry;
-    public GameObject? _goSelected;
+    internal Text? _txtName;
+    internal Image? _imgIcon;
+    internal Image? _imgBG;
+    internal List<Sprite> _colorList = new();
+    internal Button? _btnTry;
+    internal GameObject? _goSelected;
     /// <summary>The can-play marker; the now-playing marker takes its place while this sound plays.</summary>
     public RectTransform? TFCanPlay;
-    public CharacterSoundData? _cachedData;
+    internal CharacterSoundData? _cachedData;
 
     // Replaceable so a test can see a known draw.
     internal static Random Random { get; set; } = new();

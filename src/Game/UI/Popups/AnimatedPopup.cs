@@ -15,11 +15,11 @@ namespace GrooveSquad.Game.UI;
 /// </summary>
 public class AnimatedPopup : PopupBase
 {
-    public RectTransform? _panel;
-    public Button? _btnClose;
-    public float _moveDuration = 0.3f;
+    internal RectTransform? _panel;
+    internal Button? _btnClose;
+    internal float _moveDuration = 0.3f;
     /// <summary>Where the panel goes in a window taller than wide, and in every other window; either may be empty.</summary>
-    public RectTransform? _tfPortraitPos, _tfLandscapePos;
+    internal RectTransform? _tfPortraitPos, _tfLandscapePos;
 
     public bool IsPanelReady => _panel == null || _panel.LocalScale.X == 1f;
 

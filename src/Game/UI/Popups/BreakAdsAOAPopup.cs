@@ -13,7 +13,7 @@ namespace GrooveSquad.Game.UI;
 /// </summary>
 public sealed class BreakAdsAOAPopup : PopupBase
 {
-    public Text? _txtText;
+    internal Text? _txtText;
 
     public override void OnShow()
     {

@@ -15,7 +15,7 @@ namespace GrooveSquad.Game.UI;
 /// </summary>
 public sealed class BreakAdsPopup : PopupBase
 {
-    public Text? _txtText;
+    internal Text? _txtText;
 
     private int _break;
     private bool _handedBack = true;

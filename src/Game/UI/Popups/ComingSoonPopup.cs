@@ -11,7 +11,7 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The notice behind the theme selection's coming-soon cell.</summary>
 public sealed class ComingSoonPopup : AnimatedPopup
 {
-    public Button? _closeButton, _closeButton2;
+    internal Button? _closeButton, _closeButton2;
 
     public override void OnInit(UIManager uiManager)
     {

@@ -15,11 +15,11 @@ namespace GrooveSquad.Game.UI;
 /// </summary>
 public sealed class ExportMixPopup : AnimatedPopup
 {
-    public List<Button> _btnCycles = [];
-    public List<Image> _imgCycleMarks = [];
-    public Button? _btnExport;
-    public Image? _imgProgress;
-    public Text? _txtStatus;
+    internal List<Button> _btnCycles = [];
+    internal List<Image> _imgCycleMarks = [];
+    internal Button? _btnExport;
+    internal Image? _imgProgress;
+    internal Text? _txtStatus;
 
     private Mix? _mix;
     private float _cycleTime;

@@ -10,11 +10,11 @@ namespace GrooveSquad.Game.UI;
 /// <summary>Asks for a mix's name: a text field with a name offered, and a confirm button (Enter does the same).</summary>
 public sealed class MixNamePopup : AnimatedPopup
 {
-    public Text? _txtTitle;
-    public TextField? _field;
-    public Button? _btnConfirm;
-    public Text? _txtConfirm;
-    public Text? _txtProblem;
+    internal Text? _txtTitle;
+    internal TextField? _field;
+    internal Button? _btnConfirm;
+    internal Text? _txtConfirm;
+    internal Text? _txtProblem;
 
     private Action<string>? _done;
 

@@ -9,7 +9,7 @@ namespace GrooveSquad.Game.UI;
 /// <summary>A cover shown over everything during a break; its content is switched on and off.</summary>
 public sealed class PopupBreak : MonoSingleton<PopupBreak>
 {
-    public GameObject? _content;
+    internal GameObject? _content;
 
     public void Show(bool isShow) => _content?.SetActive(isShow);
 }

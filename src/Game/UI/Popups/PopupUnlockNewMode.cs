@@ -17,7 +17,7 @@ public sealed class PopupUnlockNewMode : AnimatedPopup
 {
     public const float Duration = 0.5f;
 
-    public Button? _btnConfirm, _btnCancel;
+    internal Button? _btnConfirm, _btnCancel;
     /// <summary>Shown in this run already, or never needed: two demo sounds had been tried before this run.</summary>
     public bool HasShowedOnce;
 

@@ -17,7 +17,7 @@ public sealed class TutorialPopup : AnimatedPopup
         "Delete or Backspace sends away the one under the pointer\n" +
         "Space pauses and resumes · R records · drag a character to move it";
 
-    public Button? _closeButton, _closeButton2;
+    internal Button? _closeButton, _closeButton2;
 
     public override void OnInit(UIManager uiManager)
     {

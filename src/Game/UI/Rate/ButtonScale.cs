@@ -11,10 +11,10 @@ namespace GrooveSquad.Game.KD.Rate;
 /// <summary>Grows its target while pressed and shrinks it back, on real time so it also works while paused.</summary>
 public sealed class ButtonScale : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
-    public GameObject? _tfTarget;
-    public Vector2 _scaleValue = new(1f, 1.1f);
-    public float _scaleSpeed = 1f;
-    public bool _playSound = true;
+    internal GameObject? _tfTarget;
+    internal Vector2 _scaleValue = new(1f, 1.1f);
+    internal float _scaleSpeed = 1f;
+    internal bool _playSound = true;
 
     private bool _isDown;
     private Tween? _tween;

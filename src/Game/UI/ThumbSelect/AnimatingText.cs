@@ -13,9 +13,9 @@ namespace GrooveSquad.Game.UI;
 /// <summary>A text that cycles through its strings every 0.2 s.</summary>
 public sealed class AnimatingText : Component
 {
-    public Text? _txtText;
-    public List<string> _textList = new();
-    public int _textIndex;
+    internal Text? _txtText;
+    internal List<string> _textList = new();
+    internal int _textIndex;
 
     // One wait and one routine for the text's whole life: it runs on every frame of every screen, shown or not.
     private readonly WaitForSeconds _wait = new(0.2f);

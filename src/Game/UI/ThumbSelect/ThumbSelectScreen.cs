@@ -15,16 +15,16 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The gate to the stage: one thumb per theme, two per row, a coming-soon cell and a native-ad cell.</summary>
 public sealed class ThumbSelectScreen : ScreenBase
 {
-    public ThumbSelectUIBigItem? _cellItem;
-    public GameObject? _cellItemFake;
-    public GameObject? _cellNative;
-    public List<ThumbSelectUIBigItem> _thumbSelectUIItemList = new();
-    public List<GameObject> _nativeList = new();
-    public Button? _btnSetting;
-    public Button? _btnHome;
+    internal ThumbSelectUIBigItem? _cellItem;
+    internal GameObject? _cellItemFake;
+    internal GameObject? _cellNative;
+    internal List<ThumbSelectUIBigItem> _thumbSelectUIItemList = new();
+    internal List<GameObject> _nativeList = new();
+    internal Button? _btnSetting;
+    internal Button? _btnHome;
     /// <summary>Opens the saved mixes.</summary>
-    public Button? _btnMixes;
-    public Routine? _scaleRoutine;
+    internal Button? _btnMixes;
+    internal Routine? _scaleRoutine;
 
 
     public override void OnInit(UIManager uiManager)

@@ -12,8 +12,8 @@ namespace GrooveSquad.Game.UI;
 /// <summary>One row of two thumbs.</summary>
 public sealed class ThumbSelectUIBigItem : Component
 {
-    public ThumbSelectUIItem? _thumbItem1;
-    public ThumbSelectUIItem? _thumbItem2;
+    internal ThumbSelectUIItem? _thumbItem1;
+    internal ThumbSelectUIItem? _thumbItem2;
 
     public GameObject? GoThumb1 => _thumbItem1?.gameObject;
     public GameObject? GoThumb2 => _thumbItem2?.gameObject;

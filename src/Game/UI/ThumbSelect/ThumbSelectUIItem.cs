@@ -10,10 +10,10 @@ namespace GrooveSquad.Game.UI;
 /// <summary>One theme's thumb: a tap runs an interstitial opportunity, then opens the stage on that theme.</summary>
 public sealed class ThumbSelectUIItem : Component
 {
-    public Image? _imgIcon;
-    public Text? _txtName;
-    public Button? _btnSelect;
-    public ThumbConfigItem? _cachedData;
+    internal Image? _imgIcon;
+    internal Text? _txtName;
+    internal Button? _btnSelect;
+    internal ThumbConfigItem? _cachedData;
 
     public ThumbConfigItem? Data => _cachedData;
 
