@@ -19,9 +19,9 @@ public sealed class SoundUIItem : Component
     internal GameObject? _goContent;
     internal Button? _btnUnlock;
     internal Button? _btnUse;
-    public int _index;
+    internal int _index;
     /// <summary>Plays when the sound is unlocked for good.</summary>
-    public UnlockBurst? _burst;
+    internal UnlockBurst? _burst;
 
     public int Index => _index;
     public bool IsUsing => _imgDisabled != null && _imgDisabled.gameObject.ActiveSelf;

@@ -24,7 +24,7 @@ public sealed class SoundUIItemDraggable : Component, IBeginDragHandler, IDragHa
     internal bool _isHoldingItem;
     internal Vector3 _movePosition;
     /// <summary>World units from a finger to the dragged part, on touch input only.</summary>
-    public readonly Vector3 _offset = new(1.5f, -0.3f, 0f);
+    internal readonly Vector3 _offset = new(1.5f, -0.3f, 0f);
 
     public void OnBeginDrag(PointerEventData e)
     {

@@ -19,7 +19,7 @@ public sealed class UnlockBurst : Component
     /// <summary>The palette item that pops; the confetti flies from where it stands.</summary>
     internal RectTransform? _popTarget;
     internal float _distance = 120f;
-    public float _duration = 0.75f;
+    internal float _duration = 0.75f;
 
     private readonly List<Color> _colors = new();
 
