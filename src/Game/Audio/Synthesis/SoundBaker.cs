@@ -17,10 +17,11 @@ public static class SoundBaker
     internal const int MixVoices = 7;
 
     /// <summary>
-    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, so beyond five threads a
-    /// first start's memory grows faster than the bake speeds up.
+    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, on top of the clips made
+    /// so far: three keep a first start's peak near the memory the game runs in, and the whole bake takes a few
+    /// seconds (the first theme's verses are handed over before the rest).
     /// </summary>
-    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 5) };
+    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 3) };
     private const int BoundBlock = 256;
 
     /// <summary>"$XDG_CACHE_HOME/groove-squad/sounds", or "~/.cache/groove-squad/sounds" when the variable is unset.</summary>
