@@ -21,7 +21,7 @@ public static class SoundBaker
     /// so far: three keep a first start's peak near the memory the game runs in, and the whole bake takes a few
     /// seconds (the first theme's verses are handed over before the rest).
     /// </summary>
-    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 3) };
+    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 2) };
     private const int BoundBlock = 256;
 
     /// <summary>"$XDG_CACHE_HOME/groove-squad/sounds", or "~/.cache/groove-squad/sounds" when the variable is unset.</summary>
