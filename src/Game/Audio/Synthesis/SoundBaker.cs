@@ -18,8 +18,8 @@ public static class SoundBaker
 
     /// <summary>
     /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, on top of the clips made
-    /// so far: three keep a first start's peak near the memory the game runs in, and the whole bake takes a few
-    /// seconds (the first theme's verses are handed over before the rest).
+    /// so far (every theme's verses by the end): two keep a first start's peak under 400 MB, and the whole bake
+    /// still takes a few seconds, the first theme's verses handed over before the rest.
     /// </summary>
     private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 2) };
     private const int BoundBlock = 256;
