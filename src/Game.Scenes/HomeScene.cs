@@ -266,9 +266,10 @@ public sealed class HomeScene : ISceneBuilder
             handed.UnionWith(batch.Keys);
             Log.Info($"The verses of {theme} are ready ({batch.Count} clips); the rest follow.");
             handOver(batch);
-            // The theme's working buffers are garbage now: collected before the next theme makes its own, so a
-            // first start never holds two themes' worth.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // The theme's working buffers are garbage now: collected and their memory given back before the next
+            // theme makes its own, so a first start never holds two themes' worth.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         // The verses are made, so this is the music and the few clips left, and only those are handed over.
         var all = SoundBaker.BakeAll(book, cacheDir, null, memo);
@@ -296,11 +297,14 @@ public sealed class HomeScene : ISceneBuilder
                 string? error = null;
                 try { bake(batch => Runtime.RunOnMainThread(() => b.Deliver(batch))); }
                 catch (Exception e) { error = e.GetBaseException().Message; }
-                // The bake's working buffers and second copies are garbage now: one compacting collection gives
-                // their memory back instead of keeping it committed for the rest of the run.
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                Runtime.RunOnMainThread(() => b.Finish(error));
+                // The bake's working buffers and second copies are garbage now, and so are the verses no screen
+                // plays once the audio manager has let them go: one compacting collection after that gives their
+                // memory back instead of keeping it committed for the rest of the run.
+                Runtime.RunOnMainThread(() =>
+                {
+                    b.Finish(error);
+                    _ = Task.Run(CompactHeap);
+                });
             });
             return b;
         }

@@ -13,7 +13,7 @@ namespace GrooveSquad.Game.Audio;
 public sealed partial class AudioManager
 {
     private IThemeClipSource? _themeSource;
-    // Null until a screen says which themes it plays: until then every clip that arrives is kept.
+    // Null until a screen says which themes it plays or a bake ends: until then every clip that arrives is kept.
     private HashSet<string>? _wantedThemes;
     // Of the wanted themes, those a screen plays only some verses of (the stage: the sounds on it), with those.
     private readonly Dictionary<string, HashSet<string>> _onlyClips = new(StringComparer.Ordinal);
@@ -33,8 +33,11 @@ public sealed partial class AudioManager
         set
         {
             _awaitingBake = value;
-            // A bake hands over every theme; what no screen wants goes once it is done.
-            if (!value) ApplyThemes();
+            if (value) return;
+            // A bake hands over every theme; what no screen wants goes once it is done. A screen that has not said
+            // (the menus) plays none: the cache now holds every verse, so this leaves what a start from it holds.
+            if (_themeSource != null) _wantedThemes ??= new HashSet<string>(StringComparer.Ordinal);
+            ApplyThemes();
         }
     }
 

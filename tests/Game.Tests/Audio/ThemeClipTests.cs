@@ -114,6 +114,43 @@ public sealed class ThemeClipTests
     }
 
     [Fact]
+    public void A_bake_over_the_menus_lets_its_verses_go_when_it_ends_but_keeps_those_a_screen_plays()
+    {
+        var host = new HeadlessHost();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            AudioManager Baking()
+            {
+                var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
+                audio._soundClipList.Add(new AudioClip("click", AudioMixer.SampleRate, new float[64]));
+                audio.SetThemeClipSource(new GatedSource());
+                audio.IsAwaitingClips = true;
+                audio.AddClips([], new[] { "blue1", "blue2", "R_Brown" }.Select(n => new AudioClip(n, AudioMixer.SampleRate, new float[64])));
+                return audio;
+            }
+
+            // No screen has said which themes it plays: the cache holds them now, so none stays.
+            var menus = Baking();
+            menus.IsAwaitingClips = false;
+            Assert.Equal(["click"], menus._soundClipList.Select(c => c.Name));
+            Assert.True(log.ContainsPart(LogLevel.Info, "Verse clips of A, B let go (3 clips)"));
+
+            // The stage asked for one sound's verse while the bake ran: that one stays.
+            var stage = Baking();
+            stage.UseThemeClips("A", ["blue1"]);
+            stage.IsAwaitingClips = false;
+            Assert.Equal(["blue1", "click"], stage._soundClipList.Select(c => c.Name).Order());
+            host.Frame();
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void In_the_background_a_verse_waits_for_its_theme_a_late_load_no_screen_wants_is_dropped_and_a_failed_one_is_tried_again()
     {
         var host = new HeadlessHost();

@@ -17,10 +17,11 @@ public static class SoundBaker
     internal const int MixVoices = 7;
 
     /// <summary>
-    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, so beyond five threads a
-    /// first start's memory grows faster than the bake speeds up.
+    /// Clips rendered at once. Each keeps some 35 MB of working buffers while it renders, on top of the clips made
+    /// so far (every theme's verses by the end): two keep a first start's peak under 400 MB, and the whole bake
+    /// still takes a few seconds, the first theme's verses handed over before the rest.
     /// </summary>
-    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 5) };
+    private static readonly ParallelOptions BakeParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 2) };
     private const int BoundBlock = 256;
 
     /// <summary>"$XDG_CACHE_HOME/groove-squad/sounds", or "~/.cache/groove-squad/sounds" when the variable is unset.</summary>
