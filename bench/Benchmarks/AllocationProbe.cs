@@ -1,4 +1,6 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Stage;
+
 namespace GrooveSquad.Benchmarks;
 /// <summary>Prints the managed bytes allocated per frame phase of the frame benchmark scene (run with --probe).</summary>
 internal static class AllocationProbe
@@ -50,7 +52,7 @@ internal static class AllocationProbe
     /// <summary>Bytes of whole verses of the running loop: in all, in the frames a verse starts, in the rest.</summary>
     private static void WholeVerses(HeadlessHost host, int verses)
     {
-        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.Stage.ScreenInGame>()!;
         long starts = 0, between = 0;
         int started = 0;
         for (int i = 0; i < verses * Stage.StageBenchmarks.VerseFrames; i++)
@@ -103,7 +105,7 @@ internal static class AllocationProbe
             bool Break() => GrooveSquad.Game.Boot.GamePause.IsHeld || ui.GetPopup<GrooveSquad.Game.UI.BreakAdsPopup>() is { IsShowing: true }
                 || GrooveSquad.Game.Platform.Ads.TestAdNetwork.Default is { IsFullScreenShowing: true };
             const int Verses = 16;
-            var stage = ui.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+            var stage = ui.GetScreen<GrooveSquad.Game.Stage.ScreenInGame>()!;
             long play = 0, held = 0, verse1Starts = 0, verse2Starts = 0;
             int playFrames = 0, allocating = 0, breaks = 0, verse1s = 0, verse2s = 0;
             // A break lasts from its countdown to the first verse after it, the frame its ad is cleared away.
@@ -200,7 +202,7 @@ internal static class AllocationProbe
     /// </summary>
     private static void VerseParts(HeadlessHost host)
     {
-        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.UI.ScreenInGame>()!;
+        var stage = GrooveSquad.Game.UI.Core.UIManager.Instance!.GetScreen<GrooveSquad.Game.Stage.ScreenInGame>()!;
         var slots = stage._midiControllerList;
         bool first = true;
         double verse = Bytes(host, 40, () =>

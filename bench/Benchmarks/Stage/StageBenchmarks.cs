@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 

@@ -11,13 +11,13 @@ namespace GrooveSquad.Game.Audio;
 /// </summary>
 public sealed partial class AudioManager : MonoSingleton<AudioManager>
 {
-    public MixerGroup _musicAudioMixerGroup = MixerGroup.Music;
-    public MixerGroup _soundAudioMixerGroup = MixerGroup.Sounds;
-    public List<AudioClip> _musicClipList = [];
-    public List<AudioClip> _soundClipList = [];
+    internal MixerGroup _musicAudioMixerGroup = MixerGroup.Music;
+    internal MixerGroup _soundAudioMixerGroup = MixerGroup.Sounds;
+    internal List<AudioClip> _musicClipList = [];
+    internal List<AudioClip> _soundClipList = [];
     /// <summary>Pool sizes above which an error is logged; channels are still made.</summary>
-    public int _maxMusicChannel = 1;
-    public int _maxSoundChannel = 50;
+    internal int _maxMusicChannel = 1;
+    internal int _maxSoundChannel = 50;
 
     private readonly AudioChannelPool<EMusic> _music;
     private readonly AudioChannelPool<ESound> _sounds;

@@ -2,7 +2,7 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Boot;

@@ -9,10 +9,10 @@ namespace GrooveSquad.Game.Boot;
 /// <summary>Counts the loading percentage, fills the bar and hands over to the game scene.</summary>
 public sealed class LoadingControl : Component
 {
-    public float _loadingDuration = 2f;
-    public SceneNames _targetScene = SceneNames.Home;
-    public Text? _loadingText;
-    public Image? _loadingFillImage;
+    internal float _loadingDuration = 2f;
+    internal SceneNames _targetScene = SceneNames.Home;
+    internal Text? _loadingText;
+    internal Image? _loadingFillImage;
     public SceneLoadOperation? async;
 
     protected override void Start() => LoadScene(_targetScene.ToString(), _loadingDuration);

@@ -9,11 +9,11 @@ namespace GrooveSquad.Game.Boot;
 /// <summary>Scrolls a wrapping picture endlessly.</summary>
 public sealed class Scroller : Component
 {
-    public bool _isRawImage;
-    public Image? _img;
-    public Material? _imgMaterial;
-    public RawImage? _rawImg;
-    public float _x, _y;
+    internal bool _isRawImage;
+    internal Image? _img;
+    internal Material? _imgMaterial;
+    internal RawImage? _rawImg;
+    internal float _x, _y;
 
     protected override void Awake()
     {

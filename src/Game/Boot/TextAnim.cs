@@ -9,10 +9,10 @@ namespace GrooveSquad.Game.Boot;
 /// <summary>Cycles a label through a list of texts.</summary>
 public sealed class TextAnim : Component
 {
-    public string[] _contents = [];
-    public float _timeInterval = 0.5f;
-    public Text? _tmp;
-    public int _id;
+    internal string[] _contents = [];
+    internal float _timeInterval = 0.5f;
+    internal Text? _tmp;
+    internal int _id;
 
     protected override void Awake() => _tmp = GetComponent<Text>();
 

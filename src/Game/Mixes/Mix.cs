@@ -3,9 +3,6 @@ using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Mixes;
 
-/// <summary>One character of a mix: where it stands (slot 0–6), the sound it plays and whether it is muted.</summary>
-public sealed record MixSlot(int Slot, int Sound, bool Muted);
-
 /// <summary>
 /// An arrangement of the stage as the player keeps it: the theme, the sound of each occupied slot, the mutes and
 /// the solo. <see cref="Id"/> is the store's row (0 for a mix not stored).

@@ -7,9 +7,6 @@ using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Mixes;
 
-/// <summary>A mix file that cannot be read; the message says where and why.</summary>
-public sealed class MixFileException(string message) : Exception(message);
-
 /// <summary>
 /// The mix file, one small JSON object, as the game writes it, reads it on import and <c>--render-mix</c> takes it:
 /// <code>

@@ -1,10 +1,7 @@
 using GrooveSquad.Engine.Audio;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Mixes;
-
-/// <summary>The two verse clips of one character that is heard, and its place in the stereo field (its slot's).</summary>
-public sealed record MixVoice(AudioClip Verse1, AudioClip Verse2, float Pan = 0f);
 
 /// <summary>
 /// Renders an arrangement without playing it: a mixer of its own, driven as the stage's loop drives the game's

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 

@@ -17,8 +17,8 @@ namespace GrooveSquad.Game.Monetisation;
 public sealed class MRECCollapManager : MonoSingleton<MRECCollapManager>
 {
     /// <summary>The overlay over the rectangle's area that holds the close button.</summary>
-    public GameObject? _mrecView;
-    public Button? _btnClose;
+    internal GameObject? _mrecView;
+    internal Button? _btnClose;
 
     private Routine? _lifeTimeRoutine;
     private Routine? _reloadRoutine;

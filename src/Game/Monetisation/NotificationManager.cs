@@ -1,81 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Platform;
 
 namespace GrooveSquad.Game.Monetisation;
-
-public enum NotiType
-{
-    NONE = 0,
-    DAILY_12_AM = 1,
-    DAILY_9_PM = 2,
-    DAILY_RW_AVAILABLE_12 = 3,
-    DAILY_RW_AVAILABLE_9 = 4,
-    OFFLINE_3_DAY = 5,
-    STAGE_REQUIRE_12 = 6,
-    STAGE_REQUIRE_9 = 7,
-    WEEKEND_11AM = 8,
-    WEEKEND_15PM = 9,
-    WEEKEND_19PM = 10,
-    WEEKEND_22PM = 11,
-}
-
-public sealed class NotiData
-{
-    public string channelID { get; set; } = "";
-    public string channelName { get; set; } = "";
-    public string channelDes { get; set; } = "";
-    public bool canShowBadge { get; set; }
-    public bool canBypassDnd { get; set; }
-    public bool enableLights { get; set; }
-    public bool enableVibration { get; set; }
-    public List<long> virationPattern { get; set; } = new();
-    public int explicitID { get; set; }
-    public string title { get; set; } = "";
-    public string content { get; set; } = "";
-    public string group { get; set; } = "";
-    public string smallIconName { get; set; } = "";
-    public string largeIconName { get; set; } = "";
-    [JsonConverter(typeof(JsonStringEnumConverter<NotiType>))]
-    public NotiType notiType { get; set; }
-}
-
-/// <summary>The channels and texts of the reminders (content/notifications.json).</summary>
-public sealed class NotificationConfig
-{
-    public List<NotiData> dataList { get; set; } = new();
-    /// <summary>The pool of bodies a reminder picks from.</summary>
-    public List<string> contents { get; set; } = new();
-
-    public NotiData? FindByType(NotiType type) => dataList.Find(d => d.notiType == type);
-
-    /// <summary>The texts are a few KiB; a file much larger than this is not them.</summary>
-    public const int MaxBytes = 1 << 20;
-
-    public static NotificationConfig Load(string path)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, MaxBytes), NotificationConfigJson.Default.NotificationConfig) ?? new();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Notification texts {path} cannot be read ({e.Message}); no reminders are planned");
-            return new();
-        }
-    }
-}
-
-// Generated at build time: the reflection-based reader costs tens of milliseconds on the loading scene's first frame.
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip)]
-[JsonSerializable(typeof(NotificationConfig))]
-internal sealed partial class NotificationConfigJson : JsonSerializerContext;
-
-public readonly record struct NotiDataConfig(NotiType type, int time);
 
 /// <summary>
 /// Plans reminder notifications for the rest of the month at the first launch of each month: noon and 21:00 on
@@ -240,24 +170,4 @@ public sealed class NotificationManager : KeepOneInstance<NotificationManager>
     }
 
     public void CancelPendingNotificationItem(int itemToCancel) => manager?.Cancel(itemToCancel);
-}
-
-/// <summary>Hands due notifications to the desktop about once a second (real time) while the game runs.</summary>
-public sealed class LocalNotificationTicker : Component
-{
-    public DesktopNotificationService? service;
-
-    protected override void Start() => StartCoroutine(IETick());
-
-    // One wait for every second of the run: a wait holds only its length.
-    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
-
-    private IEnumerator IETick()
-    {
-        while (true)
-        {
-            service?.Deliver();
-            yield return OneSecond;
-        }
-    }
 }

@@ -6,9 +6,9 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>The consent form, drawn by the game above everything else; the player's choice goes back to the service.</summary>
 public sealed class ConsentDialog : Component, IConsentForm
 {
-    public CanvasGroup? _group;
-    public Text? _title, _body;
-    public Button? _btnAccept, _btnDecline, _btnClose;
+    internal CanvasGroup? _group;
+    internal Text? _title, _body;
+    internal Button? _btnAccept, _btnDecline, _btnClose;
 
     private Action<bool?>? _answered;
 

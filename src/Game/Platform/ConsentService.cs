@@ -3,19 +3,6 @@ using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
-public enum ConsentStatus { Unknown, NotRequired, Required, Obtained }
-
-public sealed record ConsentRequestParameters(bool TagForUnderAgeOfConsent, bool DebugGeographyEnabled);
-
-/// <summary>A consent error, as the consent service reports it to its caller.</summary>
-public sealed record FormError(int ErrorCode, string Message);
-
-/// <summary>The consent form drawn by the game. <c>answered</c> gets true (ads allowed), false (refused) or null (closed).</summary>
-public interface IConsentForm
-{
-    void Show(bool privacyOptions, bool? current, Action<bool?> answered);
-}
-
 /// <summary>
 /// The desktop's consent service. It keeps the player's answer in the preference store, so a later launch allows
 /// or refuses ads at once; it updates its information only while the machine is online, as the real service

@@ -7,39 +7,6 @@ using GrooveSquad.Engine.Storage;
 
 namespace GrooveSquad.Game.Platform;
 
-public enum LastFetchStatus { Pending, Failure, Success }
-
-public enum FetchFailureReason { Unknown, Error, Throttled }
-
-public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableOther }
-
-/// <summary>What the service knows about its last fetch.</summary>
-public sealed record ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime ThrottledEndTime, DateTime FetchTime);
-
-public enum ValueSource { Static, Default, Remote }
-
-/// <summary>
-/// One value as the service hands it out: kept as text, read as a double, a boolean or a string. A reading that
-/// the text does not support fails rather than inventing a value.
-/// </summary>
-public readonly record struct ConfigValue(string Text, ValueSource Source)
-{
-    public bool TryDouble(out double value) =>
-        double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
-
-    public bool TryBoolean(out bool value)
-    {
-        switch (Text.Trim().ToLowerInvariant())
-        {
-            case "true" or "1" or "yes" or "on": value = true; return true;
-            case "false" or "0" or "no" or "off" or "": value = false; return true;
-            default: value = false; return false;
-        }
-    }
-
-    public string StringValue => Text;
-}
-
 /// <summary>
 /// The desktop's remote configuration service. It fetches one JSON object (keys to numbers, booleans or strings)
 /// from an http(s) address, or from a file address for the document the game ships; values are activated on
@@ -298,10 +265,4 @@ public sealed class RemoteConfigService : IDisposable
     {
         public DateTime Until { get; } = until;
     }
-}
-
-public class RemoteConfigException : Exception
-{
-    public RemoteConfigException(string message) : base(message) { }
-    public RemoteConfigException(string message, Exception inner) : base(message, inner) { }
 }

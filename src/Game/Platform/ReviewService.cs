@@ -2,31 +2,6 @@ using GrooveSquad.Engine.Core;
 
 namespace GrooveSquad.Game.Platform;
 
-/// <summary>A request to the store's review service; done on a later frame, with an error code (0 is success).</summary>
-public sealed class ReviewOperation<T>
-{
-    public bool IsDone { get; private set; }
-    public int Error { get; private set; }
-    public T? Result { get; private set; }
-
-    public void Complete(int error, T? result)
-    {
-        Error = error;
-        Result = result;
-        IsDone = true;
-    }
-}
-
-/// <summary>The token of a review flow the store is ready to show.</summary>
-public sealed record PlayReviewInfo(string Token);
-
-/// <summary>The store's in-app review service.</summary>
-public interface IReviewManager
-{
-    ReviewOperation<PlayReviewInfo> RequestReviewFlow();
-    ReviewOperation<bool> LaunchReviewFlow(PlayReviewInfo info);
-}
-
 /// <summary>
 /// Makes the review manager. A desktop has no in-app review flow, so the default one reports that at once
 /// (error 1) and the callers open the store page instead.

@@ -11,7 +11,7 @@ public static class StagePan
     public const float Width = 0.6f;
 
     /// <summary>The pan (−1 left .. 1 right) of slot <paramref name="slot"/> of <paramref name="count"/>; 0 for a lone slot or one out of range.</summary>
-    public static float OfSlot(int slot, int count = UI.ScreenInGame.SlotCount)
+    public static float OfSlot(int slot, int count = ScreenInGame.SlotCount)
     {
         if (count < 2 || slot < 0 || slot >= count) return 0f;
         return Width * (2f * slot / (count - 1) - 1f);

@@ -12,7 +12,7 @@ public sealed class ButtonScale : Component, IPointerDownHandler, IPointerUpHand
 {
     public const float PressedFactor = 0.9f;
 
-    public Vector3 _localScale = Vector3.One;
+    internal Vector3 _localScale = Vector3.One;
 
     protected override void Awake() => _localScale = Rect.LocalScale;
 

@@ -15,13 +15,13 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The first screen: distinct dancing characters, the menu music, and the ways into the game.</summary>
 public sealed class HomeScreen : ScreenBase
 {
-    public List<SkeletonGraphic> _skeletonList = new();
-    public List<int> _indexList = new();
-    public Button? _btnSolo;
-    public Button? _btnMixBeat;
-    public Button? _btnSetting;
+    internal List<SkeletonGraphic> _skeletonList = new();
+    internal List<int> _indexList = new();
+    internal Button? _btnSolo;
+    internal Button? _btnMixBeat;
+    internal Button? _btnSetting;
     /// <summary>Opens the saved mixes.</summary>
-    public Button? _btnMixes;
+    internal Button? _btnMixes;
 
     // One generator for the picks, replaceable so a test can see a known draw.
     internal static Random Random { get; set; } = new();

@@ -6,18 +6,12 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
-
-/// <summary>One row of the mixes list: a label and the buttons that act on that mix (or, importing, that file).</summary>
-public sealed class MixRow : Component
-{
-    public Text? _txtLabel;
-    public Button? _btnOpen, _btnRename, _btnFile, _btnDelete;
-    public Text? _txtOpen, _txtDelete;
-}
 
 /// <summary>
 /// "My mixes": the saved mixes, newest first, a page at a time, each with its theme and time; open one on the stage,
@@ -30,9 +24,9 @@ public sealed class MixesScreen : ScreenBase
 {
     public const int RowsPerPage = 6;
 
-    public Button? _btnBack, _btnImport, _btnPrev, _btnNext;
-    public Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
-    public List<MixRow> _rows = [];
+    internal Button? _btnBack, _btnImport, _btnPrev, _btnNext;
+    internal Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
+    internal List<MixRow> _rows = [];
 
     private readonly List<Mix> _mixes = [];
     private readonly List<string> _files = [];

@@ -3,6 +3,8 @@ namespace GrooveSquad.Game.Tests.App;
 [Collection(ConsoleCollection.Name)]
 public class CommandLineTests
 {
+    private static readonly Dictionary<string, string?> NoEnv = [];
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -23,12 +25,9 @@ public class CommandLineTests
     [InlineData("--render-mix", "a.json", "b.wav", "--cycles", "3")]
     public void Bad_arguments_exit_with_status_2(params string[] args)
     {
-        var err = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, Program.Main(args)); }
-        finally { Console.SetError(saved); }
-        Assert.Contains("--help", err.ToString());
+        var r = GameProcess.Run(NoEnv, args);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("--help", r.Err);
     }
 
     [Fact]
@@ -53,12 +52,9 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
-        var output = new StringWriter();
-        var saved = Console.Out;
-        Console.SetOut(output);
-        try { Assert.Equal(0, Program.Main(["--help"])); }
-        finally { Console.SetOut(saved); }
+        var r = GameProcess.Run(NoEnv, "--help");
+        Assert.Equal(0, r.Code);
         foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--windowed", "--fullscreen" })
-            Assert.Contains(option, output.ToString());
+            Assert.Contains(option, r.Out);
     }
 }

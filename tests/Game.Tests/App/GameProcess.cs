@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace GrooveSquad.Game.Tests.App;
 
@@ -9,10 +10,14 @@ internal static class GameProcess
 
     public sealed record Result(int Code, string Out, string Err);
 
+    /// <summary>The program as its own project builds it, beside its content; the tests do not reference it.</summary>
+    public static string Executable { get; } = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "GameExecutable").Value!;
+
     public static ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GrooveSquad.dll"));
+        psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Nothing of the machine's own desktop or folders leaks in unless a case asks for it.
         psi.Environment.Remove("DISPLAY");

@@ -12,7 +12,7 @@ public sealed class ProcessExitTests : IDisposable
 
     private static (int Code, string Err) RunGame(string dataDir, bool withDisplay, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "GrooveSquad.dll");
+        var dll = GameProcess.Executable;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);

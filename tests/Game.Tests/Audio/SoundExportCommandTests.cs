@@ -1,8 +1,9 @@
+using GrooveSquad.Game.Tests.App;
 using GrooveSquad.Game.Tests.Audio.Synthesis;
 
 namespace GrooveSquad.Game.Tests.Audio;
 
-/// <summary>The sound export of the command line; it needs no engine runtime, only the console.</summary>
+/// <summary>The sound export of the command line, run as the program.</summary>
 [Collection(ConsoleCollection.Name)]
 public sealed class SoundExportCommandTests
 {
@@ -12,9 +13,6 @@ public sealed class SoundExportCommandTests
         using var cache = new TempFolder();
         using var first = new TempFolder();
         using var second = new TempFolder();
-        string? savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var savedOut = Console.Out;
-        var output = new StringWriter();
         // The run's bake, less one clip and the music: the first export bakes those two into the cache and reads
         // the rest, the second reads everything; a full cold bake is SharedBake's and the cache tests' to check.
         string sounds = Path.Combine(cache.Path, "groove-squad", "sounds");
@@ -25,18 +23,11 @@ public sealed class SoundExportCommandTests
             if (name is not ("bgm" or "Green")) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
         }
         Assert.Equal(59, Directory.GetFiles(sounds).Length);
-        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache.Path);
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, Program.Main(["--export-sounds", first.Path]));  // bakes the two missing ones
-            Assert.Equal(0, Program.Main(["--export-sounds", second.Path])); // reads the cache
-        }
-        finally
-        {
-            Console.SetOut(savedOut);
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", savedCache);
-        }
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache.Path };
+        var baking = GameProcess.Run(env, "--export-sounds", first.Path);   // bakes the two missing ones
+        Assert.True(baking.Code == 0, baking.Err);
+        var reading = GameProcess.Run(env, "--export-sounds", second.Path); // reads the cache
+        Assert.True(reading.Code == 0, reading.Err);
 
         var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(61, names.Count);
@@ -48,17 +39,14 @@ public sealed class SoundExportCommandTests
         Assert.Equal(61, Directory.GetFiles(sounds, "*.gsnd").Length);
         Assert.True(File.ReadAllBytes(Path.Combine(sounds, "bgm.gsnd")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SharedBake.Instance.CacheDir, "bgm.gsnd"))),
             "the music baked by the export differs from the run's bake");
-        Assert.Contains($"Wrote 61 sounds to {second.Path}", output.ToString());
+        Assert.Contains($"Wrote 61 sounds to {second.Path}", reading.Out);
     }
 
     [Fact]
     public void Export_sounds_without_a_folder_is_a_usage_error()
     {
-        var savedError = Console.Error;
-        var error = new StringWriter();
-        Console.SetError(error);
-        try { Assert.Equal(2, Program.Main(["--export-sounds"])); }
-        finally { Console.SetError(savedError); }
-        Assert.Contains("--export-sounds needs a value", error.ToString());
+        var r = GameProcess.Run(new Dictionary<string, string?>(), "--export-sounds");
+        Assert.Equal(2, r.Code);
+        Assert.Contains("--export-sounds needs a value", r.Err);
     }
 }

@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Tests;

@@ -1,6 +1,7 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using Microsoft.Data.Sqlite;

@@ -1,7 +1,8 @@
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Stage;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 
 namespace GrooveSquad.Game.Tests.Mixes;
@@ -43,7 +44,7 @@ public sealed class MoveCharacterTests
         // The moved character's own controls act on it where it stands now.
         moved.ClickMute();
         Assert.False(moved._characterController.IsMuted);
-        Assert.Same(moved._characterController, moved._btnRemoveBig!.GetComponent<GrooveSquad.Game.Stage.Character.CharacterController>());
+        Assert.Same(moved._characterController, moved._btnRemoveBig!.GetComponent<GrooveSquad.Game.Stage.View.CharacterController>());
     }
 
     [Fact]

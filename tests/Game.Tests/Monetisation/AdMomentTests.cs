@@ -1,6 +1,7 @@
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 

@@ -5,6 +5,7 @@ using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Game.UI;
 using Xunit.Abstractions;

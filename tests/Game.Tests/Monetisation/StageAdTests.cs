@@ -3,7 +3,8 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform.Ads;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Stage;
 using GrooveSquad.Game.UI;
 

@@ -6,6 +6,7 @@ using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Platform.Ads;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 

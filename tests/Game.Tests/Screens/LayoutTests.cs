@@ -1,5 +1,3 @@
-using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.Platform;
 using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
@@ -7,13 +5,17 @@ using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Scenes;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.KD.Rate;
 using GrooveSquad.Game.Mixes;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
-using GrooveSquad.Game.KD.Rate;
+using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Screens;
 

@@ -8,6 +8,8 @@ using GrooveSquad.Game.Boot;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 using GrooveSquad.Scenes;

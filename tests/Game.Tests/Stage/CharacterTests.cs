@@ -5,7 +5,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage.View;
 
 namespace GrooveSquad.Game.Tests.Stage;
 

@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Stage;
 
@@ -15,9 +16,9 @@ public sealed class GalleryTourTests
     {
         var cast = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir).CharacterConfig.GetAllDataTheme(theme);
         AudioManager.ResetSlot();
-        SceneManager.Register(Gallery.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast));
-        SceneManager.LoadScene(Gallery.SceneName);
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.Name == Gallery.SceneName, maxFrames: 1200));
+        SceneManager.Register(GalleryScene.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast));
+        SceneManager.LoadScene(GalleryScene.SceneName);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.Name == GalleryScene.SceneName, maxFrames: 1200));
         _host.Frame();
         var tour = Component.FindObjectOfType<GalleryTour>()!;
         Assert.Equal(cast.Count, tour._stops.Count);

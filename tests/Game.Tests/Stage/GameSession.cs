@@ -2,7 +2,9 @@ using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Palette;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Game.UI.Core;
 

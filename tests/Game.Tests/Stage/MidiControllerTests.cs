@@ -1,5 +1,6 @@
 using GrooveSquad.Engine.Core;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Game.Tests.Stage.GameStage;
 

@@ -3,6 +3,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Stage;
@@ -113,7 +114,7 @@ public sealed class StageEndToEndTests
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Diagnostic && l.Message == "=====call check");
     }
 
-    private static long StartOf(GrooveSquad.Game.Stage.Midi.MidiController slot)
+    private static long StartOf(GrooveSquad.Game.Stage.Slots.MidiController slot)
     {
         var channel = slot._characterController!._sound!._cachedChannel;
         return channel != null && channel.Source.TryGetStartSample(out var s) ? s : -1;

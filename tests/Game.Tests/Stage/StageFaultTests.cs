@@ -5,7 +5,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Screens;
 using GrooveSquad.Scenes;
 

@@ -1,6 +1,6 @@
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
-using GrooveSquad.Game.Stage.Midi;
+using GrooveSquad.Game.Stage.Slots;
 
 namespace GrooveSquad.Game.Tests.Stage;
 

@@ -12,7 +12,7 @@ public class UIBase : Component
     protected bool _isShowing;
     protected CanvasGroup? _canvasGroup;
     protected UIManager? _uiManager;
-    public EUILayer _uiLayer;
+    internal EUILayer _uiLayer;
 
     public CanvasGroup? CanvasGroup => _canvasGroup;
     public UIManager? UIManager => _uiManager;

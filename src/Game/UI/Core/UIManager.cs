@@ -10,15 +10,15 @@ namespace GrooveSquad.Game.UI.Core;
 /// </summary>
 public sealed class UIManager : MonoSingleton<UIManager>
 {
-    public ScreenBase[] _arrScreens = [];
-    public PopupBase[] _arrPopups = [];
-    public RectTransform[] _layerRectTransforms = [];
-    public IRateManager? _rateManager;
+    internal ScreenBase[] _arrScreens = [];
+    internal PopupBase[] _arrPopups = [];
+    internal RectTransform[] _layerRectTransforms = [];
+    internal IRateManager? _rateManager;
 
     private readonly Dictionary<string, ScreenBase> _dicScreens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PopupBase> _dicPopups = new(StringComparer.Ordinal);
     private readonly Dictionary<EUILayer, RectTransform> _layerRectTfDictCached = new();
-    public readonly string _uiRootPath = "UI/";
+    internal readonly string _uiRootPath = "UI/";
 
     /// <summary>Its own creation hook: the manager does not take the singleton slot and is found by search.</summary>
     protected override void Awake() => OnInit();

@@ -8,9 +8,10 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
-using GrooveSquad.Game.Stage.Character;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.Stage.Loop;
+using GrooveSquad.Game.Stage.View;
 using GrooveSquad.Game.UI.Core;
-
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
@@ -26,21 +27,21 @@ public sealed class DemoScreen : ScreenBase
     public const int Goal = 2;
     public const float MoveTime = 0.5f;
 
-    public DemoSoundUIItem? _cellItem;
-    public List<DemoSoundUIItem> _demoSoundItemList = new();
-    public CharacterController? _characterController;
-    public Button? _btnSetting, _btnPlay, _btnHome;
-    public Image? _imgTime;
-    public GameObject? _goBasic, _goCurrent, _goHint, _goProcess, _goHandTutorial;
-    public Text? _txtProcess;
-    public RectTransform? _tfCharacterHolder, _tfShowPos, _tfHidePos, _tfPlaying;
-    public RectTransform? _tfCanPlay;
-    public bool _isChanging;
-    public bool _isPlayVerse1;
-    public float _loopTime = 4.8f;
-    public Routine? _routinePlayLoop;
-    public Routine? _routineShowHint;
-    public int _currentIndex = -1;
+    internal DemoSoundUIItem? _cellItem;
+    internal List<DemoSoundUIItem> _demoSoundItemList = new();
+    internal CharacterController? _characterController;
+    internal Button? _btnSetting, _btnPlay, _btnHome;
+    internal Image? _imgTime;
+    internal GameObject? _goBasic, _goCurrent, _goHint, _goProcess, _goHandTutorial;
+    internal Text? _txtProcess;
+    internal RectTransform? _tfCharacterHolder, _tfShowPos, _tfHidePos, _tfPlaying;
+    internal RectTransform? _tfCanPlay;
+    internal bool _isChanging;
+    internal bool _isPlayVerse1;
+    internal float _loopTime = 4.8f;
+    internal Routine? _routinePlayLoop;
+    internal Routine? _routineShowHint;
+    internal int _currentIndex = -1;
 
     /// <summary>Places the verses on the audio clock, as the stage does.</summary>
     public VerseClock Clock { get; } = new();
@@ -375,48 +376,5 @@ public sealed class DemoScreen : ScreenBase
             OnHide();
             _uiManager?.ShowScreen<HomeScreen>();
         });
-    }
-}
-
-/// <summary>One sound of the demo: its name, icon and a background drawn at random from a list.</summary>
-public sealed class DemoSoundUIItem : Component
-{
-    public Text? _txtName;
-    public Image? _imgIcon;
-    public Image? _imgBG;
-    public List<Sprite> _colorList = new();
-    public Button? _btnTry;
-    public GameObject? _goSelected;
-    /// <summary>The can-play marker; the now-playing marker takes its place while this sound plays.</summary>
-    public RectTransform? TFCanPlay;
-    public CharacterSoundData? _cachedData;
-
-    // Replaceable so a test can see a known draw.
-    internal static Random Random { get; set; } = new();
-
-    public CharacterSoundData? Data => _cachedData;
-    public bool IsSelected => _goSelected is { ActiveSelf: true };
-
-    public void SetSelected(bool selected) => _goSelected?.SetActive(selected);
-
-    public void SetData(CharacterSoundData? data)
-    {
-        if (data == null)
-        {
-            gameObject.SetActive(false);
-            return;
-        }
-        gameObject.SetActive(true);
-        _cachedData = data;
-        if (_txtName != null) _txtName.Value = data.Name;
-        if (_imgIcon != null) _imgIcon.Sprite = ContentAssets.Sprite(data.IconActive);
-        _btnTry?.OnClick.RemoveAllListeners();
-        _goSelected?.SetActive(false);
-        if (_imgBG != null && _colorList.Count > 0) _imgBG.Sprite = _colorList[Random.Next(_colorList.Count)];
-    }
-
-    public void AddClickListener(Action? clickAction)
-    {
-        if (clickAction != null) _btnTry?.OnClick.AddListener(clickAction);
     }
 }

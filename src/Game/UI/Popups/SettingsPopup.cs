@@ -6,8 +6,8 @@ using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI.Core;
-
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
 namespace GrooveSquad.Game.UI;
@@ -21,13 +21,13 @@ public sealed class SettingsPopup : AnimatedPopup
 {
     public const string SoundKey = "IsSoundOn", MusicKey = "IsMusicOn", VibrateKey = "IsVibrateOn";
 
-    public bool _isOnlyOnLocal;
-    public Button? _musicButton, _soundButton, _vibrateButton;
-    public Button? _closeButton, _closeButton2;
+    internal bool _isOnlyOnLocal;
+    internal Button? _musicButton, _soundButton, _vibrateButton;
+    internal Button? _closeButton, _closeButton2;
     /// <summary>Opens the consent answer again, so a player can change what the first launch asked.</summary>
-    public Button? _privacyButton;
-    public Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
-    public Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
+    internal Button? _privacyButton;
+    internal Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
+    internal Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
     /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
     public Action? HideSettingCallback;
 

@@ -13,11 +13,11 @@ namespace GrooveSquad.Game.UI;
 /// </summary>
 public sealed class RateUsPopup : AnimatedPopup
 {
-    public Button[] _btnArray = [];
-    public Image[] _imgArray = [];
-    public Sprite? _goldStar, _silverStar;
-    public ReviewClient? _reviewClient;
-    public Button? _btnRate, _btnNoThanks;
+    internal Button[] _btnArray = [];
+    internal Image[] _imgArray = [];
+    internal Sprite? _goldStar, _silverStar;
+    internal ReviewClient? _reviewClient;
+    internal Button? _btnRate, _btnNoThanks;
 
     private int _rateCount;
 

@@ -6,6 +6,7 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage;
 using GrooveSquad.Game.UI.Core;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
@@ -14,16 +15,16 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The gate to the stage: one thumb per theme, two per row, a coming-soon cell and a native-ad cell.</summary>
 public sealed class ThumbSelectScreen : ScreenBase
 {
-    public ThumbSelectUIBigItem? _cellItem;
-    public GameObject? _cellItemFake;
-    public GameObject? _cellNative;
-    public List<ThumbSelectUIBigItem> _thumbSelectUIItemList = new();
-    public List<GameObject> _nativeList = new();
-    public Button? _btnSetting;
-    public Button? _btnHome;
+    internal ThumbSelectUIBigItem? _cellItem;
+    internal GameObject? _cellItemFake;
+    internal GameObject? _cellNative;
+    internal List<ThumbSelectUIBigItem> _thumbSelectUIItemList = new();
+    internal List<GameObject> _nativeList = new();
+    internal Button? _btnSetting;
+    internal Button? _btnHome;
     /// <summary>Opens the saved mixes.</summary>
-    public Button? _btnMixes;
-    public Routine? _scaleRoutine;
+    internal Button? _btnMixes;
+    internal Routine? _scaleRoutine;
 
 
     public override void OnInit(UIManager uiManager)
@@ -185,80 +186,5 @@ public sealed class ThumbSelectScreen : ScreenBase
         r.LocalScale = System.Numerics.Vector3.One;
         Tween.To(() => r.LocalScale.X, s => r.LocalScale = new System.Numerics.Vector3(s, s, 1), 1.1f, 1f)
             .SetLoops(2, LoopType.Yoyo).SetDelay(delay).SetTarget(thumb);
-    }
-}
-
-/// <summary>One row of two thumbs.</summary>
-public sealed class ThumbSelectUIBigItem : Component
-{
-    public ThumbSelectUIItem? _thumbItem1;
-    public ThumbSelectUIItem? _thumbItem2;
-
-    public GameObject? GoThumb1 => _thumbItem1?.gameObject;
-    public GameObject? GoThumb2 => _thumbItem2?.gameObject;
-
-    public void SetData1(ThumbConfigItem? data) => _thumbItem1?.SetData(data, 0);
-    public void SetData2(ThumbConfigItem? data) => _thumbItem2?.SetData(data, 0);
-}
-
-/// <summary>One theme's thumb: a tap runs an interstitial opportunity, then opens the stage on that theme.</summary>
-public sealed class ThumbSelectUIItem : Component
-{
-    public Image? _imgIcon;
-    public Text? _txtName;
-    public Button? _btnSelect;
-    public ThumbConfigItem? _cachedData;
-
-    public ThumbConfigItem? Data => _cachedData;
-
-    protected override void Awake()
-    {
-        if (_btnSelect == null) return;
-        Bind(_btnSelect, ClickThumb);
-    }
-
-    public void SetData(ThumbConfigItem? data, float delayScaleTime)
-    {
-        if (data == null)
-        {
-            gameObject.SetActive(false);
-            return;
-        }
-        gameObject.SetActive(true);
-        _cachedData = data;
-        if (_imgIcon != null) _imgIcon.Sprite = ContentAssets.Sprite(data.Icon);
-        if (_txtName != null) _txtName.Value = data.ShownName;
-    }
-
-    public void ClickThumb()
-    {
-        void Done() => UIManager.Instance?.GetScreen<ThumbSelectScreen>()?.ClickThumbItem(this);
-        if (AdsManager.instance is { } ads) ads.ShowAdUnit(Done, "click_theme", false, null, false);
-        else Done();
-    }
-}
-
-/// <summary>A text that cycles through its strings every 0.2 s.</summary>
-public sealed class AnimatingText : Component
-{
-    public Text? _txtText;
-    public List<string> _textList = new();
-    public int _textIndex;
-
-    // One wait and one routine for the text's whole life: it runs on every frame of every screen, shown or not.
-    private readonly WaitForSeconds _wait = new(0.2f);
-
-    protected override void Start() => StartCoroutine(Run());
-
-    private IEnumerator Run()
-    {
-        if (_txtText == null || _textList.Count == 0) yield break;
-        while (true)
-        {
-            _txtText.Value = _textList[_textIndex];
-            _textIndex++;
-            if (_textIndex >= _textList.Count) _textIndex = 0;
-            yield return _wait;
-        }
     }
 }

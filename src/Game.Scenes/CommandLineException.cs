@@ -1,0 +1,3 @@
+namespace GrooveSquad;
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,41 @@
+using System.Collections;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Platform;
+
+namespace GrooveSquad.Game.Monetisation;
+
+/// <summary>Reads the network once a second (real time) and tells subscribers when it comes or goes.</summary>
+public sealed class InternetChecker : MonoSingleton<InternetChecker>
+{
+    private bool _internetStatus;
+
+    public static event Action<bool>? OnStatusChanged;
+
+    internal static void ResetSubscribers() => OnStatusChanged = null;
+
+    public bool InternetStatus
+    {
+        get => _internetStatus;
+        set
+        {
+            if (_internetStatus == value) return;
+            _internetStatus = value;
+            OnStatusChanged?.Invoke(value);
+        }
+    }
+
+    protected override void Start() => StartCoroutine(IECheck());
+
+    // One wait for every second of the run: a wait holds only its length.
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
+    private IEnumerator IECheck()
+    {
+        while (true)
+        {
+            InternetStatus = DeviceInfo.HasInternet();
+            yield return OneSecond;
+        }
+    }
+}

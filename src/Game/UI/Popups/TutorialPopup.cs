@@ -1,0 +1,61 @@
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Monetisation;
+using GrooveSquad.Game.Stage;
+using GrooveSquad.Game.UI.Core;
+using static GrooveSquad.Game.UI.Core.ButtonBinding;
+
+namespace GrooveSquad.Game.UI;
+
+/// <summary>The stage's how-to card. While it is open the banner gives way to a medium rectangle.</summary>
+public sealed class TutorialPopup : AnimatedPopup
+{
+    /// <summary>The stage's keys, listed under the cards.</summary>
+    public const string KeysText =
+"Keys: 1–7 mute a spot · Shift+1–7 solo it\n" +
+        "Delete or Backspace sends away the one under the pointer\n" +
+        "Space pauses and resumes · R records · drag a character to move it";
+
+    internal Button? _closeButton, _closeButton2;
+
+    public override void OnInit(UIManager uiManager)
+    {
+        base.OnInit(uiManager);
+        Bind(_closeButton, ClickClose);
+        Bind(_closeButton2, ClickClose);
+    }
+
+    public override void OnShow()
+    {
+        AdsManager.instance?.HideBanner();
+        AdsManager.instance?.ShowMRECsBottom();
+        PlacePanel();
+        ScaleIn(_moveDuration);
+    }
+
+    public override void ClickClose()
+    {
+        if (!IsPanelReady) return;
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        OnHide();
+        AdsManager.instance?.HideMRECs();
+        AdsManager.instance?.ShowBanner();
+        _uiManager?.GetScreen<ScreenInGame>()?.ShowNative(true);
+    }
+
+    public override void OnHide() => ScaleOut(_moveDuration, () =>
+    {
+        AdsManager.instance?.ShowBanner();
+        HideNow();
+    });
+
+    public override void Close() => OnHide();
+
+    public void BackFromAOA()
+    {
+        if (!_isShowing) return;
+        AdsManager.instance?.HideBanner();
+        AdsManager.instance?.ShowMRECsLeft();
+    }
+}
