@@ -26,7 +26,7 @@ public class EngineWorldTests
     {
         public List<string> Trace = null!;
         public float Beat;
-        public Image Box = null!;
+        public List<Image> Boxes = [];
         public float Level;
 
         protected override void Start()
@@ -50,7 +50,11 @@ public class EngineWorldTests
 
         protected override void Update()
         {
-            Box.Color = new Color(Level, 1 - Level, 0.5f, 1f);
+            foreach (var box in Boxes)
+            {
+                box.Color = new Color(Level, 1 - Level, 0.5f, 1f);
+                box.FillAmount = 0.2f + 0.8f * Level;
+            }
             if (Input.GetKeyDown(Key.Space)) Trace.Add($"key frame {Time.FrameCount} prefs {PlayerPrefs.GetInt("beats")}");
         }
     }
@@ -64,9 +68,18 @@ public class EngineWorldTests
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<CanvasScaler>();
-            var box = new GameObject("Box", canvas);
-            box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
-            var image = box.AddComponent<Image>();
+            // Boxes filled part-way round: enough clipped geometry per frame that two worlds drawing at once
+            // would tread on each other's scratch if they shared it.
+            var boxes = new List<Image>();
+            for (int i = 0; i < 40; i++)
+            {
+                var box = new GameObject($"Box {i}", canvas);
+                box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(i % 8 * 90 - 360, i / 8 * 90 - 180), new Vector2(80, 80));
+                var image = box.AddComponent<Image>();
+                image.Type = ImageType.Filled;
+                image.FillOrigin = i % 4;
+                boxes.Add(image);
+            }
 
             var go = new GameObject("Band");
             go.SetActive(false);
@@ -74,7 +87,7 @@ public class EngineWorldTests
             var band = go.AddComponent<Band>();
             band.Trace = trace;
             band.Beat = a.Beat;
-            band.Box = image;
+            band.Boxes = boxes;
             go.SetActive(true);
         }
     }
@@ -173,13 +186,21 @@ public class EngineWorldTests
         using var together = new Barrier(2);
         (string, float[]) OnThread(Arrangement a)
         {
-            var run = new Run(a);
-            for (int i = 0; i < Frames; i++)
+            try
             {
-                together.SignalAndWait();
-                run.Step();
+                var run = new Run(a);
+                for (int i = 0; i < Frames; i++)
+                {
+                    together.SignalAndWait();
+                    run.Step();
+                }
+                return run.Result();
             }
-            return run.Result();
+            finally
+            {
+                // A world that stops (or fails) no longer holds the other one back.
+                together.RemoveParticipant();
+            }
         }
         var slow = Task.Factory.StartNew(() => OnThread(Slow), TaskCreationOptions.LongRunning);
         var fast = Task.Factory.StartNew(() => OnThread(Fast), TaskCreationOptions.LongRunning);
