@@ -62,15 +62,17 @@ public static class Geometry
 
     public static int AddVertex(Vector2 pos, Vector2 uv, Color color)
     {
-        if (S.Vc == S.Verts.Length) Array.Resize(ref S.Verts, S.Verts.Length * 2);
-        S.Verts[S.Vc] = new Vertex(pos, uv, color);
-        return S.Vc++;
+        var s = S;
+        if (s.Vc == s.Verts.Length) Array.Resize(ref s.Verts, s.Verts.Length * 2);
+        s.Verts[s.Vc] = new Vertex(pos, uv, color);
+        return s.Vc++;
     }
 
     public static void AddTriangle(int a, int b, int c)
     {
-        if (S.Ic + 3 > S.Idx.Length) Array.Resize(ref S.Idx, S.Idx.Length * 2);
-        S.Idx[S.Ic++] = a; S.Idx[S.Ic++] = b; S.Idx[S.Ic++] = c;
+        var s = S;
+        if (s.Ic + 3 > s.Idx.Length) Array.Resize(ref s.Idx, s.Idx.Length * 2);
+        s.Idx[s.Ic++] = a; s.Idx[s.Ic++] = b; s.Idx[s.Ic++] = c;
     }
 
     public static void AddQuad(Vector2 min, Vector2 max, Color top, Color bottom, Vector2 uvMin, Vector2 uvMax)
@@ -185,26 +187,28 @@ public static class Geometry
     /// <summary>Adds saved local triangles moved by <paramref name="offset"/>.</summary>
     public static void Append(Vertex[] verts, int vertexCount, int[] idx, int indexCount, Vector2 offset)
     {
-        int b = S.Vc;
-        while (S.Vc + vertexCount > S.Verts.Length) Array.Resize(ref S.Verts, S.Verts.Length * 2);
-        while (S.Ic + indexCount > S.Idx.Length) Array.Resize(ref S.Idx, S.Idx.Length * 2);
+        var s = S;
+        int b = s.Vc;
+        while (s.Vc + vertexCount > s.Verts.Length) Array.Resize(ref s.Verts, s.Verts.Length * 2);
+        while (s.Ic + indexCount > s.Idx.Length) Array.Resize(ref s.Idx, s.Idx.Length * 2);
         for (int k = 0; k < vertexCount; k++)
         {
             ref readonly var v = ref verts[k];
-            S.Verts[S.Vc++] = new Vertex(v.Position + offset, v.UV, v.Color);
+            s.Verts[s.Vc++] = new Vertex(v.Position + offset, v.UV, v.Color);
         }
-        for (int k = 0; k < indexCount; k++) S.Idx[S.Ic++] = b + idx[k];
+        for (int k = 0; k < indexCount; k++) s.Idx[s.Ic++] = b + idx[k];
     }
 
     /// <summary>Copies the scratch triangles out, so a graphic can replay them while nothing changes.</summary>
     public static void Snapshot(ref Vertex[]? verts, ref int[]? idx, out int vertexCount, out int indexCount)
     {
-        if (verts == null || verts.Length < S.Vc) verts = new Vertex[Math.Max(S.Vc, 4)];
-        if (idx == null || idx.Length < S.Ic) idx = new int[Math.Max(S.Ic, 6)];
-        Array.Copy(S.Verts, verts, S.Vc);
-        Array.Copy(S.Idx, idx, S.Ic);
-        vertexCount = S.Vc;
-        indexCount = S.Ic;
+        var s = S;
+        if (verts == null || verts.Length < s.Vc) verts = new Vertex[Math.Max(s.Vc, 4)];
+        if (idx == null || idx.Length < s.Ic) idx = new int[Math.Max(s.Ic, 6)];
+        Array.Copy(s.Verts, verts, s.Vc);
+        Array.Copy(s.Idx, idx, s.Ic);
+        vertexCount = s.Vc;
+        indexCount = s.Ic;
     }
 
     /// <summary>Moves saved local triangles to the draw list in window pixels.</summary>
@@ -268,15 +272,16 @@ public static class Geometry
     /// <summary>Keeps the part of the triangles on the side n·p ≤ d of each given plane (all at once).</summary>
     public static void Clip(ReadOnlySpan<Vector3> planes)
     {
+        var s = S;
         if (planes.Length == 0) return;
-        int ic = S.Ic;
+        int ic = s.Ic;
         Span<Vertex> poly = stackalloc Vertex[16];
         Span<Vertex> next = stackalloc Vertex[16];
         int outStart = ic;
         for (int t = 0; t < ic; t += 3)
         {
             int n = 3;
-            poly[0] = S.Verts[S.Idx[t]]; poly[1] = S.Verts[S.Idx[t + 1]]; poly[2] = S.Verts[S.Idx[t + 2]];
+            poly[0] = s.Verts[s.Idx[t]]; poly[1] = s.Verts[s.Idx[t + 1]]; poly[2] = s.Verts[s.Idx[t + 2]];
             foreach (var pl in planes)
             {
                 var normal = new Vector2(pl.X, pl.Y);
@@ -298,14 +303,14 @@ public static class Geometry
                 if (n == 0) break;
             }
             if (n < 3) continue;
-            int baseV = S.Vc;
+            int baseV = s.Vc;
             for (int i = 0; i < n; i++) AddVertex(poly[i].Position, poly[i].UV, poly[i].Color);
             for (int i = 1; i < n - 1; i++) AddTriangle(baseV, baseV + i, baseV + i + 1);
         }
         // Drop the unclipped originals: move the new triangles down.
-        int newCount = S.Ic - outStart;
-        Array.Copy(S.Idx, outStart, S.Idx, 0, newCount);
-        S.Ic = newCount;
+        int newCount = s.Ic - outStart;
+        Array.Copy(s.Idx, outStart, s.Idx, 0, newCount);
+        s.Ic = newCount;
     }
 
     /// <summary>Horizontal (x) or vertical (y) fill: keeps the fraction <paramref name="amount"/> from the origin side.</summary>
@@ -333,14 +338,15 @@ public static class Geometry
     /// </summary>
     public static void ClipRadial(Vector2 min, Vector2 max, float amount, float startDegrees, bool clockwise)
     {
+        var s = S;
         amount = Math.Clamp(amount, 0, 1);
         if (amount >= 1) return;
-        if (amount <= 0) { S.Ic = 0; return; }
+        if (amount <= 0) { s.Ic = 0; return; }
         var c = (min + max) / 2;
-        int ic = S.Ic;
+        int ic = s.Ic;
         // Copy the source triangles aside, then clip a copy of them against each ≤90° piece of the wedge.
         var srcIdx = System.Buffers.ArrayPool<int>.Shared.Rent(ic);
-        Array.Copy(S.Idx, srcIdx, ic);
+        Array.Copy(s.Idx, srcIdx, ic);
         var total = amount * 360f;
         int outCount = 0;
         var result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(64, ic * 8));
@@ -358,22 +364,22 @@ public static class Geometry
             var nHi = new Vector2(-dHi.Y, dHi.X); // points to the counter-clockwise side of hi
             planes[0] = new Vector3(nLo, Vector2.Dot(nLo, c));
             planes[1] = new Vector3(nHi, Vector2.Dot(nHi, c));
-            Array.Copy(srcIdx, S.Idx, ic);
-            S.Ic = ic;
+            Array.Copy(srcIdx, s.Idx, ic);
+            s.Ic = ic;
             Clip(planes);
-            if (result.Length < outCount + S.Ic)
+            if (result.Length < outCount + s.Ic)
             {
-                var bigger = System.Buffers.ArrayPool<int>.Shared.Rent((outCount + S.Ic) * 2);
+                var bigger = System.Buffers.ArrayPool<int>.Shared.Rent((outCount + s.Ic) * 2);
                 Array.Copy(result, bigger, outCount);
                 System.Buffers.ArrayPool<int>.Shared.Return(result);
                 result = bigger;
             }
-            Array.Copy(S.Idx, 0, result, outCount, S.Ic);
-            outCount += S.Ic;
+            Array.Copy(s.Idx, 0, result, outCount, s.Ic);
+            outCount += s.Ic;
         }
-        if (S.Idx.Length < outCount) Array.Resize(ref S.Idx, outCount * 2);
-        Array.Copy(result, S.Idx, outCount);
-        S.Ic = outCount;
+        if (s.Idx.Length < outCount) Array.Resize(ref s.Idx, outCount * 2);
+        Array.Copy(result, s.Idx, outCount);
+        s.Ic = outCount;
         System.Buffers.ArrayPool<int>.Shared.Return(result);
         System.Buffers.ArrayPool<int>.Shared.Return(srcIdx);
     }
