@@ -10,8 +10,6 @@ namespace GrooveSquad.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private static bool _reportedNoMixer;
-
     private AudioMixer? _mixer;   // the mixer the current playback runs on
     private VoiceHandle _voice;
     private float _volume = 1f;
@@ -134,10 +132,11 @@ public sealed class AudioSource : Component
             Log.Warning($"Audio source on '{Name}' has no clip to play");
             return null;
         }
-        var mixer = Runtime.Mixer;
-        if (mixer is null && !_reportedNoMixer)
+        var world = EngineWorld.Current;
+        var mixer = world.Mixer;
+        if (mixer is null && !world.ReportedNoMixer)
         {
-            _reportedNoMixer = true;
+            world.ReportedNoMixer = true;
             Log.Warning("No audio mixer is running; sounds are silent");
         }
         return mixer;

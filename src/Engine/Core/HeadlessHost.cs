@@ -23,9 +23,27 @@ public sealed class HeadlessHost
     /// <summary>The mixer, rendered offline after every frame by as many samples as the frame lasted.</summary>
     public AudioMixer Mixer { get; }
 
-    public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0, AudioMixerOptions? audio = null)
+    /// <summary>The engine world this host runs; every call on the host makes it current first.</summary>
+    public EngineWorld World { get; }
+
+    /// <summary>
+    /// A host on <paramref name="world"/>, which runs side by side with the worlds of other hosts; without one, the
+    /// host takes a fresh world in place of the current one, whose scenes unload, as <see cref="Runtime.Reset"/> does.
+    /// </summary>
+    public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0, AudioMixerOptions? audio = null,
+        EngineWorld? world = null)
     {
-        Runtime.Reset();
+        if (world == null)
+        {
+            Runtime.Reset();
+            World = EngineWorld.Current;
+        }
+        else
+        {
+            World = world;
+            Enter();
+            Geometry.PixelScale = 1f;
+        }
         Screen.Width = width;
         Screen.Height = height;
         Step = step;
@@ -34,8 +52,12 @@ public sealed class HeadlessHost
         Runtime.Mixer = Mixer;
     }
 
+    /// <summary>Makes this host's world current for the calling code (set-up and checks between frames).</summary>
+    public void Enter() => EngineWorld.Enter(World);
+
     public void Resize(int width, int height)
     {
+        Enter();
         Screen.Width = width;
         Screen.Height = height;
     }
@@ -43,12 +65,14 @@ public sealed class HeadlessHost
     /// <summary>Runs <paramref name="frames"/> frames of the fixed step.</summary>
     public void Frame(int frames = 1)
     {
+        Enter();
         for (int i = 0; i < frames; i++) FrameOf(Step);
     }
 
     /// <summary>Runs one frame of the given real duration (for uneven frame times).</summary>
     public void FrameOf(double seconds)
     {
+        Enter();
         Runtime.UI.SetPointer(_pointer, _down, device: Device);
         Runtime.Frame(seconds);
         RenderAudio(Math.Clamp(seconds, 0, Time.MaximumDeltaTime));
@@ -89,6 +113,7 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
+        Enter();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
@@ -131,10 +156,10 @@ public sealed class HeadlessHost
     }
 
     /// <summary>The window loses the focus (the player switched to another window), or gets it back.</summary>
-    public void Blur() => Runtime.SetFocused(false);
-    public void Focus() => Runtime.SetFocused(true);
+    public void Blur() { Enter(); Runtime.SetFocused(false); }
+    public void Focus() { Enter(); Runtime.SetFocused(true); }
 
-    public void Pause() => Runtime.SetPaused(true);
-    public void Resume() => Runtime.SetPaused(false);
-    public void Quit() => Runtime.Quit();
+    public void Pause() { Enter(); Runtime.SetPaused(true); }
+    public void Resume() { Enter(); Runtime.SetPaused(false); }
+    public void Quit() { Enter(); Runtime.Quit(); }
 }

@@ -12,140 +12,121 @@ namespace GrooveSquad.Engine.Core;
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<Component> _updates = new(1024);
-    private static readonly List<Component> _lateUpdates = new(256);
-    private static readonly List<Component> _startQueue = new(256);
-    private static readonly List<Component> _startBatch = new(256);
-    private static readonly List<GameObject> _destroyObjects = new(32);
-    private static readonly List<Component> _destroyComponents = new(32);
-    private static readonly ConcurrentQueue<Action> _mainThread = new();
-    private static readonly List<Component> _pendingUnlist = new(64);
-    private static bool _updatesDirty, _lateDirty;
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static EngineWorld W => EngineWorld.Current;
 
-    internal static readonly RoutineScheduler Routines = new();
-    public static TweenManager Tweens { get; } = new();
+    internal static RoutineScheduler Routines => W.Routines;
+    public static TweenManager Tweens => W.Tweens;
 
     /// <summary>
     /// The software mixer the host runs, or none. Each frame is bracketed on it, so every playback started during
     /// one frame begins on the same output sample.
     /// </summary>
-    public static AudioMixer? Mixer { get; set; }
-    public static UISystem UI { get; } = new();
+    public static AudioMixer? Mixer { get => W.Mixer; set => W.Mixer = value; }
+    public static UISystem UI => W.UI;
 
     /// <summary>Hooks the host runs after the frame's logic (for example the mixer's frame bracket).</summary>
-    public static event Action? FrameEnded;
+    public static event Action? FrameEnded
+    {
+        add => W.FrameEnded += value;
+        remove => W.FrameEnded -= value;
+    }
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == W.MainThreadId;
     public static int RoutineCount => Routines.Count;
 
     /// <summary>
-    /// Clears all engine state: the frame loop, scenes, routines, tweens, the UI system, the clock, input, the
-    /// application settings and paths, the window size, the registered assets and the preference store. Hosts
-    /// call it before they start, tests between cases. The log's sinks and <see cref="Application.IsEditor"/>
-    /// stay: they describe the process (the host adds its sinks before the reset), and each test removes what it
-    /// set.
+    /// Makes a fresh engine world current: new frame loop, scenes, routines, tweens, UI system, clock, input,
+    /// application settings and paths, window size, assets and preference store. Hosts call it before they start,
+    /// tests between cases. The log's sinks and <see cref="Application.IsEditor"/> stay: they describe the process
+    /// (the host adds its sinks before the reset), and each test removes what it set.
     /// </summary>
     public static void Reset()
     {
+        // The old world's scenes unload (their objects' destroy hooks run) before it goes.
         SceneManager.Reset();
-        Routines.Clear();
-        Tweens.Clear();
-        UI.Reset();
-        _updates.Clear();
-        _lateUpdates.Clear();
-        _startQueue.Clear();
-        _destroyObjects.Clear();
-        _destroyComponents.Clear();
-        _pendingUnlist.Clear();
-        while (_mainThread.TryDequeue(out _)) { }
-        FrameEnded = null;
-        Mixer = null;
-        Time.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Input.Reset();
-        GrooveSquad.Engine.UI.TextField.ResetTyping();
-        Assets.Clear();
-        PlayerPrefs.Reset();
+        EngineWorld.Enter(new EngineWorld());
         Geometry.PixelScale = 1f;
-        _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
-    public static void RunOnMainThread(Action action) => _mainThread.Enqueue(action);
+    public static void RunOnMainThread(Action action) => W.MainThread.Enqueue(action);
 
     internal static void Register(Component c)
     {
-        if (!c._started && !_startQueue.Contains(c)) _startQueue.Add(c);
+        var w = W;
+        if (!c._started && !w.StartQueue.Contains(c)) w.StartQueue.Add(c);
         c._inUpdateList = true;
         // An entry switched off earlier this frame is still listed until compaction; reuse it.
         if (c._listed) return;
         c._listed = true;
         var type = c.GetType();
         var hooks = Lifecycle.HooksOf(type);
-        if (hooks.Update) _updates.Add(c);
-        if (hooks.LateUpdate) _lateUpdates.Add(c);
+        if (hooks.Update) w.Updates.Add(c);
+        if (hooks.LateUpdate) w.LateUpdates.Add(c);
     }
 
     internal static void Unregister(Component c)
     {
+        var w = W;
         if (!c._inUpdateList) return;
         c._inUpdateList = false;
-        _pendingUnlist.Add(c);
-        _updatesDirty = true;
-        _lateDirty = true;
+        w.PendingUnlist.Add(c);
+        w.UpdatesDirty = true;
+        w.LateDirty = true;
     }
 
     internal static void QueueDestroy(GameObject go)
     {
+        var w = W;
         if (go._destroyed || go._destroyQueued) return;
         go._destroyQueued = true;
-        _destroyObjects.Add(go);
+        w.DestroyObjects.Add(go);
     }
 
     internal static void QueueDestroy(Component c)
     {
+        var w = W;
         if (c._destroyed) return;
-        _destroyComponents.Add(c);
+        w.DestroyComponents.Add(c);
     }
 
     /// <summary>Stopwatch ticks the last frame spent building its draw list (part of <see cref="Frame"/>).</summary>
-    public static long LastDrawListTicks { get; private set; }
+    public static long LastDrawListTicks => W.LastDrawListTicks;
 
     /// <summary>Advances one frame of <paramref name="realSeconds"/> and builds the frame's draw list.</summary>
     public static void Frame(double realSeconds)
     {
+        var w = W;
         Time.Advance(realSeconds);
-        var mixer = Mixer;
+        var mixer = w.Mixer;
         mixer?.BeginFrame();
 
-        while (_mainThread.TryDequeue(out var work))
+        while (w.MainThread.TryDequeue(out var work))
         {
             try { work(); }
             catch (Exception e) { Log.Error($"Main-thread work failed: {e}"); }
         }
 
         Input.BeginFrame();
-        UI.ProcessInput();
+        w.UI.ProcessInput();
 
-        RunStarts();
-        int n = _updates.Count;
+        RunStarts(w);
+        int n = w.Updates.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _updates[i];
+            var c = w.Updates[i];
             if (!c._inUpdateList || !c._started) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { Log.Error($"Update of {c} failed: {e}"); }
         }
 
-        Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        w.Routines.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        w.Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        n = _lateUpdates.Count;
+        n = w.LateUpdates.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _lateUpdates[i];
+            var c = w.LateUpdates[i];
             if (!c._inUpdateList || !c._started) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Log.Error($"LateUpdate of {c} failed: {e}"); }
@@ -153,57 +134,57 @@ public static class Runtime
 
         SceneManager.Tick();
 
-        UI.Layout();
+        w.UI.Layout();
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        UI.BuildDrawList();
-        LastDrawListTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
+        w.UI.BuildDrawList();
+        w.LastDrawListTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
 
-        FlushDestroys();
-        Compact();
+        FlushDestroys(w);
+        Compact(w);
         mixer?.EndFrame();
-        FrameEnded?.Invoke();
+        w.FrameEnded?.Invoke();
     }
 
-    private static void RunStarts()
+    private static void RunStarts(EngineWorld w)
     {
-        if (_startQueue.Count == 0) return;
-        _startBatch.Clear();
-        _startBatch.AddRange(_startQueue);
-        _startQueue.Clear();
-        foreach (var c in _startBatch)
+        if (w.StartQueue.Count == 0) return;
+        w.StartBatch.Clear();
+        w.StartBatch.AddRange(w.StartQueue);
+        w.StartQueue.Clear();
+        foreach (var c in w.StartBatch)
         {
-            if (c._started || !c.IsActiveAndEnabled) { if (!c._started && !c._destroyed) _startQueue.Add(c); continue; }
+            if (c._started || !c.IsActiveAndEnabled) { if (!c._started && !c._destroyed) w.StartQueue.Add(c); continue; }
             c._started = true;
             Lifecycle.Invoke(c, static x => x.CallStart(), "Start");
         }
         // Components that are switched off before their start keep their place until they come back.
-        _startQueue.RemoveAll(static c => !c._enabledActive);
+        w.StartQueue.RemoveAll(static c => !c._enabledActive);
     }
 
-    private static void FlushDestroys()
+    private static void FlushDestroys(EngineWorld w)
     {
-        if (_destroyComponents.Count > 0)
+        if (w.DestroyComponents.Count > 0)
         {
-            var list = _destroyComponents.ToArray();
-            _destroyComponents.Clear();
+            var list = w.DestroyComponents.ToArray();
+            w.DestroyComponents.Clear();
             foreach (var c in list) Lifecycle.DestroyNow(c);
         }
-        if (_destroyObjects.Count > 0)
+        if (w.DestroyObjects.Count > 0)
         {
-            var list = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
+            var list = w.DestroyObjects.ToArray();
+            w.DestroyObjects.Clear();
             foreach (var go in list) Lifecycle.DestroyNow(go);
         }
     }
 
-    private static void Compact()
+    private static void Compact(EngineWorld w)
     {
-        if (!_updatesDirty && !_lateDirty) return;
-        _updates.RemoveAll(static c => !c._inUpdateList);
-        _lateUpdates.RemoveAll(static c => !c._inUpdateList);
-        _updatesDirty = _lateDirty = false;
-        foreach (var c in _pendingUnlist) if (!c._inUpdateList) c._listed = false;
-        _pendingUnlist.Clear();
+        if (!w.UpdatesDirty && !w.LateDirty) return;
+        w.Updates.RemoveAll(static c => !c._inUpdateList);
+        w.LateUpdates.RemoveAll(static c => !c._inUpdateList);
+        w.UpdatesDirty = w.LateDirty = false;
+        foreach (var c in w.PendingUnlist) if (!c._inUpdateList) c._listed = false;
+        w.PendingUnlist.Clear();
     }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>

@@ -3,39 +3,40 @@ namespace GrooveSquad.Engine.Core;
 /// <summary>Loads, activates and unloads scenes; owns the scene that survives scene changes.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, ISceneBuilder> _builders = new(StringComparer.Ordinal);
-    private static readonly List<Scene> _loaded = new();
-    private static readonly List<SceneLoadOperation> _pending = new();
-    private static Scene? _survivors;
+    private static EngineWorld W => EngineWorld.Current;
+    private static Dictionary<string, ISceneBuilder> Builders => W.SceneBuilders;
+    private static List<Scene> Loaded => W.LoadedScenes;
+    private static List<SceneLoadOperation> Pending => W.PendingLoads;
+    private static Scene? SurvivorScene { get => W.Survivors; set => W.Survivors = value; }
 
-    public static Scene? ActiveScene { get; private set; }
-    public static IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public static Scene? ActiveScene { get => W.ActiveScene; private set => W.ActiveScene = value; }
+    public static IReadOnlyList<Scene> LoadedScenes => Loaded;
 
     /// <summary>When false, background asset work runs on the main thread during the next frame (deterministic tests).</summary>
-    public static bool BackgroundLoading { get; set; } = true;
+    public static bool BackgroundLoading { get => W.BackgroundLoading; set => W.BackgroundLoading = value; }
 
-    public static event Action<Scene>? SceneActivated;
+    public static event Action<Scene>? SceneActivated
+    {
+        add => W.SceneActivated += value;
+        remove => W.SceneActivated -= value;
+    }
 
-    public static void Register(string name, ISceneBuilder builder) => _builders[name] = builder;
-    public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+    public static void Register(string name, ISceneBuilder builder) => Builders[name] = builder;
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
+    /// <summary>Unloads the current world's scenes, running their objects' destroy hooks.</summary>
     internal static void Reset()
     {
-        foreach (var s in _loaded.ToArray()) s.Unload();
-        _loaded.Clear();
-        _pending.Clear();
-        _builders.Clear();
-        _survivors = null;
-        ActiveScene = null;
-        BackgroundLoading = true;
-        SceneActivated = null;
+        foreach (var s in Loaded.ToArray()) s.Unload();
+        Loaded.Clear();
+        Pending.Clear();
     }
 
     /// <summary>An empty active scene, for code that builds objects by hand (tests, tools).</summary>
     public static Scene CreateEmptyScene(string name)
     {
         var scene = new Scene(name);
-        _loaded.Add(scene);
+        Loaded.Add(scene);
         ActiveScene = scene;
         scene.Activate();
         return scene;
@@ -58,7 +59,7 @@ public static class SceneManager
             return null;
         }
         var op = new SceneLoadOperation(name, builder);
-        _pending.Add(op);
+        Pending.Add(op);
         if (BackgroundLoading)
         {
             var progress = new SyncProgress(op.ReportAssetProgress);
@@ -82,14 +83,14 @@ public static class SceneManager
         catch (Exception e) { return Task.FromException(e); }
     }
 
-    private static ISceneBuilder? GetBuilder(string name) => _builders.TryGetValue(name, out var b) ? b : null;
+    private static ISceneBuilder? GetBuilder(string name) => Builders.TryGetValue(name, out var b) ? b : null;
 
     /// <summary>Advances pending loads; activation happens here, on the main thread.</summary>
     internal static void Tick()
     {
-        for (int i = 0; i < _pending.Count; i++)
+        for (int i = 0; i < Pending.Count; i++)
         {
-            var op = _pending[i];
+            var op = Pending[i];
             if (!op._assetsDone)
             {
                 if (op._inlinePending)
@@ -109,7 +110,7 @@ public static class SceneManager
             }
             if (op._assetsDone && op.AllowSceneActivation)
             {
-                _pending.RemoveAt(i);
+                Pending.RemoveAt(i);
                 i--;
                 ActivateScene(op.SceneName, op._builder);
                 op.Progress = 1f;
@@ -121,19 +122,19 @@ public static class SceneManager
 
     private static void ActivateScene(string name, ISceneBuilder builder)
     {
-        var previous = _loaded.Where(s => s != _survivors).ToList();
+        var previous = Loaded.Where(s => s != SurvivorScene).ToList();
         var scene = new Scene(name);
         ActiveScene = scene;
         try { builder.Build(scene); }
         catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
-        _loaded.Add(scene);
+        Loaded.Add(scene);
         foreach (var old in previous)
         {
             old.Unload();
-            _loaded.Remove(old);
+            Loaded.Remove(old);
         }
         scene.Activate();
-        SceneActivated?.Invoke(scene);
+        W.SceneActivated?.Invoke(scene);
     }
 
     internal static void MoveToSurvivors(GameObject go)
@@ -141,16 +142,16 @@ public static class SceneManager
         var root = go;
         while (root._parent != null) root = root._parent;
         if (root != go) Log.Warning($"DontDestroyOnLoad only works for root objects; keeping the root '{root.Name}' of '{go.Name}'");
-        if (_survivors == null)
+        if (SurvivorScene == null)
         {
-            _survivors = new Scene("DontDestroyOnLoad");
-            _loaded.Add(_survivors);
-            _survivors.IsLoaded = true;
+            SurvivorScene = new Scene("DontDestroyOnLoad");
+            Loaded.Add(SurvivorScene);
+            SurvivorScene.IsLoaded = true;
         }
-        if (root._scene == _survivors) return;
+        if (root._scene == SurvivorScene) return;
         root._scene?.RemoveRoot(root);
-        _survivors.AddRoot(root);
-        SetSceneTree(root, _survivors);
+        SurvivorScene.AddRoot(root);
+        SetSceneTree(root, SurvivorScene);
     }
 
     private static void SetSceneTree(GameObject go, Scene scene)
@@ -161,7 +162,7 @@ public static class SceneManager
 
     public static T? FindObjectOfType<T>() where T : class
     {
-        foreach (var scene in _loaded)
+        foreach (var scene in Loaded)
         {
             if (!scene.IsLoaded) continue;
             foreach (var root in scene.Roots)
@@ -188,17 +189,17 @@ public static class SceneManager
 
     internal static void ForEachRoot(Action<GameObject> action)
     {
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Loaded.Count; s++)
         {
-            var scene = _loaded[s];
+            var scene = Loaded[s];
             if (!scene.IsLoaded) continue;
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) action(roots[i]);
         }
     }
 
-    internal static int LoadedCount => _loaded.Count;
-    internal static Scene LoadedAt(int i) => _loaded[i];
+    internal static int LoadedCount => Loaded.Count;
+    internal static Scene LoadedAt(int i) => Loaded[i];
 
     /// <summary>Progress reporting that calls straight through, from whatever thread reports.</summary>
     private sealed class SyncProgress(Action<float> report) : IProgress<float>

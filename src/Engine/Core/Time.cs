@@ -6,40 +6,32 @@ public static class Time
     /// <summary>Real frame times above this are cut, so a stall does not make game logic leap.</summary>
     public const float MaximumDeltaTime = 0.333f;
 
-    private static float _timeScale = 1f;
-
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float DeltaTime => EngineWorld.Current.DeltaTime;
+    public static float UnscaledDeltaTime => EngineWorld.Current.UnscaledDeltaTime;
     /// <summary>Scaled seconds since start.</summary>
-    public static double Elapsed { get; private set; }
-    public static double UnscaledElapsed { get; private set; }
-    public static long FrameCount { get; private set; }
+    public static double Elapsed => EngineWorld.Current.Elapsed;
+    public static double UnscaledElapsed => EngineWorld.Current.UnscaledElapsed;
+    public static long FrameCount => EngineWorld.Current.FrameCount;
 
     public static float TimeScale
     {
-        get => _timeScale;
+        get => EngineWorld.Current.TimeScale;
         set
         {
-            if (value < 0 || float.IsNaN(value)) { Log.Error($"Invalid time scale {value}; keeping {_timeScale}"); return; }
-            _timeScale = value;
+            var w = EngineWorld.Current;
+            if (value < 0 || float.IsNaN(value)) { Log.Error($"Invalid time scale {value}; keeping {w.TimeScale}"); return; }
+            w.TimeScale = value;
         }
-    }
-
-    internal static void Reset()
-    {
-        DeltaTime = UnscaledDeltaTime = 0;
-        Elapsed = UnscaledElapsed = 0;
-        FrameCount = 0;
-        _timeScale = 1f;
     }
 
     internal static void Advance(double realSeconds)
     {
+        var w = EngineWorld.Current;
         float real = (float)Math.Clamp(realSeconds, 0, MaximumDeltaTime);
-        UnscaledDeltaTime = real;
-        DeltaTime = real * _timeScale;
-        UnscaledElapsed += real;
-        Elapsed += DeltaTime;
-        FrameCount++;
+        w.UnscaledDeltaTime = real;
+        w.DeltaTime = real * w.TimeScale;
+        w.UnscaledElapsed += real;
+        w.Elapsed += w.DeltaTime;
+        w.FrameCount++;
     }
 }

@@ -18,50 +18,61 @@ public readonly struct DrawContext(Matrix3x2 localToScreen, float alpha, float c
 /// </summary>
 public static class Geometry
 {
-    private static Vertex[] _verts = new Vertex[1024];
-    private static int[] _idx = new int[2048];
-    private static int _vc, _ic;
+    // Each thread builds into its own scratch, so engine worlds drawing on two threads do not share it.
+    [ThreadStatic] private static Scratch? _scratch;
+    private static Scratch S => _scratch ??= new Scratch();
+
+    private sealed class Scratch
+    {
+        public Vertex[] Verts = new Vertex[1024];
+        public int[] Idx = new int[2048];
+        public int Vc, Ic;
+        public int PeakVc, PeakIc, BuildsSinceTrim;
+        public float PixelScale = 1f;
+    }
+
     private static readonly Vector2[] _unitCircle = BuildCircle(48);
     private static readonly Vector2[][] _arcs = BuildArcs(8);
 
     /// <summary>Pixels per local unit of the graphic being built; sizes the corner and circle detail.</summary>
-    public static float PixelScale { get; set; } = 1f;
+    public static float PixelScale { get => S.PixelScale; set => S.PixelScale = value; }
 
-    public static int VertexCount => _vc;
+    public static int VertexCount => S.Vc;
 
     public static void Begin()
     {
         TrimAfterBursts();
-        _vc = 0;
-        _ic = 0;
+        S.Vc = 0;
+        S.Ic = 0;
     }
 
     // A large picture (a background of many shapes) grows the scratch to tens of thousands of vertices once; the
     // builds after it are small. What a stretch of builds has not needed goes back.
     private const int TrimBuilds = 600;
-    private static int _peakVc, _peakIc, _buildsSinceTrim;
 
     private static void TrimAfterBursts()
     {
-        _peakVc = Math.Max(_peakVc, _vc);
-        _peakIc = Math.Max(_peakIc, _ic);
-        if (++_buildsSinceTrim < TrimBuilds) return;
-        _verts = DrawList.Trimmed(_verts, _peakVc, 1024);
-        _idx = DrawList.Trimmed(_idx, _peakIc, 2048);
-        _peakVc = _peakIc = _buildsSinceTrim = 0;
+        S.PeakVc = Math.Max(S.PeakVc, S.Vc);
+        S.PeakIc = Math.Max(S.PeakIc, S.Ic);
+        if (++S.BuildsSinceTrim < TrimBuilds) return;
+        S.Verts = DrawList.Trimmed(S.Verts, S.PeakVc, 1024);
+        S.Idx = DrawList.Trimmed(S.Idx, S.PeakIc, 2048);
+        S.PeakVc = S.PeakIc = S.BuildsSinceTrim = 0;
     }
 
     public static int AddVertex(Vector2 pos, Vector2 uv, Color color)
     {
-        if (_vc == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
-        _verts[_vc] = new Vertex(pos, uv, color);
-        return _vc++;
+        var s = S;
+        if (s.Vc == s.Verts.Length) Array.Resize(ref s.Verts, s.Verts.Length * 2);
+        s.Verts[s.Vc] = new Vertex(pos, uv, color);
+        return s.Vc++;
     }
 
     public static void AddTriangle(int a, int b, int c)
     {
-        if (_ic + 3 > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
-        _idx[_ic++] = a; _idx[_ic++] = b; _idx[_ic++] = c;
+        var s = S;
+        if (s.Ic + 3 > s.Idx.Length) Array.Resize(ref s.Idx, s.Idx.Length * 2);
+        s.Idx[s.Ic++] = a; s.Idx[s.Ic++] = b; s.Idx[s.Ic++] = c;
     }
 
     public static void AddQuad(Vector2 min, Vector2 max, Color top, Color bottom, Vector2 uvMin, Vector2 uvMax)
@@ -176,26 +187,28 @@ public static class Geometry
     /// <summary>Adds saved local triangles moved by <paramref name="offset"/>.</summary>
     public static void Append(Vertex[] verts, int vertexCount, int[] idx, int indexCount, Vector2 offset)
     {
-        int b = _vc;
-        while (_vc + vertexCount > _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
-        while (_ic + indexCount > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
+        var s = S;
+        int b = s.Vc;
+        while (s.Vc + vertexCount > s.Verts.Length) Array.Resize(ref s.Verts, s.Verts.Length * 2);
+        while (s.Ic + indexCount > s.Idx.Length) Array.Resize(ref s.Idx, s.Idx.Length * 2);
         for (int k = 0; k < vertexCount; k++)
         {
             ref readonly var v = ref verts[k];
-            _verts[_vc++] = new Vertex(v.Position + offset, v.UV, v.Color);
+            s.Verts[s.Vc++] = new Vertex(v.Position + offset, v.UV, v.Color);
         }
-        for (int k = 0; k < indexCount; k++) _idx[_ic++] = b + idx[k];
+        for (int k = 0; k < indexCount; k++) s.Idx[s.Ic++] = b + idx[k];
     }
 
     /// <summary>Copies the scratch triangles out, so a graphic can replay them while nothing changes.</summary>
     public static void Snapshot(ref Vertex[]? verts, ref int[]? idx, out int vertexCount, out int indexCount)
     {
-        if (verts == null || verts.Length < _vc) verts = new Vertex[Math.Max(_vc, 4)];
-        if (idx == null || idx.Length < _ic) idx = new int[Math.Max(_ic, 6)];
-        Array.Copy(_verts, verts, _vc);
-        Array.Copy(_idx, idx, _ic);
-        vertexCount = _vc;
-        indexCount = _ic;
+        var s = S;
+        if (verts == null || verts.Length < s.Vc) verts = new Vertex[Math.Max(s.Vc, 4)];
+        if (idx == null || idx.Length < s.Ic) idx = new int[Math.Max(s.Ic, 6)];
+        Array.Copy(s.Verts, verts, s.Vc);
+        Array.Copy(s.Idx, idx, s.Ic);
+        vertexCount = s.Vc;
+        indexCount = s.Ic;
     }
 
     /// <summary>Moves saved local triangles to the draw list in window pixels.</summary>
@@ -259,15 +272,16 @@ public static class Geometry
     /// <summary>Keeps the part of the triangles on the side n·p ≤ d of each given plane (all at once).</summary>
     public static void Clip(ReadOnlySpan<Vector3> planes)
     {
+        var s = S;
         if (planes.Length == 0) return;
-        int ic = _ic;
+        int ic = s.Ic;
         Span<Vertex> poly = stackalloc Vertex[16];
         Span<Vertex> next = stackalloc Vertex[16];
         int outStart = ic;
         for (int t = 0; t < ic; t += 3)
         {
             int n = 3;
-            poly[0] = _verts[_idx[t]]; poly[1] = _verts[_idx[t + 1]]; poly[2] = _verts[_idx[t + 2]];
+            poly[0] = s.Verts[s.Idx[t]]; poly[1] = s.Verts[s.Idx[t + 1]]; poly[2] = s.Verts[s.Idx[t + 2]];
             foreach (var pl in planes)
             {
                 var normal = new Vector2(pl.X, pl.Y);
@@ -289,14 +303,14 @@ public static class Geometry
                 if (n == 0) break;
             }
             if (n < 3) continue;
-            int baseV = _vc;
+            int baseV = s.Vc;
             for (int i = 0; i < n; i++) AddVertex(poly[i].Position, poly[i].UV, poly[i].Color);
             for (int i = 1; i < n - 1; i++) AddTriangle(baseV, baseV + i, baseV + i + 1);
         }
         // Drop the unclipped originals: move the new triangles down.
-        int newCount = _ic - outStart;
-        Array.Copy(_idx, outStart, _idx, 0, newCount);
-        _ic = newCount;
+        int newCount = s.Ic - outStart;
+        Array.Copy(s.Idx, outStart, s.Idx, 0, newCount);
+        s.Ic = newCount;
     }
 
     /// <summary>Horizontal (x) or vertical (y) fill: keeps the fraction <paramref name="amount"/> from the origin side.</summary>
@@ -324,14 +338,15 @@ public static class Geometry
     /// </summary>
     public static void ClipRadial(Vector2 min, Vector2 max, float amount, float startDegrees, bool clockwise)
     {
+        var s = S;
         amount = Math.Clamp(amount, 0, 1);
         if (amount >= 1) return;
-        if (amount <= 0) { _ic = 0; return; }
+        if (amount <= 0) { s.Ic = 0; return; }
         var c = (min + max) / 2;
-        int ic = _ic;
+        int ic = s.Ic;
         // Copy the source triangles aside, then clip a copy of them against each ≤90° piece of the wedge.
         var srcIdx = System.Buffers.ArrayPool<int>.Shared.Rent(ic);
-        Array.Copy(_idx, srcIdx, ic);
+        Array.Copy(s.Idx, srcIdx, ic);
         var total = amount * 360f;
         int outCount = 0;
         var result = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(64, ic * 8));
@@ -349,28 +364,28 @@ public static class Geometry
             var nHi = new Vector2(-dHi.Y, dHi.X); // points to the counter-clockwise side of hi
             planes[0] = new Vector3(nLo, Vector2.Dot(nLo, c));
             planes[1] = new Vector3(nHi, Vector2.Dot(nHi, c));
-            Array.Copy(srcIdx, _idx, ic);
-            _ic = ic;
+            Array.Copy(srcIdx, s.Idx, ic);
+            s.Ic = ic;
             Clip(planes);
-            if (result.Length < outCount + _ic)
+            if (result.Length < outCount + s.Ic)
             {
-                var bigger = System.Buffers.ArrayPool<int>.Shared.Rent((outCount + _ic) * 2);
+                var bigger = System.Buffers.ArrayPool<int>.Shared.Rent((outCount + s.Ic) * 2);
                 Array.Copy(result, bigger, outCount);
                 System.Buffers.ArrayPool<int>.Shared.Return(result);
                 result = bigger;
             }
-            Array.Copy(_idx, 0, result, outCount, _ic);
-            outCount += _ic;
+            Array.Copy(s.Idx, 0, result, outCount, s.Ic);
+            outCount += s.Ic;
         }
-        if (_idx.Length < outCount) Array.Resize(ref _idx, outCount * 2);
-        Array.Copy(result, _idx, outCount);
-        _ic = outCount;
+        if (s.Idx.Length < outCount) Array.Resize(ref s.Idx, outCount * 2);
+        Array.Copy(result, s.Idx, outCount);
+        s.Ic = outCount;
         System.Buffers.ArrayPool<int>.Shared.Return(result);
         System.Buffers.ArrayPool<int>.Shared.Return(srcIdx);
     }
 
     /// <summary>Moves the scratch triangles to the draw list in window pixels.</summary>
     public static void Emit(DrawList list, in DrawContext ctx, Color tint, int texture = 0) =>
-        Emit(list, ctx, tint, texture, _verts, _vc, _idx, _ic);
+        Emit(list, ctx, tint, texture, S.Verts, S.Vc, S.Idx, S.Ic);
 
 }

@@ -41,27 +41,25 @@ public sealed class TextField : Component, IPointerClickHandler
     /// <summary>Text elements (what the player counts as characters) in <paramref name="s"/>.</summary>
     public static int Length(string s) => new StringInfo(s).LengthInTextElements;
 
-    private static TextField? _typingInto;
+    private static TextField? TypingInto { get => EngineWorld.Current.TypingInto; set => EngineWorld.Current.TypingInto = value; }
 
     /// <summary>
     /// Whether a live text field has the keyboard: its keys are text then, and the screens behind it leave them be
     /// (a digit typed into a name is not a shortcut).
     /// </summary>
-    public static bool IsTyping => _typingInto is { IsFocused: true } f && IsAlive(f) && f.IsActiveAndEnabled;
-
-    internal static void ResetTyping() => _typingInto = null;
+    public static bool IsTyping => TypingInto is { IsFocused: true } f && IsAlive(f) && f.IsActiveAndEnabled;
 
     public void Focus()
     {
         IsFocused = true;
-        _typingInto = this;
+        TypingInto = this;
         _blinkFrom = Time.UnscaledElapsed;
     }
 
     public void Blur()
     {
         IsFocused = false;
-        if (_typingInto == this) _typingInto = null;
+        if (TypingInto == this) TypingInto = null;
     }
 
     public void OnPointerClick(PointerEventData e)
