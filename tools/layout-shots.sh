@@ -77,9 +77,9 @@ sleep 1.5; shot 03-themes
 thumb 0; sleep 2; palette; sleep 2; shot 04-stage-theme1
 click 1 1 -330 -78; sleep 1.2; shot 05-stage-tutorial; esc
 click 1 1 -120 -78; sleep 1.2; shot 06-stage-settings; esc
-click 0 1 120 -78; sleep 2
+click 0 1 120 -78; sleep 3; esc   # Home, and Esc for the interstitial it may bring once its close shows
 thumb 1; sleep 2; palette; sleep 2; shot 07-stage-theme2
-click 0 1 120 -78; sleep 2; click 0 1 130 -90; sleep 2
+click 0 1 120 -78; sleep 3; esc; click 0 1 130 -90; sleep 2
 if portrait; then click 0.5 0 0 500; else click 0.5 0 -320 290; fi
 sleep 2; shot 08-demo
 kill "$pid" 2>/dev/null
@@ -91,6 +91,9 @@ chmod +x "$work/drive.sh"
 for size in "${sizes[@]}"; do
     w=${size%x*} h=${size#*x}
     echo "layout-shots: ${w}x${h}"
+    # The screens, not the consent dialog a first launch shows over them; the shipped test ads stay on.
+    mkdir -p "$work/data-$size"
+    echo '{ "consent_required": false }' > "$work/data-$size/services.json"
     xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$work/drive.sh" "$game" "$w" "$h" "$out" "$work/data-$size" \
         > "$work/run-$size.log" 2>&1 || { echo "layout-shots: the run at $size failed:"; tail -20 "$work/run-$size.log"; }
     grep -h "\[error\]" "$work/data-$size/logs/game.log" 2>/dev/null | head -5 || true
