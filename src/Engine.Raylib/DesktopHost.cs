@@ -1,53 +1,12 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Raylib.Audio;
-using GrooveSquad.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace GrooveSquad.Engine.Raylib;
-
-public sealed class DesktopOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    /// <summary>The smallest size the player may shrink the window to.</summary>
-    public int MinWidth { get; init; } = 400;
-    public int MinHeight { get; init; } = 270;
-    public bool Fullscreen { get; init; }
-    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
-    public long Frames { get; init; }
-    /// <summary>Write the last frame here as PNG before quitting.</summary>
-    public string? ScreenshotPath { get; init; }
-    /// <summary>The window's title, as the game names itself.</summary>
-    public required string Title { get; init; }
-    /// <summary>
-    /// The player asked for this size: refuse it (<see cref="WindowSizeException"/>) when the screen is smaller.
-    /// Otherwise the size is fitted into the screen.
-    /// </summary>
-    public bool ExactSize { get; init; }
-    /// <summary>
-    /// Starts this program as a window probe (<see cref="DesktopHost.RunWindowProbe"/>): the window is first
-    /// opened in that child, because the window library can crash the process on a display it cannot use.
-    /// Null opens the window without the probe.
-    /// </summary>
-    public ProcessStartInfo? WindowProbe { get; init; }
-    /// <summary>Multisampled edges: null decides by the renderer (on for a GPU, off for a software one).</summary>
-    public bool? Msaa { get; init; }
-    /// <summary>Write the frame figures here once a second (F3 shows them on screen).</summary>
-    public string? StatsPath { get; init; }
-}
-
-public sealed class NoDisplayException(string message) : Exception(message);
-
-/// <summary>The window asked for does not fit on the desktop's screens.</summary>
-public sealed class WindowSizeException(string message) : Exception(message);
-
-/// <summary>The screenshot asked for could not be written; the game itself ended normally.</summary>
-public sealed class ScreenshotException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>Runs the engine in a resizable desktop window through Raylib.</summary>
 public static class DesktopHost
@@ -432,52 +391,4 @@ public static class DesktopHost
         }
         catch (IOException) { return false; }
     }
-}
-
-/// <summary>
-/// Turns the key presses seen since the last frame into this frame's key-down events. A key pressed twice
-/// between two frames counts twice: the second press is kept for the next frame, as the mouse keeps a click.
-/// </summary>
-public sealed class KeyTaps
-{
-    private readonly List<int> _pending = [];
-    private readonly List<int> _frame = [];
-
-    public void Pressed(int code) => _pending.Add(code);
-
-    public void Clear() => _pending.Clear();
-
-    /// <summary>The keys down this frame, each once; repeats stay queued for the frames after.</summary>
-    public IReadOnlyList<int> TakeFrame()
-    {
-        _frame.Clear();
-        for (int i = 0; i < _pending.Count;)
-        {
-            if (_frame.Contains(_pending[i])) { i++; continue; }
-            _frame.Add(_pending[i]);
-            _pending.RemoveAt(i);
-        }
-        return _frame;
-    }
-
-    public static Key? Map(int code) => (KeyboardKey)code switch
-    {
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.Space => Key.Space,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        >= KeyboardKey.One and <= KeyboardKey.Nine => Key.Alpha1 + (code - (int)KeyboardKey.One),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => Key.Alpha1 + (code - (int)KeyboardKey.Kp1),
-        KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Alpha0,
-        KeyboardKey.Backspace => Key.Backspace,
-        KeyboardKey.Delete => Key.Delete,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        KeyboardKey.Home => Key.Home,
-        KeyboardKey.End => Key.End,
-        KeyboardKey.R => Key.R,
-        _ => null,
-    };
-
-    /// <summary>The keys whose desktop repeat is passed on while held.</summary>
-    public static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 }

@@ -7,59 +7,6 @@ using UIFont = GrooveSquad.Engine.UI.Font;
 
 namespace GrooveSquad.Engine.Raylib;
 
-/// <summary>A glyph of a face: which of its parts holds it, and its index there.</summary>
-internal readonly record struct GlyphRef(int Part, int Index)
-{
-    /// <summary>One number for the pair, for keys of glyph copies.</summary>
-    public int Key => Part << 16 | Index;
-}
-
-/// <summary>
-/// One rasterisation of a font file at a face's size: the file's common characters, or a block of characters that
-/// the files before it in the chain lack. Its texture is needed only while glyphs are copied from it to the picture
-/// atlas: one unused for a while is let go, and made again from the file when a new copy needs it.
-/// </summary>
-internal sealed class FontPart(RFont font, bool owned, string? path, int[] codepoints)
-{
-    public RFont Font = font;
-    public readonly bool Owned = owned;
-    /// <summary>The file the part was rasterised from, to rasterise it again once its texture has gone.</summary>
-    public readonly string? Path = path;
-    public readonly int[] Codepoints = codepoints;
-    /// <summary>The frame its texture was last drawn or copied from.</summary>
-    public long TextureUsed;
-}
-
-/// <summary>A font at one rasterised size: its parts and the glyph of every code point met so far.</summary>
-internal sealed unsafe class FontFace
-{
-    public readonly UIFont? Source;
-    public readonly int Size;
-    public readonly List<FontPart> Parts = new(2);
-    public readonly Dictionary<int, GlyphRef> Glyphs = new(256);
-    /// <summary>What a character no font of the chain has is drawn as: '?', as raylib falls back (else the first glyph).</summary>
-    public GlyphRef Missing;
-
-    public FontFace(UIFont? source, int size, FontPart main)
-    {
-        Source = source;
-        Size = size;
-        Add(main);
-        Missing = Glyphs.TryGetValue('?', out var q) ? q : new GlyphRef(0, 0);
-    }
-
-    public RFont Main => Parts[0].Font;
-
-    /// <summary>Adds a part; its glyphs serve the code points no earlier part has.</summary>
-    public void Add(FontPart part)
-    {
-        int p = Parts.Count;
-        Parts.Add(part);
-        var f = part.Font;
-        for (int i = 0; i < f.GlyphCount; i++) Glyphs.TryAdd(f.Glyphs[i].Value, new GlyphRef(p, i));
-    }
-}
-
 /// <summary>
 /// The text fonts rasterised at a few sizes (text is drawn at its exact size from the next larger one). A face
 /// starts with Latin-1, general punctuation and a few signs; a character beyond them is looked up the first time it

@@ -1,8 +1,5 @@
 namespace GrooveSquad.Engine.Rendering;
 
-/// <summary>A rectangle given out by an <see cref="AtlasPacker"/>: texels from (X, Y), on shelf <see cref="Shelf"/>.</summary>
-public readonly record struct AtlasSlot(int X, int Y, int Width, int Height, int Shelf);
-
 /// <summary>
 /// Places rectangles on one page in shelves: rows filled left to right, each taking rectangles up to its height
 /// and no lower than half of it. A shelf whose rectangles have all been removed is filled again from its start, so

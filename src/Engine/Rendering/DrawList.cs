@@ -2,64 +2,6 @@ using System.Numerics;
 
 namespace GrooveSquad.Engine.Rendering;
 
-/// <summary>One corner of a triangle: window pixels (origin top-left, y down), texture coordinate and tint.</summary>
-public struct Vertex(Vector2 position, Vector2 uv, Color color)
-{
-    public Vector2 Position = position;
-    public Vector2 UV = uv;
-    public Color Color = color;
-}
-
-public enum DrawCommandKind : byte { Triangles, Text, PushClip, PopClip }
-
-/// <summary>A recorded draw step. Triangles index into the list's vertex and index buffers.</summary>
-public struct DrawCommand
-{
-    public DrawCommandKind Kind;
-    /// <summary>Texture handle for triangles (0 = untextured), font handle for text.</summary>
-    public int Handle;
-    public int IndexStart;
-    public int IndexCount;
-    /// <summary>Text: top-left of the first line. Clip: top-left of the rectangle.</summary>
-    public Vector2 Position;
-    /// <summary>Clip: rectangle size. Text: x = font size in pixels, y = line spacing factor.</summary>
-    public Vector2 Size;
-    public Color Color;
-    public string? Text;
-    /// <summary>Triangles drawn from the renderer's texture of this picture, tinted by their vertex colours.</summary>
-    public Picture? Picture;
-    /// <summary>Picture: window pixels per local unit along x and y, so the texture matches its size on screen.</summary>
-    public Vector2 PictureScale;
-}
-
-/// <summary>
-/// Vector triangles that stay the same from frame to frame, in local units (y up). A renderer that can draw into
-/// textures renders them once per pixel size and then draws one quad; <see cref="Version"/> says when to render
-/// them again. The arrays belong to the graphic that fills them.
-/// </summary>
-public sealed class Picture
-{
-    public Vertex[] Vertices { get; private set; } = [];
-    public int[] Indices { get; private set; } = [];
-    public int VertexCount { get; private set; }
-    public int IndexCount { get; private set; }
-    /// <summary>Local bounds of the triangles (or of one tile when <see cref="Repeat"/>).</summary>
-    public Vector2 Min { get; private set; }
-    public Vector2 Max { get; private set; }
-    /// <summary>The texture repeats across the quad's UV range: a tiled pattern drawn as one quad.</summary>
-    public bool Repeat { get; init; }
-    public int Version { get; private set; }
-
-    /// <summary>Points at new triangles; <paramref name="min"/> and <paramref name="max"/> bound what is drawn.</summary>
-    public void Set(Vertex[] vertices, int vertexCount, int[] indices, int indexCount, Vector2 min, Vector2 max)
-    {
-        Vertices = vertices; VertexCount = vertexCount;
-        Indices = indices; IndexCount = indexCount;
-        Min = min; Max = max;
-        Version++;
-    }
-}
-
 /// <summary>
 /// The frame's draw commands in window pixels. Built once per frame by the UI and replayed by a renderer;
 /// its buffers grow and are reused, so steady-state frames allocate nothing.

@@ -3,14 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace GrooveSquad.Engine.Rendering;
 
-/// <summary>A rectangle of whole pixels, origin top-left.</summary>
-public readonly record struct PixelRect(int X, int Y, int Width, int Height)
-{
-    public int Right => X + Width;
-    public int Bottom => Y + Height;
-    public long Area => (long)Width * Height;
-}
-
 /// <summary>
 /// What changed on screen since the last frame, found by comparing the frame's final geometry with the last
 /// one's. A renderer that keeps the last frame in a texture redraws only these regions over it (all the frame's

@@ -1,17 +1,5 @@
 namespace GrooveSquad.Engine.Storage;
 
-/// <summary>Another running instance already holds the data folder.</summary>
-public sealed class DataFolderInUseException : IOException
-{
-    public string Folder { get; }
-
-    public DataFolderInUseException(string folder, Exception? inner = null)
-        : base($"The data folder '{folder}' is in use by another running instance of the game.", inner)
-    {
-        Folder = folder;
-    }
-}
-
 /// <summary>
 /// An exclusive OS lock on a lock file in the data folder, held while the instance runs, so that two instances
 /// never write the same preferences and saves. The OS drops the lock when the process ends, even by a crash.

@@ -3,15 +3,6 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Engine.UI;
 
-/// <summary>Where and how a graphic is drawn this frame.</summary>
-public readonly struct DrawContext(Matrix3x2 localToScreen, float alpha, float canvasScale)
-{
-    public readonly Matrix3x2 LocalToScreen = localToScreen;
-    public readonly float Alpha = alpha;
-    /// <summary>Window pixels per canvas unit.</summary>
-    public readonly float CanvasScale = canvasScale;
-}
-
 /// <summary>
 /// Scratch triangles in a graphic's local space (canvas units, y up). Graphics fill it, fills clip it, and
 /// <see cref="Emit"/> moves it to window pixels in the draw list. Reused every frame: no allocation.

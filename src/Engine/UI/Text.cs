@@ -3,8 +3,6 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>
 /// A text label. Sizes are in canvas units; the draw list receives them in window pixels, so the renderer
 /// rasterises the font at the size it is shown and text stays crisp at every window size.

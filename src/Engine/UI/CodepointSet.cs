@@ -64,6 +64,3 @@ public sealed class CodepointSet
         return new CodepointSet(merged.Select(r => r.First).ToArray(), merged.Select(r => r.Last).ToArray());
     }
 }
-
-/// <summary>A font file that draws what the fonts before it in a chain lack, and the code points it has.</summary>
-public sealed record FontFile(string Path, CodepointSet? Coverage);

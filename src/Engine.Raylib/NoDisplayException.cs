@@ -1,0 +1,12 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Raylib.Audio;
+using GrooveSquad.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace GrooveSquad.Engine.Raylib;
+
+public sealed class NoDisplayException(string message) : Exception(message);

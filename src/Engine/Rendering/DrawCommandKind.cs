@@ -1,0 +1,3 @@
+namespace GrooveSquad.Engine.Rendering;
+
+public enum DrawCommandKind : byte { Triangles, Text, PushClip, PopClip }

@@ -1,0 +1,5 @@
+using GrooveSquad.Engine.Rendering;
+
+namespace GrooveSquad.Engine.UI;
+
+public enum ShapeKind { Rectangle, RoundedRect, Ellipse, Ring, Mesh, Texture }
