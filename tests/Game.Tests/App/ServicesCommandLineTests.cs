@@ -86,7 +86,7 @@ public class ServicesCommandLineTests
         string data = Directory.CreateTempSubdirectory("gs-data-").FullName;
         try
         {
-            SpecialFiles.Make(kind, Path.Combine(data, ServicesSettings.FileName));
+            HostileFiles.Make(kind, Path.Combine(data, ServicesSettings.FileName));
             Assert.True(ServicesSettings.Load(content, data).ConsentRequired);
         }
         finally

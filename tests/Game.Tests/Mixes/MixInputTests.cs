@@ -22,7 +22,7 @@ public sealed class MixInputTests : IDisposable
     {
         string path = Path.Combine(_folder, "pipe.json");
         if (kind == "too large") File.WriteAllText(path, "{" + new string(' ', MixJson.MaxBytes) + "}");
-        else if (kind != "missing") SpecialFiles.Make(kind, path);
+        else if (kind != "missing") HostileFiles.Make(kind, path);
 
         var read = Task.Run(() => MixJson.ReadFile(path));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));

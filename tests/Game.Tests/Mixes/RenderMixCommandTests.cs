@@ -88,7 +88,7 @@ public sealed class RenderMixCommandTests : IDisposable
     public async Task A_mix_file_that_is_a_pipe_or_a_device_is_refused_at_once(string kind, string message)
     {
         string mix = Path.Combine(_folder, "pipe.json");
-        SpecialFiles.Make(kind, mix);
+        HostileFiles.Make(kind, mix);
         var stderr = new StringWriter();
 
         var run = Task.Run(() => RenderMixCommand.Run(mix, Path.Combine(_folder, "out.wav"), 1, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, new StringWriter(), stderr));

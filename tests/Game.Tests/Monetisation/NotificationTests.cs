@@ -201,7 +201,7 @@ public sealed class NotificationTests : IDisposable
     public void A_schedule_that_is_no_regular_file_is_refused_at_once(string kind)
     {
         string path = Path.Combine(_dir, "notifications.json");
-        SpecialFiles.Make(kind, path);
+        HostileFiles.Make(kind, path);
 
         var service = new DesktopNotificationService(path, new NoSink(), "Groove Squad");
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>Files that are not regular files, as a hostile or careless user leaves them where the game reads.</summary>
-internal static class SpecialFiles
+internal static class HostileFiles
 {
     /// <summary>A named pipe that no one writes to: an open that waits for a writer never returns.</summary>
     public static void MakeFifo(string path)
