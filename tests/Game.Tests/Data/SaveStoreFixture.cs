@@ -29,13 +29,13 @@ internal sealed class SaveStoreFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
     public HeadlessHost Host { get; private set; } = null!;
 
+    // The id lives in a store of its own so that the game's preferences hold only what the game wrote.
+    private readonly InMemoryPreferenceStore _ids = new();
+
     public SaveStoreFixture()
     {
         Directory.CreateDirectory(Folder);
-        // The id lives in a store of its own so that the game's preferences hold only what the game wrote.
-        var ids = new InMemoryPreferenceStore();
-        ids.SetString(DeviceInfo.UdidKey, DeviceId);
-        DeviceInfo.Configure(ids, Folder, []);
+        _ids.SetString(DeviceInfo.UdidKey, DeviceId);
         Engine.Core.Log.AddSink(Log);
     }
 
@@ -47,7 +47,7 @@ internal sealed class SaveStoreFixture : IDisposable
         Func<GameObject, List<GameData>>? records = null, Action<GameObject>? before = null)
     {
         Host = new HeadlessHost();
-        MonoSingleton<DataManager>.ResetSlot();
+        DeviceInfo.Configure(_ids, Folder, []);
         Application.PersistentDataPath = Folder;
         PlayerPrefs.Store = Prefs;
         SceneManager.CreateEmptyScene("Test");
