@@ -28,7 +28,6 @@ public sealed class GameSceneSaveTests : IDisposable
     {
         Log.RemoveSink(_log);
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Application.PersistentDataPath = _previousDataPath;
         try { Directory.Delete(_folder, recursive: true); }

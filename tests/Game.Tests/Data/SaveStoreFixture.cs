@@ -9,7 +9,7 @@ namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>
 /// A fresh data folder and preference store, and the save store built as the game scene builds it. Each
-/// <see cref="Start"/> is one run of the game: the engine is reset and the store loads what the last run left.
+/// <see cref="Start"/> is one run of the game: a fresh world, and the store loads what the last run left.
 /// </summary>
 internal sealed class SaveStoreFixture : IDisposable
 {
@@ -40,7 +40,7 @@ internal sealed class SaveStoreFixture : IDisposable
     }
 
     /// <summary>
-    /// Resets the engine and builds a "DataManager" object; <paramref name="records"/> adds the records (the game's
+    /// Starts a fresh world and builds a "DataManager" object; <paramref name="records"/> adds the records (the game's
     /// UserData and LevelData by default) and <paramref name="before"/> adds components that wake before the store.
     /// </summary>
     public DataManager Start(ESaveType saveType = ESaveType.Preferences,
@@ -88,7 +88,6 @@ internal sealed class SaveStoreFixture : IDisposable
     {
         Engine.Core.Log.RemoveSink(Log);
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Application.PersistentDataPath = _previousDataPath;
         Application.IsEditor = false;
