@@ -22,9 +22,11 @@ public sealed class NetworkMonitor
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            // The thread holds the monitor weakly, so a run that ends (a test's) does not keep it polling.
+            // The thread holds the monitor weakly, so a run that ends (a test's) does not keep it polling; it is
+            // started without the caller's execution context, which would hold the run's world, and so the monitor.
             var self = new WeakReference<NetworkMonitor>(this);
-            new Thread(() => Poll(self)) { IsBackground = true, Name = "network monitor", Priority = ThreadPriority.BelowNormal }.Start();
+            var thread = new Thread(() => Poll(self)) { IsBackground = true, Name = "network monitor", Priority = ThreadPriority.BelowNormal };
+            using (ExecutionContext.SuppressFlow()) thread.Start();
         }
         return (NetworkReachability)Volatile.Read(ref _latest);
     }
