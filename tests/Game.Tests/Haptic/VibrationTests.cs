@@ -8,7 +8,7 @@ using static GrooveSquad.Game.Haptic.VibrationManager;
 namespace GrooveSquad.Game.Tests.Haptic;
 
 [Collection(EngineCollection.Name)]
-public sealed class VibrationTests : IDisposable
+public sealed class VibrationTests
 {
     private sealed class CountingVibrator : IVibrator
     {
@@ -17,7 +17,6 @@ public sealed class VibrationTests : IDisposable
     }
 
     private readonly CountingVibrator _vibrator = new();
-    private readonly IVibrator _saved = Vibrator.Current;
 
     public VibrationTests()
     {
@@ -28,8 +27,6 @@ public sealed class VibrationTests : IDisposable
         DataManager.ResetSlot();
         Vibrator.Current = _vibrator;
     }
-
-    public void Dispose() => Vibrator.Current = _saved;
 
     private static UserData MakeStore()
     {
