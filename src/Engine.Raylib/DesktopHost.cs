@@ -249,6 +249,7 @@ public static class DesktopHost
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             ReportKeys(stats);
+            ReportDrops();
             output.ReportEvents();
 
             bool nowMin = RL.IsWindowMinimized();
@@ -352,6 +353,24 @@ public static class DesktopHost
             else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.TypeChar(c);
+    }
+
+    // The window library keeps the paths of the latest drop until they are unloaded; they are UTF-8.
+    private static unsafe void ReportDrops()
+    {
+        if (!RL.IsFileDropped()) return;
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (uint i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+            Input.DropFiles(paths);
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
     }
 
     private static string? SaveScreenshot(string path)

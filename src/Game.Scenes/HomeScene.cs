@@ -165,6 +165,7 @@ public sealed class HomeScene : ISceneBuilder
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+        managerGo.AddComponent<FileDrops>();
     }
 
     /// <summary>

@@ -82,6 +82,8 @@ public sealed class EngineWorld
     internal readonly StringBuilder TypedNext = new();
     internal string Typed = "";
     internal TextField? TypingInto;
+    internal readonly List<string> DroppedNext = new();
+    internal string[] Dropped = [];
 
     // Application and window
     internal int TargetFrameRate = -1;

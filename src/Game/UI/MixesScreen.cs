@@ -292,46 +292,20 @@ public sealed class MixesScreen : ScreenBase
     /// </summary>
     public bool Import(string path)
     {
-        var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
-        try
+        bool withinCall = true, refusedAtOnce = false;
+        MixImport.Import(path, DataManager.Instance?.GetConfig<CharacterConfigSO>(), outcome =>
         {
-            var mix = MixJson.ReadFile(path);
-            if (config != null && mix.Problem(config) is { } problem) throw new MixFileException(problem);
-            if (mix.Name.Length == 0) mix = mix with { Name = Mix.CleanName(Path.GetFileNameWithoutExtension(path)) };
-            mix = mix.WithConsistentSolo();
-            // The duplicate check asks the store's worker too, so no frame waits on the database.
-            MixLibrary.List(listing =>
-            {
-                if (listing.Mixes.FirstOrDefault(m => m.Name == Mix.CleanName(mix.Name) && m.SameArrangement(mix)) is { } kept)
-                {
-                    Log.Info($"Mix file '{path}' not imported: mix {kept.Id} is the same");
-                    if (IsAlive(this))
-                        SetMessage($"\"{kept.Name}\" is already in My mixes, with the same sounds; {MusicFolder.DisplayName(path)} was not imported again.");
-                    return;
-                }
-                MixLibrary.Save(mix, result =>
-                {
-                    if (result.Kept) Log.Info($"Mix file '{path}' imported as mix {result.Value!.Id}");
-                    if (!IsAlive(this)) return;
-                    if (!result.Kept)
-                    {
-                        SetMessage(result.Error!);
-                        return;
-                    }
-                    SetMessage($"Imported \"{result.Value!.Name}\".");
-                    _importing = false;
-                    _page = 0;
-                    Reload();
-                });
-            });
-            return true;
-        }
-        catch (MixFileException e)
-        {
-            SetMessage($"{MusicFolder.DisplayName(path)} was not imported: {e.Message}.");
-            Log.Warning($"Mix file '{path}' refused: {e.Message}");
-            return false;
-        }
+            if (withinCall) refusedAtOnce = !outcome.Kept;
+            if (!IsAlive(this)) return;
+            SetMessage(outcome.Message);
+            if (!outcome.Kept) return;
+            _importing = false;
+            _page = 0;
+            Reload();
+        });
+        // A file refused before the store was asked is answered within the call.
+        withinCall = false;
+        return !refusedAtOnce;
     }
 
     public void ClickImport()
