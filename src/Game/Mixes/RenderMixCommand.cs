@@ -8,7 +8,7 @@ using GrooveSquad.Game.Stage;
 namespace GrooveSquad.Game.Mixes;
 
 /// <summary>
-/// <c>--render-mix FILE.json OUT.wav</c>: renders a mix file as the stage's Export does (the same renderer, the same
+/// <c>--render-mix FILE.json OUT.wav</c> (or OUT.opus): renders a mix file as the stage's Export does (the same renderer, the same
 /// sounds, whole cycles) without opening a window. Every sound of the file is rendered; locks are the player's
 /// matter, not the file's.
 /// </summary>
@@ -72,10 +72,12 @@ public static class RenderMixCommand
         }
 
         var clock = Stopwatch.StartNew();
-        DitheredWavFile file;
+        MixAudioFile file;
         try
         {
-            file = new DitheredWavFile(Path.GetFullPath(output), overwrite: true);
+            var format = MixAudioFile.FormatOf(output) ?? EAudioFormat.Wav;
+            string title = mix.Name.Length > 0 ? mix.Name : $"{mix.Theme} mix";
+            file = MixAudioFile.Create(format, Path.GetFullPath(output), new AudioTags(title, mix.Theme, "export"), overwrite: true);
         }
         catch (IOException e)
         {

@@ -145,14 +145,17 @@ public sealed class MixRecordingTests
         Assert.True(worst <= 1, $"the export is {worst} LSB away from the loop");
     }
 
-    [Fact]
-    public void A_disk_that_fills_up_while_recording_leaves_nothing_and_says_so()
+    [Theory]
+    [InlineData(EAudioFormat.Wav, 200_000)]
+    [InlineData(EAudioFormat.Opus, 20_000)]
+    public void A_disk_that_fills_up_while_recording_leaves_nothing_and_says_so(EAudioFormat format, long room)
     {
         using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(format);
         run.EnterStage(0);
         run.Tap(0);
         var controls = Controls(run);
-        controls.Recorder.OpenFile = path => new FullDisk(File.Create(path), 200_000);
+        controls.Recorder.OpenFile = path => new FullDisk(File.Create(path), room);
         controls.ClickRecord();
         Assert.True(run.Host.RunUntil(() => controls.Recorder.State == StageRecorder.EState.Recording, 600));
         run.Host.Run(2);
@@ -160,13 +163,17 @@ public sealed class MixRecordingTests
 
         Assert.Contains("the disk is full", controls.LastNotice);
         Assert.Empty(Directory.GetFiles(run.MusicFolder));
-        Assert.Contains(run.Log.Lines, l => l.Message.Contains("Recording to", StringComparison.Ordinal) && l.Message.Contains("nothing was kept", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Lines, l => l.Message.Contains("Recording to", StringComparison.Ordinal) && l.Message.Contains("nothing was kept", StringComparison.Ordinal)
+            && l.Message.Contains(MixAudioFile.Extension(format) + "' failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_music_folder_that_cannot_be_made_is_reported_at_the_press()
+    [Theory]
+    [InlineData(EAudioFormat.Wav)]
+    [InlineData(EAudioFormat.Opus)]
+    public void A_music_folder_that_cannot_be_made_is_reported_at_the_press(EAudioFormat format)
     {
         using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(format);
         string blocked = Path.Combine(run.DataFolder, "not-a-folder");
         File.WriteAllText(blocked, "");
         MusicFolder.Override = Path.Combine(blocked, "Groove Squad");
