@@ -58,7 +58,8 @@ public sealed class CommandLine
           --notifications        print this month's planned reminders (local time first) and exit
           --render-mix FILE.json OUT.wav
                                  render a mix file (as My mixes writes it) to OUT.wav without playing
-                                 it, as the stage's Export does, and exit; OUT.opus writes Ogg Opus
+                                 it, as the stage's Export does, and exit; OUT.opus writes Ogg Opus,
+                                 and a mix code (GS1-…, as Copy code gives it) may replace FILE.json
           --cycles N             the cycles --render-mix renders: 1, 2, 4 (default) or 8
         """;
 
@@ -188,8 +189,8 @@ public sealed class CommandLine
                     {
                         string mix = Value();
                         string output = Value();
-                        if (!mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                            throw new CommandLineException($"--render-mix needs a mix file ending in .json first, not '{mix}'");
+                        if (!mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !RenderMixCommand.IsCode(mix))
+                            throw new CommandLineException($"--render-mix needs a mix file ending in .json or a mix code (GS1-…) first, not '{mix}'");
                         string extension = MixAudioFile.FormatOf(output) is { } format ? MixAudioFile.Extension(format) : ".wav or .opus";
                         if (OutputPathProblem(output, extension) is { } outputProblem) throw new CommandLineException($"--render-mix '{output}': {outputProblem}");
                         c.RenderMix = (mix, output);

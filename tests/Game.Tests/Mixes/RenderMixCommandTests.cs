@@ -144,4 +144,21 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.Contains("TITLE=Seven", Encoding.UTF8.GetString(opus.AsSpan(0, 400)));
         Assert.Empty(Directory.GetFiles(_folder, "*.part"));
     }
+
+    [Theory]
+    [InlineData(true, 0, "1 cycles of \"Theme1 mix\"")]
+    [InlineData(false, 1, "is not a mix code that can be rendered: the check character does not match")]
+    public void A_mix_code_renders_in_place_of_a_file_and_a_mistyped_one_is_refused(bool right, int exit, string said)
+    {
+        string code = MixCode.Encode(new Mix { Theme = GrooveSquad.Game.Data.Character.ThemeEnum.Theme1, Slots = [new MixSlot(1, 0, false), new MixSlot(3, 2, false)] });
+        if (!right) code = code[..^1] + (code[^1] == '0' ? '1' : '0');
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int result = RenderMixCommand.Run(code.ToLowerInvariant(), Path.Combine(_folder, "code.opus"), 1, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, stdout, stderr);
+
+        Assert.Equal(exit, result);
+        Assert.Contains(said, stdout.ToString() + stderr.ToString());
+        Assert.Equal(right, File.Exists(Path.Combine(_folder, "code.opus")));
+    }
 }
