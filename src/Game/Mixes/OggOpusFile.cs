@@ -47,6 +47,7 @@ public sealed class OggOpusFile : MixAudioFile
         : base(finalPath, open, overwrite)
     {
         ArgumentNullException.ThrowIfNull(tags);
+        // The mixer runs at 48 kHz, Opus's own rate: the samples go to the encoder as they are, with no resampling.
         _encoder = OpusCodecFactory.CreateEncoder(AudioMixer.SampleRate, Channels, OpusApplication.OPUS_APPLICATION_AUDIO);
         _encoder.Bitrate = Bitrate;
         _encoder.UseVBR = true;

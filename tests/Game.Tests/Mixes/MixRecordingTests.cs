@@ -188,6 +188,34 @@ public sealed class MixRecordingTests
     }
 
     [Fact]
+    public void A_recording_in_opus_is_whole_verses_to_the_sample_and_says_what_it_is()
+    {
+        using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(EAudioFormat.Opus);
+        run.EnterStage(0);
+        run.Tap(0);
+        var controls = Controls(run);
+        controls.ClickRecord();
+        Assert.True(run.Host.RunUntil(() => controls.Recorder.State == StageRecorder.EState.Recording, 600));
+        Assert.EndsWith(".opus", controls.Recorder.TargetPath);
+        run.Host.Run(1);
+        controls.ClickRecord();
+        Assert.True(run.Host.RunUntil(() => controls.Recorder.IsCaptured || controls.Recorder.State == StageRecorder.EState.Idle, 2000));
+        Deadline.SpinUntil(() => controls.Recorder.WaitForFile(TimeSpan.Zero), "the recording's writer");
+        run.Host.Frame();
+
+        string path = Directory.GetFiles(run.MusicFolder, "*.opus").Single();
+        Assert.Empty(Directory.GetFiles(run.MusicFolder, "*.part"));
+        Assert.Contains(path, controls.LastNotice);
+        var bytes = File.ReadAllBytes(path);
+        long frames = OggOpusFileTests.Decode(bytes).Length / 2;
+        Assert.Equal(AudioMixer.SecondsToFrames(run.Stage._cycleTime), frames);
+        string tags = System.Text.Encoding.UTF8.GetString(bytes.AsSpan(0, 400));
+        Assert.Contains("GROOVE_SQUAD_KIND=recording", tags);
+        Assert.Contains("GROOVE_SQUAD_THEME=Theme1", tags);
+    }
+
+    [Fact]
     public void Stopping_before_the_recording_began_keeps_nothing()
     {
         using var run = new GameRun();
