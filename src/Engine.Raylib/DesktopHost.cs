@@ -123,6 +123,7 @@ public static class DesktopHost
         {
             mixer.StartOutput(output);
             Runtime.Mixer = mixer;
+            Runtime.Clipboard = new RaylibClipboard();
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
             if (options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -346,9 +347,11 @@ public static class DesktopHost
         foreach (var held in KeyTaps.Repeating)
             if (RL.IsKeyPressedRepeat(held)) _keys.Pressed((int)held);
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        bool control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         foreach (var code in _keys.TakeFrame())
         {
-            if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            if ((control && code == (int)KeyboardKey.V) || (shift && code == (int)KeyboardKey.Insert)) Input.PressKey(Key.Paste);
+            else if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
             else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
         }

@@ -53,6 +53,14 @@ public sealed class EngineWorld
     public TweenManager Tweens { get; } = new();
     public UISystem UI { get; } = new();
 
+    /// <summary>The desktop's clipboard; a world with no window has one in memory.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+    private IClipboard _clipboard = new MemoryClipboard();
+
     /// <summary>The software mixer the host runs, or none.</summary>
     public AudioMixer? Mixer { get; set; }
 

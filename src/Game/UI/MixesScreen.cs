@@ -15,7 +15,8 @@ namespace GrooveSquad.Game.UI;
 
 /// <summary>
 /// "My mixes": the saved mixes, newest first, a page at a time, each with its theme and time; open one on the stage,
-/// rename it, write it to a mix file, delete it (a second press confirms). "Import" lists the mix files in the music
+/// rename it, copy its code, write it to a mix file, delete it (a second press confirms). "Paste code" (or Ctrl+V)
+/// opens the mix code on the clipboard on the stage. "Import" lists the mix files in the music
 /// folder's "Groove Squad" instead; a file is checked before it is kept. The store answers a frame or more later
 /// (it works off the main thread), so the list says it is loading until then, and a change's message comes with
 /// its answer.
@@ -24,7 +25,7 @@ public sealed class MixesScreen : ScreenBase
 {
     public const int RowsPerPage = 6;
 
-    internal Button? _btnBack, _btnImport, _btnPrev, _btnNext;
+    internal Button? _btnBack, _btnImport, _btnPaste, _btnPrev, _btnNext;
     internal Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
     internal List<MixRow> _rows = [];
 
@@ -50,6 +51,7 @@ public sealed class MixesScreen : ScreenBase
         base.OnInit(uiManager);
         Bind(_btnBack, ClickBack);
         Bind(_btnImport, ClickImport);
+        Bind(_btnPaste, ClickPasteCode);
         Bind(_btnPrev, () => Turn(-1));
         Bind(_btnNext, () => Turn(1));
         for (int i = 0; i < _rows.Count; i++)
@@ -58,6 +60,7 @@ public sealed class MixesScreen : ScreenBase
             Bind(_rows[i]._btnOpen, () => ClickOpen(row));
             Bind(_rows[i]._btnRename, () => ClickRename(row));
             Bind(_rows[i]._btnFile, () => ClickFile(row));
+            Bind(_rows[i]._btnCode, () => ClickCopyCode(row));
             Bind(_rows[i]._btnDelete, () => ClickDelete(row));
         }
     }
@@ -152,6 +155,7 @@ public sealed class MixesScreen : ScreenBase
             if (!used) continue;
             row._btnRename?.gameObject.SetActive(!_importing);
             row._btnFile?.gameObject.SetActive(!_importing);
+            row._btnCode?.gameObject.SetActive(!_importing);
             row._btnDelete?.gameObject.SetActive(!_importing);
             if (row._txtOpen != null) row._txtOpen.Value = _importing ? "Import" : "Open";
             if (_importing)
@@ -260,6 +264,66 @@ public sealed class MixesScreen : ScreenBase
             SetMessage(result.Kept ? $"\"{mix.Name}\" deleted." : result.Error!);
             Reload();
         });
+    }
+
+    /// <summary>Puts the mix's code on the desktop's clipboard.</summary>
+    public void ClickCopyCode(int row)
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        if (MixAt(row) is not { } mix) return;
+        SetMessage(StageMixControls.CopyCode(mix));
+    }
+
+    /// <summary>Opens the mix code on the clipboard on the stage (Paste code, Ctrl+V).</summary>
+    public void ClickPasteCode()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        string? text = Runtime.Clipboard.GetText();
+        if (text == null)
+        {
+            SetMessage("The clipboard holds no text: copy a mix code (GS1-…) first.");
+            Log.Info("Paste code: the clipboard holds no text");
+            return;
+        }
+        OpenCode(text);
+    }
+
+    /// <summary>
+    /// Checks a mix code as an imported file is checked (the code itself, then its sounds against the catalogue)
+    /// and opens it on the stage; false, with a message, when it is refused.
+    /// </summary>
+    public bool OpenCode(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Mix mix;
+        try
+        {
+            mix = MixCode.Decode(text);
+        }
+        catch (MixCodeException e)
+        {
+            return Refuse(e.Message);
+        }
+        var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
+        if (config != null && mix.Problem(config) is { } problem) return Refuse(problem);
+        string code = MixCode.Encode(mix);
+        Log.Info($"Mix code {code} pasted ({mix.Slots.Count} characters on {mix.Theme})");
+        return OpenOnStage(mix with { Name = $"Code {code}" });
+
+        bool Refuse(string why)
+        {
+            SetMessage($"The code was not opened: {why}.");
+            // The text came from outside: only a bounded, one-line piece of it goes to the log.
+            string shown = Mix.CleanName(text);
+            Log.Warning($"Mix code '{shown}' refused: {why}");
+            return false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_isShowing && Input.GetKeyDown(Key.Paste) && _uiManager?.AnyLayerOverScreens() != true && !TextField.IsTyping)
+            ClickPasteCode();
     }
 
     /// <summary>Writes the mix as a mix file in the music folder's "Groove Squad".</summary>
