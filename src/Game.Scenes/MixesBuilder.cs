@@ -196,6 +196,9 @@ public static class MixesBuilder
         var page = Child(root, "Page");
         page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
         screen._txtPage = AddText(page, "1 / 1", 34, Cream, TitleFont);
+        screen._btnRecordings = MakeButton(root, "ButtonRecordings", "My recordings", Mint, new Vector2(0, 0), new Vector2(200, 185), new Vector2(300, 84), 32);
+        // In a tall window the page row takes the bottom's width: under the title instead.
+        Portrait(root, screen._btnRecordings.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(300, 84));
         return screen;
     }
 

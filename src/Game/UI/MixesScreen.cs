@@ -25,7 +25,7 @@ public sealed class MixesScreen : ScreenBase
 {
     public const int RowsPerPage = 6;
 
-    internal Button? _btnBack, _btnImport, _btnPaste, _btnPrev, _btnNext;
+    internal Button? _btnBack, _btnImport, _btnPaste, _btnPrev, _btnNext, _btnRecordings;
     internal Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
     internal List<MixRow> _rows = [];
 
@@ -52,6 +52,7 @@ public sealed class MixesScreen : ScreenBase
         Bind(_btnBack, ClickBack);
         Bind(_btnImport, ClickImport);
         Bind(_btnPaste, ClickPasteCode);
+        Bind(_btnRecordings, ClickRecordings);
         Bind(_btnPrev, () => Turn(-1));
         Bind(_btnNext, () => Turn(1));
         for (int i = 0; i < _rows.Count; i++)
@@ -379,6 +380,13 @@ public sealed class MixesScreen : ScreenBase
         _page = 0;
         SetMessage("");
         Reload();
+    }
+
+    /// <summary>Opens My recordings; its Back comes here.</summary>
+    public void ClickRecordings()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.GetScreen<RecordingsScreen>()?.Open(this);
     }
 
     public void ClickBack()
