@@ -123,6 +123,7 @@ public static class DesktopHost
         {
             mixer.StartOutput(output);
             Runtime.Mixer = mixer;
+            Runtime.Clipboard = new RaylibClipboard();
             RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
             if (options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -250,6 +251,7 @@ public static class DesktopHost
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             ReportKeys(stats);
+            ReportDrops();
             output.ReportEvents();
 
             bool nowMin = RL.IsWindowMinimized();
@@ -347,13 +349,33 @@ public static class DesktopHost
         foreach (var held in KeyTaps.Repeating)
             if (RL.IsKeyPressedRepeat(held)) _keys.Pressed((int)held);
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        bool control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         foreach (var code in _keys.TakeFrame())
         {
-            if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            if ((control && code == (int)KeyboardKey.V) || (shift && code == (int)KeyboardKey.Insert)) Input.PressKey(Key.Paste);
+            else if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
             else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.TypeChar(c);
+    }
+
+    // The window library keeps the paths of the latest drop until they are unloaded; they are UTF-8.
+    private static unsafe void ReportDrops()
+    {
+        if (!RL.IsFileDropped()) return;
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (uint i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+            Input.DropFiles(paths);
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
     }
 
     private static string? SaveScreenshot(string path)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GrooveSquad.Game.Mixes;
 
 namespace GrooveSquad;
 
@@ -26,8 +27,8 @@ public sealed class CommandLine
     /// <summary>Multisampling: null lets the renderer decide (on for a GPU, off for a software renderer).</summary>
     public bool? Msaa { get; private set; }
     public string? StatsPath { get; private set; }
-    /// <summary>The mix file and the WAV file of --render-mix, or null.</summary>
-    public (string Mix, string Wav)? RenderMix { get; private set; }
+    /// <summary>The mix file and the audio file (.wav or .opus) of --render-mix, or null.</summary>
+    public (string Mix, string Output)? RenderMix { get; private set; }
     public int Cycles { get; private set; } = 4;
 
     public const string Usage = """
@@ -57,7 +58,8 @@ public sealed class CommandLine
           --notifications        print this month's planned reminders (local time first) and exit
           --render-mix FILE.json OUT.wav
                                  render a mix file (as My mixes writes it) to OUT.wav without playing
-                                 it, as the stage's Export does, and exit
+                                 it, as the stage's Export does, and exit; OUT.opus writes Ogg Opus,
+                                 and a mix code (GS1-…, as Copy code gives it) may replace FILE.json
           --cycles N             the cycles --render-mix renders: 1, 2, 4 (default) or 8
         """;
 
@@ -186,11 +188,12 @@ public sealed class CommandLine
                 case "--render-mix":
                     {
                         string mix = Value();
-                        string wav = Value();
-                        if (!mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                            throw new CommandLineException($"--render-mix needs a mix file ending in .json first, not '{mix}'");
-                        if (OutputPathProblem(wav, ".wav") is { } wavProblem) throw new CommandLineException($"--render-mix '{wav}': {wavProblem}");
-                        c.RenderMix = (mix, wav);
+                        string output = Value();
+                        if (!mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !RenderMixCommand.IsCode(mix))
+                            throw new CommandLineException($"--render-mix needs a mix file ending in .json or a mix code (GS1-…) first, not '{mix}'");
+                        string extension = MixAudioFile.FormatOf(output) is { } format ? MixAudioFile.Extension(format) : ".wav or .opus";
+                        if (OutputPathProblem(output, extension) is { } outputProblem) throw new CommandLineException($"--render-mix '{output}': {outputProblem}");
+                        c.RenderMix = (mix, output);
                         break;
                     }
                 case "--cycles":

@@ -144,6 +144,7 @@ public sealed class HomeScene : ISceneBuilder
         var stage = StageBuilder.Build(screenLayer);
         var demo = DemoBuilder.Build(screenLayer);
         var mixes = MixesBuilder.Screen(screenLayer);
+        var recordings = RecordingsBuilder.Screen(screenLayer);
         ScreensBuilder.RegisterPopups("UI/");
         MixesBuilder.RegisterPopups("UI/");
         // Placed, not made on request: their start-up work (the saved audio switches, the unlock flag) must run
@@ -162,11 +163,12 @@ public sealed class HomeScene : ISceneBuilder
         // The manager goes last so that the screens it initialises already exist.
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
-        manager._arrScreens = [home, thumbs, stage, demo, mixes];
+        manager._arrScreens = [home, thumbs, stage, demo, mixes, recordings];
         manager._arrPopups = [settings, tutorial, unlock, soon, noInternet];
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+        managerGo.AddComponent<FileDrops>();
     }
 
     /// <summary>

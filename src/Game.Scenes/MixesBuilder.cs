@@ -28,9 +28,11 @@ public static class MixesBuilder
         controls._txtRecord = controls._btnRecord.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         controls._btnSave = MakeButton(root, "ButtonSave", "Save", Sky, top, new Vector2(330, -190), new Vector2(190, 84), 34);
         controls._btnExport = MakeButton(root, "ButtonExport", "Export", Mint, top, new Vector2(540, -190), new Vector2(190, 84), 34);
+        controls._btnCopyCode = MakeButton(root, "ButtonCopyCode", "Copy code", Sun, top, new Vector2(750, -190), new Vector2(190, 84), 30);
 
         var rec = Child(root, "Recording");
-        rec.Rect.Place(top, new Vector2(840, -190), new Vector2(380, 60), new Vector2(0.5f));
+        // Beside the buttons, clear of the paused sign in the middle.
+        rec.Rect.Place(top, new Vector2(1270, -190), new Vector2(380, 60), new Vector2(0.5f));
         AddImage(rec, Pill("mix/recording", Ink.WithAlpha(0.8f), null, 30, 3));
         var light = Child(rec, "Light");
         light.Rect.Place(new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(26, 26));
@@ -168,9 +170,10 @@ public static class MixesBuilder
         screen._btnBack = MakeButton(root, "ButtonBack", "Back", Coral, new Vector2(0, 1), new Vector2(130, -90), new Vector2(210, 100), 40);
         screen._btnImport = MakeButton(root, "ButtonImport", "Import", Sky, new Vector2(1, 1), new Vector2(-150, -90), new Vector2(240, 100), 38);
         screen._txtImport = screen._btnImport.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
+        screen._btnPaste = MakeButton(root, "ButtonPaste", "Paste code", Sun, new Vector2(1, 1), new Vector2(-410, -90), new Vector2(250, 100), 34);
         var title = Child(root, "Title");
-        // As wide as the room between Back and Import, so "Import a mix file" keeps to one line.
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(1100, 120), new Vector2(0.5f));
+        // As wide as the room between Back and Paste code, so "Import a mix file" keeps to one line.
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(900, 120), new Vector2(0.5f));
         screen._txtTitle = AddText(title, "My mixes", 80, Cream, TitleFont);
         screen._txtTitle.BestFit = true;
         screen._txtTitle.MinFontSize = 40;
@@ -193,6 +196,9 @@ public static class MixesBuilder
         var page = Child(root, "Page");
         page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
         screen._txtPage = AddText(page, "1 / 1", 34, Cream, TitleFont);
+        screen._btnRecordings = MakeButton(root, "ButtonRecordings", "My recordings", Mint, new Vector2(0, 0), new Vector2(200, 185), new Vector2(300, 84), 32);
+        // In a tall window the page row takes the bottom's width: under the title instead.
+        Portrait(root, screen._btnRecordings.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(300, 84));
         return screen;
     }
 
@@ -203,14 +209,15 @@ public static class MixesBuilder
         AddImage(go, Pill("mixes/row", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 30, 4));
         var row = go.AddComponent<MixRow>();
         var label = Child(go, "Label");
-        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(470, 84), new Vector2(0f, 0.5f));
+        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(365, 84), new Vector2(0f, 0.5f));
         row._txtLabel = AddText(label, "", 26, Ink, BodyFont, TextAnchor.MiddleLeft);
         row._txtLabel.BestFit = true;
         row._txtLabel.MinFontSize = 16;
-        row._btnOpen = MakeButton(go, "ButtonOpen", "Open", Mint, new Vector2(1f, 0.5f), new Vector2(-455, 4), new Vector2(130, 70), 28);
+        row._btnOpen = MakeButton(go, "ButtonOpen", "Open", Mint, new Vector2(1f, 0.5f), new Vector2(-575, 4), new Vector2(120, 70), 28);
         row._txtOpen = row._btnOpen.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
-        row._btnRename = MakeButton(go, "ButtonRename", "Rename", Sun, new Vector2(1f, 0.5f), new Vector2(-310, 4), new Vector2(140, 70), 26);
-        row._btnFile = MakeButton(go, "ButtonFile", "File", Sky, new Vector2(1f, 0.5f), new Vector2(-180, 4), new Vector2(100, 70), 26);
+        row._btnRename = MakeButton(go, "ButtonRename", "Rename", Sun, new Vector2(1f, 0.5f), new Vector2(-440, 4), new Vector2(130, 70), 26);
+        row._btnCode = MakeButton(go, "ButtonCode", "Copy code", Sun, new Vector2(1f, 0.5f), new Vector2(-300, 4), new Vector2(130, 70), 22);
+        row._btnFile = MakeButton(go, "ButtonFile", "File", Sky, new Vector2(1f, 0.5f), new Vector2(-180, 4), new Vector2(90, 70), 26);
         row._btnDelete = MakeButton(go, "ButtonDelete", "Delete", Coral, new Vector2(1f, 0.5f), new Vector2(-70, 4), new Vector2(110, 70), 24);
         row._txtDelete = row._btnDelete.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         go.SetActive(false);

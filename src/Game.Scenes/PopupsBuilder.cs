@@ -6,6 +6,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Scenes.UiKit;
 
@@ -82,7 +83,7 @@ public static class PopupsBuilder
 
     private static SettingsPopup Settings(GameObject layer)
     {
-        var size = new Vector2(900, 760);
+        var size = new Vector2(900, 900);
         var (_, panel, popup) = Frame<SettingsPopup>(layer, "Settings", SettingsRibbon, size);
         popup._isOnlyOnLocal = SettingsOnlyOnLocal;
         popup._musicOnSprite = Shapes.SwitchBadge("music", true, Mint, Ink);
@@ -91,9 +92,11 @@ public static class PopupsBuilder
         popup._soundOffSprite = Shapes.SwitchBadge("sound", false, Sun, Ink);
         popup._vibrateOnSprite = Shapes.SwitchBadge("vibrate", true, Coral, Ink);
         popup._vibrateOffSprite = Shapes.SwitchBadge("vibrate", false, Coral, Ink);
-        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 170, popup._musicOnSprite, SettingsPopup.MusicWhere);
-        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 20, popup._soundOnSprite);
-        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -130, popup._vibrateOnSprite);
+        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 240, popup._musicOnSprite, SettingsPopup.MusicWhere);
+        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 90, popup._soundOnSprite);
+        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -60, popup._vibrateOnSprite);
+        (popup._formatButton, _) = SwitchRow(panel, "AudioFormat", "Audio files", -210, Shapes.MusicIcon(true, Ink), SettingsPopup.FormatNote(EAudioFormat.Wav));
+        popup._txtFormatNote = popup._formatButton.gameObject.Children.First(c => c.Name == "Note").GetComponent<Text>();
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
         popup._closeButton2 = CornerClose(panel, size);
         popup._privacyButton = DemoBuilder.ScaledButton(panel, "ButtonPrivacy", "Privacy", Sun, new Vector2(0f, 0f), new Vector2(160, 90), new Vector2(220, 90), 40);

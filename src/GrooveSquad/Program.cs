@@ -41,7 +41,7 @@ public static class Program
         if (cl.CheckContent) return ContentCheck.Run(ContentCatalogue.DefaultContentDir, Console.Out, Console.Error);
         if (cl.Gallery != null) return Gallery.Run(cl.Gallery, cl.Verse, cl.Frames, cl.Screenshot, cl.Width, cl.Height);
         if (cl.RenderMix is { } render)
-            return Game.Mixes.RenderMixCommand.Run(render.Mix, render.Wav, cl.Cycles, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(),
+            return Game.Mixes.RenderMixCommand.Run(render.Mix, render.Output, cl.Cycles, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(),
                 Console.Out, Console.Error);
         if (cl.ExportSounds != null)
             return ExportSoundsCommand.Run(cl.ExportSounds, ContentCatalogue.DefaultContentDir, SoundBaker.DefaultCacheDirectory(), Console.Out, Console.Error);

@@ -37,6 +37,20 @@ public class MixExportBenchmarks
         MixRenderer.Render(_voices, 4.8f, 8, file);
         return file.Frames;
     }
+
+    /// <summary>
+    /// The same export encoded to Ogg Opus (128 kbit/s, complexity 10) on the export's thread. Budget: at least 20×
+    /// real time, under 3.84 s. The game's audio thread takes no part: the export has a mixer of its own, and a
+    /// recording in Opus is encoded by the recording's writer thread, which only reads the recorder's ring.
+    /// </summary>
+    [Benchmark(Description = "Export 8 cycles of 7 characters to Opus (76.8 s of sound)")]
+    public long ExportEightCyclesOpus()
+    {
+        using var file = new OggOpusFile("bench.opus", new AudioTags("Bench", ThemeEnum.Theme1, "export"), _ => Stream.Null);
+        MixRenderer.Render(_voices, 4.8f, 8, file);
+        file.Complete();
+        return file.Frames;
+    }
 }
 
 /// <summary>

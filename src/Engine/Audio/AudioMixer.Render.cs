@@ -203,7 +203,7 @@ public sealed partial class AudioMixer
         v.Target = v.Gain;
         v.RampLeft = 0;
         v.SetPan(command.PanLeft, command.PanRight);
-        v.Position = 0;
+        v.Position = v.StartFrame = command.FromFrame;
         long start = command.Sample;
         if (start < _mixCursor)
         {
@@ -610,7 +610,8 @@ public sealed partial class AudioMixer
     {
         if (v.State == VoiceState.Scheduled || v.Frames == 0) return 0;
         long played = _mixCursor - _limiter.Latency - v.StartSample;
-        if (played <= 0) return 0;
+        if (played <= 0) return v.StartFrame;
+        played += v.StartFrame;
         return v.Loop ? played % v.Frames : Math.Min(played, v.Frames);
     }
 

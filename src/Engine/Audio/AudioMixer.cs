@@ -249,15 +249,16 @@ public sealed partial class AudioMixer
     /// </summary>
     /// <param name="send">The playback also feeds the recording send (see <see cref="Recorder"/>).</param>
     /// <param name="pan">Its place in the stereo field from its first sample (see <see cref="SetPan"/>).</param>
+    /// <param name="fromFrame">The clip frame to start from (a player's seek); 0 plays the clip from its start.</param>
     public VoiceHandle PlayAt(AudioClip? clip, MixerGroup group, long startSample, float volume = 1f, bool mute = false,
-        bool loop = false, double? stopAfterSeconds = null, bool send = false, float pan = 0f)
+        bool loop = false, double? stopAfterSeconds = null, bool send = false, float pan = 0f, int fromFrame = 0)
     {
         long stamp = CurrentStamp();
-        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds, send || _sendOverride, pan);
+        return Schedule(clip, group, startSample, stamp, volume, mute, loop, stopAfterSeconds, send || _sendOverride, pan, fromFrame);
     }
 
     private VoiceHandle Schedule(AudioClip? clip, MixerGroup group, long startSample, long stamp, float volume, bool mute,
-        bool loop, double? stopAfterSeconds, bool send, float pan)
+        bool loop, double? stopAfterSeconds, bool send, float pan, int fromFrame = 0)
     {
         if (clip is null)
         {
@@ -281,6 +282,11 @@ public sealed partial class AudioMixer
         }
 
         var (panLeft, panRight) = PanGains(CheckedPan(pan, $"clip '{clip.Name}'"));
+        if (fromFrame < 0 || fromFrame > clip.Frames)
+        {
+            Log.Warning($"Audio mixer: frame {fromFrame} is outside clip '{clip.Name}' ({clip.Frames} frames); it plays from its start");
+            fromFrame = 0;
+        }
 
         int slot = FindFreeSlot();
         if (slot < 0)
@@ -309,6 +315,7 @@ public sealed partial class AudioMixer
             Stamp = stamp,
             Sample = startSample,
             StopAfterFrames = stopAfterFrames,
+            FromFrame = fromFrame,
         });
         return new VoiceHandle(slot, generation);
     }

@@ -20,5 +20,7 @@ internal struct MixerCommand
     public long Sample;
     /// <summary>Play: frames of playback after which the voice is stopped; negative for none.</summary>
     public long StopAfterFrames;
+    /// <summary>Play: the clip frame the playback starts from.</summary>
+    public int FromFrame;
     public AudioClip? Clip;
 }

@@ -32,6 +32,8 @@ internal sealed class Voice
     /// <summary>Next clip frame to play; it keeps advancing while the voice is silent.</summary>
     public int Position;
     public long StartSample;
+    /// <summary>The clip frame the playback started from (a player's seek).</summary>
+    public int StartFrame;
     public long StopSample = long.MaxValue;
 
     public float TargetGain => Muted ? 0f : Volume;

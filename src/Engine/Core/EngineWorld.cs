@@ -54,6 +54,14 @@ public sealed class EngineWorld
     public TweenManager Tweens { get; } = new();
     public UISystem UI { get; } = new();
 
+    /// <summary>The desktop's clipboard; a world with no window has one in memory.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+    }
+    private IClipboard _clipboard = new MemoryClipboard();
+
     /// <summary>The software mixer the host runs, or none.</summary>
     public AudioMixer? Mixer { get; set; }
 
@@ -83,6 +91,8 @@ public sealed class EngineWorld
     internal readonly StringBuilder TypedNext = new();
     internal string Typed = "";
     internal TextField? TypingInto;
+    internal readonly List<string> DroppedNext = new();
+    internal string[] Dropped = [];
 
     // Application and window
     internal int TargetFrameRate = -1;

@@ -148,6 +148,14 @@ public sealed class HeadlessHost
     }
 
     /// <summary>The window loses the focus (the player switched to another window), or gets it back.</summary>
+    /// <summary>Drops files onto the window, as a file manager's drag does, and runs the frame that sees them.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        Enter();
+        Input.DropFiles(paths);
+        Frame();
+    }
+
     public void Blur() { Enter(); Runtime.SetFocused(false); }
     public void Focus() { Enter(); Runtime.SetFocused(true); }
 

@@ -18,6 +18,19 @@ public static class Input
     /// <summary>The text typed since the previous frame.</summary>
     public static string TypedText => EngineWorld.Current.Typed;
 
+    /// <summary>Paths of the files dropped onto the window since the previous frame (none most frames).</summary>
+    public static IReadOnlyList<string> DroppedFiles => EngineWorld.Current.Dropped;
+
+    /// <summary>Hosts and tests report files dropped onto the window, for the coming frame.</summary>
+    public static void DropFiles(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var w = EngineWorld.Current;
+        lock (w.KeysNext)
+            foreach (var path in paths)
+                if (!string.IsNullOrEmpty(path)) w.DroppedNext.Add(path);
+    }
+
     /// <summary>Hosts and tests report a key press for the coming frame.</summary>
     public static void PressKey(Key key, bool shift = false)
     {
@@ -54,6 +67,9 @@ public static class Input
             if (n < w.TypedNext.Length && char.IsHighSurrogate(w.TypedNext[n - 1])) n--;
             w.Typed = n == 0 ? "" : w.TypedNext.ToString(0, n);
             w.TypedNext.Remove(0, n);
+            // A new array only for a frame that had a drop: the others keep the shared empty one.
+            w.Dropped = w.DroppedNext.Count == 0 ? [] : [.. w.DroppedNext];
+            w.DroppedNext.Clear();
         }
     }
 }

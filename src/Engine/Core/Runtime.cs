@@ -23,6 +23,8 @@ public static class Runtime
     /// </summary>
     public static AudioMixer? Mixer { get => W.Mixer; set => W.Mixer = value; }
     public static UISystem UI => W.UI;
+    /// <summary>The clipboard of the current world (the desktop's, in a window).</summary>
+    public static IClipboard Clipboard { get => W.Clipboard; set => W.Clipboard = value; }
 
     /// <summary>Hooks the host runs after the frame's logic (for example the mixer's frame bracket).</summary>
     public static event Action? FrameEnded

@@ -150,4 +150,16 @@ public sealed class RectTransform
         var local = Vector2.Transform(canvas, inv);
         return local.X >= _rectMin.X && local.Y >= _rectMin.Y && local.X <= _rectMin.X + _rectSize.X && local.Y <= _rectMin.Y + _rectSize.Y;
     }
+
+    /// <summary>
+    /// Where a point in window pixels lies across this rectangle as last laid out: (0, 0) at its minimum corner,
+    /// (1, 1) at its maximum, outside that range beyond its edges; NaN when the rectangle has no area.
+    /// </summary>
+    public Vector2 NormalizedOfScreenPoint(Vector2 screen)
+    {
+        var canvas = Runtime.UI.ScreenToCanvas(screen);
+        if (_rectSize.X <= 0 || _rectSize.Y <= 0 || !Matrix3x2.Invert(_world, out var inv)) return new Vector2(float.NaN);
+        var local = Vector2.Transform(canvas, inv);
+        return (local - _rectMin) / _rectSize;
+    }
 }

@@ -6,7 +6,7 @@ namespace GrooveSquad.Game.Mixes;
 /// <summary>
 /// Renders an arrangement without playing it: a mixer of its own, driven as the stage's loop drives the game's
 /// (every verse on its grid sample, the verse before ringing out under it, the same cut-off), through the same
-/// recording send, into a WAV file. The file holds whole cycles (verse 1, verse 2) after one verse 2 of lead-in
+/// recording send, into an audio file. The file holds whole cycles (verse 1, verse 2) after one verse 2 of lead-in
 /// that is not kept, so its start carries the ring-out the loop carries and the file loops cleanly.
 /// </summary>
 public static class MixRenderer
@@ -24,7 +24,7 @@ public static class MixRenderer
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="OperationCanceledException">The render was cancelled.</exception>
-    public static void Render(IReadOnlyList<MixVoice> voices, float cycleTime, int cycles, DitheredWavFile file,
+    public static void Render(IReadOnlyList<MixVoice> voices, float cycleTime, int cycles, MixAudioFile file,
         Action<double>? progress = null, AudioMixerOptions? options = null, Func<bool>? cancelled = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cycles, 1);
@@ -79,7 +79,7 @@ public static class MixRenderer
         progress?.Invoke(1.0);
     }
 
-    private static long DrainInto(AudioRecorder recorder, float[] buffer, DitheredWavFile file)
+    private static long DrainInto(AudioRecorder recorder, float[] buffer, MixAudioFile file)
     {
         long frames = 0;
         for (int n; (n = recorder.Read(buffer)) > 0;)

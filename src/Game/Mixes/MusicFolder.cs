@@ -168,7 +168,7 @@ public static partial class MusicFolder
     }
 
     // The game's own part files: a recording's and an export's names, with the free-name counter.
-    [GeneratedRegex(@"^Theme\d+ \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \d+ cycles)?( \(\d+\))?\.wav\.part$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^Theme\d+ \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}( \d+ cycles)?( \(\d+\))?\.(wav|opus)\.part$", RegexOptions.CultureInvariant)]
     private static partial Regex OwnPartFile();
 
     /// <summary>
@@ -184,7 +184,7 @@ public static partial class MusicFolder
         try
         {
             if (!Directory.Exists(folder)) return 0;
-            parts = Directory.EnumerateFiles(folder, "*.wav.part").Where(p => OwnPartFile().IsMatch(System.IO.Path.GetFileName(p))).ToList();
+            parts = Directory.EnumerateFiles(folder, "*.part").Where(p => OwnPartFile().IsMatch(System.IO.Path.GetFileName(p))).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,14 +4,14 @@ using GrooveSquad.Engine.Core;
 namespace GrooveSquad.Game.Mixes;
 
 /// <summary>
-/// Moves a recorder's stretch from its ring into a WAV file on a thread of its own, so the disk never holds up the
+/// Moves a recorder's stretch from its ring into an audio file (encoding it, for Opus) on a thread of its own, so the disk never holds up the
 /// audio thread. It ends by itself once the stretch is closed and written: the file then has its final name, or
 /// (on a full disk, a write error or frames lost on the way) nothing is left and <see cref="Error"/> says why.
 /// </summary>
 public sealed class RecordingJob
 {
     private readonly AudioRecorder _recorder;
-    private readonly DitheredWavFile _file;
+    private readonly MixAudioFile _file;
     private readonly Thread _thread;
     private readonly object _wake = new();
     private volatile bool _cancel;
@@ -19,7 +19,7 @@ public sealed class RecordingJob
     private string? _error;
     private string? _path;
 
-    public RecordingJob(AudioRecorder recorder, DitheredWavFile file)
+    public RecordingJob(AudioRecorder recorder, MixAudioFile file)
     {
         _recorder = recorder;
         _file = file;

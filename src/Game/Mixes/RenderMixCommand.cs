@@ -8,8 +8,8 @@ using GrooveSquad.Game.Stage;
 namespace GrooveSquad.Game.Mixes;
 
 /// <summary>
-/// <c>--render-mix FILE.json OUT.wav</c>: renders a mix file as the stage's Export does (the same renderer, the same
-/// sounds, whole cycles) without opening a window. Every sound of the file is rendered; locks are the player's
+/// <c>--render-mix FILE.json OUT.wav</c> (or OUT.opus): renders a mix file as the stage's Export does (the same renderer, the same
+/// sounds, whole cycles) without opening a window; a mix code may stand in place of the file. Every sound of the file is rendered; locks are the player's
 /// matter, not the file's.
 /// </summary>
 public static class RenderMixCommand
@@ -21,11 +21,16 @@ public static class RenderMixCommand
         try
         {
             catalogue = ContentCatalogue.Load(contentDir);
-            mix = MixJson.ReadFile(mixFile);
+            mix = IsCode(mixFile) ? MixCode.Decode(mixFile) : MixJson.ReadFile(mixFile);
         }
         catch (MixFileException e)
         {
             stderr.WriteLine($"GrooveSquad: '{mixFile}' is not a mix file that can be rendered: {e.Message}");
+            return 1;
+        }
+        catch (MixCodeException e)
+        {
+            stderr.WriteLine($"GrooveSquad: '{mixFile}' is not a mix code that can be rendered: {e.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -33,6 +38,8 @@ public static class RenderMixCommand
             stderr.WriteLine($"GrooveSquad: the game's content cannot be read: {e.Message}");
             return 1;
         }
+        // A code carries no name, and a file may have none.
+        if (mix.Name.Length == 0) mix = mix with { Name = $"{mix.Theme} mix" };
         if (mix.Problem(catalogue.CharacterConfig) is { } problem)
         {
             stderr.WriteLine($"GrooveSquad: '{mixFile}' cannot be rendered: {problem}");
@@ -72,10 +79,11 @@ public static class RenderMixCommand
         }
 
         var clock = Stopwatch.StartNew();
-        DitheredWavFile file;
+        MixAudioFile file;
         try
         {
-            file = new DitheredWavFile(Path.GetFullPath(output), overwrite: true);
+            var format = MixAudioFile.FormatOf(output) ?? EAudioFormat.Wav;
+            file = MixAudioFile.Create(format, Path.GetFullPath(output), new AudioTags(mix.Name, mix.Theme, "export"), overwrite: true);
         }
         catch (IOException e)
         {
@@ -98,6 +106,9 @@ public static class RenderMixCommand
             return 1;
         }
     }
+
+    /// <summary>A mix code in place of the file name: it is no .json file and starts as codes do.</summary>
+    public static bool IsCode(string mix) => !mix.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && MixCode.LooksLikeCode(mix);
 
     private static AudioClip? Find(IReadOnlyDictionary<string, AudioClip> clips, string name)
     {

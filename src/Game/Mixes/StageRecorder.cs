@@ -6,7 +6,7 @@ using GrooveSquad.Game.Data.Character;
 namespace GrooveSquad.Game.Mixes;
 
 /// <summary>
-/// Records what the stage plays into a WAV file in the music folder, in whole verses: armed by the player, it starts
+/// Records what the stage plays into an audio file (WAV or Opus, as the settings choose) in the music folder, in whole verses: armed by the player, it starts
 /// on the next verse that opens and ends on the verse boundary after the stop. The mixer's recording send feeds a
 /// preallocated ring and a <see cref="RecordingJob"/> writes it out on its own thread. Game thread only.
 /// </summary>
@@ -68,12 +68,14 @@ public sealed class StageRecorder
             return false;
         }
         string folder = MusicFolder.Path;
-        DitheredWavFile file;
+        MixAudioFile file;
+        var format = MixAudioFile.PreferredFormat();
         try
         {
             MusicFolder.Create(folder);
             string name = $"{theme} {Now().ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)}";
-            file = new DitheredWavFile(MusicFolder.FreeFile(folder, name, ".wav"), OpenFile);
+            file = MixAudioFile.Create(format, MusicFolder.FreeFile(folder, name, MixAudioFile.Extension(format)),
+                new AudioTags($"{theme} recording", theme, "recording"), OpenFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

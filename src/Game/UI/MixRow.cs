@@ -15,6 +15,6 @@ namespace GrooveSquad.Game.UI;
 public sealed class MixRow : Component
 {
     internal Text? _txtLabel;
-    internal Button? _btnOpen, _btnRename, _btnFile, _btnDelete;
+    internal Button? _btnOpen, _btnRename, _btnCode, _btnFile, _btnDelete;
     internal Text? _txtOpen, _txtDelete;
 }

@@ -15,7 +15,8 @@ namespace GrooveSquad.Game.UI;
 
 /// <summary>
 /// "My mixes": the saved mixes, newest first, a page at a time, each with its theme and time; open one on the stage,
-/// rename it, write it to a mix file, delete it (a second press confirms). "Import" lists the mix files in the music
+/// rename it, copy its code, write it to a mix file, delete it (a second press confirms). "Paste code" (or Ctrl+V)
+/// opens the mix code on the clipboard on the stage. "Import" lists the mix files in the music
 /// folder's "Groove Squad" instead; a file is checked before it is kept. The store answers a frame or more later
 /// (it works off the main thread), so the list says it is loading until then, and a change's message comes with
 /// its answer.
@@ -24,7 +25,7 @@ public sealed class MixesScreen : ScreenBase
 {
     public const int RowsPerPage = 6;
 
-    internal Button? _btnBack, _btnImport, _btnPrev, _btnNext;
+    internal Button? _btnBack, _btnImport, _btnPaste, _btnPrev, _btnNext, _btnRecordings;
     internal Text? _txtImport, _txtTitle, _txtEmpty, _txtMessage, _txtPage;
     internal List<MixRow> _rows = [];
 
@@ -50,6 +51,8 @@ public sealed class MixesScreen : ScreenBase
         base.OnInit(uiManager);
         Bind(_btnBack, ClickBack);
         Bind(_btnImport, ClickImport);
+        Bind(_btnPaste, ClickPasteCode);
+        Bind(_btnRecordings, ClickRecordings);
         Bind(_btnPrev, () => Turn(-1));
         Bind(_btnNext, () => Turn(1));
         for (int i = 0; i < _rows.Count; i++)
@@ -58,6 +61,7 @@ public sealed class MixesScreen : ScreenBase
             Bind(_rows[i]._btnOpen, () => ClickOpen(row));
             Bind(_rows[i]._btnRename, () => ClickRename(row));
             Bind(_rows[i]._btnFile, () => ClickFile(row));
+            Bind(_rows[i]._btnCode, () => ClickCopyCode(row));
             Bind(_rows[i]._btnDelete, () => ClickDelete(row));
         }
     }
@@ -152,6 +156,7 @@ public sealed class MixesScreen : ScreenBase
             if (!used) continue;
             row._btnRename?.gameObject.SetActive(!_importing);
             row._btnFile?.gameObject.SetActive(!_importing);
+            row._btnCode?.gameObject.SetActive(!_importing);
             row._btnDelete?.gameObject.SetActive(!_importing);
             if (row._txtOpen != null) row._txtOpen.Value = _importing ? "Import" : "Open";
             if (_importing)
@@ -262,6 +267,66 @@ public sealed class MixesScreen : ScreenBase
         });
     }
 
+    /// <summary>Puts the mix's code on the desktop's clipboard.</summary>
+    public void ClickCopyCode(int row)
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        if (MixAt(row) is not { } mix) return;
+        SetMessage(StageMixControls.CopyCode(mix));
+    }
+
+    /// <summary>Opens the mix code on the clipboard on the stage (Paste code, Ctrl+V).</summary>
+    public void ClickPasteCode()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        string? text = Runtime.Clipboard.GetText();
+        if (text == null)
+        {
+            SetMessage("The clipboard holds no text: copy a mix code (GS1-…) first.");
+            Log.Info("Paste code: the clipboard holds no text");
+            return;
+        }
+        OpenCode(text);
+    }
+
+    /// <summary>
+    /// Checks a mix code as an imported file is checked (the code itself, then its sounds against the catalogue)
+    /// and opens it on the stage; false, with a message, when it is refused.
+    /// </summary>
+    public bool OpenCode(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Mix mix;
+        try
+        {
+            mix = MixCode.Decode(text);
+        }
+        catch (MixCodeException e)
+        {
+            return Refuse(e.Message);
+        }
+        var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
+        if (config != null && mix.Problem(config) is { } problem) return Refuse(problem);
+        string code = MixCode.Encode(mix);
+        Log.Info($"Mix code {code} pasted ({mix.Slots.Count} characters on {mix.Theme})");
+        return OpenOnStage(mix with { Name = $"Code {code}" });
+
+        bool Refuse(string why)
+        {
+            SetMessage($"The code was not opened: {why}.");
+            // The text came from outside: only a bounded, one-line piece of it goes to the log.
+            string shown = Mix.CleanName(text);
+            Log.Warning($"Mix code '{shown}' refused: {why}");
+            return false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_isShowing && Input.GetKeyDown(Key.Paste) && _uiManager?.AnyLayerOverScreens() != true && !TextField.IsTyping)
+            ClickPasteCode();
+    }
+
     /// <summary>Writes the mix as a mix file in the music folder's "Groove Squad".</summary>
     public void ClickFile(int row)
     {
@@ -292,46 +357,20 @@ public sealed class MixesScreen : ScreenBase
     /// </summary>
     public bool Import(string path)
     {
-        var config = DataManager.Instance?.GetConfig<CharacterConfigSO>();
-        try
+        bool withinCall = true, refusedAtOnce = false;
+        MixImport.Import(path, DataManager.Instance?.GetConfig<CharacterConfigSO>(), outcome =>
         {
-            var mix = MixJson.ReadFile(path);
-            if (config != null && mix.Problem(config) is { } problem) throw new MixFileException(problem);
-            if (mix.Name.Length == 0) mix = mix with { Name = Mix.CleanName(Path.GetFileNameWithoutExtension(path)) };
-            mix = mix.WithConsistentSolo();
-            // The duplicate check asks the store's worker too, so no frame waits on the database.
-            MixLibrary.List(listing =>
-            {
-                if (listing.Mixes.FirstOrDefault(m => m.Name == Mix.CleanName(mix.Name) && m.SameArrangement(mix)) is { } kept)
-                {
-                    Log.Info($"Mix file '{path}' not imported: mix {kept.Id} is the same");
-                    if (IsAlive(this))
-                        SetMessage($"\"{kept.Name}\" is already in My mixes, with the same sounds; {MusicFolder.DisplayName(path)} was not imported again.");
-                    return;
-                }
-                MixLibrary.Save(mix, result =>
-                {
-                    if (result.Kept) Log.Info($"Mix file '{path}' imported as mix {result.Value!.Id}");
-                    if (!IsAlive(this)) return;
-                    if (!result.Kept)
-                    {
-                        SetMessage(result.Error!);
-                        return;
-                    }
-                    SetMessage($"Imported \"{result.Value!.Name}\".");
-                    _importing = false;
-                    _page = 0;
-                    Reload();
-                });
-            });
-            return true;
-        }
-        catch (MixFileException e)
-        {
-            SetMessage($"{MusicFolder.DisplayName(path)} was not imported: {e.Message}.");
-            Log.Warning($"Mix file '{path}' refused: {e.Message}");
-            return false;
-        }
+            if (withinCall) refusedAtOnce = !outcome.Kept;
+            if (!IsAlive(this)) return;
+            SetMessage(outcome.Message);
+            if (!outcome.Kept) return;
+            _importing = false;
+            _page = 0;
+            Reload();
+        });
+        // A file refused before the store was asked is answered within the call.
+        withinCall = false;
+        return !refusedAtOnce;
     }
 
     public void ClickImport()
@@ -341,6 +380,13 @@ public sealed class MixesScreen : ScreenBase
         _page = 0;
         SetMessage("");
         Reload();
+    }
+
+    /// <summary>Opens My recordings; its Back comes here.</summary>
+    public void ClickRecordings()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.GetScreen<RecordingsScreen>()?.Open(this);
     }
 
     public void ClickBack()

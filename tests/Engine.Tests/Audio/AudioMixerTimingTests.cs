@@ -68,6 +68,35 @@ public class AudioMixerTimingTests
     }
 
     [Fact]
+    public void PlayAt_from_a_frame_of_the_clip_plays_the_rest_on_time_and_reports_positions_in_the_clip()
+    {
+        var mixer = new AudioMixer();
+        // A ramp under the limiter's ceiling: sample k of the clip is k/20000, so the output names its clip frame.
+        var ramp = Make("ramp", 10_000, (frame, _) => frame / 20_000f);
+        var voice = mixer.PlayAt(ramp, MixerGroup.Music, 2000, fromFrame: 6000);
+        var output = Render(mixer, 12_000, block: 3000);
+        Assert.Equal(6000 / 20_000f, output[2000 * 2], 5);
+        Assert.Equal(9999 / 20_000f, output[(2000 + 3999) * 2], 5);
+        Assert.Equal(0f, output[(2000 + 4000) * 2]);
+        Assert.False(mixer.IsPlaying(voice));
+
+        var again = mixer.PlayAt(ramp, MixerGroup.Music, mixer.DspTime + 1000, fromFrame: 6000);
+        Render(mixer, 1000);
+        Assert.True(mixer.TryGetPosition(again, out long waiting));
+        Assert.Equal(6000, waiting);
+        Render(mixer, 3000, block: 1000);
+        Assert.True(mixer.TryGetPosition(again, out long heard));
+        // Three thousand frames on from its start, less what the limiter still holds back.
+        Assert.InRange(heard, 6000 + 2000, 6000 + 3000);
+
+        // A frame past the clip's end plays it from its start, with a warning.
+        var bad = mixer.PlayAt(ramp, MixerGroup.Music, mixer.DspTime, fromFrame: 10_001);
+        Render(mixer, 100);
+        Assert.True(mixer.TryGetPosition(bad, out long start));
+        Assert.InRange(start, 0, 100);
+    }
+
+    [Fact]
     public void PlayAt_lands_a_late_verse_on_the_beat_grid_while_the_frame_clock_moved_on()
     {
         var mixer = new AudioMixer();

@@ -23,4 +23,16 @@ public class InputTests
         Assert.Equal(0, Allocations.OfSteady(() => host.Frame(10)));
         Assert.False(Input.GetKeyDown(Key.Space));
     }
+
+    [Fact]
+    public void Dropped_files_reach_the_next_frame_only_in_the_order_dropped()
+    {
+        var host = World.Fresh();
+        Input.DropFiles(["/a/one.json", "", "/b/two.wav"]);
+        Input.DropFiles(["/c/three.json"]);
+        host.Frame();
+        Assert.Equal(["/a/one.json", "/b/two.wav", "/c/three.json"], Input.DroppedFiles);
+        host.Frame();
+        Assert.Empty(Input.DroppedFiles);
+    }
 }

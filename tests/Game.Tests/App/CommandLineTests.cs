@@ -31,6 +31,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_render_takes_a_mix_file_or_a_mix_code_and_writes_wav_or_opus_by_the_extension()
+    {
+        string dir = Directory.CreateTempSubdirectory("gs-cl-").FullName;
+        try
+        {
+            string wav = Path.Combine(dir, "a.wav"), opus = Path.Combine(dir, "a.Opus");
+            Assert.Equal(("m.json", wav), CommandLine.Parse(["--render-mix", "m.json", wav]).RenderMix);
+            Assert.Equal(("gs1-0000", opus), CommandLine.Parse(["--render-mix", "gs1-0000", opus]).RenderMix);
+            var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--render-mix", "m.txt", opus]));
+            Assert.Contains("a mix file ending in .json or a mix code", e.Message);
+            e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--render-mix", "m.json", Path.Combine(dir, "a.mp3")]));
+            Assert.Contains("needs a file name ending in .wav or .opus", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Options_are_read_into_the_run_settings()
     {
         var c = CommandLine.Parse(["--data-dir", "/tmp/x", "--frames", "240", "--screenshot", "s.png", "--windowed", "1920x1080", "--fullscreen"]);

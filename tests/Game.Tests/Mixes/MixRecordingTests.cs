@@ -145,14 +145,17 @@ public sealed class MixRecordingTests
         Assert.True(worst <= 1, $"the export is {worst} LSB away from the loop");
     }
 
-    [Fact]
-    public void A_disk_that_fills_up_while_recording_leaves_nothing_and_says_so()
+    [Theory]
+    [InlineData(EAudioFormat.Wav, 200_000)]
+    [InlineData(EAudioFormat.Opus, 20_000)]
+    public void A_disk_that_fills_up_while_recording_leaves_nothing_and_says_so(EAudioFormat format, long room)
     {
         using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(format);
         run.EnterStage(0);
         run.Tap(0);
         var controls = Controls(run);
-        controls.Recorder.OpenFile = path => new FullDisk(File.Create(path), 200_000);
+        controls.Recorder.OpenFile = path => new FullDisk(File.Create(path), room);
         controls.ClickRecord();
         Assert.True(run.Host.RunUntil(() => controls.Recorder.State == StageRecorder.EState.Recording, 600));
         run.Host.Run(2);
@@ -160,13 +163,17 @@ public sealed class MixRecordingTests
 
         Assert.Contains("the disk is full", controls.LastNotice);
         Assert.Empty(Directory.GetFiles(run.MusicFolder));
-        Assert.Contains(run.Log.Lines, l => l.Message.Contains("Recording to", StringComparison.Ordinal) && l.Message.Contains("nothing was kept", StringComparison.Ordinal));
+        Assert.Contains(run.Log.Lines, l => l.Message.Contains("Recording to", StringComparison.Ordinal) && l.Message.Contains("nothing was kept", StringComparison.Ordinal)
+            && l.Message.Contains(MixAudioFile.Extension(format) + "' failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_music_folder_that_cannot_be_made_is_reported_at_the_press()
+    [Theory]
+    [InlineData(EAudioFormat.Wav)]
+    [InlineData(EAudioFormat.Opus)]
+    public void A_music_folder_that_cannot_be_made_is_reported_at_the_press(EAudioFormat format)
     {
         using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(format);
         string blocked = Path.Combine(run.DataFolder, "not-a-folder");
         File.WriteAllText(blocked, "");
         MusicFolder.Override = Path.Combine(blocked, "Groove Squad");
@@ -178,6 +185,34 @@ public sealed class MixRecordingTests
         Assert.Equal(StageRecorder.EState.Idle, controls.Recorder.State);
         Assert.Contains("Recording cannot start", controls.LastNotice);
         Assert.Contains($"('{blocked}' is a file, not a folder)", controls.LastNotice);
+    }
+
+    [Fact]
+    public void A_recording_in_opus_is_whole_verses_to_the_sample_and_says_what_it_is()
+    {
+        using var run = new GameRun();
+        MixAudioFile.SetPreferredFormat(EAudioFormat.Opus);
+        run.EnterStage(0);
+        run.Tap(0);
+        var controls = Controls(run);
+        controls.ClickRecord();
+        Assert.True(run.Host.RunUntil(() => controls.Recorder.State == StageRecorder.EState.Recording, 600));
+        Assert.EndsWith(".opus", controls.Recorder.TargetPath);
+        run.Host.Run(1);
+        controls.ClickRecord();
+        Assert.True(run.Host.RunUntil(() => controls.Recorder.IsCaptured || controls.Recorder.State == StageRecorder.EState.Idle, 2000));
+        Deadline.SpinUntil(() => controls.Recorder.WaitForFile(TimeSpan.Zero), "the recording's writer");
+        run.Host.Frame();
+
+        string path = Directory.GetFiles(run.MusicFolder, "*.opus").Single();
+        Assert.Empty(Directory.GetFiles(run.MusicFolder, "*.part"));
+        Assert.Contains(path, controls.LastNotice);
+        var bytes = File.ReadAllBytes(path);
+        long frames = OggOpusFileTests.Decode(bytes).Length / 2;
+        Assert.Equal(AudioMixer.SecondsToFrames(run.Stage._cycleTime), frames);
+        string tags = System.Text.Encoding.UTF8.GetString(bytes.AsSpan(0, 400));
+        Assert.Contains("GROOVE_SQUAD_KIND=recording", tags);
+        Assert.Contains("GROOVE_SQUAD_THEME=Theme1", tags);
     }
 
     [Fact]

@@ -86,8 +86,8 @@ public sealed class MusicFolderTests : IDisposable
     [Fact]
     public void Part_files_of_the_games_own_names_are_removed_at_start_and_nothing_else()
     {
-        string[] own = ["Theme1 2026-03-01 10-20-30.wav.part", "Theme4 2026-03-01 10-20-30 (2).wav.part", "Theme2 2026-12-31 23-59-59 8 cycles.wav.part"];
-        string[] others = ["My song.wav.part", "Theme1 2026-03-01 10-20-30.wav", "notes.json.part", "Theme1 yesterday.wav.part"];
+        string[] own = ["Theme1 2026-03-01 10-20-30.wav.part", "Theme3 2026-03-01 10-20-30 4 cycles.opus.part", "Theme4 2026-03-01 10-20-30 (2).wav.part", "Theme2 2026-12-31 23-59-59 8 cycles.wav.part"];
+        string[] others = ["My song.wav.part", "My song.opus.part", "Theme1 2026-03-01 10-20-30.wav", "notes.json.part", "Theme1 yesterday.wav.part"];
         foreach (string name in own.Concat(others)) File.WriteAllBytes(Path.Combine(_folder, name), new byte[1000]);
         // A recording under way in another game: its writer holds the file.
         using var live = new DitheredWavFile(Path.Combine(_folder, "Theme3 2026-03-01 10-20-31.wav"));

@@ -1,3 +1,4 @@
+using System.Text;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Game.Mixes;
 
@@ -99,15 +100,65 @@ public sealed class RenderMixCommandTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder, "out.wav")));
     }
 
-    [Fact]
-    public void An_output_in_a_missing_folder_is_named_as_asked_not_by_its_part_file()
+    [Theory]
+    [InlineData("gone/two.wav")]
+    [InlineData("gone/two.opus")]
+    public void An_output_in_a_missing_folder_is_named_as_asked_not_by_its_part_file(string output)
     {
         var (code, _, stderr) = Run("""
             {"format":"groove-squad-mix","version":1,"name":"Two","theme":"Theme1","solo":null,"slots":[{"slot":2,"sound":0,"muted":false}]}
-            """, "gone/two.wav");
+            """, output);
 
         Assert.Equal(1, code);
-        Assert.Contains($"cannot write '{Path.Combine(_folder, "gone/two.wav")}': the folder '{Path.Combine(_folder, "gone")}' does not exist", stderr);
+        Assert.Contains($"cannot write '{Path.Combine(_folder, output)}': the folder '{Path.Combine(_folder, "gone")}' does not exist", stderr);
         Assert.DoesNotContain(".part", stderr);
+    }
+
+    [Fact]
+    public void An_eight_cycle_opus_export_is_a_tenth_of_the_wav_and_decodes_to_it_within_the_codecs_error()
+    {
+        const string Seven = """
+            {"format":"groove-squad-mix","version":1,"name":"Seven","theme":"Theme1","solo":null,"slots":[
+             {"slot":1,"sound":0,"muted":false},{"slot":2,"sound":1,"muted":false},{"slot":3,"sound":2,"muted":false},
+             {"slot":4,"sound":3,"muted":false},{"slot":5,"sound":4,"muted":false},{"slot":6,"sound":5,"muted":false},
+             {"slot":7,"sound":6,"muted":false}]}
+            """;
+        Assert.Equal(0, Run(Seven, "seven.wav", cycles: 8).Code);
+        var (code, stdout, stderr) = Run(Seven, "seven.OPUS", cycles: 8);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("8 cycles of \"Seven\"", stdout);
+
+        long wavBytes = new FileInfo(Path.Combine(_folder, "seven.wav")).Length;
+        var opus = File.ReadAllBytes(Path.Combine(_folder, "seven.OPUS"));
+        Assert.Equal(14_745_644, wavBytes);
+        // 76.8 s at about 128 kbit/s.
+        Assert.InRange(opus.Length, 1_000_000, 1_500_000);
+
+        var wav = DitheredWavFile.ReadSamples(Path.Combine(_folder, "seven.wav"));
+        var reference = wav.Select(s => s / 32767f).ToArray();
+        var decoded = OggOpusFileTests.Decode(opus);
+        Assert.Equal(reference.Length, decoded.Length);
+        // A perceptual codec keeps the waveform only roughly: about 13 dB over the whole band for this mix.
+        double snr = OggOpusFileTests.Snr(reference, decoded);
+        Assert.True(snr > 10, $"the Opus export decodes at {snr:0.0} dB from the WAV export");
+        Assert.Contains("TITLE=Seven", Encoding.UTF8.GetString(opus.AsSpan(0, 400)));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part"));
+    }
+
+    [Theory]
+    [InlineData(true, 0, "1 cycles of \"Theme1 mix\"")]
+    [InlineData(false, 1, "is not a mix code that can be rendered: the check character does not match")]
+    public void A_mix_code_renders_in_place_of_a_file_and_a_mistyped_one_is_refused(bool right, int exit, string said)
+    {
+        string code = MixCode.Encode(new Mix { Theme = GrooveSquad.Game.Data.Character.ThemeEnum.Theme1, Slots = [new MixSlot(1, 0, false), new MixSlot(3, 2, false)] });
+        if (!right) code = code[..^1] + (code[^1] == '0' ? '1' : '0');
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int result = RenderMixCommand.Run(code.ToLowerInvariant(), Path.Combine(_folder, "code.opus"), 1, SharedBake.Instance.ContentDir, SharedBake.Instance.CacheDir, stdout, stderr);
+
+        Assert.Equal(exit, result);
+        Assert.Contains(said, stdout.ToString() + stderr.ToString());
+        Assert.Equal(right, File.Exists(Path.Combine(_folder, "code.opus")));
     }
 }

@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI;
 using GrooveSquad.Scenes;
@@ -251,5 +252,26 @@ public sealed class SettingsPopupTests
         g.Host.Frame();
         Assert.False(dialog.IsShowing);
         Assert.True(popup.IsShowing);
+    }
+
+    [Fact]
+    public void The_audio_files_row_switches_recordings_and_exports_between_wav_and_opus_and_keeps_the_choice()
+    {
+        using var g = new GameRun();
+        var popup = OpenOnHome(g);
+        Assert.Equal(EAudioFormat.Wav, MixAudioFile.PreferredFormat());
+        Assert.StartsWith("WAV", popup._txtFormatNote!.Value);
+
+        g.Host.Click(popup._formatButton!.gameObject);
+        Assert.Equal(EAudioFormat.Opus, MixAudioFile.PreferredFormat());
+        Assert.Equal((int)EAudioFormat.Opus, PlayerPrefs.GetInt(MixAudioFile.FormatKey, -1));
+        Assert.StartsWith("Opus", popup._txtFormatNote.Value);
+        g.Host.Click(popup._formatButton.gameObject);
+        Assert.Equal(EAudioFormat.Wav, MixAudioFile.PreferredFormat());
+
+        // A value no version of the game writes is read as WAV, and said.
+        PlayerPrefs.SetInt(MixAudioFile.FormatKey, 7);
+        Assert.Equal(EAudioFormat.Wav, MixAudioFile.PreferredFormat());
+        Assert.Contains(g.Log.Lines, l => l.Message.Contains("AudioFormat holds 7", StringComparison.Ordinal));
     }
 }

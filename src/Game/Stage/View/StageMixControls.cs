@@ -18,7 +18,7 @@ namespace GrooveSquad.Game.Stage.View;
 public sealed class StageMixControls : Component
 {
     internal ScreenInGame? _stage;
-    internal Button? _btnRecord, _btnSave, _btnExport;
+    internal Button? _btnRecord, _btnSave, _btnExport, _btnCopyCode;
     internal Text? _txtRecord;
     internal GameObject? _goRecording;
     internal Text? _txtRecording;
@@ -43,6 +43,7 @@ public sealed class StageMixControls : Component
         Bind(_btnRecord, ClickRecord);
         Bind(_btnSave, ClickSave);
         Bind(_btnExport, ClickExport);
+        Bind(_btnCopyCode, ClickCopyCode);
         Bind(_btnOpenFolder, ClickOpenFolder);
         Bind(_btnCloseNotice, HideNotice);
         Recorder.Written += path => ShowNotice($"Recording saved: {path}", Path.GetDirectoryName(path));
@@ -112,6 +113,39 @@ public sealed class StageMixControls : Component
             return;
         }
         _stage.UIManager?.ShowPopup<ExportMixPopup>()?.Ask(mix, _stage._cycleTime, path => ShowNotice($"Exported: {path}", Path.GetDirectoryName(path)));
+    }
+
+    /// <summary>Puts the stage's mix on the desktop's clipboard as a mix code.</summary>
+    public void ClickCopyCode()
+    {
+        if (_stage == null) return;
+        AudioManager.Instance?.PlaySound(ESound.click);
+        var mix = _stage.CurrentMix();
+        if (mix.Slots.Count == 0)
+        {
+            ShowNotice("Put a sound on the stage first: there is no mix to copy yet.", null);
+            return;
+        }
+        ShowNotice(CopyCode(mix), null);
+    }
+
+    /// <summary>Puts <paramref name="mix"/>'s code on the clipboard; the answer is what the player is told.</summary>
+    public static string CopyCode(Mix mix)
+    {
+        ArgumentNullException.ThrowIfNull(mix);
+        string code;
+        try
+        {
+            code = MixCode.Encode(mix);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"Mix '{mix.Name}' has no code: {e.Message}");
+            return $"This mix cannot be written as a code: {e.Message}.";
+        }
+        Runtime.Clipboard.SetText(code);
+        Log.Info($"Mix code {code} copied ({mix.Slots.Count} characters on {mix.Theme})");
+        return $"Copied {code}. Paste it in My mixes (Paste code, or Ctrl+V) to open this mix.";
     }
 
     private void ClickOpenFolder()

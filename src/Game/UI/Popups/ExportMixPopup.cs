@@ -63,7 +63,8 @@ public sealed class ExportMixPopup : AnimatedPopup
     }
 
     private string Describe() =>
-        string.Create(CultureInfo.InvariantCulture, $"{_cycles} cycles, {MixRenderer.FramesOf(_cycleTime, _cycles) / 48000.0:0.0} s, into {MusicFolder.Path}");
+        string.Create(CultureInfo.InvariantCulture,
+            $"{_cycles} cycles, {MixRenderer.FramesOf(_cycleTime, _cycles) / 48000.0:0.0} s, as {(MixAudioFile.PreferredFormat() == EAudioFormat.Opus ? "Opus" : "WAV")}, into {MusicFolder.Path}");
 
     public void ClickExport()
     {
@@ -76,12 +77,14 @@ public sealed class ExportMixPopup : AnimatedPopup
             return;
         }
         string folder = MusicFolder.Path;
-        DitheredWavFile file;
+        MixAudioFile file;
+        var format = MixAudioFile.PreferredFormat();
         try
         {
             MusicFolder.Create(folder);
             string name = $"{_mix.Theme} {DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture)} {_cycles} cycles";
-            file = new DitheredWavFile(MusicFolder.FreeFile(folder, name, ".wav"));
+            string title = _mix.Name.Length > 0 ? _mix.Name : $"{_mix.Theme} mix";
+            file = MixAudioFile.Create(format, MusicFolder.FreeFile(folder, name, MixAudioFile.Extension(format)), new AudioTags(title, _mix.Theme, "export"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,6 +4,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.Stage;
@@ -13,7 +14,8 @@ using static GrooveSquad.Game.UI.Core.ButtonBinding;
 namespace GrooveSquad.Game.UI;
 
 /// <summary>
-/// The music, sound and vibration switches. They live either in the preference store under "IsSoundOn",
+/// The music, sound and vibration switches, and the format of recordings and exports ("AudioFormat", always in the
+/// preference store). They live either in the preference store under "IsSoundOn",
 /// "IsMusicOn" and "IsVibrateOn" (<see cref="_isOnlyOnLocal"/>) or in the user record. The popup is placed in the
 /// scene, so its initialisation at start applies the saved audio switches before the home screen plays anything.
 /// </summary>
@@ -26,6 +28,9 @@ public sealed class SettingsPopup : AnimatedPopup
     internal Button? _closeButton, _closeButton2;
     /// <summary>Opens the consent answer again, so a player can change what the first launch asked.</summary>
     internal Button? _privacyButton;
+    /// <summary>Switches the format Record and Export write between WAV and Opus; its note says which.</summary>
+    internal Button? _formatButton;
+    internal Text? _txtFormatNote;
     internal Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
     internal Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
     /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
@@ -86,6 +91,7 @@ public sealed class SettingsPopup : AnimatedPopup
         Bind(_closeButton, ClickClose);
         Bind(_closeButton2, ClickClose);
         Bind(_privacyButton, ClickPrivacy);
+        Bind(_formatButton, ClickFormat);
         Refresh();
     }
 
@@ -108,6 +114,22 @@ public sealed class SettingsPopup : AnimatedPopup
         SetIcon(_musicIconImage, _isMusicOn ? _musicOnSprite : _musicOffSprite);
         SetIcon(_soundIconImage, _isSoundOn ? _soundOnSprite : _soundOffSprite);
         SetIcon(_vibrateIconImage, _isVibrateOn ? _vibrateOnSprite : _vibrateOffSprite);
+        if (_txtFormatNote != null) _txtFormatNote.Value = FormatNote(MixAudioFile.PreferredFormat());
+    }
+
+    /// <summary>What the audio files row says of the format chosen.</summary>
+    public static string FormatNote(EAudioFormat format) => format == EAudioFormat.Opus
+        ? "Opus: small, about 1 MB a minute"
+        : "WAV: exact, about 11 MB a minute";
+
+    /// <summary>Record and Export write the other format from now on.</summary>
+    public void ClickFormat()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        var format = MixAudioFile.PreferredFormat() == EAudioFormat.Opus ? EAudioFormat.Wav : EAudioFormat.Opus;
+        MixAudioFile.SetPreferredFormat(format);
+        Log.Info($"Recordings and exports are written as {(format == EAudioFormat.Opus ? "Opus" : "WAV")} from now on");
+        Refresh();
     }
 
     public void SubscribeCallback(Action callback) => HideSettingCallback += callback;
