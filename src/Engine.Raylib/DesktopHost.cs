@@ -353,6 +353,7 @@ public static class DesktopHost
         foreach (var code in _keys.TakeFrame())
         {
             if ((control && code == (int)KeyboardKey.V) || (shift && code == (int)KeyboardKey.Insert)) Input.PressKey(Key.Paste);
+            else if (control && code is (int)KeyboardKey.C or (int)KeyboardKey.Insert) Input.PressKey(Key.Copy);
             else if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
             else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);

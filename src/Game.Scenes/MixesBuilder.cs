@@ -29,6 +29,8 @@ public static class MixesBuilder
         controls._btnSave = MakeButton(root, "ButtonSave", "Save", Sky, top, new Vector2(330, -190), new Vector2(190, 84), 34);
         controls._btnExport = MakeButton(root, "ButtonExport", "Export", Mint, top, new Vector2(540, -190), new Vector2(190, 84), 34);
         controls._btnCopyCode = MakeButton(root, "ButtonCopyCode", "Copy code", Sun, top, new Vector2(750, -190), new Vector2(190, 84), 30);
+        // In portrait the native card stands beside Export: Copy code goes under Record, left of the recording light.
+        Portrait(root, controls._btnCopyCode.gameObject, top, new Vector2(120, -290), new Vector2(190, 84));
 
         var rec = Child(root, "Recording");
         // Beside the buttons, clear of the paused sign in the middle.

@@ -95,7 +95,7 @@ public static class PopupsBuilder
         (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 240, popup._musicOnSprite, SettingsPopup.MusicWhere);
         (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 90, popup._soundOnSprite);
         (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -60, popup._vibrateOnSprite);
-        (popup._formatButton, _) = SwitchRow(panel, "AudioFormat", "Audio files", -210, Shapes.MusicIcon(true, Ink), SettingsPopup.FormatNote(EAudioFormat.Wav));
+        (popup._formatButton, _) = SwitchRow(panel, "AudioFormat", "Audio files", -210, Shapes.SwitchBadge("files", true, DemoBuilder.Sky, Ink), SettingsPopup.FormatNote(EAudioFormat.Wav));
         popup._txtFormatNote = popup._formatButton.gameObject.Children.First(c => c.Name == "Note").GetComponent<Text>();
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
         popup._closeButton2 = CornerClose(panel, size);

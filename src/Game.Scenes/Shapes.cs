@@ -101,7 +101,7 @@ public sealed class Shapes
         s.Shrink(0.66f);
         switch (kind)
         {
-            case "music": Music(s, on, ink); break;
+            case "music" or "files": Music(s, on, ink); break;
             case "sound": Sound(s, on, ink); break;
             default: Vibrate(s, on, ink, on ? onColour : Color.FromHex("#B9B4C7")); break;
         }

@@ -6,4 +6,6 @@ public enum Key
     Backspace, Delete, Left, Right, Home, End, R,
     /// <summary>The desktop's paste shortcut: Ctrl+V, or Shift+Insert.</summary>
     Paste,
+    /// <summary>The desktop's copy shortcut: Ctrl+C, or Ctrl+Insert.</summary>
+    Copy,
 }

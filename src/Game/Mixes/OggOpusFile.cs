@@ -47,12 +47,20 @@ public sealed class OggOpusFile : MixAudioFile
         : base(finalPath, open, overwrite)
     {
         ArgumentNullException.ThrowIfNull(tags);
-        // The mixer runs at 48 kHz, Opus's own rate: the samples go to the encoder as they are, with no resampling.
-        _encoder = OpusCodecFactory.CreateEncoder(AudioMixer.SampleRate, Channels, OpusApplication.OPUS_APPLICATION_AUDIO);
-        _encoder.Bitrate = Bitrate;
-        _encoder.UseVBR = true;
-        _encoder.Complexity = 10;
-        _encoder.SignalType = OpusSignal.OPUS_SIGNAL_MUSIC;
+        try
+        {
+            // The mixer runs at 48 kHz, Opus's own rate: the samples go to the encoder as they are, with no resampling.
+            _encoder = OpusCodecFactory.CreateEncoder(AudioMixer.SampleRate, Channels, OpusApplication.OPUS_APPLICATION_AUDIO);
+            _encoder.Bitrate = Bitrate;
+            _encoder.UseVBR = true;
+            _encoder.Complexity = 10;
+            _encoder.SignalType = OpusSignal.OPUS_SIGNAL_MUSIC;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Abort();
+            throw new IOException($"the Opus encoder could not be started ({e.Message})", e);
+        }
         PreSkip = _encoder.Lookahead;
         Vendor = $"Groove Squad ({_encoder.GetVersionString()})";
         _ogg = new OggPageWriter(Stream, SerialOf(finalPath));
@@ -133,8 +141,17 @@ public sealed class OggOpusFile : MixAudioFile
 
     private void EncodeFrame()
     {
-        int bytes = _encoder.Encode(_pcm, FrameSize, _packet, _packet.Length);
-        if (bytes < 0) throw new InvalidOperationException($"the Opus encoder failed (error {bytes})");
+        int bytes;
+        try
+        {
+            bytes = _encoder.Encode(_pcm, FrameSize, _packet, _packet.Length);
+        }
+        catch (Exception e) when (e is not (IOException or OutOfMemoryException))
+        {
+            // Reported as a write that failed, so every caller keeps nothing and says why.
+            throw new IOException($"the Opus encoder failed ({e.Message})", e);
+        }
+        if (bytes < 0) throw new IOException($"the Opus encoder failed (error {bytes})");
         _pcmFloats = 0;
         _encoded += FrameSize;
         _ogg.AddPacket(_packet.AsSpan(0, bytes), _encoded);

@@ -34,7 +34,7 @@ public sealed class MixCodeScreenTests
     }
 
     [Fact]
-    public void A_code_copied_on_the_stage_opens_the_same_mix_from_my_mixes_with_ctrl_v()
+    public void A_code_copied_on_the_stage_with_ctrl_c_opens_the_same_mix_from_my_mixes_with_ctrl_v()
     {
         using var run = new GameRun();
         run.EnterStage(0);
@@ -45,7 +45,8 @@ public sealed class MixCodeScreenTests
         run.Slots[0].ClickMute();
         var mix = run.Stage.CurrentMix();
 
-        Controls(run).ClickCopyCode();
+        Input.PressKey(Key.Copy);
+        run.Host.Frame();
         string code = Runtime.Clipboard.GetText()!;
         Assert.Equal(MixCode.Encode(mix), code);
         Assert.Contains($"Copied {code}", Controls(run).LastNotice);

@@ -1,12 +1,13 @@
 using System.Text;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Game.Mixes;
+using Xunit.Abstractions;
 
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary><c>--render-mix</c>: a mix file to a WAV file of whole cycles, or a clear refusal.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class RenderMixCommandTests : IDisposable
+public sealed class RenderMixCommandTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-render-").FullName;
 
@@ -141,6 +142,7 @@ public sealed class RenderMixCommandTests : IDisposable
         // A perceptual codec keeps the waveform only roughly: about 13 dB over the whole band for this mix.
         double snr = OggOpusFileTests.Snr(reference, decoded);
         Assert.True(snr > 10, $"the Opus export decodes at {snr:0.0} dB from the WAV export");
+        output.WriteLine($"Eight cycles: WAV {wavBytes} bytes, Opus {opus.Length} bytes, decoded {snr:0.00} dB from the WAV");
         Assert.Contains("TITLE=Seven", Encoding.UTF8.GetString(opus.AsSpan(0, 400)));
         Assert.Empty(Directory.GetFiles(_folder, "*.part"));
     }

@@ -187,6 +187,7 @@ public sealed class StageMixControls : Component
 
         if (!_stage.TakesKeys || MixPopupOpen()) return;
         if (Input.GetKeyDown(Key.R)) _btnRecord?.Press();
+        if (Input.GetKeyDown(Key.Copy)) _btnCopyCode?.Press();
         if (Input.GetKeyDown(Key.Space)) _stage.TogglePause();
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) RemoveUnderPointer();
     }
