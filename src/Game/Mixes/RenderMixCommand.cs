@@ -95,7 +95,7 @@ public static class RenderMixCommand
             MixRenderer.Render(voices, thumb.CycleTime, cycles, file);
             string written = file.Complete();
             double seconds = MixRenderer.FramesOf(thumb.CycleTime, cycles) / (double)AudioMixer.SampleRate;
-            stdout.WriteLine($"Wrote {written}: {cycles} cycles of \"{mix.Name}\" ({mix.Theme}), {seconds:0.0} s of sound in {clock.Elapsed.TotalSeconds:0.00} s");
+            stdout.WriteLine($"Wrote {written}: {cycles} cycle{(cycles == 1 ? "" : "s")} of \"{mix.Name}\" ({mix.Theme}), {seconds:0.0} s of sound in {clock.Elapsed.TotalSeconds:0.00} s");
             Log.Info($"Mix file '{mixFile}' rendered to {written}");
             return 0;
         }

@@ -148,7 +148,7 @@ public sealed class RenderMixCommandTests(ITestOutputHelper output) : IDisposabl
     }
 
     [Theory]
-    [InlineData(true, 0, "1 cycles of \"Theme1 mix\"")]
+    [InlineData(true, 0, "1 cycle of \"Theme1 mix\"")]
     [InlineData(false, 1, "is not a mix code that can be rendered: the check character does not match")]
     public void A_mix_code_renders_in_place_of_a_file_and_a_mistyped_one_is_refused(bool right, int exit, string said)
     {
