@@ -356,7 +356,8 @@ public static class DesktopHost
             else if (control && code is (int)KeyboardKey.C or (int)KeyboardKey.Insert) Input.PressKey(Key.Copy);
             else if (code == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
             else if (code == (int)KeyboardKey.F3) stats.Visible = !stats.Visible;
-            else if (KeyTaps.Map(code) is { } key) Input.PressKey(key, shift);
+            // Ctrl with a letter is the desktop's shortcut (Ctrl+S, Ctrl+R ...), never the stage's letter key.
+            else if (KeyTaps.Map(code) is { } key && !(control && key is Key.R or Key.M or Key.S or Key.P)) Input.PressKey(key, shift);
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.TypeChar(c);
     }

@@ -8,4 +8,7 @@ public enum Key
     Paste,
     /// <summary>The desktop's copy shortcut: Ctrl+C, or Ctrl+Insert.</summary>
     Copy,
+    Tab, Up, Down, PageUp, PageDown, M, S, P,
+    /// <summary>The last key there is (for loops over them all).</summary>
+    Last = P,
 }

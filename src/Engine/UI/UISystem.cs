@@ -39,6 +39,14 @@ public sealed class UISystem
 
     public const float DragThreshold = 10f;
 
+    public UISystem() => Focus = new FocusSystem(this);
+
+    /// <summary>The keyboard's and the pad's focus, and the routing of their keys and actions.</summary>
+    public FocusSystem Focus { get; }
+
+    /// <summary>The canvases of the last layout pass, in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
     public DrawList DrawList => _drawList;
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     /// <summary>Window pixels per canvas unit of the main canvas.</summary>
@@ -63,6 +71,7 @@ public sealed class UISystem
         _device = _pointer.Device = PointerDevice.Mouse;
         _wheel = Vector2.Zero;
         TextMeasurer = new ApproximateTextMeasurer();
+        Focus.Reset();
     }
 
     /// <summary>Called by the host before the frame with the pointer state in window pixels.</summary>
@@ -161,6 +170,7 @@ public sealed class UISystem
             var toScreen = CanvasToScreenMatrix(scale);
             DrawTree(canvas.gameObject, toScreen, 1f, true, scale, new Vector4(0, 0, -1, -1));
         }
+        Focus.Draw(_drawList);
     }
 
     private void DrawTree(GameObject go, in Matrix3x2 toScreen, float alpha, bool raycastable, float scale, Vector4 clip)
@@ -267,6 +277,12 @@ public sealed class UISystem
 
     internal void ProcessInput()
     {
+        ProcessPointer();
+        Focus.Process();
+    }
+
+    private void ProcessPointer()
+    {
         if (!_hasPointer) return;
         var e = _pointer;
         var pos = _pointerPos;
@@ -276,6 +292,8 @@ public sealed class UISystem
         if (_pointerDown && !_wasDown) e.Device = _device;
         var hit = Raycast(pos);
         e.CurrentRaycast = hit;
+        if (_pointerDown && !_wasDown) Focus.PointerActed(hit);
+        else if (e.Delta != Vector2.Zero) Focus.PointerActed(null);
 
         // Enter / exit follow the handler under the pointer.
         var enterObj = HandlerObject<IPointerEnterHandler>(hit);

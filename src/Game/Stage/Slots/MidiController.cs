@@ -16,7 +16,7 @@ namespace GrooveSquad.Game.Stage.Slots;
 /// One place on the stage: an idle figure while empty, a character with mute, solo and remove controls while
 /// occupied, and a sink-and-rise animation when the character leaves.
 /// </summary>
-public sealed class MidiController : Component
+public sealed class MidiController : Component, IFocusable
 {
     public ThemeEnum Theme = ThemeEnum.Theme1;
     public RectTransform? Hitbox;
@@ -52,12 +52,19 @@ public sealed class MidiController : Component
     /// <summary>The sound this slot's character plays; -1 when empty, although it still remembers its last sound.</summary>
     public int GetIndex() => HasMidi && _cachedData != null ? _cachedData.Index : -1;
 
+    /// <summary>A spot takes the focus while it stands on the stage: Enter fills it, or lifts its character.</summary>
+    public bool CanFocus => _levelController != null;
+
+    public RectTransform FocusRect => Hitbox ?? Rect;
+
     protected override void Awake()
     {
         Bind(_btnMute, ClickMute);
         Bind(_btnSolo, ClickSolo);
         Bind(_btnRemove, ClickRemove);
         Bind(_btnRemoveBig, ClickRemove);
+        // The spot stands for its character on the keyboard (Enter lifts it, Delete removes it).
+        if (_btnRemoveBig != null) _btnRemoveBig.Focusable = false;
         _characterController?.gameObject.SetActive(false);
         _goHighlight?.SetActive(false);
         _skeletonIdle?.gameObject.SetActive(true);
