@@ -1,8 +1,8 @@
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>
-/// Tests that drive the engine's runtime share its static state and run one after another; other tests run beside
-/// them (they touch no runtime state, and each test's log sink takes only its own lines).
+/// Tests that drive the game's code that still keeps process-wide state (its managers' statics and service seams)
+/// run one after another; every other class runs beside them and beside each other, on its own host and world.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class EngineCollection

@@ -62,6 +62,10 @@ internal sealed class GameRun : IDisposable
         // The one reset of each side; everything below only sets what this run wants different.
         Host = new HeadlessHost(width, height);
         GameState.Reset();
+        // Set by the launches that bring their own services, and left by them: a run without starts on none.
+        RemoteConfigService.DefaultInstance = null;
+        ConsentService.DefaultInstance = null;
+        DesktopNotificationService.DefaultInstance = null;
         Application.CachePath = SharedBake.Instance.Root;
         Application.PersistentDataPath = DataFolder;
         MidiController.Random = new Random(7);
