@@ -42,6 +42,7 @@ public sealed class GameSceneSaveTests : IDisposable
         MonoSingleton<DataManager>.ResetSlot();
         using var store = new SqlitePreferenceStore(_folder);
         Application.PersistentDataPath = _folder;
+        Application.CachePath = SharedBake.Instance.Root;
         PlayerPrefs.Store = store;
         DeviceInfo.Configure(store, _folder);
         try

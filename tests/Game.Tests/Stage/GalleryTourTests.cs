@@ -16,7 +16,7 @@ public sealed class GalleryTourTests
     {
         var cast = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir).CharacterConfig.GetAllDataTheme(theme);
         AudioManager.ResetSlot();
-        SceneManager.Register(GalleryScene.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast));
+        SceneManager.Register(GalleryScene.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast) { SoundCacheDir = SharedBake.Instance.CacheDir });
         SceneManager.LoadScene(GalleryScene.SceneName);
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.Name == GalleryScene.SceneName, maxFrames: 1200));
         _host.Frame();
