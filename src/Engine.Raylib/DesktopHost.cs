@@ -213,6 +213,7 @@ public static class DesktopHost
         throw new NoDisplayException(said.Length > 0 ? $"{reason} The window library said: {said}" : reason);
     }
 
+    // Process-wide: a signal is sent to the process, and the one window's loop reads it.
     private static volatile string? _stopSignal;
 
     // Runs on a signal thread: the frame loop sees the flag and quits the way a closed window does. A second
@@ -311,6 +312,7 @@ public static class DesktopHost
         return screenshotError;
     }
 
+    // Process-wide: raylib drives one window, and this is its mouse button's pending release.
     private static bool _releaseNext;
 
     /// <summary>

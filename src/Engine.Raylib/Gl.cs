@@ -6,6 +6,7 @@ namespace GrooveSquad.Engine.Raylib;
 internal static unsafe partial class Gl
 {
     private const uint ColorBufferBit = 0x4000, Rgba = 0x1908, UnsignedByte = 0x1401;
+    // Process-wide: whether the system's GL library can be reached, learnt once.
     private static bool _missing = !OperatingSystem.IsLinux();
 
     /// <summary>

@@ -10,6 +10,7 @@ namespace GrooveSquad.Engine.Raylib;
 internal static unsafe partial class ProcessCpu
 {
     private const int RusageSelf = 0;
+    // Process-wide: whether the system offers getrusage, learnt once.
     private static bool _noRusage = !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD());
 
     /// <summary>User and system CPU of all the process's threads so far, in microseconds.</summary>

@@ -1,4 +1,5 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Scenes;
 
 namespace GrooveSquad;
@@ -12,8 +13,11 @@ public static class Boot
         SceneManager.Register("Home", new HomeScene());
     }
 
-    public static void Start(float loadingDuration = 1.5f)
+    /// <summary>Starts the game in the current engine world on <paramref name="services"/>, its services for this run.</summary>
+    public static void Start(GameServices services, float loadingDuration = 1.5f)
     {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Install();
         RegisterScenes(loadingDuration);
         SceneManager.LoadScene("Loading");
     }

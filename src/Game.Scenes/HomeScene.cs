@@ -31,21 +31,23 @@ public sealed class HomeScene : ISceneBuilder
     private string? CacheDir => SoundCacheDir ?? (Application.CachePath.Length > 0 ? Path.Combine(Application.CachePath, "sounds") : null);
 
     /// <summary>The assets loaded ahead (see <see cref="StartPreload"/>) are done, for this scene's folders.</summary>
-    public bool AssetsReady => Volatile.Read(ref _preload) is { Work.IsCompleted: true } p && p.ContentDir == ContentDir && p.CacheDir == CacheDir;
+    public bool AssetsReady => Game.Boot.Services.GameServices.Current.Boot.Preload is Preload { Work.IsCompleted: true } p && p.ContentDir == ContentDir && p.CacheDir == CacheDir;
 
     /// <summary>Bakes every clip, or reads it from the cache; the loading screen covers the wait.</summary>
     public void LoadAssets(IProgress<float> progress)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         string? cacheDir = CacheDir;
-        var preload = Interlocked.Exchange(ref _preload, null);
+        var boot = Game.Boot.Services.GameServices.Current.Boot;
+        var preload = boot.Preload as Preload;
+        boot.Preload = null;
         Assets assets;
         if (preload != null && preload.ContentDir == ContentDir && preload.CacheDir == cacheDir)
         {
             assets = preload.Work.GetAwaiter().GetResult();
             Log.Info($"Game scene assets were loaded before the loading screen; waited {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms for the rest");
         }
-        else assets = Load(ContentDir, cacheDir, progress);
+        else assets = Load(Game.Boot.Services.GameServices.Current, ContentDir, cacheDir, progress);
         _clips = assets.Clips;
         _themeClips = assets.ThemeClips;
         _pendingBake = assets.PendingBake;
@@ -70,25 +72,25 @@ public sealed class HomeScene : ISceneBuilder
 
     private sealed record Preload(string ContentDir, string? CacheDir, Task<Assets> Work);
 
-    private static Preload? _preload;
-
     /// <summary>
-    /// Starts the game scene's asset work now, on worker threads, for the scene's load to take over: started as
-    /// the process starts, it runs beside the window's opening and the loading screen instead of after them.
+    /// Starts the game scene's asset work now, on worker threads, for the scene's load in the run of
+    /// <paramref name="services"/> to take over: started as the process starts, it runs beside the window's opening
+    /// and the loading screen instead of after them.
     /// </summary>
-    public static void StartPreload(string? cacheDir)
+    public static void StartPreload(Game.Boot.Services.GameServices services, string? cacheDir)
     {
+        ArgumentNullException.ThrowIfNull(services);
         string contentDir = ContentCatalogue.DefaultContentDir;
         string? sounds = cacheDir is { Length: > 0 } ? Path.Combine(cacheDir, "sounds") : null;
-        _preload = new Preload(contentDir, sounds, Task.Run(() => Load(contentDir, sounds, new Progress<float>())));
+        services.Boot.Preload = new Preload(contentDir, sounds, Task.Run(() => Load(services, contentDir, sounds, new Progress<float>())));
     }
 
-    private static Assets Load(string contentDir, string? cacheDir, IProgress<float> progress)
+    private static Assets Load(Game.Boot.Services.GameServices services, string contentDir, string? cacheDir, IProgress<float> progress)
     {
         // Pictures and skeletons load beside the sounds (the long part of a first start): neither waits for the other.
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var catalogue = ContentCatalogue.Load(contentDir);
-        ContentAssets.ContentDir = contentDir;
+        services.Content.ContentDir = contentDir;
         var pictures = Task.Run(() =>
         {
             ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));

@@ -28,7 +28,11 @@ public static class PopupsBuilder
     private static readonly Color Later = Color.FromHex("#9A8FBF");
 
     /// <summary>Where the settings keep the switches: the preference store (true) or the user record (false, shipped).</summary>
-    public static bool SettingsOnlyOnLocal { get; set; }
+    public static bool SettingsOnlyOnLocal
+    {
+        get => Game.Boot.Services.GameServices.Current.Boot.SettingsOnlyOnLocal;
+        set => Game.Boot.Services.GameServices.Current.Boot.SettingsOnlyOnLocal = value;
+    }
 
     /// <summary>Makes the four popups under the popup layer; the scene places them so they start with the game.</summary>
     public static (SettingsPopup, TutorialPopup, PopupUnlockNewMode, ComingSoonPopup) Build(GameObject layer) =>

@@ -1,4 +1,5 @@
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform;
@@ -13,35 +14,37 @@ public static class ServicesBuilder
     /// Points the stand-ins at their endpoints for this run. <paramref name="remoteConfig"/> is the command line's
     /// --remote-config value (null when not given).
     /// </summary>
-    public static void Configure(string? remoteConfig, string dataFolder)
+    public static void Configure(GameServices services, string? remoteConfig, string dataFolder)
     {
+        ArgumentNullException.ThrowIfNull(services);
         string contentDir = ContentCatalogue.DefaultContentDir;
         // Read beside the rest, off the main thread: the JSON reader's first use costs tens of milliseconds, which
         // the loading scene's build would otherwise add before its first frame.
         string notificationsPath = NotificationsPath;
-        _notificationConfig = Task.Run(() => NotificationConfig.Load(notificationsPath));
+        services.Boot.NotificationConfig = Task.Run(() => NotificationConfig.Load(notificationsPath));
         var settings = ServicesSettings.Load(contentDir, dataFolder);
         if (remoteConfig != null)
         {
             settings.RemoteConfig = remoteConfig;
             settings.RemoteConfigOrigin = "--remote-config";
         }
-        ServicesSettings.Current = settings;
+        services.Settings = settings;
         var source = settings.RemoteConfigSource(contentDir);
         Log.Info($"Remote configuration from {source?.ToString() ?? $"nowhere ({settings.NoRemoteConfigReason}): the game runs without ads"}");
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(source, noSource: settings.NoRemoteConfigReason);
-        ConsentService.DefaultInstance = new ConsentService { ConsentRequired = settings.ConsentRequired };
-        Analytics.Sink = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
-        Attribution.Sink = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
-        SocialSdk.Sink = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
+        var remote = services.Remote;
+        remote.Config = new RemoteConfigService(source, noSource: settings.NoRemoteConfigReason);
+        remote.Consent = new ConsentService { ConsentRequired = settings.ConsentRequired };
+        remote.Analytics = new EventLog(Path.Combine(dataFolder, "analytics.jsonl"));
+        remote.Attribution = new EventLog(Path.Combine(dataFolder, "attribution.jsonl"));
+        remote.Social = new EventLog(Path.Combine(dataFolder, "social.jsonl"));
         // The local test network behind both ad SDKs; nothing of it starts before consent.
         var ads = new TestAdNetwork();
-        TestAdNetwork.Default = ads;
-        MediationSdk.Default = new MediationSdk(ads);
-        DirectAdSdk.Default = new DirectAdSdk(ads);
+        services.Ads.Network = ads;
+        services.Ads.Mediation = new MediationSdk(ads);
+        services.Ads.Direct = new DirectAdSdk(ads);
         var bus = new FreedesktopNotifications();
         _ = bus.ProbeAsync();
-        DesktopNotificationService.DefaultInstance = new DesktopNotificationService(
+        remote.Notifications = new DesktopNotificationService(
             Path.Combine(dataFolder, "notifications.json"), bus, settings.ProductName);
     }
 
@@ -68,13 +71,14 @@ public static class ServicesBuilder
 
     private static string NotificationsPath => Path.Combine(ContentCatalogue.DefaultContentDir, "notifications.json");
 
-    // The reminders' texts as Configure started reading them; taken by the next Build.
-    private static Task<NotificationConfig>? _notificationConfig;
-
     private static void BuildNotifications(DesktopNotificationService service)
     {
         var go = new GameObject("NotificationManager");
-        var config = Interlocked.Exchange(ref _notificationConfig, null)?.GetAwaiter().GetResult() ?? NotificationConfig.Load(NotificationsPath);
+        // The reminders' texts as Configure started reading them, taken once.
+        var boot = GameServices.Current.Boot;
+        var started = boot.NotificationConfig;
+        boot.NotificationConfig = null;
+        var config = started?.GetAwaiter().GetResult() ?? NotificationConfig.Load(NotificationsPath);
         go.AddComponent<LocalNotificationTicker>().service = service;
         var manager = go.AddComponent<NotificationManager>();
         manager.data = config;

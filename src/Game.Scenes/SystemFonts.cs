@@ -12,15 +12,19 @@ namespace GrooveSquad;
 /// </summary>
 public static class SystemFonts
 {
-    public static UIFont[] Load()
+    /// <summary>Finds the title and body fonts and makes them the fonts of <paramref name="fonts"/>' run.</summary>
+    public static UIFont[] Load(Game.Boot.Services.FontSet fonts)
     {
+        ArgumentNullException.ThrowIfNull(fonts);
         var title = Find("sans-serif:weight=bold") ?? Find("sans-serif");
         var body = Find("sans-serif:weight=medium") ?? Find("sans-serif");
         if (title == null) Log.Warning("No system font found through fontconfig; using the built-in font");
-        UiKit.TitleFont = Make("Title", title);
-        UiKit.BodyFont = Make("Body", body);
-        Game.Platform.Ads.TestAdViews.Font = UiKit.BodyFont;
-        return [UiKit.TitleFont, UiKit.BodyFont];
+        var titleFont = Make("Title", title);
+        var bodyFont = Make("Body", body);
+        fonts.Title = titleFont;
+        fonts.Body = bodyFont;
+        fonts.Ads = bodyFont;
+        return [titleFont, bodyFont];
     }
 
     private static UIFont Make(string name, List<FontFile>? chain) =>

@@ -64,8 +64,18 @@ public static class UiKit
         }
     }
 
-    public static Engine.UI.Font? TitleFont { get; set; }
-    public static Engine.UI.Font? BodyFont { get; set; }
+    /// <summary>The current run's title and body fonts.</summary>
+    public static Engine.UI.Font? TitleFont
+    {
+        get => Game.Boot.Services.GameServices.Current.Fonts.Title;
+        set => Game.Boot.Services.GameServices.Current.Fonts.Title = value;
+    }
+
+    public static Engine.UI.Font? BodyFont
+    {
+        get => Game.Boot.Services.GameServices.Current.Fonts.Body;
+        set => Game.Boot.Services.GameServices.Current.Fonts.Body = value;
+    }
 
     /// <summary>Canvas units of the portrait reference: screens laid out for it fit any window taller than wide.</summary>
     public static readonly Vector2 PortraitReference = new(1080, 1920);

@@ -9,6 +9,8 @@ using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Scenes;
 
+using GrooveSquad.Game.Boot.Services;
+
 namespace GrooveSquad;
 
 /// <summary>
@@ -47,7 +49,8 @@ public static class Gallery
                 return Program.ExitFailure;
             }
             Runtime.Reset();
-            var fonts = SystemFonts.Load();
+            var services = new GameServices().Install();
+            var fonts = SystemFonts.Load(services.Fonts);
             DesktopHost.Run(new DesktopOptions
             {
                 Width = width,

@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.AppFrame.Sheets;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Scenes;
@@ -106,12 +107,15 @@ public static class Program
                 // on worker threads, the font look-ups, the preference store's opening and the services' settings,
                 // and the window probe's child process, while the main thread checks the display and opens the
                 // window. The first scene waits for what it needs.
-                HomeScene.StartPreload(Application.CachePath);
-                var fontLookup = Task.Run(SystemFonts.Load);
+                // The game's services of this run, made here and handed to the boot; the work started below
+                // fills them in from its own threads.
+                var game = new GameServices().Install();
+                HomeScene.StartPreload(game, Application.CachePath);
+                var fontLookup = Task.Run(() => SystemFonts.Load(game.Fonts));
                 DesktopHost.PrepareFonts(fontLookup);
                 opening = Task.Run(() => new SqlitePreferenceStore(folders.Data));
                 // The services' settings are read while the window opens; the first scene needs them.
-                var services = Task.Run(() => ServicesBuilder.Configure(cl.RemoteConfig, folders.Data));
+                var services = Task.Run(() => ServicesBuilder.Configure(game, cl.RemoteConfig, folders.Data));
                 // A recording or an export cut off by a crash leaves its part file; nothing else will ever remove it.
                 _ = Task.Run(() => Game.Mixes.MusicFolder.RemoveStaleParts());
                 var options = new DesktopOptions
@@ -141,7 +145,7 @@ public static class Program
                         PlayerPrefs.Store = store;
                         DeviceInfo.Configure(store, folders.Data);
                         services.GetAwaiter().GetResult();
-                        Boot.Start();
+                        Boot.Start(game);
                     }, window);
                 }
                 catch (ScreenshotException e) { screenshotError = e.Message; }

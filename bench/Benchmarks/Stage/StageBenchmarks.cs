@@ -32,19 +32,20 @@ public class StageBenchmarks
     public static HeadlessHost Open(ThemeEnum theme, string? servicesFolder = null)
     {
         Log.MinimumLevel = LogLevel.Warning;
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
         var host = new HeadlessHost();
+        PlayerPrefs.Store = new InMemoryPreferenceStore();
+        var services = new GrooveSquad.Game.Boot.Services.GameServices().Install(host.World);
         if (servicesFolder != null)
         {
             Directory.CreateDirectory(servicesFolder);
             File.WriteAllText(Path.Combine(servicesFolder, "services.json"), "{ \"consent_required\": false }");
             GrooveSquad.Engine.Core.Application.PersistentDataPath = servicesFolder;
             GrooveSquad.Game.Platform.DeviceInfo.Configure(PlayerPrefs.Store, servicesFolder);
-            GrooveSquad.Scenes.ServicesBuilder.Configure(null, servicesFolder);
+            GrooveSquad.Scenes.ServicesBuilder.Configure(services, null, servicesFolder);
         }
         // As the desktop renderer draws it: unchanging pictures and skeleton slots as textured quads.
         Runtime.UI.DrawList.PicturesEnabled = true;
-        GrooveSquad.Boot.Start(loadingDuration: 0f);
+        GrooveSquad.Boot.Start(services, loadingDuration: 0f);
         if (!host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 3600))
             throw new InvalidOperationException("the game scene did not open");
         host.Frame();

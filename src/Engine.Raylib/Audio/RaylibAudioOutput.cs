@@ -45,6 +45,7 @@ public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
 
     // The device callback is a static function; it reaches the one running output through this field.
     private static volatile RaylibAudioOutput? _active;
+    // Process-wide with the one device: a silent device is reported once.
     private static int _reportedSilent;
 
     private Action<int>? _underrun;
@@ -185,6 +186,7 @@ public sealed unsafe partial class RaylibAudioOutput : IAudioOutput
     }
 
     private const string LatencyVariable = "PULSE_LATENCY_MSEC";
+    // Process-wide: the C library's environment is the process's.
     private static string? _askedLatency;
 
     /// <summary>

@@ -23,6 +23,7 @@ public static class Application
 
     /// <summary>True when running inside an authoring tool; the desktop game never is.</summary>
     public static bool IsEditor { get => _isEditor; set => _isEditor = value; }
+    // Process-wide: the authoring tool is a process, not a world.
     private static volatile bool _isEditor;
 
     /// <summary>Window aspect as the game sees it: taller than wide counts as portrait.</summary>

@@ -11,6 +11,7 @@ namespace GrooveSquad.Engine.Core;
 /// </summary>
 internal static class Cloner
 {
+    // A reflection cache: a type's fields never change.
     private static readonly ConcurrentDictionary<Type, CopiedField[]> _fields = new();
 
     public static GameObject Instantiate(GameObject template, GameObject? parent)

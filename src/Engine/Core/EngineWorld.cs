@@ -19,6 +19,7 @@ public sealed class EngineWorld
     // The world of the code's async flow (set by the host for the code it runs, inherited by the tasks and threads
     // that code starts); a flow no host has entered yet sees the world entered last.
     private static readonly AsyncLocal<EngineWorld?> _flow = new();
+    // Process-wide by design: the world accessor itself.
     private static volatile EngineWorld _latest = new();
 
     /// <summary>The world of the host that runs the calling code.</summary>
@@ -97,6 +98,52 @@ public sealed class EngineWorld
     internal readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, object>> Assets = new();
     internal readonly ConcurrentDictionary<string, Func<GameObject>> TemplateFactories = new(StringComparer.Ordinal);
     internal readonly ConcurrentDictionary<string, GameObject> Templates = new(StringComparer.Ordinal);
+
+    // The host's own state (a game's services), one object per type. Most worlds hold one, so that one is read
+    // without a lookup.
+    private readonly object _stateGate = new();
+    private object? _firstState;
+    private Dictionary<Type, object>? _moreState;
+
+    /// <summary>
+    /// The world's object of type <typeparamref name="T"/>: the one set with <see cref="SetState{T}"/> or made by
+    /// <paramref name="create"/> on first use (once, whichever thread asks first).
+    /// </summary>
+    public T GetOrAddState<T>(Func<T> create) where T : class
+    {
+        if (Volatile.Read(ref _firstState) is T first) return first;
+        ArgumentNullException.ThrowIfNull(create);
+        lock (_stateGate)
+        {
+            if (TryGetStateLocked<T>() is { } found) return found;
+            var made = create() ?? throw new InvalidOperationException($"The {typeof(T).Name} factory returned null.");
+            StoreLocked(made);
+            return made;
+        }
+    }
+
+    /// <summary>Makes <paramref name="state"/> the world's object of its type, in place of any earlier one.</summary>
+    public void SetState<T>(T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        lock (_stateGate) StoreLocked(state);
+    }
+
+    /// <summary>The world's object of type <typeparamref name="T"/>, or null when none was set or made.</summary>
+    public T? FindState<T>() where T : class
+    {
+        if (Volatile.Read(ref _firstState) is T first) return first;
+        lock (_stateGate) return TryGetStateLocked<T>();
+    }
+
+    private T? TryGetStateLocked<T>() where T : class =>
+        _firstState as T ?? (_moreState != null && _moreState.TryGetValue(typeof(T), out var o) ? (T)o : null);
+
+    private void StoreLocked<T>(T state) where T : class
+    {
+        if (_firstState == null || _firstState is T) Volatile.Write(ref _firstState, state);
+        else (_moreState ??= new())[typeof(T)] = state;
+    }
 
     private IPreferenceStore _prefs = new InMemoryPreferenceStore();
 

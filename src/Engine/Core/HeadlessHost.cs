@@ -27,23 +27,15 @@ public sealed class HeadlessHost
     public EngineWorld World { get; }
 
     /// <summary>
-    /// A host on <paramref name="world"/>, which runs side by side with the worlds of other hosts; without one, the
-    /// host takes a fresh world in place of the current one, whose scenes unload, as <see cref="Runtime.Reset"/> does.
+    /// A host on <paramref name="world"/> (a fresh one of its own by default), which runs side by side with the
+    /// worlds of other hosts and becomes the current world of the calling code.
     /// </summary>
     public HeadlessHost(int width = 1920, int height = 1080, double step = 1.0 / 60.0, AudioMixerOptions? audio = null,
         EngineWorld? world = null)
     {
-        if (world == null)
-        {
-            Runtime.Reset();
-            World = EngineWorld.Current;
-        }
-        else
-        {
-            World = world;
-            Enter();
-            Geometry.PixelScale = 1f;
-        }
+        World = world ?? new EngineWorld();
+        Enter();
+        Geometry.PixelScale = 1f;
         Screen.Width = width;
         Screen.Height = height;
         Step = step;

@@ -3,10 +3,12 @@ namespace GrooveSquad.Engine.Core;
 /// <summary>The engine's log: info, warning and error lines routed to any number of sinks.</summary>
 public static class Log
 {
+    // Process-wide: the log serves every world; flow-bound sinks pick their own lines.
     private static volatile ILogSink[] _sinks = [];
     private static readonly object _gate = new();
 
     /// <summary>Lowest level that reaches the sinks; debug lines are dropped unless lowered.</summary>
+    // Process-wide, like the sinks.
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public static void AddSink(ILogSink sink)

@@ -143,6 +143,7 @@ public static partial class BoundedFile
         }
     }
 
+    // Process-wide: whether the kernel offers statx, learnt once.
     private static bool _noStatx;
 
     private static bool TryStatx(int fd, Span<byte> stat, out int errno)

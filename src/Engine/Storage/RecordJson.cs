@@ -21,6 +21,7 @@ public static class RecordJson
 {
     private const int MaxDepth = 64;
 
+    // A reflection cache: a type's fields never change.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
 
     public static string Serialize<T>(T record) where T : class => Serialize((object)record);

@@ -5,6 +5,7 @@ namespace GrooveSquad.Engine.UI;
 /// <summary>A TrueType font by file; the renderer rasterises it at the pixel sizes the frame asks for.</summary>
 public sealed class Font
 {
+    // Process-wide: a handle names its font to the renderer, so no two fonts of any world share one.
     private static int _next;
 
     public string Name { get; }

@@ -8,7 +8,11 @@ public static class AudioHelper
     /// <summary>
     /// Reads one of the player's switches. Until the saved settings hook it up, every switch reads as on.
     /// </summary>
-    public static Func<EAudioSwitch, bool> SwitchSource { get; set; } = DefaultSwitches;
+    public static Func<EAudioSwitch, bool> SwitchSource
+    {
+        get => Boot.Services.GameServices.Current.Platform.AudioSwitches;
+        set => Boot.Services.GameServices.Current.Platform.AudioSwitches = value;
+    }
 
     /// <summary>The player's switches in the user record; on while there is no record yet.</summary>
     internal static bool DefaultSwitches(EAudioSwitch which)

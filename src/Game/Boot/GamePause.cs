@@ -10,41 +10,36 @@ namespace GrooveSquad.Game.Boot;
 /// </summary>
 public static class GamePause
 {
-    private static readonly Dictionary<object, bool> _holders = new(ReferenceEqualityComparer.Instance);
-    private static float _savedScale = 1f;
+    // The current run's holds.
+    private static Services.PauseState State => Services.GameServices.Current.Pause;
 
-    public static bool IsHeld => _holders.Count > 0;
-    public static bool IsSilenced => _holders.ContainsValue(true);
+    public static bool IsHeld => State.Holders.Count > 0;
+    public static bool IsSilenced => State.Holders.ContainsValue(true);
 
-    public static bool IsHeldBy(object owner) => _holders.ContainsKey(owner);
+    public static bool IsHeldBy(object owner) => State.Holders.ContainsKey(owner);
 
     /// <summary>Stops the game's time (and with <paramref name="silence"/> its sound) until <paramref name="owner"/> releases.</summary>
     public static void Hold(object owner, bool silence)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (_holders.Count == 0) _savedScale = Time.TimeScale > 0 ? Time.TimeScale : 1f;
-        _holders[owner] = silence || (_holders.TryGetValue(owner, out bool was) && was);
-        Apply();
+        var state = State;
+        if (state.Holders.Count == 0) state.SavedScale = Time.TimeScale > 0 ? Time.TimeScale : 1f;
+        state.Holders[owner] = silence || (state.Holders.TryGetValue(owner, out bool was) && was);
+        Apply(state);
     }
 
     /// <summary>Lets go of <paramref name="owner"/>'s hold; a release without a hold does nothing.</summary>
     public static void Release(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (!_holders.Remove(owner)) return;
-        Apply();
+        var state = State;
+        if (!state.Holders.Remove(owner)) return;
+        Apply(state);
     }
 
-    private static void Apply()
+    private static void Apply(Services.PauseState state)
     {
-        Time.TimeScale = _holders.Count > 0 ? 0f : _savedScale;
-        if (Runtime.Mixer is { } mixer) mixer.Paused = IsSilenced;
-    }
-
-    /// <summary>A fresh run: nothing held.</summary>
-    internal static void Reset()
-    {
-        _holders.Clear();
-        _savedScale = 1f;
+        Time.TimeScale = state.Holders.Count > 0 ? 0f : state.SavedScale;
+        if (Runtime.Mixer is { } mixer) mixer.Paused = state.Holders.ContainsValue(true);
     }
 }

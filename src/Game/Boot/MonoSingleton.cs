@@ -8,44 +8,49 @@ namespace GrooveSquad.Game.Boot;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    // One slot per concrete class; intentionally not cleared on scene loads, only on quit.
-    private static T? m_Instance;
-
-    // Each slot in use signs up once, so one game reset empties all of them.
-    static MonoSingleton() => GameState.AddSlot(static () => m_Instance = null);
+    // One slot per concrete class in the current run's services; intentionally not cleared on scene loads, only on quit.
+    private static T? m_Instance
+    {
+        get => Services.GameServices.Current.Singletons.Get<T>();
+        set => Services.GameServices.Current.Singletons.Set(value);
+    }
 
     public static T? Instance
     {
         get
         {
-            if (m_Instance != null && IsAlive(m_Instance)) return m_Instance;
-            m_Instance = FindObjectOfType<T>();
-            if (m_Instance == null)
+            var slots = Services.GameServices.Current.Singletons;
+            var found = slots.Get<T>();
+            if (found != null && IsAlive(found)) return found;
+            found = FindObjectOfType<T>();
+            if (found == null)
             {
                 Log.Warning("No instance of " + typeof(T).Name + ", a temporary one is created.");
                 try
                 {
                     var go = new GameObject("Temp Instance of " + typeof(T).Name);
-                    m_Instance = go.AddComponent<T>();
+                    found = go.AddComponent<T>();
                 }
                 catch (Exception e)
                 {
                     Log.Error($"Creating a temporary {typeof(T).Name} failed: {e.Message}");
-                    m_Instance = null;
+                    found = null;
                 }
-                if (m_Instance == null)
+                if (found == null)
                 {
+                    slots.Set<T>(null);
                     Log.Error("Problem during the creation of " + typeof(T).Name);
                     return null;
                 }
             }
-            m_Instance.Initiate();
-            return m_Instance;
+            slots.Set(found);
+            found.Initiate();
+            return found;
         }
     }
 
     /// <summary>Whether the slot currently holds a live object, without searching or creating.</summary>
-    public static bool HasInstance => m_Instance != null && IsAlive(m_Instance);
+    public static bool HasInstance => m_Instance is { } i && IsAlive(i);
 
     protected override void Awake()
     {
@@ -60,6 +65,6 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         m_Instance = null;
     }
 
-    /// <summary>Empties this slot only; <see cref="GameState.Reset"/> empties all of them.</summary>
+    /// <summary>Empties this slot of the current run.</summary>
     internal static void ResetSlot() => m_Instance = null;
 }

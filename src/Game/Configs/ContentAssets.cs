@@ -6,26 +6,42 @@ using GrooveSquad.Engine.UI;
 namespace GrooveSquad.Game.Configs;
 
 /// <summary>
-/// Skeletons and pictures of the content folder by id, loaded once and shared. The game scene's background load
+/// Skeletons and pictures of the current run's content folder by id, loaded once and shared. The game scene's background load
 /// warms it, so the main thread only looks things up.
 /// </summary>
 public static class ContentAssets
 {
-    private static readonly ConcurrentDictionary<string, SkeletonData?> _skeletons = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    // Process-wide, but keyed by the content folder: what a folder's files hold is loaded once and never changed,
+    // so runs on the same folder share it and a run on another folder never sees it.
+    private static readonly ConcurrentDictionary<string, Loaded> _byFolder = new(StringComparer.Ordinal);
 
-    public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
+    private sealed class Loaded
+    {
+        public readonly ConcurrentDictionary<string, SkeletonData?> Skeletons = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    }
+
+    private static Loaded Of(string dir) => _byFolder.GetOrAdd(dir, static _ => new Loaded());
+
+    /// <summary>The current run's content folder.</summary>
+    public static string ContentDir
+    {
+        get => Boot.Services.GameServices.Current.Content.ContentDir;
+        set => Boot.Services.GameServices.Current.Content.ContentDir = value;
+    }
 
     public static SkeletonData? Skeleton(string? id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        return _skeletons.GetOrAdd(id, static key => Load(key, static (dir, k) => AssetFiles.LoadSkeleton(dir, k)));
+        string folder = ContentDir;
+        return Of(folder).Skeletons.GetOrAdd(id, static (key, dir) => Load(dir, key, static (d, k) => AssetFiles.LoadSkeleton(d, k)), folder);
     }
 
     public static Sprite? Sprite(string? id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        return _sprites.GetOrAdd(id, static key => Load(key, static (dir, k) => AssetFiles.LoadSprite(dir, k)));
+        string folder = ContentDir;
+        return Of(folder).Sprites.GetOrAdd(id, static (key, dir) => Load(dir, key, static (d, k) => AssetFiles.LoadSprite(d, k)), folder);
     }
 
     /// <summary>Loads every skeleton and picture the catalogue names (in parallel), reporting 0..1.</summary>
@@ -47,9 +63,9 @@ public static class ContentAssets
         });
     }
 
-    private static T? Load<T>(string id, Func<string, string, T> load) where T : class
+    private static T? Load<T>(string dir, string id, Func<string, string, T> load) where T : class
     {
-        try { return load(ContentDir, id); }
+        try { return load(dir, id); }
         catch (Exception e)
         {
             Log.Error($"Content asset '{id}' could not be loaded: {e.Message}");
@@ -57,9 +73,4 @@ public static class ContentAssets
         }
     }
 
-    internal static void Clear()
-    {
-        _skeletons.Clear();
-        _sprites.Clear();
-    }
 }

@@ -22,21 +22,24 @@ public static class MixLibrary
     /// <summary>What the player is told when the list cannot be read because another program holds the store.</summary>
     public const string BusyListMessage = "Another program is using mixes.db, so your mixes cannot be shown now. Close it and try again.";
 
-    private static MixWorker? _worker;
+    // The current run's worker; its thread posts the answers to the world it was started in (the flow that
+    // first asked, the run's main thread).
+    private static MixWorker? Running => Boot.Services.GameServices.Current.Content.MixWorker;
 
     private static MixWorker Worker
     {
         get
         {
             string folder = Application.PersistentDataPath;
-            if (_worker != null && _worker.Folder == folder) return _worker;
+            var content = Boot.Services.GameServices.Current.Content;
+            if (content.MixWorker is { } w && w.Folder == folder) return w;
             Reset();
-            return _worker = new MixWorker(folder);
+            return content.MixWorker = new MixWorker(folder);
         }
     }
 
     /// <summary>Calls made whose answer has not reached the main thread yet.</summary>
-    public static int Pending => _worker?.Pending ?? 0;
+    public static int Pending => Running?.Pending ?? 0;
 
     /// <summary>The name offered when saving: the theme and the time.</summary>
     public static string DefaultName(ThemeEnum theme, DateTime now) =>
@@ -80,15 +83,11 @@ public static class MixLibrary
     }
 
     /// <summary>Waits until every call made so far has run (its answer is then queued for the main thread).</summary>
-    public static bool WaitForIdle(TimeSpan timeout) => _worker?.WaitForIdle(timeout) ?? true;
+    public static bool WaitForIdle(TimeSpan timeout) => Running?.WaitForIdle(timeout) ?? true;
 
     /// <summary>
     /// Lets the store go: the calls still queued get up to <see cref="QuitWait"/>, and those that did not run are
     /// logged. A new run or a test starts from here.
     /// </summary>
-    public static void Reset()
-    {
-        _worker?.Dispose();
-        _worker = null;
-    }
+    public static void Reset() => Boot.Services.GameServices.Current.Content.CloseMixStore();
 }

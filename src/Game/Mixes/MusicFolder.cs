@@ -14,25 +14,21 @@ public static partial class MusicFolder
     public const string SubFolder = "Groove Squad";
 
     /// <summary>The folder to use instead of the music folder's "Groove Squad" (null: the real one).</summary>
-    public static string? Override { get; set; }
-
-    private static string? _resolved;
+    public static string? Override
+    {
+        get => Boot.Services.GameServices.Current.Content.MusicFolderOverride;
+        set => Boot.Services.GameServices.Current.Content.MusicFolderOverride = value;
+    }
 
     /// <summary>The folder, found once per run; it is not created here.</summary>
     public static string Path
     {
         get
         {
-            if (Override is { } o) return System.IO.Path.GetFullPath(o);
-            return _resolved ??= System.IO.Path.Combine(DesktopMusic(), SubFolder);
+            var content = Boot.Services.GameServices.Current.Content;
+            if (content.MusicFolderOverride is { } o) return System.IO.Path.GetFullPath(o);
+            return content.MusicFolderResolved ??= System.IO.Path.Combine(DesktopMusic(), SubFolder);
         }
-    }
-
-    /// <summary>Forgets the folder found (a test's or a new run's reset).</summary>
-    public static void Reset()
-    {
-        Override = null;
-        _resolved = null;
     }
 
     private static string DesktopMusic()

@@ -45,20 +45,20 @@ public static class AdMoment
         return false;
     }
 
-    private static UIManager? _ui;
-
     /// <summary>The game scene's UI manager, found by search and never made (the loading scene has none).</summary>
     public static UIManager? FindUI()
     {
-        if (_ui == null || !Component.IsAlive(_ui)) _ui = SceneManager.FindObjectOfType<UIManager>();
-        return _ui;
+        var ads = Boot.Services.GameServices.Current.Ads;
+        if (ads.MomentUI is UIManager known && Component.IsAlive(known)) return known;
+        var found = SceneManager.FindObjectOfType<UIManager>();
+        ads.MomentUI = found;
+        return found;
     }
-
-    private static readonly List<TextField> Fields = new();
 
     // Text fields live in popups, which are checked above; a focused one anywhere else counts as well.
     private static bool AnyFieldFocused()
     {
+        var ads = Boot.Services.GameServices.Current.Ads;
         try
         {
             foreach (var scene in SceneManager.LoadedScenes)
@@ -66,13 +66,14 @@ public static class AdMoment
                 if (!scene.IsLoaded) continue;
                 foreach (var root in scene.Roots)
                 {
-                    root.GetComponentsInChildren(Fields, includeInactive: false);
-                    foreach (var f in Fields)
+                    var fields = ads.MomentFields;
+                    root.GetComponentsInChildren(fields, includeInactive: false);
+                    foreach (var f in fields)
                         if (f.IsFocused && f.IsActiveAndEnabled) return true;
                 }
             }
             return false;
         }
-        finally { Fields.Clear(); }
+        finally { ads.MomentFields.Clear(); }
     }
 }

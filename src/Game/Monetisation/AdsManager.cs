@@ -40,10 +40,29 @@ public sealed partial class AdsManager : KeepOneInstance<AdsManager>
     public int tracking_timeLoadAds;
 
     /// <summary>Completion of the interstitial on screen; reward of the rewarded ad on screen.</summary>
-    public static Action? actionFullAds;
-    public static Action? actionRewarded;
-    public static string forceAdsPosition = "";
-    public static string rewardAdsPosition = "";
+    public static Action? actionFullAds
+    {
+        get => Boot.Services.GameServices.Current.Ads.FullAdsDone;
+        set => Boot.Services.GameServices.Current.Ads.FullAdsDone = value;
+    }
+
+    public static Action? actionRewarded
+    {
+        get => Boot.Services.GameServices.Current.Ads.RewardedDone;
+        set => Boot.Services.GameServices.Current.Ads.RewardedDone = value;
+    }
+
+    public static string forceAdsPosition
+    {
+        get => Boot.Services.GameServices.Current.Ads.ForcePosition;
+        set => Boot.Services.GameServices.Current.Ads.ForcePosition = value;
+    }
+
+    public static string rewardAdsPosition
+    {
+        get => Boot.Services.GameServices.Current.Ads.RewardPosition;
+        set => Boot.Services.GameServices.Current.Ads.RewardPosition = value;
+    }
 
     /// <summary>The mediation SDK this manager drives; the one set at boot when empty.</summary>
     public MediationSdk? Sdk;

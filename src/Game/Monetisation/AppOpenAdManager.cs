@@ -24,13 +24,25 @@ public sealed class AppOpenAdManager : KeepOneInstance<AppOpenAdManager>
     public int tierIndex = 1;
 
     /// <summary>The completion of the ad on screen.</summary>
-    public static Action? actionFullAds;
+    public static Action? actionFullAds
+    {
+        get => Boot.Services.GameServices.Current.Ads.AppOpenDone;
+        set => Boot.Services.GameServices.Current.Ads.AppOpenDone = value;
+    }
 
     /// <summary>The foreground rule's master switch.</summary>
-    public static bool ConfigResumeApp = true;
+    public static bool ConfigResumeApp
+    {
+        get => Boot.Services.GameServices.Current.Ads.ConfigResumeApp;
+        set => Boot.Services.GameServices.Current.Ads.ConfigResumeApp = value;
+    }
 
     /// <summary>Set while another full-screen ad (or a clicked native ad) is up: coming back from it shows no app-open ad.</summary>
-    public static bool ResumeFromAds;
+    public static bool ResumeFromAds
+    {
+        get => Boot.Services.GameServices.Current.Ads.ResumeFromAds;
+        set => Boot.Services.GameServices.Current.Ads.ResumeFromAds = value;
+    }
 
     /// <summary>The direct SDK this manager uses; the one set at boot when empty.</summary>
     public DirectAdSdk? Sdk;

@@ -14,7 +14,12 @@ public sealed class GDPRManager : Component
     /// <summary>The consent service; the one set at boot when empty.</summary>
     public ConsentService? Consent;
 
-    public static GDPRManager? instance;
+    /// <summary>The current run's consent manager.</summary>
+    public static GDPRManager? instance
+    {
+        get => Boot.Services.GameServices.Current.Singletons.Get<GDPRManager>();
+        set => Boot.Services.GameServices.Current.Singletons.Set(value);
+    }
 
     protected override void Awake() => instance = this;
 

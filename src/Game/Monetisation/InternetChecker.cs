@@ -10,9 +10,12 @@ public sealed class InternetChecker : MonoSingleton<InternetChecker>
 {
     private bool _internetStatus;
 
-    public static event Action<bool>? OnStatusChanged;
-
-    internal static void ResetSubscribers() => OnStatusChanged = null;
+    /// <summary>Who hears the current run's network come and go.</summary>
+    public static event Action<bool>? OnStatusChanged
+    {
+        add => Boot.Services.GameServices.Current.Platform.InternetStatusChanged += value;
+        remove => Boot.Services.GameServices.Current.Platform.InternetStatusChanged -= value;
+    }
 
     public bool InternetStatus
     {
@@ -21,7 +24,7 @@ public sealed class InternetChecker : MonoSingleton<InternetChecker>
         {
             if (_internetStatus == value) return;
             _internetStatus = value;
-            OnStatusChanged?.Invoke(value);
+            Boot.Services.GameServices.Current.Platform.InternetStatusChanged?.Invoke(value);
         }
     }
 

@@ -8,7 +8,12 @@ namespace GrooveSquad.Game.Monetisation;
 /// </summary>
 public abstract class KeepOneInstance<T> : Component where T : KeepOneInstance<T>
 {
-    public static T? instance;
+    /// <summary>The current run's instance.</summary>
+    public static T? instance
+    {
+        get => Game.Boot.Services.GameServices.Current.Singletons.Get<T>();
+        set => Game.Boot.Services.GameServices.Current.Singletons.Set(value);
+    }
 
     protected override void Awake()
     {

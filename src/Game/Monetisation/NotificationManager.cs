@@ -25,8 +25,17 @@ public sealed class NotificationManager : KeepOneInstance<NotificationManager>
     public DateTime dateValue;
 
     /// <summary>The local clock; tests fix it.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-    public static Random Random { get; set; } = new();
+    public static Func<DateTime> Clock
+    {
+        get => Boot.Services.GameServices.Current.Remote.NotificationClock;
+        set => Boot.Services.GameServices.Current.Remote.NotificationClock = value;
+    }
+
+    public static Random Random
+    {
+        get => Boot.Services.GameServices.Current.Randoms.Notifications;
+        set => Boot.Services.GameServices.Current.Randoms.Notifications = value;
+    }
 
     private static readonly NotiDataConfig[] WeekendAll =
     [

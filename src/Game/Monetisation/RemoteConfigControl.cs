@@ -16,7 +16,12 @@ public sealed class RemoteConfigControl : Component
     public const string NativeAdUnitId = "gs-direct-native-test";
     public const string MrecAdUnitIdDefault = "6d3f8a1c2b9e4705";
 
-    public static RemoteConfigControl? instance;
+    /// <summary>The current run's remote configuration component.</summary>
+    public static RemoteConfigControl? instance
+    {
+        get => Boot.Services.GameServices.Current.Singletons.Get<RemoteConfigControl>();
+        set => Boot.Services.GameServices.Current.Singletons.Set(value);
+    }
 
     public int time_load_startapp = 6;
     public int inter_ad_capping_time = 12;
@@ -74,7 +79,7 @@ public sealed class RemoteConfigControl : Component
 
     // The whole-number values that make sense: a capping time below zero, a refresh or life time of zero, or a
     // prompt every zeroth level would stall or flood the ad layer. The upper ends are a day for the times (an hour
-    // for the collapsible slot's life and the start-up wait) and a thousand levels.
+    // for the collapsible slot's life and the start-up wait) and a thousand levels. A fixed table, never written.
     private static readonly Dictionary<string, (int Min, int Max)> IntRanges = new(StringComparer.Ordinal)
     {
         ["time_load_startapp"] = (0, 3600),

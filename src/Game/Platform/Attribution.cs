@@ -7,7 +7,12 @@ namespace GrooveSquad.Game.Platform;
 
 public static class Attribution
 {
-    public static EventLog? Sink { get; set; }
+    public static EventLog? Sink
+    {
+        get => Boot.Services.GameServices.Current.Remote.Attribution;
+        set => Boot.Services.GameServices.Current.Remote.Attribution = value;
+    }
+
     public static void TrackEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null) => Sink?.Write(name, parameters);
 
     /// <summary>An ad-revenue record: who earned what, with the extra parameters under "extra".</summary>

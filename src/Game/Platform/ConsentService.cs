@@ -20,7 +20,11 @@ public sealed class ConsentService
     public Func<bool> Online { get; set; } = () => Reachability.IsReachable;
     public IConsentForm? Form { get; set; }
 
-    public static ConsentService? DefaultInstance { get; set; }
+    public static ConsentService? DefaultInstance
+    {
+        get => Boot.Services.GameServices.Current.Remote.Consent;
+        set => Boot.Services.GameServices.Current.Remote.Consent = value;
+    }
 
     public ConsentStatus Status
     {

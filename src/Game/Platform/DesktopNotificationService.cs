@@ -28,7 +28,11 @@ public sealed class DesktopNotificationService : ILocalNotificationService
     private int _deferrals;
     private bool _unsaved;
 
-    public static ILocalNotificationService? DefaultInstance { get; set; }
+    public static ILocalNotificationService? DefaultInstance
+    {
+        get => Boot.Services.GameServices.Current.Remote.Notifications;
+        set => Boot.Services.GameServices.Current.Remote.Notifications = value;
+    }
 
     public DesktopNotificationService(string schedulePath, INotificationSink sink, string appName, Func<DateTime>? clock = null)
     {

@@ -18,38 +18,33 @@ public static class DeviceInfo
     // host to anyone who sees it; the derived id is stable on the machine and means nothing elsewhere.
     private static readonly byte[] _appKey = "groove-squad device id v1"u8.ToArray();
 
-    private static readonly object _gate = new();
-    private static IPreferenceStore? _store;
-    private static string? _dataFolder;
-    private static string _deviceUDID = "";
-    private static IReadOnlyList<string> _machineIdFiles = OperatingSystem.IsLinux()
-        ? ["/etc/machine-id", "/var/lib/dbus/machine-id"]
-        : [];
+    private static Boot.Services.DeviceState D => Boot.Services.GameServices.Current.Platform.Device;
 
     public static IPreferenceStore? Store
     {
-        get { lock (_gate) return _store; }
+        get { var d = D; lock (d.Gate) return d.Store; }
     }
 
     public static string? DataFolder
     {
-        get { lock (_gate) return _dataFolder; }
+        get { var d = D; lock (d.Gate) return d.DataFolder; }
     }
 
     /// <summary>
-    /// Sets where the id is cached and kept. <paramref name="machineIdFiles"/> replaces the operating system's
-    /// machine-id files (tests point it at fixtures; an empty list means the system has none).
+    /// Sets where the current run's id is cached and kept. <paramref name="machineIdFiles"/> replaces the
+    /// operating system's machine-id files (tests point it at fixtures; an empty list means the system has none).
     /// </summary>
     public static void Configure(IPreferenceStore store, string dataFolder, IReadOnlyList<string>? machineIdFiles = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        lock (_gate)
+        var d = D;
+        lock (d.Gate)
         {
-            _store = store;
-            _dataFolder = dataFolder;
-            if (machineIdFiles is not null) _machineIdFiles = machineIdFiles;
-            _deviceUDID = "";
+            d.Store = store;
+            d.DataFolder = dataFolder;
+            if (machineIdFiles is not null) d.MachineIdFiles = machineIdFiles;
+            d.Udid = "";
         }
     }
 
@@ -59,26 +54,27 @@ public static class DeviceInfo
     /// </summary>
     public static string GetUDID()
     {
-        lock (_gate)
+        var d = D;
+        lock (d.Gate)
         {
-            if (_deviceUDID.Length > 0) return _deviceUDID;
-            var store = _store ?? throw new InvalidOperationException("DeviceInfo is not configured: call DeviceInfo.Configure at boot.");
+            if (d.Udid.Length > 0) return d.Udid;
+            var store = d.Store ?? throw new InvalidOperationException("DeviceInfo is not configured: call DeviceInfo.Configure at boot.");
 
             string id = store.GetString(UdidKey);
             if (id.Length == 0)
             {
-                id = PlatformIdentifier();
+                id = PlatformIdentifier(d);
                 store.SetString(UdidKey, id);
                 store.Flush();
             }
-            _deviceUDID = id;
+            d.Udid = id;
             return id;
         }
     }
 
-    private static string PlatformIdentifier()
+    private static string PlatformIdentifier(Boot.Services.DeviceState d)
     {
-        foreach (var file in _machineIdFiles)
+        foreach (var file in d.MachineIdFiles)
         {
             if (ReadMachineId(file) is { } machineId)
             {
@@ -86,7 +82,7 @@ public static class DeviceInfo
                 return Convert.ToHexStringLower(hmac.ComputeHash(_appKey), 0, 16);
             }
         }
-        return KeptRandomId();
+        return KeptRandomId(d.DataFolder!);
     }
 
     private static string? ReadMachineId(string file)
@@ -106,9 +102,9 @@ public static class DeviceInfo
         return null;
     }
 
-    private static string KeptRandomId()
+    private static string KeptRandomId(string dataFolder)
     {
-        string path = Path.Combine(_dataFolder!, DeviceIdFileName);
+        string path = Path.Combine(dataFolder, DeviceIdFileName);
         try
         {
             if (File.Exists(path))
@@ -126,7 +122,7 @@ public static class DeviceInfo
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
-            Directory.CreateDirectory(_dataFolder!);
+            Directory.CreateDirectory(dataFolder);
             AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

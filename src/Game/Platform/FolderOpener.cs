@@ -5,11 +5,10 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>The folder opener the game uses; tests put a recording one in its place.</summary>
 public static class FolderOpener
 {
-    private static IFolderOpener _current = new DesktopUrlOpener();
-
+    /// <summary>The current run's opener.</summary>
     public static IFolderOpener Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Boot.Services.GameServices.Current.Platform.FolderOpener;
+        set => Boot.Services.GameServices.Current.Platform.FolderOpener = value;
     }
 }

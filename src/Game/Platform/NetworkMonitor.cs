@@ -7,23 +7,34 @@ namespace GrooveSquad.Game.Platform;
 /// Polls the operating system's network state on a background thread every two seconds: an interface other than
 /// loopback that is up, and (where the system shows it) a default route, the cheap sign that traffic can leave
 /// the machine. Until the first poll ends the network counts as reachable, so a start never flashes a warning.
+/// Each run has its own (see <see cref="Boot.Services.PlatformServices.Network"/>); its thread ends once the run's
+/// services are gone.
 /// </summary>
-public static class NetworkMonitor
+public sealed class NetworkMonitor
 {
-    private static int _latest = (int)NetworkReachability.ReachableViaLocalAreaNetwork;
-    private static int _started;
+    private int _latest = (int)NetworkReachability.ReachableViaLocalAreaNetwork;
+    private int _started;
 
-    public static NetworkReachability Latest()
+    /// <summary>The latest reading of the current run's monitor.</summary>
+    public static NetworkReachability Current() => Boot.Services.GameServices.Current.Platform.Network.Latest();
+
+    public NetworkReachability Latest()
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
-            new Thread(Poll) { IsBackground = true, Name = "network monitor", Priority = ThreadPriority.BelowNormal }.Start();
+        {
+            // The thread holds the monitor weakly, so a run that ends (a test's) does not keep it polling; it is
+            // started without the caller's execution context, which would hold the run's world, and so the monitor.
+            var self = new WeakReference<NetworkMonitor>(this);
+            var thread = new Thread(() => Poll(self)) { IsBackground = true, Name = "network monitor", Priority = ThreadPriority.BelowNormal };
+            using (ExecutionContext.SuppressFlow()) thread.Start();
+        }
         return (NetworkReachability)Volatile.Read(ref _latest);
     }
 
-    private static void Poll()
+    private static void Poll(WeakReference<NetworkMonitor> monitor)
     {
         var last = NetworkReachability.ReachableViaLocalAreaNetwork;
-        while (true)
+        while (monitor.TryGetTarget(out var target))
         {
             NetworkReachability now;
             try { now = Measure(); }
@@ -34,7 +45,8 @@ public static class NetworkMonitor
             }
             if (now != last) Log.Info("Network: " + now);
             last = now;
-            Volatile.Write(ref _latest, (int)now);
+            Volatile.Write(ref target._latest, (int)now);
+            target = null;
             Thread.Sleep(2000);
         }
     }

@@ -19,15 +19,17 @@ public static class NetworkSettings
                ("cinnamon-settings", ["network"]), ("nm-connection-editor", [])];
 
     /// <summary>Finds a program on the PATH; tests put their own lookup in its place.</summary>
-    public static Func<string, string?> FindProgram { get; set; } = FindOnPath;
+    public static Func<string, string?> FindProgram
+    {
+        get => Boot.Services.GameServices.Current.Platform.FindProgram;
+        set => Boot.Services.GameServices.Current.Platform.FindProgram = value;
+    }
 
     /// <summary>Starts the process; tests record instead.</summary>
-    public static Func<ProcessStartInfo, bool> Start { get; set; } = StartProcess;
-
-    internal static void Reset()
+    public static Func<ProcessStartInfo, bool> Start
     {
-        FindProgram = FindOnPath;
-        Start = StartProcess;
+        get => Boot.Services.GameServices.Current.Platform.StartProgram;
+        set => Boot.Services.GameServices.Current.Platform.StartProgram = value;
     }
 
     /// <summary>Returns whether a settings program was started.</summary>
@@ -53,7 +55,7 @@ public static class NetworkSettings
         return false;
     }
 
-    private static string? FindOnPath(string program)
+    internal static string? FindOnPath(string program)
     {
         if (Path.IsPathRooted(program)) return File.Exists(program) ? program : null;
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -64,7 +66,7 @@ public static class NetworkSettings
         return null;
     }
 
-    private static bool StartProcess(ProcessStartInfo info)
+    internal static bool StartProcess(ProcessStartInfo info)
     {
         using var p = Process.Start(info);
         return p != null;

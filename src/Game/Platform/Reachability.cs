@@ -5,11 +5,21 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>Whether the machine is on a network, read from the latest background poll; never blocks.</summary>
 public static class Reachability
 {
-    /// <summary>The three-valued reading; tests put their own source in its place.</summary>
-    public static Func<NetworkReachability> Source { get; set; } = NetworkMonitor.Latest;
+    private static Boot.Services.PlatformServices P => Boot.Services.GameServices.Current.Platform;
+
+    /// <summary>The three-valued reading of the current run; tests put their own source in its place.</summary>
+    public static Func<NetworkReachability> Source
+    {
+        get => P.ReachabilitySource;
+        set => P.ReachabilitySource = value;
+    }
 
     /// <summary>Tests replace this to simulate a machine with or without a network.</summary>
-    public static Func<bool> Probe { get; set; } = DefaultProbe;
+    public static Func<bool> Probe
+    {
+        get => P.ReachabilityProbe;
+        set => P.ReachabilityProbe = value;
+    }
 
     public static bool IsReachable
     {

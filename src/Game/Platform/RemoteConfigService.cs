@@ -67,7 +67,11 @@ public sealed class RemoteConfigService : IDisposable
     public Func<DateTime> Clock { get; }
 
     /// <summary>The one the game uses; set at boot.</summary>
-    public static RemoteConfigService? DefaultInstance { get; set; }
+    public static RemoteConfigService? DefaultInstance
+    {
+        get => Boot.Services.GameServices.Current.Remote.Config;
+        set => Boot.Services.GameServices.Current.Remote.Config = value;
+    }
 
     public ConfigInfo Info { get { lock (_gate) return _info; } }
 

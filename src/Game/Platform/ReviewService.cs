@@ -10,7 +10,12 @@ public static class ReviewService
 {
     public const int ErrorNoReviewFlow = 1;
 
-    public static Func<IReviewManager> Create { get; set; } = CreateDesktop;
+    /// <summary>Makes the current run's review manager.</summary>
+    public static Func<IReviewManager> Create
+    {
+        get => Boot.Services.GameServices.Current.Remote.Review;
+        set => Boot.Services.GameServices.Current.Remote.Review = value;
+    }
 
     public static IReviewManager CreateDesktop() => new DesktopReviewManager();
 

@@ -24,7 +24,12 @@ public sealed class ServicesSettings
     public string StoreAppLink { get; set; } = "https://store.groovesquad.example/app/details";
     public string StoreWebPage { get; set; } = "https://store.groovesquad.example/details";
 
-    public static ServicesSettings Current { get; set; } = new();
+    /// <summary>The current run's settings.</summary>
+    public static ServicesSettings Current
+    {
+        get => Boot.Services.GameServices.Current.Settings;
+        set => Boot.Services.GameServices.Current.Settings = value;
+    }
 
     public static ServicesSettings Load(string contentDir, string? dataFolder)
     {

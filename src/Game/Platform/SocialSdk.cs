@@ -8,8 +8,19 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>The social SDK: initialisation and app activation, recorded in social.jsonl.</summary>
 public static class SocialSdk
 {
-    public static EventLog? Sink { get; set; }
-    public static bool IsInitialized { get; private set; }
+    private static Boot.Services.RemoteServices R => Boot.Services.GameServices.Current.Remote;
+
+    public static EventLog? Sink
+    {
+        get => R.Social;
+        set => R.Social = value;
+    }
+
+    public static bool IsInitialized
+    {
+        get => R.SocialInitialized;
+        private set => R.SocialInitialized = value;
+    }
 
     public static void Init(Action onInit, Action<bool> onVisibility)
     {
@@ -21,6 +32,4 @@ public static class SocialSdk
     }
 
     public static void ActivateApp() => Sink?.Write("social_activate_app");
-
-    internal static void Reset() => IsInitialized = false;
 }

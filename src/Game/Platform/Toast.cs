@@ -5,13 +5,16 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>Short messages for the player; a view in the game scene draws them.</summary>
 public static class Toast
 {
-    public static event Action<string>? Shown;
+    /// <summary>Who hears the current run's toasts.</summary>
+    public static event Action<string>? Shown
+    {
+        add => Boot.Services.GameServices.Current.Platform.ToastShown += value;
+        remove => Boot.Services.GameServices.Current.Platform.ToastShown -= value;
+    }
 
     public static void Show(string message)
     {
         Log.Info("Toast: " + message);
-        Shown?.Invoke(message);
+        Boot.Services.GameServices.Current.Platform.ToastShown?.Invoke(message);
     }
-
-    internal static void Reset() => Shown = null;
 }

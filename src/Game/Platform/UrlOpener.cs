@@ -5,11 +5,10 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>The opener the game uses; tests put a recording one in its place.</summary>
 public static class UrlOpener
 {
-    private static IUrlOpener _current = new DesktopUrlOpener();
-
+    /// <summary>The current run's opener.</summary>
     public static IUrlOpener Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Boot.Services.GameServices.Current.Platform.UrlOpener;
+        set => Boot.Services.GameServices.Current.Platform.UrlOpener = value;
     }
 }

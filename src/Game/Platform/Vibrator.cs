@@ -5,9 +5,15 @@ namespace GrooveSquad.Game.Platform;
 /// <summary>The vibrator of this machine; a desktop has none, so the default only logs the request.</summary>
 public static class Vibrator
 {
-    public static IVibrator Current { get; set; } = new NoVibrator();
+    /// <summary>The current run's vibrator.</summary>
+    public static IVibrator Current
+    {
+        get => Boot.Services.GameServices.Current.Platform.Vibrator;
+        set => Boot.Services.GameServices.Current.Platform.Vibrator = value;
+    }
 
-    internal static void Reset() => Current = new NoVibrator();
+    /// <summary>The desktop's vibrator: it has none, so it only logs the request.</summary>
+    public static IVibrator None() => new NoVibrator();
 
     private sealed class NoVibrator : IVibrator
     {

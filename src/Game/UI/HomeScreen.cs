@@ -24,7 +24,11 @@ public sealed class HomeScreen : ScreenBase
     internal Button? _btnMixes;
 
     // One generator for the picks, replaceable so a test can see a known draw.
-    internal static Random Random { get; set; } = new();
+    internal static Random Random
+    {
+        get => Boot.Services.GameServices.Current.Randoms.Home;
+        set => Boot.Services.GameServices.Current.Randoms.Home = value;
+    }
 
 
     public override void OnInit(UIManager uiManager)

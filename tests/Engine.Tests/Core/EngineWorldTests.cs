@@ -227,4 +227,34 @@ public class EngineWorldTests
         Assert.Equal(2, Time.FrameCount);
         Assert.Same(host.World, EngineWorld.Current);
     }
+
+    private sealed class HostState(string name)
+    {
+        public string Name { get; } = name;
+    }
+
+    [Fact]
+    public void A_worlds_host_state_is_its_own_made_once_on_first_use_and_replaceable()
+    {
+        var a = new EngineWorld();
+        var b = new EngineWorld();
+        Assert.Null(a.FindState<HostState>());
+
+        int made = 0;
+        var states = Enumerable.Range(0, 8).AsParallel().Select(_ => a.GetOrAddState(() => { Interlocked.Increment(ref made); return new HostState("a"); })).ToList();
+        Assert.Equal(1, made);
+        Assert.All(states, s => Assert.Same(states[0], s));
+        Assert.Same(states[0], a.FindState<HostState>());
+        Assert.Null(b.FindState<HostState>());
+
+        // A second type of state sits beside the first; setting one replaces only that one.
+        a.SetState(new List<int> { 1 });
+        var replaced = new HostState("a2");
+        a.SetState(replaced);
+        Assert.Same(replaced, a.GetOrAddState(() => new HostState("never")));
+        Assert.Equal([1], a.FindState<List<int>>());
+        b.SetState(new List<int> { 2 });
+        Assert.Equal([2], b.FindState<List<int>>());
+        Assert.Equal([1], a.FindState<List<int>>());
+    }
 }

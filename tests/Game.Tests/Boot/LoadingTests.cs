@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.Tests.Monetisation;
@@ -39,7 +40,7 @@ public sealed class LoadingTests : IDisposable
         {
             if (s.Name == "Home") isStartAtActivation = AppOpenAdManager.instance?.isStart;
         };
-        GrooveSquad.Boot.Start(time);
+        GrooveSquad.Boot.Start(GameServices.Current, time);
         _host.Frame(); // the controller starts its routine before this frame's updates
         double start = Time.UnscaledElapsed; // the routine began in that frame
         double fullAt = -1, loadedAt = -1, homeAt = -1;
@@ -66,7 +67,7 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void With_no_display_time_everything_is_full_at_once_and_the_hand_over_follows_the_load()
     {
-        GrooveSquad.Boot.Start(0f);
+        GrooveSquad.Boot.Start(GameServices.Current, 0f);
         int frames = 0;
         while (SceneManager.ActiveScene!.Name == "Loading" && frames < 100) { _host.Frame(); frames++; }
         // 1 frame to start, 6 for the tenth of a second, the load on that frame, then two short steps.
@@ -76,7 +77,7 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void An_app_open_ad_at_the_hand_over_lets_the_game_scene_in_once_it_pays_and_holds_it_still_until_closed()
     {
-        GrooveSquad.Boot.Start(0.5f);
+        GrooveSquad.Boot.Start(GameServices.Current, 0.5f);
         _host.Frame();
         var rig = new TestAdsRig(latency: 0.2);
         rig.Start();

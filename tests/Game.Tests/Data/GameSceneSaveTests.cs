@@ -28,7 +28,6 @@ public sealed class GameSceneSaveTests : IDisposable
     {
         Log.RemoveSink(_log);
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Application.PersistentDataPath = _previousDataPath;
         try { Directory.Delete(_folder, recursive: true); }
@@ -47,7 +46,7 @@ public sealed class GameSceneSaveTests : IDisposable
         DeviceInfo.Configure(store, _folder);
         try
         {
-            global::GrooveSquad.Boot.Start(loadingDuration: 0.2f);
+            global::GrooveSquad.Boot.Start(new Game.Boot.Services.GameServices(), loadingDuration: 0.2f);
             Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600));
             host.Frame(30);
             var manager = Component.FindObjectOfType<DataManager>()!;

@@ -70,7 +70,6 @@ public sealed class RecordCrashSafetyTests : IDisposable
     public void Dispose()
     {
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Application.PersistentDataPath = _previousDataPath;
         try { Directory.Delete(_folder, recursive: true); }
@@ -89,7 +88,6 @@ public sealed class RecordCrashSafetyTests : IDisposable
             _model.Add(RecordJson.Serialize(user.UserSaveData));
         }
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
     }
 
     private string Expected(int n) =>

@@ -9,7 +9,7 @@ namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>
 /// A fresh data folder and preference store, and the save store built as the game scene builds it. Each
-/// <see cref="Start"/> is one run of the game: the engine is reset and the store loads what the last run left.
+/// <see cref="Start"/> is one run of the game: a fresh world, and the store loads what the last run left.
 /// </summary>
 internal sealed class SaveStoreFixture : IDisposable
 {
@@ -29,25 +29,25 @@ internal sealed class SaveStoreFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
     public HeadlessHost Host { get; private set; } = null!;
 
+    // The id lives in a store of its own so that the game's preferences hold only what the game wrote.
+    private readonly InMemoryPreferenceStore _ids = new();
+
     public SaveStoreFixture()
     {
         Directory.CreateDirectory(Folder);
-        // The id lives in a store of its own so that the game's preferences hold only what the game wrote.
-        var ids = new InMemoryPreferenceStore();
-        ids.SetString(DeviceInfo.UdidKey, DeviceId);
-        DeviceInfo.Configure(ids, Folder, []);
+        _ids.SetString(DeviceInfo.UdidKey, DeviceId);
         Engine.Core.Log.AddSink(Log);
     }
 
     /// <summary>
-    /// Resets the engine and builds a "DataManager" object; <paramref name="records"/> adds the records (the game's
+    /// Starts a fresh world and builds a "DataManager" object; <paramref name="records"/> adds the records (the game's
     /// UserData and LevelData by default) and <paramref name="before"/> adds components that wake before the store.
     /// </summary>
     public DataManager Start(ESaveType saveType = ESaveType.Preferences,
         Func<GameObject, List<GameData>>? records = null, Action<GameObject>? before = null)
     {
         Host = new HeadlessHost();
-        MonoSingleton<DataManager>.ResetSlot();
+        DeviceInfo.Configure(_ids, Folder, []);
         Application.PersistentDataPath = Folder;
         PlayerPrefs.Store = Prefs;
         SceneManager.CreateEmptyScene("Test");
@@ -88,7 +88,6 @@ internal sealed class SaveStoreFixture : IDisposable
     {
         Engine.Core.Log.RemoveSink(Log);
         MonoSingleton<DataManager>.ResetSlot();
-        Runtime.Reset();
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Application.PersistentDataPath = _previousDataPath;
         Application.IsEditor = false;

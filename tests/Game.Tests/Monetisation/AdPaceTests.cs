@@ -36,11 +36,12 @@ public sealed class AdPaceTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Ten_minutes_of_play_meet_at_most_four_interstitials_one_app_open_ad_and_no_ad_while_the_player_is_busy()
     {
-        using var game = _game = new GameRun(beforeBoot: () =>
+        using var game = _game = new GameRun(beforeBoot: services =>
         {
+            _events.Attach();
             string shipped = Path.Combine(ContentCatalogue.DefaultContentDir, "remote-config.json");
-            RemoteConfigService.DefaultInstance = new RemoteConfigService(new Uri(Path.GetFullPath(shipped)));
-            ConsentService.DefaultInstance = new ConsentService { ConsentRequired = false, Online = () => true };
+            services.Remote.Config = new RemoteConfigService(new Uri(Path.GetFullPath(shipped)));
+            services.Remote.Consent = new ConsentService { ConsentRequired = false, Online = () => true };
             _rig = new TestAdsRig(seed: 11);
         }, loadingDuration: 1.5f, duringLoading: host =>
         {

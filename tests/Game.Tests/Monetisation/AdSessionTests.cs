@@ -40,10 +40,11 @@ public sealed class AdSessionTests : IDisposable
         _server.Body = Document;
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt("done_ads", 1); // a player who has been on the stage before
-        using var game = new GameRun(prefs: prefs, loadingDuration: 1.5f, beforeBoot: () =>
+        using var game = new GameRun(prefs: prefs, loadingDuration: 1.5f, beforeBoot: services =>
         {
-            RemoteConfigService.DefaultInstance = new RemoteConfigService(_server.Address);
-            ConsentService.DefaultInstance = new ConsentService { ConsentRequired = false, Online = () => true };
+            _events.Attach();
+            services.Remote.Config = new RemoteConfigService(_server.Address);
+            services.Remote.Consent = new ConsentService { ConsentRequired = false, Online = () => true };
             _rig = new TestAdsRig(latency: 5); // the document makes it quick: its values must arrive
         }, duringLoading: host =>
         {

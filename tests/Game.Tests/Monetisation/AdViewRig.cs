@@ -82,7 +82,6 @@ internal sealed class AdViewRig : IDisposable
         AdsManager.instance = null;
         DirectAdsManager.instance = null;
         AnalyticsManager.instance = null;
-        Runtime.Reset();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

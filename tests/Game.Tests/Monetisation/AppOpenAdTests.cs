@@ -21,7 +21,6 @@ public sealed class AppOpenAdTests : IDisposable
 
     public AppOpenAdTests()
     {
-        GameState.Reset();
         SceneManager.CreateEmptyScene("Test");
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Log.AddSink(_log);
@@ -39,7 +38,6 @@ public sealed class AppOpenAdTests : IDisposable
     {
         Log.RemoveSink(_log);
         _events.Dispose();
-        GameState.Reset();
     }
 
     private void Loaded()

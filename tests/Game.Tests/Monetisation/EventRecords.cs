@@ -13,6 +13,12 @@ internal sealed class EventRecords : IDisposable
     {
         _analytics = new EventLog(Path.Combine(_dir, "analytics.jsonl"));
         _attribution = new EventLog(Path.Combine(_dir, "attribution.jsonl"));
+        Attach();
+    }
+
+    /// <summary>Makes these the sinks of the current run (one booted after the records were made).</summary>
+    public void Attach()
+    {
         Analytics.Sink = _analytics;
         Attribution.Sink = _attribution;
     }

@@ -23,7 +23,6 @@ public sealed class FullScreenAdTests : IDisposable
 
     public FullScreenAdTests()
     {
-        GameState.Reset();
         SceneManager.CreateEmptyScene("Test");
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Log.AddSink(_log);
@@ -42,7 +41,6 @@ public sealed class FullScreenAdTests : IDisposable
         Toast.Shown -= _toasts.Add;
         Log.RemoveSink(_log);
         _events.Dispose();
-        GameState.Reset();
     }
 
     private void AssertRunning()

@@ -43,9 +43,9 @@ public sealed class NotificationTests : IDisposable
     /// <summary>One launch at <paramref name="now"/>: returns the schedule the manager left.</summary>
     private DesktopNotificationService Launch(DateTime now, NoSink? sink = null)
     {
-        NotificationManager.Clock = () => now;
         _host = new HeadlessHost();
-        PlayerPrefs.Store = _prefs; // the engine's reset starts a fresh store; each launch keeps this one
+        NotificationManager.Clock = () => now;
+        PlayerPrefs.Store = _prefs; // a fresh world starts a fresh store; each launch keeps this one
         SceneManager.CreateEmptyScene("Test");
         NotificationManager.instance = null;
         var service = new DesktopNotificationService(Path.Combine(_dir, "notifications.json"), sink ?? new NoSink(), "Groove Squad", () => now);

@@ -22,13 +22,13 @@ public sealed class OfflinePlayTests : IDisposable
 
     public void Dispose() => Reachability.Source = _source;
 
-    private GameRun Launch() => new(beforeBoot: () =>
+    private GameRun Launch() => new(beforeBoot: services =>
     {
-        Reachability.Source = () => _reading;
-        Reachability.Probe = Reachability.DefaultProbe;
+        services.Platform.ReachabilitySource = () => _reading;
+        services.Platform.ReachabilityProbe = Reachability.DefaultProbe;
         string shipped = Path.Combine(ContentCatalogue.DefaultContentDir, "remote-config.json");
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(new Uri(Path.GetFullPath(shipped)));
-        ConsentService.DefaultInstance = new ConsentService { ConsentRequired = false, Online = () => true };
+        services.Remote.Config = new RemoteConfigService(new Uri(Path.GetFullPath(shipped)));
+        services.Remote.Consent = new ConsentService { ConsentRequired = false, Online = () => true };
         _rig = new TestAdsRig();
         _rig.Network.IsOnline = () => Reachability.IsReachable;
     }, loadingDuration: 1.5f, duringLoading: host =>

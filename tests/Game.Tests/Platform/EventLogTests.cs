@@ -52,9 +52,8 @@ public sealed class EventLogTests : IDisposable
     public void The_social_manager_records_initialisation_then_activation()
     {
         using var log = new EventLog(Path.Combine(_dir, "social.jsonl"), clock: () => _now);
-        SocialSdk.Sink = log;
-        SocialSdk.Reset();
         var host = new HeadlessHost();
+        SocialSdk.Sink = log;
         SceneManager.CreateEmptyScene("Test");
         new GameObject("Social").AddComponent<SocialMgr>();
         host.Frame(2);

@@ -5,6 +5,7 @@ using GrooveSquad.Engine.Storage;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Boot;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Haptic;
@@ -39,6 +40,9 @@ internal sealed class GameRun : IDisposable
     public AdsManager Ads => AdsManager.instance!;
     public AudioManager Audio => AudioManager.Instance!;
 
+    /// <summary>This run's game services: seeded randoms, a network that is there, its own music folder.</summary>
+    public GameServices Services { get; } = new();
+
     /// <summary>This run's own data folder, removed when it ends.</summary>
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("gs-run-").FullName;
 
@@ -53,33 +57,31 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Boots the game in a window of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     /// <param name="prefs">The store to start on (a later launch on the same data); a fresh one when empty.</param>
-    /// <param name="beforeBoot">Runs after the reset, just before the game starts (to point its services elsewhere).</param>
+    /// <param name="beforeBoot">Runs on the run's services just before the game starts (to point them elsewhere).</param>
     /// <param name="duringLoading">Runs once the loading scene is up, before the run waits for the home scene.</param>
-    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null, Action? beforeBoot = null,
+    public GameRun(int width = 1920, int height = 1080, InMemoryPreferenceStore? prefs = null, Action<GameServices>? beforeBoot = null,
         float loadingDuration = 0f, Action<HeadlessHost>? duringLoading = null)
     {
         Prefs = prefs ?? new InMemoryPreferenceStore();
-        // The one reset of each side; everything below only sets what this run wants different.
+        // A world and services of its own; everything below only sets what this run wants different.
         Host = new HeadlessHost(width, height);
-        GameState.Reset();
-        // Set by the launches that bring their own services, and left by them: a run without starts on none.
-        RemoteConfigService.DefaultInstance = null;
-        ConsentService.DefaultInstance = null;
-        DesktopNotificationService.DefaultInstance = null;
         Application.CachePath = SharedBake.Instance.Root;
         Application.PersistentDataPath = DataFolder;
-        MidiController.Random = new Random(7);
-        HomeScreen.Random = new Random(11);
         PlayerPrefs.Store = Prefs;
+        Services.Randoms.Slots = new Random(7);
+        Services.Randoms.Home = new Random(11);
         // Recordings, exports and mix files go to this run's own folder, never into the player's music.
-        Game.Mixes.MusicFolder.Override = MusicFolder;
-        Reachability.Probe = () => true;
+        Services.Content.MusicFolderOverride = MusicFolder;
+        // A network that is there, whatever this machine's state.
+        Services.Platform.ReachabilityProbe = () => true;
+        Services.Platform.ReachabilitySource = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Services.Platform.ToastShown += Toasts.Add;
+        Services.Install(Host.World);
         Engine.Core.Log.AddSink(Log);
-        Toast.Shown += Toasts.Add;
         try
         {
-            beforeBoot?.Invoke();
-            global::GrooveSquad.Boot.Start(loadingDuration);
+            beforeBoot?.Invoke(Services);
+            global::GrooveSquad.Boot.Start(Services, loadingDuration);
             duringLoading?.Invoke(Host);
             Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600), "the home scene did not open");
             // The stage's decoration registers half a second in; let that and the first layout pass.
@@ -97,8 +99,9 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Engine.Core.Log.RemoveSink(Log);
-        Runtime.Reset();
-        GameState.Reset();
+        // The world and its services go with this run; only the mix store's thread needs letting go.
+        Host.Enter();
+        Services.Content.CloseMixStore();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

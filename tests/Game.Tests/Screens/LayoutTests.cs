@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Engine.Raylib;
 using GrooveSquad.Engine.Rendering;
 using GrooveSquad.Engine.Storage;
@@ -253,23 +254,21 @@ public sealed class LayoutTests
 
     /// <summary>
     /// The system's fonts (through fontconfig) as the game's text fonts, measured as the desktop renderer measures
-    /// them, for one run; the fonts before are put back when it ends.
+    /// them, for one run (the fonts are the run's own services).
     /// </summary>
     private sealed class RealFonts : IDisposable
     {
         private readonly FontFaces _faces = FontFaces.ForMeasuring();
-        private readonly (Font? Title, Font? Body) _before = (UiKit.TitleFont, UiKit.BodyFont);
 
-        public void Use()
+        public void Use(GameServices services)
         {
-            var fonts = SystemFonts.Load();
+            var fonts = SystemFonts.Load(services.Fonts);
             Assert.True(fonts.All(f => f.Path != null), "fontconfig finds the system's sans-serif fonts (fonts-dejavu-core)");
             Runtime.UI.TextMeasurer = _faces;
         }
 
         public void Dispose()
         {
-            (UiKit.TitleFont, UiKit.BodyFont) = _before;
             Runtime.UI.TextMeasurer = new ApproximateTextMeasurer();
             _faces.Dispose();
         }

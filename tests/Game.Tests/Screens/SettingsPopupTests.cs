@@ -2,6 +2,7 @@ using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Boot.Services;
 using GrooveSquad.Game.Haptic;
 using GrooveSquad.Game.Platform;
 using GrooveSquad.Game.UI;
@@ -79,99 +80,93 @@ public sealed class SettingsPopupTests
     public void A_switch_acts_at_once_is_kept_where_its_mode_says_and_is_applied_again_on_a_new_start(bool onlyLocal, string which)
     {
         var vibrator = new CountingVibrator();
-        PopupsBuilder.SettingsOnlyOnLocal = onlyLocal;
-        try
+        // The settings' mode is a setting of the build: both launches have it.
+        Action<GameServices> mode = s => s.Boot.SettingsOnlyOnLocal = onlyLocal;
+        InMemoryPreferenceStore prefs;
+        string key = which switch { "music" => "IsMusicOn", "sound" => "IsSoundOn", _ => "IsVibrateOn" };
+        string field = which == "vibrate" ? "IsVibrationOn" : key;
+        using (var g = new GameRun(beforeBoot: mode))
         {
-            InMemoryPreferenceStore prefs;
-            string key = which switch { "music" => "IsMusicOn", "sound" => "IsSoundOn", _ => "IsVibrateOn" };
-            string field = which == "vibrate" ? "IsVibrationOn" : key;
-            using (var g = new GameRun())
+            Vibrator.Current = vibrator;
+            prefs = g.Prefs;
+            var popup = OpenOnHome(g);
+            Assert.Equal(onlyLocal, popup._isOnlyOnLocal);
+            var button = which switch { "music" => popup._musicButton!, "sound" => popup._soundButton!, _ => popup._vibrateButton! };
+            var capture = g.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 2);
+            if (which != "vibrate")
             {
-                Vibrator.Current = vibrator;
-                prefs = g.Prefs;
-                var popup = OpenOnHome(g);
-                Assert.Equal(onlyLocal, popup._isOnlyOnLocal);
-                var button = which switch { "music" => popup._musicButton!, "sound" => popup._soundButton!, _ => popup._vibrateButton! };
-                var capture = g.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 2);
-                if (which != "vibrate")
-                {
-                    // The other group is silenced on the manager itself, so what is heard is the group under test.
-                    if (which == "music") g.Audio.IsMuteSound = true; else g.Audio.IsMuteMusic = true;
-                    OnlyGroup(g, which);
-                    Assert.True(Peak(g, capture, 6) > 0.01f, "the group sounds before the switch");
-                }
-
-                g.Host.Click(button.gameObject);
-
-                if (which == "vibrate")
-                {
-                    Assert.Equal(0, vibrator.Pulses);
-                    VibrationManager.Instance!.Haptic(VibrationManager.EHapticType.LightImpact);
-                    Assert.Equal(0, vibrator.Pulses);
-                }
-                else
-                {
-                    Assert.True(GroupMuted(g.Audio, which));
-                    // Silent once the mixer's look-ahead (its output buffer) and the short ramp have passed.
-                    g.Host.Frame(BufferFrames(g) - 1);
-                    Assert.True(Peak(g, capture) < 1e-4f, "silent within one audio buffer");
-                }
-                if (onlyLocal)
-                {
-                    Assert.Equal(0, g.Prefs.GetInt(key, 1));
-                    // The haptics read the user record, which follows the vibration switch so that off never vibrates.
-                    Assert.Contains($"\"{field}\":{(which == "vibrate" ? "false" : "true")}", g.StoredUserJson());
-                }
-                else
-                {
-                    Assert.False(g.Prefs.HasKey(key));
-                    Assert.Contains($"\"{field}\":false", g.StoredUserJson());
-                }
+                // The other group is silenced on the manager itself, so what is heard is the group under test.
+                if (which == "music") g.Audio.IsMuteSound = true; else g.Audio.IsMuteMusic = true;
+                OnlyGroup(g, which);
+                Assert.True(Peak(g, capture, 6) > 0.01f, "the group sounds before the switch");
             }
 
-            using (var g = new GameRun(prefs))
-            {
-                Vibrator.Current = vibrator;
-                var popup = Settings(g);
-                var (icon, off) = which switch
-                {
-                    "music" => (popup._musicIconImage!, popup._musicOffSprite),
-                    "sound" => (popup._soundIconImage!, popup._soundOffSprite),
-                    _ => (popup._vibrateIconImage!, popup._vibrateOffSprite),
-                };
-                Assert.Same(off, icon.Sprite);
-                var capture = g.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 2);
-                if (which == "vibrate")
-                {
-                    VibrationManager.Instance!.Haptic(VibrationManager.EHapticType.LightImpact);
-                    Assert.Equal(0, vibrator.Pulses);
-                }
-                else
-                {
-                    // Muted from the start, before the home screen played anything.
-                    Assert.True(GroupMuted(g.Audio, which));
-                    Assert.False(GroupMuted(g.Audio, which == "music" ? "sound" : "music"));
-                    OnlyGroup(g, which);
-                    Assert.True(Peak(g, capture, 6) < 1e-4f);
-                }
+            g.Host.Click(button.gameObject);
 
-                // And back on: heard (or felt) again at once.
-                OpenOnHome(g);
-                var button = which switch { "music" => popup._musicButton!, "sound" => popup._soundButton!, _ => popup._vibrateButton! };
-                g.Host.Click(button.gameObject);
-                if (which == "vibrate") Assert.Equal(1, vibrator.Pulses);
-                else
-                {
-                    Assert.False(GroupMuted(g.Audio, which));
-                    if (which == "music") g.Audio.StopAllSound();
-                    g.Host.Frame(2);
-                    Assert.True(Peak(g, capture, 3) > 0.01f);
-                }
+            if (which == "vibrate")
+            {
+                Assert.Equal(0, vibrator.Pulses);
+                VibrationManager.Instance!.Haptic(VibrationManager.EHapticType.LightImpact);
+                Assert.Equal(0, vibrator.Pulses);
+            }
+            else
+            {
+                Assert.True(GroupMuted(g.Audio, which));
+                // Silent once the mixer's look-ahead (its output buffer) and the short ramp have passed.
+                g.Host.Frame(BufferFrames(g) - 1);
+                Assert.True(Peak(g, capture) < 1e-4f, "silent within one audio buffer");
+            }
+            if (onlyLocal)
+            {
+                Assert.Equal(0, g.Prefs.GetInt(key, 1));
+                // The haptics read the user record, which follows the vibration switch so that off never vibrates.
+                Assert.Contains($"\"{field}\":{(which == "vibrate" ? "false" : "true")}", g.StoredUserJson());
+            }
+            else
+            {
+                Assert.False(g.Prefs.HasKey(key));
+                Assert.Contains($"\"{field}\":false", g.StoredUserJson());
             }
         }
-        finally
+
+        using (var g = new GameRun(prefs: prefs, beforeBoot: mode))
         {
-            PopupsBuilder.SettingsOnlyOnLocal = false;
+            Vibrator.Current = vibrator;
+            var popup = Settings(g);
+            var (icon, off) = which switch
+            {
+                "music" => (popup._musicIconImage!, popup._musicOffSprite),
+                "sound" => (popup._soundIconImage!, popup._soundOffSprite),
+                _ => (popup._vibrateIconImage!, popup._vibrateOffSprite),
+            };
+            Assert.Same(off, icon.Sprite);
+            var capture = g.Host.Mixer.EnableCapture(AudioMixer.SampleRate * 2);
+            if (which == "vibrate")
+            {
+                VibrationManager.Instance!.Haptic(VibrationManager.EHapticType.LightImpact);
+                Assert.Equal(0, vibrator.Pulses);
+            }
+            else
+            {
+                // Muted from the start, before the home screen played anything.
+                Assert.True(GroupMuted(g.Audio, which));
+                Assert.False(GroupMuted(g.Audio, which == "music" ? "sound" : "music"));
+                OnlyGroup(g, which);
+                Assert.True(Peak(g, capture, 6) < 1e-4f);
+            }
+
+            // And back on: heard (or felt) again at once.
+            OpenOnHome(g);
+            var button = which switch { "music" => popup._musicButton!, "sound" => popup._soundButton!, _ => popup._vibrateButton! };
+            g.Host.Click(button.gameObject);
+            if (which == "vibrate") Assert.Equal(1, vibrator.Pulses);
+            else
+            {
+                Assert.False(GroupMuted(g.Audio, which));
+                if (which == "music") g.Audio.StopAllSound();
+                g.Host.Frame(2);
+                Assert.True(Peak(g, capture, 3) > 0.01f);
+            }
         }
     }
 

@@ -21,28 +21,31 @@ public static class GoogleSheetHelper
     public const string DefaultServiceAddress = "https://docs.google.com";
 
     private static readonly HttpClient _http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-    private static TimeSpan _downloadTimeout = TimeSpan.FromSeconds(30);
+    private static Boot.Services.SheetSettings Settings => Boot.Services.GameServices.Current.Platform.Sheets;
 
     /// <summary>Scheme and host of the spreadsheet service; the export and edit addresses are built on it.</summary>
-    public static string ServiceAddress { get; set; } = DefaultServiceAddress;
+    public static string ServiceAddress
+    {
+        get => Settings.ServiceAddress;
+        set => Settings.ServiceAddress = value;
+    }
 
     /// <summary>How long a download may take from request to the last byte of the text.</summary>
     public static TimeSpan DownloadTimeout
     {
-        get => _downloadTimeout;
-        set
-        {
-            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The download timeout must be positive.");
-            _downloadTimeout = value;
-        }
+        get => Settings.DownloadTimeout;
+        set => Settings.DownloadTimeout = value;
     }
 
     /// <summary>
     /// Runs callbacks where the game wants them, typically by queueing them for the main thread. Null runs them
     /// inline on whatever thread finished the download.
     /// </summary>
-    public static Action<Action>? CallbackDispatcher { get; set; }
+    public static Action<Action>? CallbackDispatcher
+    {
+        get => Settings.CallbackDispatcher;
+        set => Settings.CallbackDispatcher = value;
+    }
 
     /// <summary>The tab's tab-separated export. Ids are escaped as data so they cannot change what is requested.</summary>
     public static string GetExportAddress(string sheetId, string gridId) =>

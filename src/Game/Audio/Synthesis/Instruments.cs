@@ -405,6 +405,7 @@ internal static class Instruments
 
     private readonly record struct Formants(double F1, double F2, double F3, double F4, double A1, double A2, double A3, double A4);
 
+    // A fixed table, never written after it is made.
     private static readonly Dictionary<char, Formants> Vowels = new()
     {
         ['a'] = new(800, 1150, 2900, 3900, 1.0, 0.5, 0.06, 0.08),

@@ -24,6 +24,7 @@ internal static class Scratch
     // A plain list under the lock: a concurrent bag would keep its sets in thread-local storage past the bake.
     private static readonly List<Set> _free = [];
     private static readonly object _gate = new();
+    // Process-wide: a pool of bake buffers, which hold nothing between uses, for the bakes of every run.
     private static int _users;
     [ThreadStatic] private static Set? _current;
 

@@ -14,7 +14,11 @@ public sealed class DirectAdSdk
     public const string AdSourceName = "LocalTestNetwork";
 
     /// <summary>The SDK of this run; set at boot.</summary>
-    public static DirectAdSdk? Default { get; set; }
+    public static DirectAdSdk? Default
+    {
+        get => Boot.Services.GameServices.Current.Ads.Direct;
+        set => Boot.Services.GameServices.Current.Ads.Direct = value;
+    }
 
     private readonly TestAdNetwork _network;
 

@@ -18,7 +18,11 @@ public sealed class MediationSdk
     public const string NetworkName = "LocalTestNetwork";
 
     /// <summary>The SDK of this run; set at boot.</summary>
-    public static MediationSdk? Default { get; set; }
+    public static MediationSdk? Default
+    {
+        get => Boot.Services.GameServices.Current.Ads.Mediation;
+        set => Boot.Services.GameServices.Current.Ads.Mediation = value;
+    }
 
     private readonly TestAdNetwork _network;
     // Keyed by format and unit as they are, so the look-ups the game makes every frame or verse build no key text.

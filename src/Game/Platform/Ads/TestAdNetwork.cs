@@ -31,7 +31,11 @@ namespace GrooveSquad.Game.Platform.Ads;
 public sealed class TestAdNetwork
 {
     /// <summary>The network of this run; set at boot.</summary>
-    public static TestAdNetwork? Default { get; set; }
+    public static TestAdNetwork? Default
+    {
+        get => Boot.Services.GameServices.Current.Ads.Network;
+        set => Boot.Services.GameServices.Current.Ads.Network = value;
+    }
 
     public TestAdSettings Settings { get; set; } = new();
 

@@ -27,7 +27,11 @@ public static class TestAdViews
     public static readonly Vector2 MrecSize = new(480, 400);
 
     /// <summary>The font of the views' texts; the engine's built-in one when empty.</summary>
-    public static Font? Font { get; set; }
+    public static Font? Font
+    {
+        get => Boot.Services.GameServices.Current.Fonts.Ads;
+        set => Boot.Services.GameServices.Current.Fonts.Ads = value;
+    }
 
     public static readonly Color Backdrop = Color.FromHex("#101322");
     public static readonly Color Card = Color.FromHex("#F4F6FB");

@@ -41,7 +41,11 @@ public sealed class MidiController : Component
     public List<string> idleAnim = ["idle_1", "idle_2", "idle_3", "idle_4", "idle_5", "idle_6", "idle_7", "idle_8"];
 
     // One generator for the slots' choices; seedable so tests and replays see the same idle moves.
-    internal static Random Random { get; set; } = new();
+    internal static Random Random
+    {
+        get => Boot.Services.GameServices.Current.Randoms.Slots;
+        set => Boot.Services.GameServices.Current.Randoms.Slots = value;
+    }
 
     public bool HasMidi => _characterController != null && _characterController.gameObject.ActiveSelf;
     public bool IsDoneAnimation => !_isRelease;

@@ -25,7 +25,11 @@ public sealed class DemoSoundUIItem : Component
     internal CharacterSoundData? _cachedData;
 
     // Replaceable so a test can see a known draw.
-    internal static Random Random { get; set; } = new();
+    internal static Random Random
+    {
+        get => Boot.Services.GameServices.Current.Randoms.Demo;
+        set => Boot.Services.GameServices.Current.Randoms.Demo = value;
+    }
 
     public CharacterSoundData? Data => _cachedData;
     public bool IsSelected => _goSelected is { ActiveSelf: true };
