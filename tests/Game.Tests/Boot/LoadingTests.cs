@@ -10,7 +10,6 @@ using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Boot;
 
-[Collection(EngineCollection.Name)]
 public sealed class LoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -11,7 +11,6 @@ using static GrooveSquad.Game.Tests.Data.SaveStoreFixture;
 namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>The game from its loading scene into the home scene, on the preference store the desktop game uses.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneSaveTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gs-game-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using GrooveSquad.Game.Mixes;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary><c>--render-mix</c>: a mix file to a WAV file of whole cycles, or a clear refusal.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RenderMixCommandTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-render-").FullName;

@@ -18,10 +18,9 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// (a drag, a name being typed, a popup open) are written as marker lines into the same analytics file as the ad
 /// impressions, so the file itself shows whether an ad opened inside one.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdPaceTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly EventRecords _events = new();
+    private readonly EventRecords _events = new(attach: false);
     private TestAdsRig? _rig;
     private GameRun? _game;
     private readonly List<string> _problems = new();

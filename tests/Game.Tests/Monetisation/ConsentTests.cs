@@ -6,7 +6,6 @@ using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class ConsentTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();

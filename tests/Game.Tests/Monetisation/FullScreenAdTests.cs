@@ -8,7 +8,6 @@ using GrooveSquad.Game.Platform.Ads;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>Interstitial and rewarded ads through the ad manager and the local test network, on the headless host.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FullScreenAdTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,7 +5,6 @@ using GrooveSquad.Game.Platform;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private readonly InMemoryPreferenceStore _prefs = new();

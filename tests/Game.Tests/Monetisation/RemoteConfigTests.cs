@@ -7,7 +7,6 @@ using GrooveSquad.Game.Platform.Ads;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>Remote configuration against a real HTTP server on the loopback, launch after launch on one store.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RemoteConfigTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();

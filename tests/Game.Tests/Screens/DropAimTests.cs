@@ -7,7 +7,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// With the mouse, every palette sound dragged to every slot lands on the slot under the pointer, and the highlight
 /// names that slot on the whole way there.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class DropAimTests
 {
     [Theory]

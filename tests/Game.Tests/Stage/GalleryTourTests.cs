@@ -7,7 +7,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The cast gallery's listening tour, in the gallery scene on the headless host with the baked sounds.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GalleryTourTests
 {
     private readonly HeadlessHost _host = new();

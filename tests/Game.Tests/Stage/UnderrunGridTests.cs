@@ -5,7 +5,6 @@ using GrooveSquad.Game.Stage.Slots;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>A hole in the output while the stage plays.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UnderrunGridTests
 {
     private static long StartOf(MidiController slot)

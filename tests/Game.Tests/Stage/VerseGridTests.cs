@@ -5,7 +5,6 @@ using GrooveSquad.Game.Stage.Slots;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The loop's verses on the audio clock, whatever the frame times.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VerseGridTests
 {
     private static long StartOf(MidiController slot)

@@ -23,7 +23,6 @@ public sealed class OtherScreen : ScreenBase
 }
 
 
-[Collection(EngineCollection.Name)]
 public sealed class UIManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
