@@ -33,7 +33,8 @@ internal sealed class SharedBake
         // The process id in the name tells a later run whether the folder's owner still runs.
         Root = Directory.CreateTempSubdirectory(Prefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(Root);
-        Clips = SoundBaker.BakeAll(Book, CacheDir, null);
+        // Every test that boots the game waits for this: more workers than a first start's two, memory allowing.
+        Clips = SoundBaker.BakeAll(Book, CacheDir, null, workers: Math.Clamp(Environment.ProcessorCount, 1, 8));
     }
 
     /// <summary>The bake folders of test processes that ended without removing theirs (a killed test host).</summary>
