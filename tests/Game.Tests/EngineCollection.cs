@@ -1,8 +1,8 @@
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>
-/// Tests that drive the game's code that still keeps process-wide state (its managers' statics and service seams)
-/// run one after another; every other class runs beside them and beside each other, on its own host and world.
+/// For a class whose runs must not overlap one another's (a shared fixture, say); it still runs beside every other
+/// class. Every game test class now owns its world and services, so none needs it.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class EngineCollection

@@ -45,7 +45,7 @@ public sealed class GameSceneSaveTests : IDisposable
         DeviceInfo.Configure(store, _folder);
         try
         {
-            global::GrooveSquad.Boot.Start(new Game.Boot.Services.GameServices(), loadingDuration: 0.2f);
+            global::GrooveSquad.Boot.Start(Game.Boot.Services.GameServices.Current, loadingDuration: 0.2f);
             Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.Name == "Home", maxFrames: 600));
             host.Frame(30);
             var manager = Component.FindObjectOfType<DataManager>()!;

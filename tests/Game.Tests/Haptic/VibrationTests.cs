@@ -7,7 +7,7 @@ using static GrooveSquad.Game.Haptic.VibrationManager;
 
 namespace GrooveSquad.Game.Tests.Haptic;
 
-public sealed class VibrationTests : IDisposable
+public sealed class VibrationTests
 {
     private sealed class CountingVibrator : IVibrator
     {
@@ -16,7 +16,6 @@ public sealed class VibrationTests : IDisposable
     }
 
     private readonly CountingVibrator _vibrator = new();
-    private readonly IVibrator _saved = Vibrator.Current;
 
     public VibrationTests()
     {
@@ -27,8 +26,6 @@ public sealed class VibrationTests : IDisposable
         DataManager.ResetSlot();
         Vibrator.Current = _vibrator;
     }
-
-    public void Dispose() => Vibrator.Current = _saved;
 
     private static UserData MakeStore()
     {

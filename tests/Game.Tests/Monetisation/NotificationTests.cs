@@ -8,7 +8,6 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 public sealed class NotificationTests : IDisposable
 {
     private readonly InMemoryPreferenceStore _prefs = new();
-    private readonly Func<DateTime> _clock = NotificationManager.Clock;
     private readonly string _dir = Directory.CreateTempSubdirectory("gs-noti-").FullName;
     private HeadlessHost _host = null!;
 
@@ -26,11 +25,7 @@ public sealed class NotificationTests : IDisposable
 
     public NotificationTests() => PlayerPrefs.Store = _prefs;
 
-    public void Dispose()
-    {
-        NotificationManager.Clock = _clock;
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static NotificationConfig Config()
     {

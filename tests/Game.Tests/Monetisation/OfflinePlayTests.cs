@@ -13,13 +13,10 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// A launch without a network (the reachability source faked), with the shipped remote configuration and the test
 /// ads: the no-connection notice says so once, closes, and the game plays on without ads.
 /// </summary>
-public sealed class OfflinePlayTests : IDisposable
+public sealed class OfflinePlayTests
 {
-    private readonly Func<NetworkReachability> _source = Reachability.Source;
     private NetworkReachability _reading = NetworkReachability.NotReachable;
     private TestAdsRig? _rig;
-
-    public void Dispose() => Reachability.Source = _source;
 
     private GameRun Launch() => new(beforeBoot: services =>
     {

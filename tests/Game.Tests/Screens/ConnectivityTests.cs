@@ -10,9 +10,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 public sealed class ConnectivityTests : IDisposable
 {
     private readonly GameRun _game = new();
-    private readonly Func<NetworkReachability> _source = Reachability.Source;
-    private readonly Func<string, string?> _find = NetworkSettings.FindProgram;
-    private readonly Func<ProcessStartInfo, bool> _start = NetworkSettings.Start;
     private NetworkReachability _reading = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public ConnectivityTests()
@@ -21,13 +18,7 @@ public sealed class ConnectivityTests : IDisposable
         Reachability.Probe = Reachability.DefaultProbe;
     }
 
-    public void Dispose()
-    {
-        Reachability.Source = _source;
-        NetworkSettings.FindProgram = _find;
-        NetworkSettings.Start = _start;
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Losing_the_network_shows_the_popup_on_top_on_the_next_frame_and_its_return_hides_it()

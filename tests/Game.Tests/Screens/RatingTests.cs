@@ -12,8 +12,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 public sealed class RatingTests : IDisposable
 {
     private readonly GameRun _game = new();
-    private readonly IUrlOpener _opener = UrlOpener.Current;
-    private readonly Func<IReviewManager> _review = ReviewService.Create;
     private readonly List<string> _opened = new();
 
     private sealed class RecordingOpener(List<string> opened) : IUrlOpener
@@ -43,12 +41,7 @@ public sealed class RatingTests : IDisposable
 
     public RatingTests() => UrlOpener.Current = new RecordingOpener(_opened);
 
-    public void Dispose()
-    {
-        UrlOpener.Current = _opener;
-        ReviewService.Create = _review;
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static string AppLink => ServicesSettings.Current.StoreAddress(ServicesSettings.Current.StoreAppLink);
     private static string WebPage => ServicesSettings.Current.StoreAddress(ServicesSettings.Current.StoreWebPage);

@@ -134,6 +134,39 @@ public sealed class TwoRunsTests
         AssertSame(secondAlone, second.Result());
     }
 
+    [Fact]
+    public async Task Two_stages_on_two_threads_at_once_each_play_and_draw_as_they_do_alone()
+    {
+        var firstAlone = Alone(First);
+        var secondAlone = Alone(Second);
+
+        // The threads meet at every frame, so both games are inside a frame at the same time throughout.
+        using var together = new Barrier(2);
+        (string, float[]) OnThread(Arrangement a)
+        {
+            try
+            {
+                using var run = new StageRun(a);
+                for (int i = 0; i < Frames; i++)
+                {
+                    together.SignalAndWait();
+                    run.Step();
+                }
+                return run.Result();
+            }
+            finally
+            {
+                // A game that stops (or fails) no longer holds the other one back.
+                together.RemoveParticipant();
+            }
+        }
+        var first = Task.Factory.StartNew(() => OnThread(First), TaskCreationOptions.LongRunning);
+        var second = Task.Factory.StartNew(() => OnThread(Second), TaskCreationOptions.LongRunning);
+        var both = await Task.WhenAll(first, second);
+        AssertSame(firstAlone, both[0]);
+        AssertSame(secondAlone, both[1]);
+    }
+
     private static void AssertSame((string Trace, float[] Audio) expected, (string Trace, float[] Audio) actual)
     {
         Assert.Equal(expected.Trace, actual.Trace);

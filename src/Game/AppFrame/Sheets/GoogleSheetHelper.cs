@@ -20,6 +20,7 @@ public static class GoogleSheetHelper
 {
     public const string DefaultServiceAddress = "https://docs.google.com";
 
+    // One client for the process, as the client is meant to be shared; each run's settings live in its services.
     private static readonly HttpClient _http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     private static Boot.Services.SheetSettings Settings => Boot.Services.GameServices.Current.Platform.Sheets;
 
