@@ -23,7 +23,12 @@ public sealed class NotificationTests : IDisposable
         public void Click(uint id) => Clicked?.Invoke(id);
     }
 
-    public NotificationTests() => PlayerPrefs.Store = _prefs;
+    public NotificationTests()
+    {
+        // A world of this test's own until its first launch makes one: before that the current world is whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
+        PlayerPrefs.Store = _prefs;
+    }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -20,6 +20,8 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
+        // A world of this test's own until its first launch makes one: before that the current world is whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
         PlayerPrefs.Store = _prefs;
         Log.AddSink(_log);
     }
