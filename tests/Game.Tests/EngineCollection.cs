@@ -1,8 +1,8 @@
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>
-/// For a class whose runs must not overlap one another's (a shared fixture, say); it still runs beside every other
-/// class. Every game test class now owns its world and services, so none needs it.
+/// Its classes run one after another, and beside every other class. The game's state does not call for it any more:
+/// every test class owns its world and services.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class EngineCollection
