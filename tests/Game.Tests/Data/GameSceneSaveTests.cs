@@ -14,7 +14,6 @@ namespace GrooveSquad.Game.Tests.Data;
 public sealed class GameSceneSaveTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gs-game-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousDataPath = Application.PersistentDataPath;
     private readonly MemoryLogSink _log = new();
 
     public GameSceneSaveTests()
@@ -25,10 +24,9 @@ public sealed class GameSceneSaveTests : IDisposable
 
     public void Dispose()
     {
+        // The store, the slot and the data folder went with the runs' worlds; writing them here, outside the test's
+        // flow, would reach whichever world was entered last.
         Log.RemoveSink(_log);
-        MonoSingleton<DataManager>.ResetSlot();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        Application.PersistentDataPath = _previousDataPath;
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

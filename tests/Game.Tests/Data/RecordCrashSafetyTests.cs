@@ -64,14 +64,12 @@ internal sealed class GameStoreWriterProcess : IDisposable
 public sealed class RecordCrashSafetyTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gs-crash-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousDataPath = Application.PersistentDataPath;
     private readonly List<string> _model = new();
 
     public void Dispose()
     {
-        MonoSingleton<DataManager>.ResetSlot();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        Application.PersistentDataPath = _previousDataPath;
+        // The store, the slot and the data folder went with the writers' worlds; writing them here, outside the
+        // test's flow, would reach whichever world was entered last.
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -37,6 +37,7 @@ public sealed class FullScreenAdTests : IDisposable
 
     public void Dispose()
     {
+        _host.Enter();
         Toast.Shown -= _toasts.Add;
         Log.RemoveSink(_log);
         _events.Dispose();

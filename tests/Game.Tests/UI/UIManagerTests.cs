@@ -40,6 +40,7 @@ public sealed class UIManagerTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
+        _host.Enter();
         Assets.Clear();
     }
 
