@@ -14,8 +14,6 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// A whole session of a returning player with every ad format switched on by a remote configuration served over
 /// HTTP: launch, home, theme, stage with a rewarded unlock and a break, and back home.
 /// </summary>
-// Alone: beside other game runs its break after verse two has been seen not to come; until that is found, it runs apart.
-[Collection(ProcessWideCollection.Name)]
 public sealed class AdSessionTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();

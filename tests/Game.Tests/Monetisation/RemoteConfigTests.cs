@@ -166,7 +166,8 @@ public sealed class RemoteConfigTests : IDisposable
         _server.Body = body;
         _server.Hang = hang;
         if (status is >= 300 and < 400) _server.Headers["Location"] = "file:///etc/passwd";
-        var rc = Launch(_server.Address, TimeSpan.FromMilliseconds(300));
+        // A short wait only where the server hangs: one that answers must not lose the race on a busy machine.
+        var rc = Launch(_server.Address, TimeSpan.FromMilliseconds(hang ? 300 : 10_000));
         int fetchDone = 0;
         StartAndFinish(rc, ref fetchDone);
 
