@@ -1,8 +1,8 @@
 namespace GrooveSquad.Game.Tests;
 
 /// <summary>
-/// Tests that drive the engine's runtime share its static state and run one after another; other tests run beside
-/// them (they touch no runtime state, and each test's log sink takes only its own lines).
+/// Its classes run one after another, and beside every other class. The game's state does not call for it any more:
+/// every test class owns its world and services.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class EngineCollection

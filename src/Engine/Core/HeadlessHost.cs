@@ -44,6 +44,12 @@ public sealed class HeadlessHost
         Runtime.Mixer = Mixer;
     }
 
+    /// <summary>
+    /// Whether frames fill the draw list, as a window's would (the default). A test whose subject is minutes of play,
+    /// not what the frames show, turns it off: that is most of a frame's cost, and input and layout run the same.
+    /// </summary>
+    public bool Draws { get => World.UI.FillsDrawList; set => World.UI.FillsDrawList = value; }
+
     /// <summary>Makes this host's world current for the calling code (set-up and checks between frames).</summary>
     public void Enter() => EngineWorld.Enter(World);
 

@@ -48,6 +48,12 @@ public sealed class UISystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public DrawList DrawList => _drawList;
+
+    /// <summary>
+    /// Whether each frame fills <see cref="DrawList"/> with the geometry to draw. A host that shows nothing turns it
+    /// off; the frame still finds the pointer's targets, so input works the same.
+    /// </summary>
+    public bool FillsDrawList { get; set; } = true;
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     /// <summary>Window pixels per canvas unit of the main canvas.</summary>
     public float CanvasScale => _canvasScale;
@@ -189,7 +195,7 @@ public sealed class UISystem
         var graphic = go.GetComponent<Graphic>();
         var mask = go.GetComponent<Mask>();
         bool drawGraphic = graphic is { IsActiveAndEnabled: true } && (mask == null || mask.ShowMaskGraphic);
-        if (drawGraphic && alpha > 0f) graphic!.Populate(_drawList, ctx);
+        if (drawGraphic && alpha > 0f && FillsDrawList) graphic!.Populate(_drawList, ctx);
         if (graphic is { IsActiveAndEnabled: true, RaycastTarget: true } && raycastable) AddTarget(graphic, m, r, clip);
 
         bool pushed = false;
@@ -197,8 +203,11 @@ public sealed class UISystem
         {
             var rect = ScreenAabb(r, m);
             clip = Intersect(clip, rect);
-            _drawList.PushClip(clip.X, clip.Y, Math.Max(0, clip.Z), Math.Max(0, clip.W));
-            pushed = true;
+            if (FillsDrawList)
+            {
+                _drawList.PushClip(clip.X, clip.Y, Math.Max(0, clip.Z), Math.Max(0, clip.W));
+                pushed = true;
+            }
         }
         var children = go._children;
         for (int i = 0; i < children.Count; i++)

@@ -78,6 +78,33 @@ public class UiTests
     }
 
     [Fact]
+    public void A_host_that_draws_nothing_leaves_the_draw_list_empty_and_finds_the_same_targets_through_masks()
+    {
+        var host = World.Fresh();
+        var canvas = Canvas();
+        var below = Box(canvas, "below", new Vector2(0.5f), Vector2.Zero, new Vector2(800, 800));
+        var window = Box(canvas, "window", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200), raycast: false);
+        window.AddComponent<Mask>();
+        // Wider than the mask: only the part inside it takes touches.
+        var inner = Box(window, "inner", new Vector2(0.5f), Vector2.Zero, new Vector2(600, 100));
+        Vector2[] points = [new(960, 540), new(1040, 540), new(1200, 540), new(960, 620), new(100, 100)];
+
+        host.Frame();
+        var drawn = points.Select(p => Runtime.UI.Raycast(p)).ToArray();
+        Assert.Equal([inner, inner, below, below, null], drawn);
+        Assert.True(Runtime.UI.DrawList.VertexCount > 0);
+
+        host.Draws = false;
+        host.Frame();
+        Assert.Equal(0, Runtime.UI.DrawList.VertexCount);
+        Assert.Equal(drawn, points.Select(p => Runtime.UI.Raycast(p)));
+
+        host.Draws = true;
+        host.Frame();
+        Assert.True(Runtime.UI.DrawList.VertexCount > 0);
+    }
+
+    [Fact]
     public void Hidden_canvas_groups_draw_nothing_and_let_touches_through_while_their_objects_run()
     {
         var host = World.Fresh();

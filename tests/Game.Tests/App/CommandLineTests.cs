@@ -1,6 +1,6 @@
 namespace GrooveSquad.Game.Tests.App;
 
-[Collection(ConsoleCollection.Name)]
+[Collection(GameProcessCollection.Name)]
 public class CommandLineTests
 {
     private static readonly Dictionary<string, string?> NoEnv = [];

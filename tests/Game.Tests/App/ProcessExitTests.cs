@@ -4,6 +4,7 @@ using GrooveSquad.Engine.Storage;
 namespace GrooveSquad.Game.Tests.App;
 
 /// <summary>Runs the built game as a child process, the way a player's shell would.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class ProcessExitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gs-exit-").FullName;

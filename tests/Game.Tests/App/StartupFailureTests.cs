@@ -6,6 +6,7 @@ namespace GrooveSquad.Game.Tests.App;
 /// The start-up failures, each run as the real game in a child process: the exit status the README promises and
 /// a message that says what is wrong, never a crash.
 /// </summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class StartupFailureTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("gs-startup-").FullName;
@@ -156,6 +157,7 @@ public sealed class StartupFailureTests : IDisposable
 }
 
 /// <summary>A run on a real (virtual) display: stop signals, a screenshot that cannot be kept, key taps.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class ShutdownTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("gs-shutdown-").FullName;

@@ -75,7 +75,6 @@ internal sealed class AudioRig : IDisposable
     }
 }
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioManagerTests
 {
     [Fact]

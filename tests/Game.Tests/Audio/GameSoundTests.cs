@@ -9,7 +9,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Audio;
 
 /// <summary>The sounds in the game scene.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSounds>, IDisposable
 {
     private readonly MemoryLogSink _log = new();

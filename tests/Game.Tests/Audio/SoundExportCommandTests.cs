@@ -4,7 +4,7 @@ using GrooveSquad.Game.Tests.Audio.Synthesis;
 namespace GrooveSquad.Game.Tests.Audio;
 
 /// <summary>The sound export of the command line, run as the program.</summary>
-[Collection(ConsoleCollection.Name)]
+[Collection(GameProcessCollection.Name)]
 public sealed class SoundExportCommandTests
 {
     [Fact]

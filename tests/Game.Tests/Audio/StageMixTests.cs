@@ -7,7 +7,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Audio;
 
 /// <summary>The baked sounds played the way the stage plays them: through the audio manager and the real mixer.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds>
 {
     private const int VerseFrames = 230_400; // 4.8 s at 48 kHz

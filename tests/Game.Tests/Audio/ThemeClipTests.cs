@@ -7,7 +7,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Audio;
 
 /// <summary>Which themes' verses the audio manager holds as the player moves between screens.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ThemeClipTests
 {
     // One verse of each theme, and a menu sound.

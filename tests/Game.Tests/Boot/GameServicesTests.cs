@@ -5,7 +5,6 @@ using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Boot;
 
-[Collection(EngineCollection.Name)]
 public sealed class GameServicesTests
 {
     [Fact]

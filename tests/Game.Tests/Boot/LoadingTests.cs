@@ -10,7 +10,6 @@ using GrooveSquad.Game.UI;
 
 namespace GrooveSquad.Game.Tests.Boot;
 
-[Collection(EngineCollection.Name)]
 public sealed class LoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -19,6 +18,8 @@ public sealed class LoadingTests : IDisposable
     public LoadingTests()
     {
         Assets.Clear();
+        // The run's bake as the cache, as a launch after the first finds it: the subject is the loading scene, not a cold bake.
+        Application.CachePath = SharedBake.Instance.Root;
         PlayerPrefs.Store = new InMemoryPreferenceStore();
         Log.AddSink(_log);
     }

@@ -10,7 +10,6 @@ public sealed class CountingManager : MonoSingleton<CountingManager>
     protected override void Initiate() => Initiations++;
 }
 
-[Collection(EngineCollection.Name)]
 public class SingletonTests
 {
     private static MemoryLogSink Fresh()

@@ -11,11 +11,9 @@ using static GrooveSquad.Game.Tests.Data.SaveStoreFixture;
 namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>The game from its loading scene into the home scene, on the preference store the desktop game uses.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneSaveTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gs-game-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousDataPath = Application.PersistentDataPath;
     private readonly MemoryLogSink _log = new();
 
     public GameSceneSaveTests()
@@ -26,10 +24,9 @@ public sealed class GameSceneSaveTests : IDisposable
 
     public void Dispose()
     {
+        // The store, the slot and the data folder went with the runs' worlds; writing them here, outside the test's
+        // flow, would reach whichever world was entered last.
         Log.RemoveSink(_log);
-        MonoSingleton<DataManager>.ResetSlot();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        Application.PersistentDataPath = _previousDataPath;
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -41,6 +38,7 @@ public sealed class GameSceneSaveTests : IDisposable
         MonoSingleton<DataManager>.ResetSlot();
         using var store = new SqlitePreferenceStore(_folder);
         Application.PersistentDataPath = _folder;
+        Application.CachePath = SharedBake.Instance.Root;
         PlayerPrefs.Store = store;
         DeviceInfo.Configure(store, _folder);
         try

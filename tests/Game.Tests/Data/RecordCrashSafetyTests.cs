@@ -60,18 +60,16 @@ internal sealed class GameStoreWriterProcess : IDisposable
     }
 }
 
-[Collection(EngineCollection.Name)]
+[Collection(GameProcessCollection.Name)]
 public sealed class RecordCrashSafetyTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gs-crash-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousDataPath = Application.PersistentDataPath;
     private readonly List<string> _model = new();
 
     public void Dispose()
     {
-        MonoSingleton<DataManager>.ResetSlot();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        Application.PersistentDataPath = _previousDataPath;
+        // The store, the slot and the data folder went with the writers' worlds; writing them here, outside the
+        // test's flow, would reach whichever world was entered last.
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -99,7 +97,8 @@ public sealed class RecordCrashSafetyTests : IDisposable
     public void A_game_killed_amid_setter_writes_leaves_every_record_readable_with_the_old_or_the_new_value(ESaveType saveType, string backend)
     {
         Directory.CreateDirectory(_folder);
-        BuildModel(5000);
+        // Room for a writer that runs on a while a busy test process is slow to read and kill it.
+        BuildModel(20000);
         string dataFolder = Path.Combine(_folder, "data");
         var random = new Random(20240611);
         var log = new MemoryLogSink();

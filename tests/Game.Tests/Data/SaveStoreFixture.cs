@@ -21,8 +21,6 @@ internal sealed class SaveStoreFixture : IDisposable
 
     public const string DefaultLevelJson = "{\"currentLevel\":1,\"highestLevel\":0}";
 
-    private readonly string _previousDataPath = Application.PersistentDataPath;
-
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gs-data-" + Guid.NewGuid().ToString("N"));
     public string SaveFolder => Path.Combine(Folder, "Save");
     public InMemoryPreferenceStore Prefs { get; } = new();
@@ -87,9 +85,8 @@ internal sealed class SaveStoreFixture : IDisposable
     public void Dispose()
     {
         Engine.Core.Log.RemoveSink(Log);
-        MonoSingleton<DataManager>.ResetSlot();
-        PlayerPrefs.Store = new InMemoryPreferenceStore();
-        Application.PersistentDataPath = _previousDataPath;
+        // The store, the slot and the data folder went with the runs' worlds; writing them here, outside the test's
+        // flow, would reach whichever world was entered last. The authoring-tool switch is the process's.
         Application.IsEditor = false;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

@@ -7,7 +7,7 @@ using static GrooveSquad.Game.Tests.Data.SaveStoreFixture;
 
 namespace GrooveSquad.Game.Tests.Data;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     private readonly SaveStoreFixture _f = new();

@@ -6,7 +6,6 @@ using static GrooveSquad.Game.Tests.Data.SaveStoreFixture;
 namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>A stored record that cannot be read is kept aside and logged, and the game starts from the defaults.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UnreadableRecordTests : IDisposable
 {
     private const string OtherLevel = "{\"currentLevel\":7,\"highestLevel\":6}";

@@ -7,7 +7,6 @@ using static GrooveSquad.Game.Haptic.VibrationManager;
 
 namespace GrooveSquad.Game.Tests.Haptic;
 
-[Collection(EngineCollection.Name)]
 public sealed class VibrationTests
 {
     private sealed class CountingVibrator : IVibrator

@@ -6,7 +6,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>Files dropped onto the window: mix files imported as Import does, everything else refused by name.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FileDropTests
 {
     private const string GoodMix =

@@ -8,7 +8,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>"Copy code" on the stage and in My mixes, "Paste code" and Ctrl+V there, through the world's clipboard.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixCodeScreenTests
 {
     private static StageMixControls Controls(GameRun run) => run.Stage.GetComponent<StageMixControls>()!;

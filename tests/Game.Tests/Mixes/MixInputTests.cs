@@ -6,7 +6,6 @@ using Microsoft.Data.Sqlite;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>Mixes from outside the game's own hands: a mix file that is no file, names written into the store by others.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixInputTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-mix-input-").FullName;

@@ -8,7 +8,6 @@ using GrooveSquad.Tests;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>Recording the stage and exporting an arrangement: what lands in the file, and where it starts and ends.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixRecordingTests
 {
     private const int Rate = AudioMixer.SampleRate;

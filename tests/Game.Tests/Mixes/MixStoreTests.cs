@@ -7,7 +7,6 @@ using Microsoft.Data.Sqlite;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>The saved mixes on disk: order, changes, damaged rows and files, the schema's upgrade, and mix files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixStoreTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-mixes-").FullName;

@@ -9,7 +9,6 @@ using Microsoft.Data.Sqlite;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>Saving from the stage, and "My mixes": the list, opening a mix exactly as saved, renaming, deleting, importing.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixesScreenTests
 {
     private static StageMixControls Controls(GameRun run) => run.Stage.GetComponent<StageMixControls>()!;

@@ -8,7 +8,6 @@ using GrooveSquad.Game.Tests.Screens;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>Characters dragged between slots: what they carry with them, and that the song does not notice.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MoveCharacterTests
 {
     private static double DanceTime(MidiController slot) =>

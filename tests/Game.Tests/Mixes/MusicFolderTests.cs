@@ -4,7 +4,6 @@ using GrooveSquad.Game.Mixes;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>The music folder as user-dirs.dirs names it, the folder made, names cleaned, and part files left by a crash.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MusicFolderTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-music-").FullName;

@@ -11,7 +11,6 @@ namespace GrooveSquad.Game.Tests.Mixes;
 /// The Ogg Opus writer read back by a reader of its own (pages, CRC, headers) and decoded by the codec library:
 /// the stream is well formed, and it decodes to the frames written, to the sample.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class OggOpusFileTests : IDisposable
 {
     private const int Rate = AudioMixer.SampleRate;

@@ -8,7 +8,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>My recordings: the game's files listed and played through the mixer, others listed as unreadable; rename and trash.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RecordingsScreenTests
 {
     private const int Rate = AudioMixer.SampleRate;

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary><c>--render-mix</c>: a mix file to a WAV file of whole cycles, or a clear refusal.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RenderMixCommandTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("gs-render-").FullName;

@@ -7,7 +7,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Mixes;
 
 /// <summary>The stage's desktop keys: Shift+1–7, Space, Delete and Backspace, R.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageKeysTests
 {
     private static void Press(GameRun run, Key key, bool shift = false)

@@ -8,7 +8,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>When an ad that opens on its own may open: never while the player is busy, and once the player is done.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdMomentTests
 {
     [Fact]

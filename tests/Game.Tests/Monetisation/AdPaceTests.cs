@@ -18,10 +18,9 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// (a drag, a name being typed, a popup open) are written as marker lines into the same analytics file as the ad
 /// impressions, so the file itself shows whether an ad opened inside one.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdPaceTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly EventRecords _events = new();
+    private readonly EventRecords _events = new(attach: false);
     private TestAdsRig? _rig;
     private GameRun? _game;
     private readonly List<string> _problems = new();
@@ -48,6 +47,8 @@ public sealed class AdPaceTests(ITestOutputHelper output) : IDisposable
             Assert.True(host.RunUntil(() => RemoteConfigControl.instance?.PendingFetch != null, 30), "no fetch was started");
             Assert.True(RemoteConfigControl.instance!.PendingFetch!.Wait(TimeSpan.FromSeconds(30)), "the fetch did not end");
         });
+        // Ten minutes of frames that no one looks at: the pace is the subject, not the pictures.
+        Host.Draws = false;
         var rc = RemoteConfigControl.instance!;
         Assert.Equal((180, 600, 3), (rc.inter_ad_capping_time, rc.open_ad_capping_time, rc.break_ads_min_cycles));
         _rig!.Network.AdShown += (format, _, _) =>

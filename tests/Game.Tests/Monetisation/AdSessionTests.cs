@@ -14,11 +14,10 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// A whole session of a returning player with every ad format switched on by a remote configuration served over
 /// HTTP: launch, home, theme, stage with a rewarded unlock and a break, and back home.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdSessionTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();
-    private readonly EventRecords _events = new();
+    private readonly EventRecords _events = new(attach: false);
     private TestAdsRig? _rig;
 
     private const string Document = """

@@ -75,6 +75,7 @@ internal sealed class AdViewRig : IDisposable
     public void Dispose()
     {
         Engine.Core.Log.RemoveSink(Log);
+        Host.Enter();
         Analytics.Sink = null;
         Attribution.Sink = null;
         _analytics.Dispose();

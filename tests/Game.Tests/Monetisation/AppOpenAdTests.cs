@@ -8,7 +8,6 @@ using GrooveSquad.Game.Platform.Ads;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>App-open ads: the hand-over call, the foreground rule, loading and revenue.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AppOpenAdTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

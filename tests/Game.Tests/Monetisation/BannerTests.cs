@@ -4,7 +4,6 @@ using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class BannerTests
 {
     [Fact]

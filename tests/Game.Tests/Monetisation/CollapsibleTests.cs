@@ -5,7 +5,6 @@ using GrooveSquad.Game.Monetisation;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>The collapsible slot on the fixed clock, with the default 3 s life time and 30 s refresh.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class CollapsibleTests
 {
     private static (AdViewRig Rig, MRECCollapManager Collap) Start()

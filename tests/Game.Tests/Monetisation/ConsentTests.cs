@@ -6,7 +6,6 @@ using GrooveSquad.Game.Platform.Ads;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class ConsentTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
@@ -31,6 +30,8 @@ public sealed class ConsentTests : IDisposable
 
     public ConsentTests()
     {
+        // A world of this test's own until its first launch makes one: before that the current world is whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
         PlayerPrefs.Store = _prefs;
         Log.AddSink(_log);
     }

@@ -9,11 +9,15 @@ internal sealed class EventRecords : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("gs-events-").FullName;
     private readonly EventLog _analytics, _attribution;
 
-    public EventRecords()
+    /// <param name="attach">
+    /// Whether to become the sinks of the current run now; false for records made before their run's host, which
+    /// <see cref="Attach"/> once it boots (until then the current run is some other test's).
+    /// </param>
+    public EventRecords(bool attach = true)
     {
         _analytics = new EventLog(Path.Combine(_dir, "analytics.jsonl"));
         _attribution = new EventLog(Path.Combine(_dir, "attribution.jsonl"));
-        Attach();
+        if (attach) Attach();
     }
 
     /// <summary>Makes these the sinks of the current run (one booted after the records were made).</summary>

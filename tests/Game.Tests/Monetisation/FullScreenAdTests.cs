@@ -8,7 +8,6 @@ using GrooveSquad.Game.Platform.Ads;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>Interstitial and rewarded ads through the ad manager and the local test network, on the headless host.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FullScreenAdTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -38,6 +37,7 @@ public sealed class FullScreenAdTests : IDisposable
 
     public void Dispose()
     {
+        _host.Enter();
         Toast.Shown -= _toasts.Add;
         Log.RemoveSink(_log);
         _events.Dispose();

@@ -7,7 +7,6 @@ using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class NativeAdTests
 {
     private static (NativeAdsLoadOnce Card, CanvasGroup Screen) Card(AdViewRig rig, float alpha = 1f)

@@ -5,7 +5,6 @@ using GrooveSquad.Game.Platform;
 
 namespace GrooveSquad.Game.Tests.Monetisation;
 
-[Collection(EngineCollection.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private readonly InMemoryPreferenceStore _prefs = new();
@@ -24,7 +23,12 @@ public sealed class NotificationTests : IDisposable
         public void Click(uint id) => Clicked?.Invoke(id);
     }
 
-    public NotificationTests() => PlayerPrefs.Store = _prefs;
+    public NotificationTests()
+    {
+        // A world of this test's own until its first launch makes one: before that the current world is whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
+        PlayerPrefs.Store = _prefs;
+    }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -13,7 +13,6 @@ namespace GrooveSquad.Game.Tests.Monetisation;
 /// A launch without a network (the reachability source faked), with the shipped remote configuration and the test
 /// ads: the no-connection notice says so once, closes, and the game plays on without ads.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class OfflinePlayTests
 {
     private NetworkReachability _reading = NetworkReachability.NotReachable;

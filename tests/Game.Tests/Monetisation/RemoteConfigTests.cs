@@ -7,7 +7,6 @@ using GrooveSquad.Game.Platform.Ads;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>Remote configuration against a real HTTP server on the loopback, launch after launch on one store.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RemoteConfigTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
@@ -21,6 +20,8 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
+        // A world of this test's own until its first launch makes one: before that the current world is whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
         PlayerPrefs.Store = _prefs;
         Log.AddSink(_log);
     }
@@ -165,7 +166,8 @@ public sealed class RemoteConfigTests : IDisposable
         _server.Body = body;
         _server.Hang = hang;
         if (status is >= 300 and < 400) _server.Headers["Location"] = "file:///etc/passwd";
-        var rc = Launch(_server.Address, TimeSpan.FromMilliseconds(300));
+        // A short wait only where the server hangs: one that answers must not lose the race on a busy machine.
+        var rc = Launch(_server.Address, TimeSpan.FromMilliseconds(hang ? 300 : 10_000));
         int fetchDone = 0;
         StartAndFinish(rc, ref fetchDone);
 

@@ -11,7 +11,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Monetisation;
 
 /// <summary>Breaks after verse two and full-screen ads over a playing stage.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageAdTests
 {
     private static long StartOf(MidiController slot)

@@ -1,15 +1,19 @@
+using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Storage;
 using GrooveSquad.Game.Platform;
 
 namespace GrooveSquad.Game.Tests.Platform;
 
-// DeviceInfo is process-wide: its tests must not run beside each other.
-[Collection(nameof(DeviceInfo))]
 public sealed class DeviceInfoTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-device-" + Guid.NewGuid().ToString("N"));
 
-    public DeviceInfoTests() => Directory.CreateDirectory(_dir);
+    public DeviceInfoTests()
+    {
+        Directory.CreateDirectory(_dir);
+        // DeviceInfo keeps its store in the run's services: a world of this test's own, not whichever ran last.
+        EngineWorld.Enter(new EngineWorld());
+    }
 
     private string MachineIdFile(string content)
     {

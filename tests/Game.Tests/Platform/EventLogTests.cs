@@ -5,7 +5,6 @@ using GrooveSquad.Game.Platform;
 
 namespace GrooveSquad.Game.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class EventLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gs-events-").FullName;

@@ -17,7 +17,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// slot and its close button, the native cards), at the nine window shapes: no control, text or panel of the
 /// top-most layout lies under an ad view, and a native card shares its screen with no other control.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdLayoutTests
 {
     public static TheoryData<int, int> Windows => LayoutTests.Windows;

@@ -4,7 +4,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The bottom slot handed between the screens and the popups over them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdSlotHandOverTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The no-network covers follow an injected reachability reading, frame by frame.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ConnectivityTests : IDisposable
 {
     private readonly GameRun _game = new();

@@ -11,7 +11,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The demo screen in the real game scene, played with the pointer.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DemoScreenTests
 {
     /// <summary>A store holding a user record whose demo list is <paramref name="tried"/> (the shipped default counts four).</summary>

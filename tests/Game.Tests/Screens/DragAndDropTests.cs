@@ -5,7 +5,6 @@ using GrooveSquad.Engine.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>Dragging and tapping palette sounds onto the seven slots of the real stage, with the host's pointer.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DragAndDropTests : IDisposable
 {
     private readonly GameRun _game = new();

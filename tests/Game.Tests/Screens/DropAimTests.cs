@@ -7,7 +7,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// With the mouse, every palette sound dragged to every slot lands on the slot under the pointer, and the highlight
 /// names that slot on the whole way there.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class DropAimTests
 {
     [Theory]
@@ -17,6 +16,7 @@ public sealed class DropAimTests
     public void Every_sound_dragged_to_every_slot_lands_under_the_pointer_where_the_highlight_showed(int width, int height)
     {
         using var run = new GameRun(width, height);
+        run.Host.Draws = false; // where drops land and what lights up, found as the pointer finds them; no pictures needed
         run.EnterStage(0);
         var stage = run.Stage;
         var items = Enumerable.Range(0, stage._soundUIItemList.Count).Where(i => run.Item(i).gameObject.ActiveSelf).ToList();

@@ -12,7 +12,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The home screen's dancers, on a screen of our own with the shipped characters.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HomeDancersTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -92,7 +91,6 @@ public sealed class HomeDancersTests : IDisposable
 }
 
 /// <summary>The home screen of the real game scene: its music and its settings button.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HomeScreenFlowTests : IDisposable
 {
     private readonly GameRun _game = new();

@@ -8,7 +8,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The game played with the keyboard alone: no pointer event from launch to a saved mix.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyboardPlayTests
 {
     private static void Press(GameRun run, Key key, bool shift = false)

@@ -26,7 +26,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// on or under a control, every text reads against what it stands on, and every slot of the stage can take a drop.
 /// Texts are laid out with the system's fonts, measured as the desktop renderer measures them.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LayoutTests
 {
     /// <summary>16:9, 4:3, 21:9, square, portrait, a short wide strip, and the smallest windows.</summary>

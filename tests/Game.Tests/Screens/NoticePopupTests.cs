@@ -5,7 +5,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The tutorial and coming-soon popups in the real game scene.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NoticePopupTests
 {
     [Fact]

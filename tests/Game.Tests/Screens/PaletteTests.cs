@@ -9,7 +9,6 @@ using GrooveSquad.Game.Data.Character;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The palette under the stage of the real game scene: filling it, locks and the rewarded unlock.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PaletteTests : IDisposable
 {
     // Locked sounds of the first theme in the shipped content, with their palette places.

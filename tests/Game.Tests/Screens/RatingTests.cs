@@ -9,7 +9,6 @@ using GrooveSquad.Game.UI.Core;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>Both rating flows in the running game: the rate-us popup and the rating sheet.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RatingTests : IDisposable
 {
     private readonly GameRun _game = new();

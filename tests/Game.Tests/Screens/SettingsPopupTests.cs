@@ -12,7 +12,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The settings switches in the real game scene: what is heard and felt, where they are kept, and a restart.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SettingsPopupTests
 {
     private sealed class CountingVibrator : IVibrator

@@ -20,7 +20,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 /// The stage as the game scene builds it, with its decoration changer, in a scene of our own: the changer's
 /// actions are watched from before the UI manager initialises the stage.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ThemeVisualsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

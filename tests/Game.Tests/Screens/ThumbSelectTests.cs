@@ -13,7 +13,6 @@ using GrooveSquad.Game.UI.Core;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The rows of the theme selection, built from a thumb configuration of our own.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ThumbRowsTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
@@ -133,7 +132,6 @@ public sealed class ThumbRowsTests : IDisposable
 }
 
 /// <summary>The theme selection of the real game scene: into the stage and back home.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ThumbSelectFlowTests : IDisposable
 {
     private readonly GameRun _game = new();

@@ -9,7 +9,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>Two whole games in one process, each on its own engine world and its own game services.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TwoRunsTests
 {
     [Fact]

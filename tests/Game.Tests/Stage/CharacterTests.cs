@@ -13,7 +13,6 @@ namespace GrooveSquad.Game.Tests.Stage;
 /// One character on the real mixer, with verse clips whose every sample tells its place in the clip (a rising
 /// level), so the rendered audio shows whether a verse is heard, silent, cut off or restarted.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class CharacterTests : IDisposable
 {
     private const int Rate = AudioMixer.SampleRate;

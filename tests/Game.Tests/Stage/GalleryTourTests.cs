@@ -7,7 +7,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The cast gallery's listening tour, in the gallery scene on the headless host with the baked sounds.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GalleryTourTests
 {
     private readonly HeadlessHost _host = new();
@@ -16,7 +15,7 @@ public sealed class GalleryTourTests
     {
         var cast = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir).CharacterConfig.GetAllDataTheme(theme);
         AudioManager.ResetSlot();
-        SceneManager.Register(GalleryScene.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast));
+        SceneManager.Register(GalleryScene.SceneName, new GalleryScene(ContentCatalogue.DefaultContentDir, theme, verse, cast) { SoundCacheDir = SharedBake.Instance.CacheDir });
         SceneManager.LoadScene(GalleryScene.SceneName);
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.Name == GalleryScene.SceneName, maxFrames: 1200));
         _host.Frame();

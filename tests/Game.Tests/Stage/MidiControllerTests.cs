@@ -7,7 +7,6 @@ using static GrooveSquad.Game.Tests.Stage.GameStage;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The stage's slots in the real game scene: solo and mute across slots, adding, removing, the idle figure.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MidiControllerTests : IDisposable
 {
     private readonly Screens.GameRun _run = new();

@@ -9,7 +9,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>A whole session played with the pointer only, checking the state and what the mixer rendered.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageEndToEndTests
 {
     /// <summary>The loudest sample rendered since the last call.</summary>

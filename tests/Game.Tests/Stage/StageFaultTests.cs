@@ -12,7 +12,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>Faults found by random input on the stage: what a player sees and hears when leaving, resetting and muting.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageFaultTests
 {
     private static (Vector2 Min, Vector2 Max) CanvasBounds(GameObject go)

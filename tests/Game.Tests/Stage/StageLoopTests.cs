@@ -10,7 +10,6 @@ using GrooveSquad.Game.Tests.Monetisation;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The play loop's verses, resets and breaks, as the stage's buttons drive them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageLoopTests
 {
     private static ESound Playing(GameSession game, int slot) =>

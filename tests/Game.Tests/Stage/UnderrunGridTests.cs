@@ -5,7 +5,6 @@ using GrooveSquad.Game.Stage.Slots;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>A hole in the output while the stage plays.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class UnderrunGridTests
 {
     private static long StartOf(MidiController slot)
@@ -18,6 +17,7 @@ public sealed class UnderrunGridTests
     public void After_a_hole_of_a_few_milliseconds_the_verses_stay_on_the_grid_of_the_clock_and_the_hole_is_logged_once()
     {
         using var game = new GameSession();
+        game.Host.Draws = false; // the verses' timing on the audio clock is the subject, not the pictures
         var stage = game.EnterStage();
         game.Tap(0);
         game.Tap(1);

@@ -5,7 +5,6 @@ using GrooveSquad.Game.Stage.Slots;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>The loop's verses on the audio clock, whatever the frame times.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VerseGridTests
 {
     private static long StartOf(MidiController slot)
@@ -20,6 +19,7 @@ public sealed class VerseGridTests
     public void Five_verses_at_jittery_frame_times_start_exactly_one_cycle_apart_with_every_character_on_one_sample(int seed)
     {
         using var game = new GameSession();
+        game.Host.Draws = false; // the verses' timing on the audio clock is the subject, not the pictures
         var stage = game.EnterStage();
         for (int i = 0; i < 3; i++) game.Tap(i);
         var jitter = new Random(seed);
@@ -59,6 +59,7 @@ public sealed class VerseGridTests
     public void A_resume_after_a_stop_begins_a_new_grid()
     {
         using var game = new GameSession();
+        game.Host.Draws = false; // the verses' timing on the audio clock is the subject, not the pictures
         var stage = game.EnterStage();
         game.Tap(0);
         game.Host.Run(1.2);

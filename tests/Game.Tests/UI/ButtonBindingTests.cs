@@ -4,7 +4,6 @@ using GrooveSquad.Game.UI.Core;
 
 namespace GrooveSquad.Game.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class ButtonBindingTests
 {
     [Fact]

@@ -23,7 +23,6 @@ public sealed class OtherScreen : ScreenBase
 }
 
 
-[Collection(EngineCollection.Name)]
 public sealed class UIManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -41,6 +40,7 @@ public sealed class UIManagerTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
+        _host.Enter();
         Assets.Clear();
     }
 

@@ -95,10 +95,14 @@ public static class SoundBaker
 
     /// <summary>
     /// Bakes every clip of the book. <paramref name="cacheDir"/> null bakes without a cache. Progress goes from
-    /// 0 to 1 and may be reported from worker threads.
+    /// 0 to 1 and may be reported from worker threads. <paramref name="workers"/> clips render at once (0: the
+    /// game's own two, for a first start's memory; a bake that may take more memory, a test run's, asks for more).
     /// </summary>
-    public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress, BakeMemo? memo = null)
+    public static IReadOnlyDictionary<string, AudioClip> BakeAll(SoundRecipeBook book, string? cacheDir, IProgress<float>? progress, BakeMemo? memo = null,
+        int workers = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(workers);
+        var parallelism = workers == 0 ? BakeParallelism : new ParallelOptions { MaxDegreeOfParallelism = workers };
         using var scratch = Scratch.Use();
         var clips = book.Clips;
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -108,7 +112,7 @@ public static class SoundBaker
         // A unit of work is a sound's cycle (its two verses are rendered and mastered together) or a one-shot.
         var loops = Cycles(book);
         var units = loops.Select(c => (c.First, c.Second)).Concat(clips.Where(c => !c.Loop).Select(c => (First: c, Second: (ClipRecipe?)null))).ToList();
-        Parallel.For(0, units.Count, BakeParallelism, u =>
+        Parallel.For(0, units.Count, parallelism, u =>
         {
             var (first, second) = units[u];
             // A unit an earlier bake of this run made (a theme handed over first) is taken as it is.
