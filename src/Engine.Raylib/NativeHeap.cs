@@ -29,6 +29,27 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Gives the C heap's free pages back to the system, those between live blocks included, which the top-of-heap
+    /// threshold never reaches: a screen change frees many small blocks of the driver's and the window system's
+    /// (some 12 MB on a full stage). True when some went back.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return malloc_trim(0) != 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
 }
