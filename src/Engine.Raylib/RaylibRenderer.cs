@@ -869,11 +869,11 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private const int MaxAtlasPages = 4;
     // A compaction cuts its pages to the rows they fill in steps of this many (2 MB), which leaves a new screen's
     // first few pictures room; it runs for the cut alone when that gives back at least 4 MB.
-    // The last page keeps some room beyond its rows, for the pictures a screen adds as it runs.
-    private const int AtlasRowStep = 256, AtlasHeadroomRows = 512, AtlasMinSavedRows = 512;
-    // A page needed this soon after a cut makes the compactions keep whole pages for three times as long.
-    private const int AtlasCutRestFrames = 600;
-    private long _lastCut = long.MinValue / 2, _cutRestUntil;
+    // A cut page keeps some room beyond its rows, for the pictures a screen adds as it runs.
+    private const int AtlasRowStep = 256, AtlasHeadroomRows = 256, AtlasMinSavedRows = 512;
+    // Frames without a new page before a compaction may cut the pages.
+    private const int AtlasSteadyFrames = 600;
+    private long _lastPageMade;
     // Each page's first slot: white texels that untextured triangles are drawn from, at its centre.
     private const int WhiteSide = 4;
     private readonly List<AtlasPage> _pages = [];
@@ -891,9 +891,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var packer = new AtlasPacker(AtlasWidth, AtlasHeight);
         packer.TryAdd(WhiteSide, WhiteSide, out var white);
         if (MakePage(packer, white) is not { } made) return false;
-        // Soon after a compaction cut the pages to their rows: the screen's pictures keep changing size (a pulse,
-        // a zoom), so the next compactions keep whole pages for a while instead of cutting and growing in turn.
-        if (_frame - _lastCut < AtlasCutRestFrames) _cutRestUntil = _frame + AtlasCutRestFrames * 3;
+        _lastPageMade = _frame;
         _pages.Add(made);
         if (!made.Packer.TryAdd(w + 2, h + 2, out var first)) return false;
         (entry.Page, entry.Slot) = (made, first);
@@ -1255,8 +1253,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var sizes = new (int, int)[_live.Count];
         for (int i = 0; i < sizes.Length; i++) sizes[i] = (_live[i].Slot.Width, _live[i].Slot.Height);
         // Onto fewer pages, or onto as many cut to the rows they fill when that gives back a good part of one.
-        bool cut = _frame >= _cutRestUntil;
-        var plan = cut
+        // Pages are cut only once the screen's pictures have held for a while: while they come and go (a screen
+        // change, a pulse, a zoom), cut pages would overflow into whole new ones again and again.
+        var plan = _frame - _lastPageMade >= AtlasSteadyFrames
             ? AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count, WhiteSide, AtlasRowStep, AtlasHeadroomRows)
             : AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count - 1, WhiteSide);
         int rows = 0;
@@ -1276,7 +1275,6 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             return;
         }
         CopySlots(plan, made);
-        if (plan.Rows < plan.Pages.Length * AtlasHeight) _lastCut = _frame;
         int pictures = 0, glyphs = 0;
         for (int i = 0; i < _live.Count; i++)
         {
