@@ -8,7 +8,7 @@ renderer's compiler (libLLVM) and driver (the DRI module), the runtime's and the
 runtime's folder and the program's own folder), other mapped files, shared memory (the X image of the window,
 the runtime's double-mapped code), and the rest of the anonymous memory (the C heap and native mappings: the
 renderer's textures and buffers). Native mappings the size of an atlas page (2048 wide, 2048 rows or a cut
-of them in steps of 256) or of the window are counted apart, so a change in their number shows. Also prints the Rss and Pss of smaps_rollup.
+of 768 or more of them in steps of 256) or of the window are counted apart, so a change in their number shows. Also prints the Rss and Pss of smaps_rollup.
 """
 import re
 import sys
@@ -64,7 +64,6 @@ def main():
             lo -= 1
         gc = set(range(lo, i + 1))
 
-    page = 2048 * 2048 * 4
     groups = Counter()
     counts = Counter()
     for k, m in enumerate(maps):
@@ -78,7 +77,9 @@ def main():
         elif name.startswith("/SYSV") or name.startswith("/memfd:") or name.startswith("/dev/shm"):
             group = "shared memory (window image, runtime code)"
         elif name in ("", "[heap]"):
-            if m["rss"] > 0 and 0 < size - 4096 <= page and (size - 4096) % (2048 * 4 * 256) == 0 or abs(size - page) <= 64 * 1024 and m["rss"] > 0:
+            rows = round(size / (2048 * 4) / 256) * 256
+            # Mostly resident: thread stacks (8 MB, little of it touched) are not pages.
+            if m["rss"] * 1024 >= size // 2 and 768 <= rows <= 2048 and abs(size - rows * 2048 * 4) <= 64 * 1024:
                 group = "native: atlas-page-sized mappings"
             elif window and abs(size - window) <= 64 * 1024 and m["rss"] > 0:
                 group = "native: window-sized mappings"

@@ -1225,7 +1225,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private readonly record struct LiveSlot(AtlasPage Page, AtlasSlot Slot, PictureTexture? Picture, GlyphCopy? Glyph);
 
     private readonly List<LiveSlot> _live = new();
-    private (int Count, long Area) _repackDeclined = (-1, -1);
+    private (int Count, long Area, bool Cut) _repackDeclined = (-1, -1, false);
 
     /// <summary>
     /// Moves every picture and glyph copy onto fewer, freshly packed pages when they fit there: shelves are
@@ -1248,21 +1248,22 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _live.Add(new LiveSlot(copy.Page, copy.Slot, null, copy));
             area += (long)copy.Slot.Width * copy.Slot.Height;
         }
+        // Pages are cut only once the screen's pictures have held for a while: while they come and go (a screen
+        // change, a pulse, a zoom), cut pages would overflow into whole new ones again and again.
+        bool cut = _frame - _lastPageMade >= AtlasSteadyFrames;
         // The same rectangles as last time do not fit any better: no plan, no garbage, until something changes.
-        if (_live.Count == 0 || _repackDeclined == (_live.Count, area)) return;
+        if (_live.Count == 0 || _repackDeclined == (_live.Count, area, cut)) return;
         var sizes = new (int, int)[_live.Count];
         for (int i = 0; i < sizes.Length; i++) sizes[i] = (_live[i].Slot.Width, _live[i].Slot.Height);
         // Onto fewer pages, or onto as many cut to the rows they fill when that gives back a good part of one.
-        // Pages are cut only once the screen's pictures have held for a while: while they come and go (a screen
-        // change, a pulse, a zoom), cut pages would overflow into whole new ones again and again.
-        var plan = _frame - _lastPageMade >= AtlasSteadyFrames
+        var plan = cut
             ? AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count, WhiteSide, AtlasRowStep, AtlasHeadroomRows)
             : AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count - 1, WhiteSide);
         int rows = 0;
         foreach (var p in _pages) rows += p.Height;
         if (plan == null || (plan.Pages.Length == _pages.Count && plan.Rows > rows - AtlasMinSavedRows))
         {
-            _repackDeclined = (_live.Count, area);
+            _repackDeclined = (_live.Count, area, cut);
             return;
         }
         var made = new AtlasPage[plan.Pages.Length];
@@ -1271,7 +1272,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             if (MakePage(plan.Pages[p], plan.Reserved[p]) is { } page) { made[p] = page; continue; }
             for (int q = 0; q < p; q++) Raylib_cs.Raylib.UnloadRenderTexture(made[q].Target);
             Log.Warning("A picture atlas page could not be made; the pages stay as they are");
-            _repackDeclined = (_live.Count, area);
+            _repackDeclined = (_live.Count, area, cut);
             return;
         }
         CopySlots(plan, made);
