@@ -71,6 +71,8 @@ public static class DesktopHost
 
     public static void Run(DesktopOptions options, IEnumerable<Engine.UI.Font> fonts, Action boot, WindowStart? begun = null)
     {
+        bool sizedAfter;
+        int width = options.Width, height = options.Height;
         string? rendererFile = string.IsNullOrEmpty(Application.CachePath) ? null : Path.Combine(Application.CachePath, "renderer.txt");
         bool software = GraphicsProbe.RememberedSoftware(rendererFile);
         bool msaa = options.Msaa ?? !software;
@@ -78,7 +80,6 @@ public static class DesktopHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         using (var start = begun ?? BeginWindow(options))
         {
-            int width = options.Width, height = options.Height;
             if (start.Screen is { Width: > 0, Height: > 0 } s && !options.Fullscreen && (width > s.Width || height > s.Height))
             {
                 if (options.ExactSize)
@@ -91,14 +92,20 @@ public static class DesktopHost
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             // The sound device opens on a worker thread while the window opens here.
             RaylibAudioOutput.OpenDeviceAhead();
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, options.Title);
+            // A software renderer keeps the window's depth buffer in main memory, and raylib's start-up clears it
+            // once, which keeps all of it resident for the run (8 MB at 1920x1080) though 2D frames never touch it.
+            // Opened small and hidden, only a small one is cleared; at the window's own size the driver makes a
+            // fresh one that stays untouched.
+            sizedAfter = !msaa && !options.Fullscreen;
+            RL.SetConfigFlags(sizedAfter ? flags | ConfigFlags.HiddenWindow : flags);
+            RL.InitWindow(sizedAfter ? SmallSide : width, sizedAfter ? SmallSide : height, options.Title);
         }
         if (!RL.IsWindowReady())
         {
             RaylibAudioOutput.CloseDeviceOpenedAhead();
             throw new NoDisplayException("The window could not be opened: the display has no usable OpenGL 3.3 context.");
         }
+        if (sizedAfter) ShowAtSize(width, height);
         ProbeStamps.Remember(ProbeStampFile());
         var rendererName = GraphicsProbe.CurrentRenderer();
         Log.Info($"Renderer: {rendererName ?? "unknown"}; multisampling {(msaa ? "on" : "off")}");
@@ -224,6 +231,30 @@ public static class DesktopHost
         if (_stopSignal != null) return;
         _stopSignal = context.Signal.ToString();
         context.Cancel = true;
+    }
+
+    private const int SmallSide = 64;
+
+    /// <summary>
+    /// Gives the window opened small its size, centred on its monitor as raylib would have put it, and shows it;
+    /// waits (half a second at most) for the window system to report the size, so the first frame has it.
+    /// </summary>
+    private static void ShowAtSize(int width, int height)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(monitor);
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        int small = RL.GetRenderWidth();
+        RL.SetWindowSize(width, height);
+        RL.SetWindowPosition((int)at.X + Math.Max(0, (mw - width) / 2), (int)at.Y + Math.Max(0, (mh - height) / 2));
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        while (RL.GetRenderWidth() == small && Stopwatch.GetTimestamp() < until)
+        {
+            RL.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        if (RL.GetRenderWidth() == small) Log.Debug($"The window system had not reported the window's {width}x{height} yet; the first frames may be redrawn at it");
     }
 
     private static void UpdateScreenSize()

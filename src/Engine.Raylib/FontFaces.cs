@@ -203,9 +203,10 @@ public sealed unsafe class FontFaces : ITextMeasurer, IDisposable
         return part.Font.Texture.Id;
     }
 
-    /// <summary>Lets go of the textures nothing has drawn or copied from for <paramref name="idleFrames"/> frames.</summary>
-    internal void ReleaseIdleTextures(int idleFrames)
+    /// <summary>Lets go of the textures nothing has drawn or copied from for <paramref name="idleFrames"/> frames; true when some went.</summary>
+    internal bool ReleaseIdleTextures(int idleFrames)
     {
+        bool released = false;
         foreach (var face in _fonts.Values)
         {
             foreach (var part in face.Parts)
@@ -214,8 +215,10 @@ public sealed unsafe class FontFaces : ITextMeasurer, IDisposable
                 Raylib_cs.Raylib.UnloadTexture(part.Font.Texture);
                 // Its size stays: text is laid out from it.
                 part.Font.Texture.Id = 0;
+                released = true;
             }
         }
+        return released;
     }
 
     /// <summary>A font's glyphs and atlas image, rasterised but not yet a texture.</summary>

@@ -231,6 +231,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         _underValid = false;
         if (_underTarget.Id == 0) return;
+        Churned();
         // Finished with before it goes, so the driver lets go of its memory now.
         WaitForDrawing();
         Raylib_cs.Raylib.UnloadRenderTexture(_underTarget);
@@ -431,7 +432,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                         {
                             // Plain triangles take the white corner of the page the pictures around them are drawn
                             // from, and join their draws.
-                            MapToWhite(idx, cmd.IndexStart, cmd.IndexCount);
+                            MapToWhite(idx, cmd.IndexStart, cmd.IndexCount, page!);
                             tex = page!.Target.Texture.Id;
                         }
                         else tex = Rlgl.GetTextureIdDefault();
@@ -558,8 +559,9 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
                 {
                     glyph.LastUsed = _frame;
                     texture = glyph.Page.Target.Texture.Id;
-                    u0 = (glyph.Slot.X + 1f) / AtlasWidth; v0 = (glyph.Slot.Y + 1f) / AtlasHeight;
-                    u1 = (glyph.Slot.X + glyph.Slot.Width - 1f) / AtlasWidth; v1 = (glyph.Slot.Y + glyph.Slot.Height - 1f) / AtlasHeight;
+                    float pageHeight = glyph.Page.Height;
+                    u0 = (glyph.Slot.X + 1f) / AtlasWidth; v0 = (glyph.Slot.Y + 1f) / pageHeight;
+                    u1 = (glyph.Slot.X + glyph.Slot.Width - 1f) / AtlasWidth; v1 = (glyph.Slot.Y + glyph.Slot.Height - 1f) / pageHeight;
                 }
                 else
                 {
@@ -637,6 +639,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private void CopyGlyphs()
     {
         if (_pendingGlyphs.Count == 0) return;
+        Churned();
         int n = _pendingGlyphs.Count;
         // Glyphs for one page are copied in one binding of its framebuffer.
         _pendingGlyphs.Sort(static (a, b) => a.Copy.Page.Target.Texture.Id.CompareTo(b.Copy.Page.Target.Texture.Id));
@@ -847,11 +850,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>One atlas texture and the packer of its room.</summary>
+    /// <summary>One atlas texture and the packer of its room; a compacted page may be fewer rows than a fresh one.</summary>
     private sealed class AtlasPage(RenderTexture2D target, AtlasPacker packer)
     {
         public readonly RenderTexture2D Target = target;
         public readonly AtlasPacker Packer = packer;
+
+        public int Height => Target.Texture.Height;
     }
 
     // 16 MB a page. Pictures up to half its width and a quarter of its height go on pages (every one of the
@@ -862,6 +867,13 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private const int AtlasWidth = 2048, AtlasHeight = 2048;
     private const int AtlasMaxWidth = 1024, AtlasMaxHeight = 512;
     private const int MaxAtlasPages = 4;
+    // A compaction cuts its pages to the rows they fill in steps of this many (2 MB), which leaves a new screen's
+    // first few pictures room; it runs for the cut alone when that gives back at least 4 MB.
+    // A cut page keeps some room beyond its rows, for the pictures a screen adds as it runs.
+    private const int AtlasRowStep = 256, AtlasHeadroomRows = 256, AtlasMinSavedRows = 512;
+    // Frames without a new page before a compaction may cut the pages.
+    private const int AtlasSteadyFrames = 600;
+    private long _lastPageMade;
     // Each page's first slot: white texels that untextured triangles are drawn from, at its centre.
     private const int WhiteSide = 4;
     private readonly List<AtlasPage> _pages = [];
@@ -879,6 +891,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         var packer = new AtlasPacker(AtlasWidth, AtlasHeight);
         packer.TryAdd(WhiteSide, WhiteSide, out var white);
         if (MakePage(packer, white) is not { } made) return false;
+        _lastPageMade = _frame;
         _pages.Add(made);
         if (!made.Packer.TryAdd(w + 2, h + 2, out var first)) return false;
         (entry.Page, entry.Slot) = (made, first);
@@ -888,7 +901,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// <summary>A page texture for <paramref name="packer"/>, its slot <paramref name="white"/> painted white; null when none can be made.</summary>
     private static AtlasPage? MakePage(AtlasPacker packer, AtlasSlot white)
     {
-        var target = LoadColorTarget(AtlasWidth, AtlasHeight);
+        var target = LoadColorTarget(AtlasWidth, packer.Height);
         if (target.Id == 0) return null;
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -920,11 +933,11 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     /// Points a picture quad's texture coordinates (0 to 1 over the picture) at its slot: from the centre of its
     /// first texel to the centre of its last, which samples as a texture of its own clamped at its edges would.
     /// </summary>
-    private void MapToWhite(ReadOnlySpan<int> idx, int start, int count)
+    private void MapToWhite(ReadOnlySpan<int> idx, int start, int count, AtlasPage page)
     {
         int lo = int.MaxValue, hi = -1;
         for (int k = start; k < start + count; k++) { lo = Math.Min(lo, idx[k]); hi = Math.Max(hi, idx[k]); }
-        var white = new Vector2(WhiteSide / 2f / AtlasWidth, WhiteSide / 2f / AtlasHeight);
+        var white = new Vector2(WhiteSide / 2f / AtlasWidth, WhiteSide / 2f / page.Height);
         for (int i = lo; i <= hi; i++) _verts[i].UV = white;
     }
 
@@ -932,7 +945,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     {
         int lo = int.MaxValue, hi = -1;
         for (int k = start; k < start + count; k++) { lo = Math.Min(lo, idx[k]); hi = Math.Max(hi, idx[k]); }
-        var inv = new Vector2(1f / AtlasWidth, 1f / AtlasHeight);
+        var inv = new Vector2(1f / AtlasWidth, 1f / entry.Page!.Height);
         var offset = new Vector2(entry.Slot.X + 1.5f, entry.Slot.Y + 1.5f) * inv;
         var span = new Vector2(entry.Width - 1, entry.Height - 1) * inv;
         for (int i = lo; i <= hi; i++) _verts[i].UV = offset + _verts[i].UV * span;
@@ -991,6 +1004,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             ic += picture.IndexCount;
         }
         if (_pending.Count == 0) return;
+        Churned();
         _pictureStream.Upload(_verts.AsSpan(0, vc), _pictureIdx.AsSpan(0, ic));
         // Colour blends as usual while coverage adds up, which leaves premultiplied texels.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -1121,14 +1135,48 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             0, 0, 0, 1);
     }
 
+    // ---------------------------------------------------------------- memory given back
+
+    // The C heap's free pages go back once no texture has been made or let go for this long; the compiler's code
+    // is looked at this often, since a pipeline state compiled at any time brings it back.
+    private const int SettleFrames = 300, CompilerLookFrames = 600;
+    private long _lastChurn, _lastTrim = -1, _lastCompilerLook;
+    private Task? _givingBack;
+
+    /// <summary>Notes that this frame made or let go of textures: the C heap is trimmed once that stops.</summary>
+    private void Churned() => _lastChurn = _frame;
+
+    /// <summary>
+    /// Gives back on a worker thread the C heap's free pages once the textures have settled, and every ten
+    /// seconds the renderer's compiler code (see <see cref="CompilerCode"/>).
+    /// </summary>
+    private void GiveBack()
+    {
+        if (_givingBack is { IsCompleted: false }) return;
+        bool trim = _frame - _lastChurn >= SettleFrames && _lastTrim <= _lastChurn;
+        bool look = _frame - _lastCompilerLook >= CompilerLookFrames;
+        if (!trim && !look) return;
+        if (trim) _lastTrim = _frame;
+        if (look) _lastCompilerLook = _frame;
+        _givingBack = Task.Run(() =>
+        {
+            bool trimmed = trim && NativeHeap.Trim();
+            long code = look ? CompilerCode.Drop() : 0;
+            if (trimmed || code > 0)
+                Log.Debug($"Memory given back:{(trimmed ? " the C heap's free pages;" : "")} {code >> 10} MB of the renderer's compiler code");
+        });
+    }
+
     private void EvictPictures()
     {
+        GiveBack();
         // The layers beneath let go once a while has passed without them: a screen that stands still needs none.
         if (!_underValid && _underTarget.Id != 0 && _frame - _underLastUsed > 300) ReleaseUnderTarget();
-        _faces.ReleaseIdleTextures(FontTextureIdleFrames);
+        if (_faces.ReleaseIdleTextures(FontTextureIdleFrames)) Churned();
         foreach (var (key, entry) in _pictures)
         {
             if (_frame - entry.LastUsed < 300) continue;
+            Churned();
             entry.Release();
             _pictures.Remove(key);
         }
@@ -1138,7 +1186,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             copy.Page.Packer.Remove(copy.Slot);
             _glyphs.Remove(key);
         }
-        if (_pages.Count > 1) CompactPages();
+        if (_pages.Count > 1 || _pages.Count == 1 && _pages[0].Height == AtlasHeight) CompactPages();
         // What stands on a later page moves to an earlier one that has room again (the pictures of the screen
         // before have gone), so a screen's pictures come together on one page and are drawn from one texture.
         if (_pages.Count > 1)
@@ -1165,6 +1213,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         for (int i = _pages.Count - 1; i >= 1; i--)
         {
             if (_pages[i].Packer.LiveCount > 0) continue;
+            Churned();
             Raylib_cs.Raylib.UnloadRenderTexture(_pages[i].Target);
             _pages.RemoveAt(i);
         }
@@ -1176,7 +1225,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
     private readonly record struct LiveSlot(AtlasPage Page, AtlasSlot Slot, PictureTexture? Picture, GlyphCopy? Glyph);
 
     private readonly List<LiveSlot> _live = new();
-    private (int Count, long Area) _repackDeclined = (-1, -1);
+    private (int Count, long Area, bool Cut) _repackDeclined = (-1, -1, false);
 
     /// <summary>
     /// Moves every picture and glyph copy onto fewer, freshly packed pages when they fit there: shelves are
@@ -1199,14 +1248,22 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _live.Add(new LiveSlot(copy.Page, copy.Slot, null, copy));
             area += (long)copy.Slot.Width * copy.Slot.Height;
         }
+        // Pages are cut only once the screen's pictures have held for a while: while they come and go (a screen
+        // change, a pulse, a zoom), cut pages would overflow into whole new ones again and again.
+        bool cut = _frame - _lastPageMade >= AtlasSteadyFrames;
         // The same rectangles as last time do not fit any better: no plan, no garbage, until something changes.
-        if (_live.Count == 0 || _repackDeclined == (_live.Count, area)) return;
+        if (_live.Count == 0 || _repackDeclined == (_live.Count, area, cut)) return;
         var sizes = new (int, int)[_live.Count];
         for (int i = 0; i < sizes.Length; i++) sizes[i] = (_live[i].Slot.Width, _live[i].Slot.Height);
-        var plan = AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count - 1, WhiteSide);
-        if (plan == null)
+        // Onto fewer pages, or onto as many cut to the rows they fill when that gives back a good part of one.
+        var plan = cut
+            ? AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count, WhiteSide, AtlasRowStep, AtlasHeadroomRows)
+            : AtlasRepacker.Plan(sizes, AtlasWidth, AtlasHeight, _pages.Count - 1, WhiteSide);
+        int rows = 0;
+        foreach (var p in _pages) rows += p.Height;
+        if (plan == null || (plan.Pages.Length == _pages.Count && plan.Rows > rows - AtlasMinSavedRows))
         {
-            _repackDeclined = (_live.Count, area);
+            _repackDeclined = (_live.Count, area, cut);
             return;
         }
         var made = new AtlasPage[plan.Pages.Length];
@@ -1215,7 +1272,7 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             if (MakePage(plan.Pages[p], plan.Reserved[p]) is { } page) { made[p] = page; continue; }
             for (int q = 0; q < p; q++) Raylib_cs.Raylib.UnloadRenderTexture(made[q].Target);
             Log.Warning("A picture atlas page could not be made; the pages stay as they are");
-            _repackDeclined = (_live.Count, area);
+            _repackDeclined = (_live.Count, area, cut);
             return;
         }
         CopySlots(plan, made);
@@ -1227,10 +1284,11 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             else if (_live[i].Glyph is { } copy) { (copy.Page, copy.Slot) = (page, slot); glyphs++; }
         }
         foreach (var old in _pages) Raylib_cs.Raylib.UnloadRenderTexture(old.Target);
+        Churned();
         _pages.Clear();
         _pages.AddRange(made);
         _live.Clear();
-        Log.Info($"Picture atlas compacted: {pictures} pictures and {glyphs} glyphs onto {made.Length} page(s)");
+        Log.Info($"Picture atlas compacted: {pictures} pictures and {glyphs} glyphs onto {made.Length} page(s), {plan.Rows} rows ({area * 100 / ((long)plan.Rows * AtlasWidth)}% filled)");
     }
 
     /// <summary>
@@ -1251,11 +1309,12 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
         Array.Sort(runKey, order);
         if (_glyphVerts.Length < n * 4) _glyphVerts = new Vertex[n * 4];
         if (_glyphIdx.Length < n * 6) _glyphIdx = new ushort[n * 6];
-        const float InvW = 1f / AtlasWidth, InvH = 1f / AtlasHeight;
+        const float InvW = 1f / AtlasWidth;
         for (int k = 0; k < n; k++)
         {
             var src = _live[order[k]].Slot;
             var dst = plan.Slots[order[k]];
+            float InvH = 1f / _live[order[k]].Page.Height;
             float x0 = dst.X, y0 = dst.Y, x1 = dst.X + dst.Width, y1 = dst.Y + dst.Height;
             float u0 = src.X * InvW, v0 = src.Y * InvH, u1 = (src.X + src.Width) * InvW, v1 = (src.Y + src.Height) * InvH;
             _glyphVerts[k * 4] = new Vertex(new(x0, y0), new(u0, v0), Rendering.Color.White);
@@ -1268,16 +1327,16 @@ internal sealed unsafe class RaylibRenderer : ITextMeasurer, IDisposable
             _glyphIdx[o + 3] = (ushort)b; _glyphIdx[o + 4] = (ushort)(b + 2); _glyphIdx[o + 5] = (ushort)(b + 3);
         }
         _pictureStream.Upload(_glyphVerts.AsSpan(0, n * 4), _glyphIdx.AsSpan(0, n * 6));
-        // Texel coordinates to clip space as the framebuffer's rows lie: row 0 at the bottom, clip y −1.
-        var texelToClip = new Matrix4x4(
-            2f * InvW, 0, 0, -1,
-            0, 2f * InvH, 0, -1,
-            0, 0, 1, 0,
-            0, 0, 0, 1);
         int start = 0;
         while (start < n)
         {
             var target = made[plan.PageOf[order[start]]];
+            // Texel coordinates to clip space as the framebuffer's rows lie: row 0 at the bottom, clip y −1.
+            var texelToClip = new Matrix4x4(
+                2f * InvW, 0, 0, -1,
+                0, 2f / target.Height, 0, -1,
+                0, 0, 1, 0,
+                0, 0, 0, 1);
             BeginTextureDraw(target.Target);
             Rlgl.DisableColorBlend();
             _pictureStream.Begin(texelToClip);

@@ -24,7 +24,20 @@ public sealed class AtlasPacker
     }
 
     public int Width { get; }
-    public int Height { get; }
+    public int Height { get; private set; }
+
+    /// <summary>The rows the shelves opened so far take, from the top.</summary>
+    public int UsedHeight => _top;
+
+    /// <summary>
+    /// Cuts the page to <paramref name="height"/> rows, or to the rows its shelves take if more: a page packed
+    /// once, whose texture is made only as tall as it needs.
+    /// </summary>
+    public void Shrink(int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Height = Math.Clamp(height, Math.Max(_top, 1), Height);
+    }
 
     /// <summary>Rectangles placed and not yet removed.</summary>
     public int LiveCount { get; private set; }

@@ -10,5 +10,9 @@ public sealed class AtlasRepack(AtlasPacker[] pages, AtlasSlot[] reserved, int[]
     public AtlasSlot[] Reserved { get; } = reserved;
 
     public int[] PageOf { get; } = pageOf;
+
+    /// <summary>The rows of all the fresh pages together: what the repack costs, page width for page width.</summary>
+    public int Rows => Pages.Sum(p => p.Height);
+
     public AtlasSlot[] Slots { get; } = slots;
 }

@@ -11,10 +11,14 @@ public static class AtlasRepacker
     /// Places every rectangle of <paramref name="sizes"/> on at most <paramref name="maxPages"/> fresh pages of
     /// <paramref name="pageWidth"/> × <paramref name="pageHeight"/>, each page first given a
     /// <paramref name="reserve"/> × <paramref name="reserve"/> slot (none when 0); null when they do not fit there,
-    /// in which case the repack would not pay off.
+    /// in which case the repack would not pay off. With <paramref name="rowStep"/>, each page is cut to the rows it
+    /// fills and <paramref name="headroom"/> more, rounded up to a multiple of that step (room for the rectangles
+    /// that come later), so a page only partly filled costs only what it holds.
     /// </summary>
-    public static AtlasRepack? Plan(ReadOnlySpan<(int Width, int Height)> sizes, int pageWidth, int pageHeight, int maxPages, int reserve = 0)
+    public static AtlasRepack? Plan(ReadOnlySpan<(int Width, int Height)> sizes, int pageWidth, int pageHeight, int maxPages, int reserve = 0, int rowStep = 0, int headroom = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(rowStep);
+        ArgumentOutOfRangeException.ThrowIfNegative(headroom);
         ArgumentOutOfRangeException.ThrowIfNegative(reserve);
         if (maxPages <= 0) return null;
         long area = 0;
@@ -61,6 +65,8 @@ public static class AtlasRepacker
             }
             pageOf[i] = p;
         }
+        if (rowStep > 0)
+            foreach (var page in pages) page.Shrink((page.UsedHeight + headroom + rowStep - 1) / rowStep * rowStep);
         return new AtlasRepack([.. pages], [.. reserved], pageOf, slots);
     }
 }

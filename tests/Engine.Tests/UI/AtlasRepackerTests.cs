@@ -89,6 +89,36 @@ public class AtlasRepackerTests
     }
 
     [Fact]
+    public void Pages_cut_to_the_rows_they_fill_keep_every_rectangle_and_still_take_what_fits()
+    {
+        // Two and a bit pages' worth: the last is cut to its shelves, rounded up to the step; full ones stay whole.
+        var sizes = Sizes(160, 5);
+        var plan = AtlasRepacker.Plan(sizes, 1024, 1024, maxPages: 8, reserve: 4, rowStep: 128);
+
+        Assert.NotNull(plan);
+        Assert.True(plan.Pages.Length >= 2, $"{plan.Pages.Length} page(s)");
+        var last = plan.Pages[^1];
+        Assert.True(last.Height < 1024, $"the last page kept {last.Height} rows");
+        Assert.Equal(0, last.Height % 128);
+        Assert.InRange(last.Height - last.UsedHeight, 0, 127);
+        Assert.Equal(plan.Pages.Sum(p => p.Height), plan.Rows);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var s = plan.Slots[i];
+            Assert.True(s.Y + s.Height <= plan.Pages[plan.PageOf[i]].Height, $"{s} lies below its page's {plan.Pages[plan.PageOf[i]].Height} rows");
+        }
+        // A cut page refuses a rectangle taller than its room and goes on filling the room it kept.
+        Assert.False(last.TryAdd(10, last.Height + 1, out _));
+        int room = last.Height - last.UsedHeight;
+        if (room >= 8) Assert.True(last.TryAdd(16, room, out var added) && added.Y + added.Height <= last.Height);
+        // Headroom keeps that much room on the cut page at least.
+        var roomy = AtlasRepacker.Plan(sizes, 1024, 1024, maxPages: 8, reserve: 4, rowStep: 128, headroom: 200)!.Pages[^1];
+        Assert.True(roomy.Height == 1024 || roomy.Height - roomy.UsedHeight >= 200, $"{roomy.Height - roomy.UsedHeight} rows of room");
+        // Without a step the pages stay whole.
+        Assert.All(AtlasRepacker.Plan(sizes, 1024, 1024, maxPages: 8, reserve: 4)!.Pages, p => Assert.Equal(1024, p.Height));
+    }
+
+    [Fact]
     public void A_rectangle_larger_than_a_page_is_never_planned()
     {
         Assert.Null(AtlasRepacker.Plan(new[] { (10, 10), (2049, 10) }, 2048, 2048, maxPages: 4));
