@@ -96,6 +96,9 @@ public sealed class ContentThemeStageTests : IDisposable
         Assert.True(bonus.Source.TryGetStartSample(out long at));
         Assert.Equal(first + 2 * verse, at);
         Assert.True(g.User.HasDiscoveredCombo(ThemeFixture.Combo));
+        Assert.True(g.Stage._goComboBanner!.ActiveSelf);
+        Assert.Equal("Combo! Wave", g.Stage._txtComboName!.Value);
+        Assert.Equal(Color.FromHex("#FF8FD8"), g.Stage._imgComboGlow!.Color);
         Assert.Contains($"\"DiscoveredCombos\":[\"{ThemeFixture.Combo}\"]", g.StoredUserJson());
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 3 * verse, 600));
         Assert.True(bonus.Source.TryGetStartSample(out at));
@@ -104,6 +107,7 @@ public sealed class ContentThemeStageTests : IDisposable
         // Over after one cycle; the combo still standing does not start it again.
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 4 * verse, 600));
         Assert.Null(g.Stage.PlayingCombo);
+        Assert.False(g.Stage._goComboBanner.ActiveSelf);
         Assert.DoesNotContain(g.Audio.SoundChannels, c => c.IsPlay && c.ClipName == ThemeFixture.Bonus);
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 6 * verse, 1200));
         Assert.Null(g.Stage.PlayingCombo);
