@@ -351,7 +351,8 @@ public static class StageBuilder
         glow.SetActive(false);
 
         var banner = Child(root, "ComboBanner");
-        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(720, 96), new Vector2(0.5f, 1f));
+        // Between the stage's front edge and the palette hint, clear of the record and pause marks under the top bar.
+        banner.Rect.Place(Bottom, new Vector2(0, 228 + Room), new Vector2(720, 96), Bottom);
         Portrait(root, banner, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(720, 84));
         AddImage(banner, Pill("stage/combo_banner", Sun, Color.FromHex("#F5A623"), 40, 6));
         var text = AddText(Stretched(banner, "Name"), "", 44, Ink, TitleFont);
