@@ -84,6 +84,21 @@ public sealed class ComboTracker
         if (Playing is { } playing) EndBonus(playing);
     }
 
+    /// <summary>
+    /// Where the first bonus falls when <paramref name="heard"/> sound unchanged through a loop that opens, as a
+    /// render's does, with a verse 2 of lead-in and then <paramref name="verses"/> verses: the combo, and the verse
+    /// (0 the first verse 1) its bonus starts on. Null when none starts within them.
+    /// </summary>
+    public static (ComboItem Combo, int FirstVerse)? FirstBonus(IEnumerable<ComboItem> combos, ReadOnlySpan<int> heard, int verses)
+    {
+        var tracker = new ComboTracker();
+        tracker.Use(combos);
+        tracker.OnVerse(2, -1, 1, heard);
+        for (int k = 0; k < verses; k++)
+            if (tracker.OnVerse(k % 2 == 0 ? 1 : 2, k, 1, heard) is { } combo) return (combo, k);
+        return null;
+    }
+
     private void Observe(ReadOnlySpan<int> heard, HashSet<int> cycle)
     {
         _scratch.Clear();
