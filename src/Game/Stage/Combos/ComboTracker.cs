@@ -17,6 +17,10 @@ public sealed class ComboTracker
     private readonly HashSet<int> _scratch = [];
     // Combos whose bonus has played and that have not broken up since.
     private readonly HashSet<ComboItem> _spent = new(ReferenceEqualityComparer.Instance);
+    // Made once: the stage asks every frame, and a running song allocates nothing from one frame to the next.
+    private readonly Predicate<ComboItem> _broken;
+
+    public ComboTracker() => _broken = c => !Holds(_scratch, c);
 
     /// <summary>The combos looked for.</summary>
     public IReadOnlyList<ComboItem> Combos => _combos;
@@ -111,7 +115,7 @@ public sealed class ComboTracker
         if (_spent.Count == 0) return;
         _scratch.Clear();
         foreach (int s in heard) _scratch.Add(s);
-        _spent.RemoveWhere(c => !Holds(_scratch, c));
+        _spent.RemoveWhere(_broken);
     }
 
     private static bool Holds(HashSet<int> heard, ComboItem combo)
