@@ -6,6 +6,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage;
@@ -38,12 +39,19 @@ public static class StageBuilder
     private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
     public static readonly Vector2 CharacterSize = new(230, 250);
 
-    private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
     private static readonly Color NeonPink = Color.FromHex("#FF4FD8");
 
-    public static ScreenInGame Build(GameObject layer)
+    /// <param name="themes">The themes' looks; by default the catalogue's, as a data manager already up holds it.</param>
+    public static ScreenInGame Build(GameObject layer, ThemeConfigSO? themes = null)
     {
+        if (themes is null && DataManager.HasInstance) themes = DataManager.Instance!.GetConfig<ThemeConfigSO>();
+        if (themes is not { Themes.Count: > 0 })
+        {
+            Log.Error("The stage has no theme to show: the catalogue describes none (catalogue/themes.json)");
+            themes = new ThemeConfigSO();
+        }
+        var looks = themes.Themes.Where(t => t.Theme != ThemeEnum.none).DistinctBy(t => t.Theme).Select(t => new ThemeLook(t)).ToList();
         var root = Stretched(layer, "ScreenInGame");
         root.AddComponent<CanvasGroup>();
         var stage = root.AddComponent<ScreenInGame>();
@@ -52,7 +60,7 @@ public static class StageBuilder
         Backdrop(root, stage, look);
         Floor(root, look);
         Speakers(root, look);
-        var templates = Slots(root, stage);
+        var templates = Slots(root, stage, looks);
         var dragOnTop = Desk(root, stage, templates, look);
         TopBar(root, stage, look);
         Notices(root, stage);
@@ -61,7 +69,7 @@ public static class StageBuilder
         foreach (var template in stage._midiControllerTemplates)
             if (template._characterController?.GetComponent<CharacterDrag>() is { } characterDrag) characterDrag._itemDrag = dragOnTop;
         dragOnTop.gameObject.SetAsLastSibling();
-        ThemeDecoration(root, look);
+        ThemeDecoration(root, look, looks);
         return stage;
     }
 
@@ -127,8 +135,39 @@ public static class StageBuilder
 
     }
 
-    /// <summary>The seven slot anchors and the hidden slot templates of both themes; returns the templates' holder.</summary>
-    private static GameObject Slots(GameObject root, ScreenInGame stage)
+    /// <summary>One theme's stage colours, read from its record; a colour that does not parse is logged and drawn white.</summary>
+    private sealed class ThemeLook
+    {
+        public readonly ThemeItem Item;
+        public readonly Color FloorTop, FloorTopShade, FloorFront, FloorFrontShade, Desk, DeskShade, Hint, Buttons,
+            SpeakerLeft, SpeakerRight, Pedestal, PedestalShade, DropText;
+
+        public ThemeLook(ThemeItem item)
+        {
+            Item = item;
+            var s = item.Stage;
+            Color C(string value, string field)
+            {
+                if (Color.TryParseHex(value, out var c)) return c;
+                Log.Error($"{item.Theme}: the stage colour {field} '{value}' is not a colour; it is drawn white");
+                return Color.White;
+            }
+            FloorTop = C(s.FloorTop, nameof(s.FloorTop)); FloorTopShade = C(s.FloorTopShade, nameof(s.FloorTopShade));
+            FloorFront = C(s.FloorFront, nameof(s.FloorFront)); FloorFrontShade = C(s.FloorFrontShade, nameof(s.FloorFrontShade));
+            Desk = C(s.Desk, nameof(s.Desk)); DeskShade = C(s.DeskShade, nameof(s.DeskShade));
+            Hint = C(s.Hint, nameof(s.Hint)); Buttons = C(s.Buttons, nameof(s.Buttons));
+            SpeakerLeft = C(s.SpeakerLeft, nameof(s.SpeakerLeft)); SpeakerRight = C(s.SpeakerRight, nameof(s.SpeakerRight));
+            Pedestal = C(s.Pedestal, nameof(s.Pedestal)); PedestalShade = C(s.PedestalShade, nameof(s.PedestalShade));
+            DropText = C(s.DropText, nameof(s.DropText));
+        }
+
+        public ThemeEnum Theme => Item.Theme;
+        /// <summary>The short key the theme's generated pictures are cached under ("t1", "t2", …).</summary>
+        public string Key => "t" + ((int)Item.Theme).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The seven slot anchors and the hidden slot template of each theme; returns the templates' holder.</summary>
+    private static GameObject Slots(GameObject root, ScreenInGame stage, List<ThemeLook> looks)
     {
         // Slot anchors across the stage.
         var anchors = Child(root, "SlotAnchors");
@@ -143,8 +182,7 @@ public static class StageBuilder
 
         var templates = Child(root, "SlotTemplates");
         templates.SetActive(false);
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme1));
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme2));
+        foreach (var look in looks) stage._midiControllerTemplates.Add(SlotTemplate(templates, look));
 
         return templates;
     }
@@ -192,6 +230,10 @@ public static class StageBuilder
         var setting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-120, -78), new Vector2(190, 100), 36);
         stage._btnHome = home; stage._btnReset = reset; stage._btnTutorial = tutorial; stage._btnSetting = setting;
         stage._imgCycle = CycleIndicator(root);
+        // Under "How to": the theme's combos, heard and still to find.
+        stage._btnCombos = MakeButton(root, "ButtonCombos", "Combos", Sun, new Vector2(1, 1), new Vector2(-330, -190), new Vector2(190, 84), 34);
+        // Portrait: the native card takes the right of the second row; the third row's left end is free.
+        Portrait(root, stage._btnCombos.gameObject, new Vector2(0, 1), new Vector2(120, -290), new Vector2(190, 84));
         look.Faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
 
     }
@@ -206,44 +248,31 @@ public static class StageBuilder
         stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
+        ComboBanner(root, stage);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
 
     }
 
-    private static void ThemeDecoration(GameObject root, ThemedParts look)
+    private static void ThemeDecoration(GameObject root, ThemedParts look, List<ThemeLook> themes)
     {
         // The decoration follows the theme.
         var changer = root.AddComponent<EventChanger>();
-        changer._config.Add(new EventChangerConfig
-        {
-            Theme = ThemeEnum.Theme1,
-            Event =
-            [
-                () => look.Light.SetActive(false),
-                () => look.Stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
-                () => look.Stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
-                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
-                () => look.Table.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
-                () => look.Hint.Color = Cream,
-                () => { foreach (var f in look.Faces) if (f != null) f.Color = Color.White; },
-                () => { look.Speaker1.Color = Color.White; look.Speaker2.Color = Color.White; },
-            ],
-        });
-        changer._config.Add(new EventChangerConfig
-        {
-            Theme = ThemeEnum.Theme2,
-            Event =
-            [
-                () => look.Light.SetActive(true),
-                () => look.Stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
-                () => look.Stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
-                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
-                () => look.Table.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
-                () => look.Hint.Color = Neon,
-                () => { foreach (var f in look.Faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
-                () => { look.Speaker1.Color = new Color(0.55f, 0.9f, 1f); look.Speaker2.Color = new Color(1f, 0.6f, 0.95f); },
-            ],
-        });
+        foreach (var t in themes)
+            changer._config.Add(new EventChangerConfig
+            {
+                Theme = t.Theme,
+                Event =
+                [
+                    () => look.Light.SetActive(t.Item.Night),
+                    () => look.Stage1.Sprite = Pill("stage/stage1/" + t.Key, t.FloorTop, t.FloorTopShade, 28, 5),
+                    () => look.Stage2.Sprite = Pill("stage/stage2/" + t.Key, t.FloorFront, t.FloorFrontShade, 40, 6),
+                    () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
+                    () => look.Table.Sprite = Pill("stage/table/" + t.Key, t.Desk, t.DeskShade, 36, 6),
+                    () => look.Hint.Color = t.Hint,
+                    () => { foreach (var f in look.Faces) if (f != null) f.Color = t.Buttons; },
+                    () => { look.Speaker1.Color = t.SpeakerLeft; look.Speaker2.Color = t.SpeakerRight; },
+                ],
+            });
     }
 
     /// <summary>
@@ -311,6 +340,32 @@ public static class StageBuilder
         note.Rect.Stretch();
         AddText(note, "♪", 52, Cream, TitleFont);
         return ring;
+    }
+
+    /// <summary>What a bonus shows: a glow behind the squad in the combo's colour and its name over the stage.</summary>
+    private static void ComboBanner(GameObject root, ScreenInGame stage)
+    {
+        var glow = Child(root, "ComboGlow");
+        glow.Rect.Place(Bottom, new Vector2(0, StageBase - 120), new Vector2(1900, 560), Bottom);
+        Portrait(root, glow, new Vector2(0.5f), new Vector2(0, 100), new Vector2(1060, 1500));
+        stage._imgComboGlow = AddImage(glow, new Sprite("stage/combo_glow", new Vector2(1900, 560), ShapeKind.Ellipse)
+        { Fill = Color.White.WithAlpha(0.45f), GradientBottom = Color.White.WithAlpha(0.05f) });
+        // Behind the slots, in front of the backdrop and the floor.
+        glow.SetSiblingIndex(root.Children.ToList().FindIndex(c => c.Name == "SlotAnchors"));
+        glow.SetActive(false);
+
+        var banner = Child(root, "ComboBanner");
+        // Between the stage's front edge and the palette hint, clear of the record and pause marks under the top bar.
+        banner.Rect.Place(Bottom, new Vector2(0, 228 + Room), new Vector2(720, 96), Bottom);
+        // Portrait: between the first two rows of slots, clear of the controls and the record and pause marks.
+        Portrait(root, banner, new Vector2(0.5f, 1f), new Vector2(0, -770), new Vector2(600, 84));
+        AddImage(banner, Pill("stage/combo_banner", Sun, Color.FromHex("#F5A623"), 40, 6));
+        var text = AddText(Stretched(banner, "Name"), "", 44, Ink, TitleFont);
+        text.BestFit = true;
+        text.MinFontSize = 20;
+        stage._txtComboName = text;
+        banner.SetActive(false);
+        stage._goComboBanner = banner;
     }
 
     private static GameObject FullNotice(GameObject root)
@@ -416,9 +471,9 @@ public static class StageBuilder
         return burst;
     }
 
-    private static MidiController SlotTemplate(GameObject parent, ThemeEnum theme)
+    private static MidiController SlotTemplate(GameObject parent, ThemeLook look)
     {
-        bool night = theme == ThemeEnum.Theme2;
+        var theme = look.Theme;
         var root = new GameObject("Slot" + theme, parent);
         root.Rect.Place(new Vector2(0.5f), Vector2.Zero, SlotSize);
         var slot = root.AddComponent<MidiController>();
@@ -436,8 +491,8 @@ public static class StageBuilder
         pedestal.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(210, 56), new Vector2(0.5f));
         AddImage(pedestal, new Sprite("slot/pedestal/" + theme, new Vector2(210, 56), ShapeKind.Ellipse)
         {
-            Fill = night ? Color.FromHex("#4B3A9A") : Color.FromHex("#FFE3B5"),
-            GradientBottom = night ? Color.FromHex("#2A1F63") : Color.FromHex("#F0B97A"),
+            Fill = look.Pedestal,
+            GradientBottom = look.PedestalShade,
             Outline = Ink, OutlineWidth = 5,
         });
 
@@ -452,7 +507,7 @@ public static class StageBuilder
         var drop = Child(highlight, "DropHere");
         // Above the middle, where the dragged picture, which sits under the pointer, leaves it readable.
         drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 84), new Vector2(220, 60));
-        AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);
+        AddText(drop, "Drop here!", 34, look.DropText, TitleFont);
         slot._goHighlight = highlight;
 
         var idleGo = Child(mover, "Idle");
@@ -460,7 +515,7 @@ public static class StageBuilder
         var idle = idleGo.AddComponent<SkeletonGraphic>();
         idle.RaycastTarget = false;
         idle.ReferenceBox = CharacterArt.ReferenceBox;
-        idle.SkeletonData = ContentAssets.Skeleton(AssetFiles.IdleFigureId(theme));
+        idle.SkeletonData = ContentAssets.Skeleton(look.Item.IdleFigure);
         idle.StartingAnimation = "idle";
         slot._skeletonIdle = idle;
 

@@ -145,6 +145,23 @@ public sealed partial class ScreenInGame
         return true;
     }
 
+    /// <summary>
+    /// The bonus a render of <paramref name="cycles"/> cycles of <paramref name="mix"/> carries, as the stage would
+    /// play it: null when its sounds form no combo, or the combo has no layer, or its clip is not here.
+    /// </summary>
+    public static MixBonus? BonusOf(Mix mix, int cycles)
+    {
+        var combos = DataManager.Instance?.GetConfig<ComboConfigSO>()?.Of(mix.Theme) ?? [];
+        var heard = mix.WithConsistentSolo().Audible.Select(s => s.Sound).ToArray();
+        if (Combos.ComboTracker.FirstBonus(combos, heard, 2 * cycles) is not ({ Bonus.Length: > 0 } combo, int first)) return null;
+        if (AudioManager.Instance?.GetSoundAudioClip(combo.Bonus) is not { } clip)
+        {
+            Log.Warning($"The bonus layer '{combo.Bonus}' of the combo \"{combo.Name}\" is not loaded; the render goes without it");
+            return null;
+        }
+        return new MixBonus(clip, first);
+    }
+
     /// <summary>The clips of the characters heard in <paramref name="mix"/>, in slot order; null (with a reason) when one is missing.</summary>
     public static IReadOnlyList<MixVoice>? VoicesOf(Mix mix, out string? problem)
     {
@@ -160,8 +177,8 @@ public sealed partial class ScreenInGame
         foreach (var s in mix.WithConsistentSolo().Audible)
         {
             var data = config.GetData(s.Sound);
-            var v1 = data == null ? null : audio.GetSoundAudioClip(SoundKey(data.verse1Sound));
-            var v2 = data == null ? null : audio.GetSoundAudioClip(SoundKey(data.verse2Sound));
+            var v1 = data == null ? null : audio.GetSoundAudioClip(data.verse1Sound);
+            var v2 = data == null ? null : audio.GetSoundAudioClip(data.verse2Sound);
             if (v1 == null || v2 == null)
             {
                 problem = $"the sound of slot {s.Slot + 1} is not ready";
@@ -170,12 +187,5 @@ public sealed partial class ScreenInGame
             voices.Add(new MixVoice(v1, v2, StagePan.OfSlot(s.Slot)));
         }
         return voices;
-    }
-
-    private static ESound SoundKey(string name)
-    {
-        foreach (var n in Enum.GetNames<ESound>())
-            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<ESound>(n);
-        return ESound.None;
     }
 }

@@ -72,6 +72,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage, IKeyHandler, 
         Bind(_btnHome, ClickHome);
         Bind(_btnTutorial, ClickTutorial);
         Bind(_btnSetting, ClickSetting);
+        Bind(_btnCombos, ClickCombos);
         Bind(_btnReset, ClickReset);
         if (_imgCycle != null) _imgCycle.FillAmount = 0f;
         SetTheme(ThemeEnum.Theme1, null);
@@ -108,6 +109,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage, IKeyHandler, 
     public void SetTheme(ThemeEnum theme, Sprite? bgSprite)
     {
         _currentTheme = theme;
+        UseThemeCombos();
         if (IsShowing) HoldThemeSounds();
         if (bgSprite != null && _imgBG != null) _imgBG.Sprite = bgSprite;
         LoadListMidi();
@@ -131,12 +133,14 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage, IKeyHandler, 
         foreach (var slot in _midiControllerList)
             if (slot.HasMidi && slot._characterController?._sound is { HasSound: true } sound)
             {
-                _heldClips.Add(sound._verse1ESound.ToString());
-                _heldClips.Add(sound._verse2ESound.ToString());
+                _heldClips.Add(sound._verse1Clip);
+                _heldClips.Add(sound._verse2Clip);
             }
         if (_prefetchSound >= 0 && DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(_prefetchSound) is { } data)
             foreach (var name in (ReadOnlySpan<string>)[data.verse1Sound, data.verse2Sound])
-                if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key.ToString());
+                if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key);
+        // A bonus starts on a verse boundary: its layer must be here before then.
+        AddBonusClips(_heldClips);
         audio.UseThemeClips(_currentTheme.ToString(), _heldClips);
     }
 
@@ -245,6 +249,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage, IKeyHandler, 
 
     protected override void Update()
     {
+        CombosUpdate();
         bool waiting = IsWaitingForSounds;
         SetShown(_goSoundsLoading, waiting);
         SetShown(_goHint, !waiting && AnyFreeSlot());
