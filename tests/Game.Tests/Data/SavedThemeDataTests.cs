@@ -9,7 +9,6 @@ using GrooveSquad.Game.Tests.Screens;
 namespace GrooveSquad.Game.Tests.Data;
 
 /// <summary>What earlier versions of the game saved still finds the same themes and sounds.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SavedThemeDataTests
 {
     // The verse clip names of the first two themes as the game has always called them: they are the keys of saved

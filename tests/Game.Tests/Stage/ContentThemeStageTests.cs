@@ -15,7 +15,6 @@ using GrooveSquad.Scenes;
 namespace GrooveSquad.Game.Tests.Stage;
 
 /// <summary>A theme added as content only (<see cref="ThemeFixture"/>) is offered, fills its stage and plays on the grid.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ContentThemeStageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-theme-stage-" + Guid.NewGuid().ToString("N"));
