@@ -76,9 +76,11 @@ public static class PopupsBuilder
 
     // ------------------------------------------------------------------ settings
 
+    private static readonly Color ComfortFace = Color.FromHex("#8EC8F2");
+
     private static SettingsPopup Settings(GameObject layer)
     {
-        var size = new Vector2(900, 760);
+        var size = new Vector2(900, 1120);
         var (_, panel, popup) = Frame<SettingsPopup>(layer, "Settings", SettingsRibbon, size);
         popup._isOnlyOnLocal = SettingsOnlyOnLocal;
         popup._musicOnSprite = Shapes.SwitchBadge("music", true, Mint, Ink);
@@ -87,9 +89,12 @@ public static class PopupsBuilder
         popup._soundOffSprite = Shapes.SwitchBadge("sound", false, Sun, Ink);
         popup._vibrateOnSprite = Shapes.SwitchBadge("vibrate", true, Coral, Ink);
         popup._vibrateOffSprite = Shapes.SwitchBadge("vibrate", false, Coral, Ink);
-        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 170, popup._musicOnSprite, SettingsPopup.MusicWhere);
-        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 20, popup._soundOnSprite);
-        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -130, popup._vibrateOnSprite);
+        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 385, popup._musicOnSprite, SettingsPopup.MusicWhere);
+        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 245, popup._soundOnSprite);
+        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", 105, popup._vibrateOnSprite);
+        (popup._textSizeButton, popup._textSizeValue) = ComfortRow(panel, "TextSize", "Text size", -35, Shapes.ComfortBadge("text", ComfortFace, Ink), null);
+        (popup._motionButton, popup._motionValue) = ComfortRow(panel, "Motion", "Reduced motion", -175, Shapes.ComfortBadge("motion", ComfortFace, Ink), SettingsPopup.MotionNote);
+        (popup._marksButton, popup._marksValue) = ComfortRow(panel, "Marks", "State marks", -315, Shapes.ComfortBadge("marks", ComfortFace, Ink), SettingsPopup.MarksNote);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
         popup._closeButton2 = CornerClose(panel, size);
         popup._privacyButton = DemoBuilder.ScaledButton(panel, "ButtonPrivacy", "Privacy", Sun, new Vector2(0f, 0f), new Vector2(160, 90), new Vector2(220, 90), 40);
@@ -112,8 +117,9 @@ public static class PopupsBuilder
         {
             // The label moves up to make room for a line under it.
             text.Rect.Set(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-200, 0));
+            // The note stops short of the hand at the row's right end.
             var noteGo = Child(go, "Note");
-            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-200, 0));
+            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-290, 0));
             var noteText = AddText(noteGo, note, 28, Color.FromHex("#5B4636"), BodyFont, TextAnchor.MiddleLeft);
             noteText.BestFit = true;
             noteText.MinFontSize = 18;
@@ -124,6 +130,41 @@ public static class PopupsBuilder
         var b = go.AddComponent<Button>();
         b.PressedScale = 1f;
         return (b, icon);
+    }
+
+    /// <summary>A comfort setting's row: its badge, its name (and a note under it), and its value in words at the right.</summary>
+    private static (Button, Text) ComfortRow(GameObject panel, string name, string label, float y, Sprite badge, string? note)
+    {
+        var go = Child(panel, "Row" + name);
+        go.Rect.Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(740, 128));
+        go.AddComponent<ButtonScale>();
+        AddImage(go, Pill("popup/row", Row, Color.FromHex("#EBD6B4"), 56, 5), raycast: true);
+        var iconGo = Child(go, "Icon");
+        iconGo.Rect.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(108, 108), new Vector2(0.5f));
+        AddImage(iconGo, badge);
+        var text = Child(go, "Label");
+        var labelText = AddText(text, label, 50, Ink, TitleFont, TextAnchor.MiddleLeft);
+        labelText.BestFit = true;
+        labelText.MinFontSize = 30;
+        if (note == null) text.Rect.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-385, 0));
+        else
+        {
+            text.Rect.Set(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-385, 0));
+            var noteGo = Child(go, "Note");
+            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-385, 0));
+            var noteText = AddText(noteGo, note, 28, Color.FromHex("#5B4636"), BodyFont, TextAnchor.MiddleLeft);
+            noteText.BestFit = true;
+            noteText.MinFontSize = 18;
+        }
+        var valueGo = Child(go, "Value");
+        valueGo.Rect.Place(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(170, 80), new Vector2(0.5f));
+        AddImage(valueGo, Pill("popup/value", Cream, null, 40, 4));
+        var value = AddText(Stretched(valueGo, "Label"), "", 40, Ink, TitleFont);
+        value.BestFit = true;
+        value.MinFontSize = 24;
+        var b = go.AddComponent<Button>();
+        b.PressedScale = 1f;
+        return (b, value);
     }
 
     // ------------------------------------------------------------------ tutorial
@@ -176,7 +217,7 @@ public static class PopupsBuilder
         AddImage(figure, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink));
         var fr = figure.Rect;
         Tween.To(() => fr.AnchoredPosition, p => fr.AnchoredPosition = p, new Vector2(10, -16), 0.4f).SetEase(Ease.InOutSine)
-            .SetLoops(-1, LoopType.Yoyo).SetDelay(delay).SetTarget(figure);
+            .SetLoops(-1, LoopType.Yoyo).SetDelay(delay).SetDecorative().SetTarget(figure);
         return hand;
     }
 
@@ -234,7 +275,7 @@ public static class PopupsBuilder
         glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(150, 150), new Vector2(0.5f));
         AddImage(glow, new Sprite("tutorial/glow", new Vector2(170), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.5f), GradientBottom = Sun.WithAlpha(0.1f) });
         var gr = glow.Rect;
-        Tween.To(() => gr.LocalScale.X, s => gr.LocalScale = new Vector3(s, s, 1), 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(glow);
+        Tween.To(() => gr.LocalScale.X, s => gr.LocalScale = new Vector3(s, s, 1), 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(glow);
 
         var tray = Child(scene, "Palette");
         tray.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 96), new Vector2(0.5f, 0f));
@@ -308,7 +349,7 @@ public static class PopupsBuilder
         star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(48, 48), new Vector2(0.5f));
         AddImage(star, new Shapes().Star(new Vector2(0.5f), 0.5f, 0.22f, Sun).ToSprite("tutorial/star", new Vector2(60)));
         var sr = star.Rect;
-        Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(star);
+        Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(star);
         TapHand(scene, new Vector2(34, 64), 0.2f);
     }
 
@@ -361,7 +402,7 @@ public static class PopupsBuilder
         sp.Rect.Place(new Vector2(0.5f), new Vector2(0, 124), new Vector2(800, 360));
         AddImage(sp, sparkles.ToSprite("unlock/sparkles", new Vector2(800, 400)));
         var spr = sp.Rect;
-        Tween.To(() => spr.LocalScale.X, s => spr.LocalScale = new Vector3(s, s, 1), 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(sp);
+        Tween.To(() => spr.LocalScale.X, s => spr.LocalScale = new Vector3(s, s, 1), 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(sp);
 
         var head = Child(panel, "Headline");
         head.Rect.Place(new Vector2(0.5f), new Vector2(0, -110), new Vector2(860, 70));
@@ -390,7 +431,7 @@ public static class PopupsBuilder
         s.Ellipse(new Vector2(0.62f, 0.14f), new Vector2(0.12f, 0.09f), Sun);
         AddImage(art, s.ToSprite("soon/gift", new Vector2(260, 220)));
         var ar = art.Rect;
-        Tween.To(() => ar.LocalRotation, r => ar.LocalRotation = r, 6f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(art);
+        Tween.To(() => ar.LocalRotation, r => ar.LocalRotation = r, 6f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(art);
         var body = Child(panel, "Body");
         body.Rect.Place(new Vector2(0.5f), new Vector2(0, -90), new Vector2(800, 110));
         AddText(body, "More themes are on their way. Stay tuned!", 42, Ink, TitleFont);

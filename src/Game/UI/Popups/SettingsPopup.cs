@@ -26,6 +26,9 @@ public sealed class SettingsPopup : AnimatedPopup
     internal Button? _closeButton, _closeButton2;
     /// <summary>Opens the consent answer again, so a player can change what the first launch asked.</summary>
     internal Button? _privacyButton;
+    /// <summary>The comfort rows: text size, reduced motion and state marks, each with its value in words.</summary>
+    internal Button? _textSizeButton, _motionButton, _marksButton;
+    internal Text? _textSizeValue, _motionValue, _marksValue;
     internal Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
     internal Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
     /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
@@ -86,6 +89,10 @@ public sealed class SettingsPopup : AnimatedPopup
         Bind(_closeButton, ClickClose);
         Bind(_closeButton2, ClickClose);
         Bind(_privacyButton, ClickPrivacy);
+        Bind(_textSizeButton, ClickTextSize);
+        Bind(_motionButton, ClickReducedMotion);
+        Bind(_marksButton, ClickStateMarks);
+        Comfort.Apply();
         Refresh();
     }
 
@@ -108,6 +115,34 @@ public sealed class SettingsPopup : AnimatedPopup
         SetIcon(_musicIconImage, _isMusicOn ? _musicOnSprite : _musicOffSprite);
         SetIcon(_soundIconImage, _isSoundOn ? _soundOnSprite : _soundOffSprite);
         SetIcon(_vibrateIconImage, _isVibrateOn ? _vibrateOnSprite : _vibrateOffSprite);
+        if (_textSizeValue != null) _textSizeValue.Value = Comfort.TextSize + "%";
+        if (_motionValue != null) _motionValue.Value = Comfort.ReducedMotion ? "On" : "Off";
+        if (_marksValue != null) _marksValue.Value = Comfort.StateMarks ? "On" : "Off";
+    }
+
+    public const string MotionNote = "Fades in place of bounces and pops";
+    public const string MarksNote = "Mute and Solo by shape and word too";
+
+    /// <summary>Steps the text size 100% → 125% → 150% → 100%; every text takes it at once.</summary>
+    public void ClickTextSize()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetTextSize(Comfort.NextTextSize(Comfort.TextSize));
+        Refresh();
+    }
+
+    public void ClickReducedMotion()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetReducedMotion(!Comfort.ReducedMotion);
+        Refresh();
+    }
+
+    public void ClickStateMarks()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetStateMarks(!Comfort.StateMarks);
+        Refresh();
     }
 
     public void SubscribeCallback(Action callback) => HideSettingCallback += callback;
