@@ -240,6 +240,7 @@ public static class DesktopHost
         string? screenshotError = null;
         bool shotTaken = false;
         _keys.Clear();
+        var pads = new PadPoll();
         var heap = new HeapKeeper();
         var clock = Stopwatch.StartNew();
         while (!RL.WindowShouldClose() && !Application.QuitRequested && _stopSignal == null)
@@ -249,6 +250,7 @@ public static class DesktopHost
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             ReportKeys(stats);
+            pads.Poll();
             output.ReportEvents();
 
             bool nowMin = RL.IsWindowMinimized();

@@ -82,6 +82,12 @@ public sealed class EngineWorld
     internal readonly StringBuilder TypedNext = new();
     internal string Typed = "";
     internal TextField? TypingInto;
+    internal readonly HashSet<GamepadButton> PadDown = new();
+    internal readonly HashSet<GamepadButton> PadNext = new();
+    internal readonly StickRepeat PadStickRepeat = new();
+    internal System.Numerics.Vector2 PadStick;
+    internal string? PadName, PadNameNext;
+    internal bool PadNextSet;
 
     // Application and window
     internal int TargetFrameRate = -1;
