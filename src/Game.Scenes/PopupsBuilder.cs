@@ -171,10 +171,10 @@ public static class PopupsBuilder
 
     private static TutorialPopup Tutorial(GameObject layer)
     {
-        var size = new Vector2(1080, 940);
+        var size = new Vector2(1080, 1140);
         var (_, panel, popup) = Frame<TutorialPopup>(layer, "How to play", TutorialRibbon, size);
         var grid = Child(panel, "Steps");
-        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 58), new Vector2(980, 700));
+        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 140), new Vector2(980, 700));
         // A little smaller than drawn, to make room for the keys under the cards, clear of the lower cards' hands
         // at the bottom of their swing.
         grid.Rect.LocalScale = new Vector3(0.84f, 0.84f, 1f);
@@ -184,13 +184,49 @@ public static class PopupsBuilder
         Step(grid, 3, cells[2], SoloStep);
         Step(grid, 4, cells[3], RemoveStep);
         var keys = Child(panel, "Keys");
-        keys.Rect.Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(1000, 92));
-        var keysText = AddText(keys, TutorialPopup.KeysText, 28, Ink, BodyFont);
+        keys.Rect.Place(new Vector2(0.5f), new Vector2(-252, -290), new Vector2(496, 230));
+        AddImage(keys, Pill("tutorial/box", Cream.WithAlpha(0.7f), null, 30, 3));
+        var keysLabel = Child(keys, "Label");
+        keysLabel.Rect.Stretch();
+        keysLabel.Rect.SizeDelta = new Vector2(-36, -24);
+        var keysText = AddText(keysLabel, TutorialPopup.KeysText, 26, Ink, BodyFont, TextAnchor.MiddleLeft);
         keysText.BestFit = true;
-        keysText.MinFontSize = 16;
+        keysText.MinFontSize = 12;
+        PadList(panel);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Got it!", Mint, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(340, 104), 50);
         popup._closeButton2 = CornerClose(panel, size);
         return popup;
+    }
+
+    /// <summary>The gamepad's buttons, drawn as the pad in use shows them, each with what it does.</summary>
+    private static void PadList(GameObject panel)
+    {
+        var box = Child(panel, "Gamepad");
+        box.Rect.Place(new Vector2(0.5f), new Vector2(252, -290), new Vector2(496, 230));
+        AddImage(box, Pill("tutorial/box", Cream.WithAlpha(0.7f), null, 30, 3));
+        (GamepadButton[] Buttons, string Does)[] rows =
+        [
+            ([GamepadButton.None], TutorialPopup.PadMove), ([GamepadButton.A], "Press"), ([GamepadButton.B], "Back"),
+            ([GamepadButton.Start], "Pause"), ([GamepadButton.X], "Mute"), ([GamepadButton.Y], "Solo"),
+            ([GamepadButton.LeftShoulder, GamepadButton.RightShoulder], "Palette pages"),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int column = i < 4 ? 0 : 1, line = i < 4 ? i : i - 4;
+            var row = Child(box, "Row" + i);
+            row.Rect.Place(new Vector2(column * 0.5f, 1f), new Vector2(12, -14 - line * 52), new Vector2(236, 48), new Vector2(0, 1));
+            float x = 6;
+            foreach (var button in rows[i].Buttons)
+            {
+                var glyph = PadGlyphs.Make(row, "Glyph" + button, button, new Vector2(x, 0), rows[i].Buttons.Length > 1 ? 38 : 44, new Vector2(0, 0.5f));
+                x += glyph.gameObject.Rect.SizeDelta.X + 6;
+            }
+            var label = Child(row, "Label");
+            label.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(x + 4, 0), new Vector2(-(x + 4), 0));
+            var text = AddText(label, rows[i].Does, 26, Ink, BodyFont, TextAnchor.MiddleLeft);
+            text.BestFit = true;
+            text.MinFontSize = 12;
+        }
     }
 
     private static void Step(GameObject grid, int number, Vector2 pos, Action<GameObject> content)

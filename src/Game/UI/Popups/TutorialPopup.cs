@@ -11,11 +11,15 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The stage's how-to card. While it is open the banner gives way to a medium rectangle.</summary>
 public sealed class TutorialPopup : AnimatedPopup
 {
-    /// <summary>The stage's keys, listed under the cards.</summary>
+    /// <summary>The keys, listed under the cards beside the gamepad's buttons.</summary>
     public const string KeysText =
-"Keys: 1–7 mute a spot · Shift+1–7 solo it\n" +
+        "Keys: Tab, Shift+Tab and the arrows move · Enter presses · Esc goes back\n" +
+        "1–7 mute a spot · Shift+1–7 solo it\n" +
         "Delete or Backspace sends away the one under the pointer\n" +
         "Space pauses and resumes · R records · drag a character to move it";
+
+    /// <summary>What the D-pad and the left stick do, in the gamepad's list.</summary>
+    public const string PadMove = "Move (or stick)";
 
     internal Button? _closeButton, _closeButton2;
 
