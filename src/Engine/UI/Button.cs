@@ -4,8 +4,9 @@ using GrooveSquad.Engine.Rendering;
 
 namespace GrooveSquad.Engine.UI;
 
-/// <summary>A pressable control with tint and scale feedback; clicks only while interactable.</summary>
-public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+/// <summary>A pressable control with tint and scale feedback; clicks only while interactable. Enter presses it when focused.</summary>
+public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler,
+    IFocusable, INavHandler
 {
     [FreshOnCopy] public ClickEvent OnClick = new();
     public bool Interactable = true;
@@ -16,6 +17,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
     /// <summary>Scale while held down; 1 turns the press bounce off.</summary>
     public float PressedScale = 0.94f;
+
+    /// <summary>Whether the keyboard reaches it; off for a button that something of its own covers (a lock).</summary>
+    public bool Focusable = true;
 
     private bool _pressed, _hovered;
     private Vector3 _restScale = Vector3.One;
@@ -75,6 +79,17 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerEnter(PointerEventData e) => _hovered = true;
     public void OnPointerExit(PointerEventData e) => _hovered = false;
+
+    public bool CanFocus => Focusable && IsInteractable();
+
+    public RectTransform FocusRect => Rect;
+
+    public virtual bool OnNav(NavAction action)
+    {
+        if (action != NavAction.Submit || !IsInteractable()) return false;
+        OnClick.Invoke();
+        return true;
+    }
 
     /// <summary>Presses the button as a click would (keyboard shortcuts, tests).</summary>
     public void Press()

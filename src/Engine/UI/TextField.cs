@@ -9,8 +9,10 @@ namespace GrooveSquad.Engine.UI;
 /// the host's character queue (<see cref="Input.TypedText"/>) and go in at the caret; Backspace and Delete remove
 /// the character before or after it, Left, Right, Home and End move it, Enter submits. The text never grows past
 /// <see cref="MaxLength"/> characters (counted as the player sees them, so an accented letter or an emoji is one).
+/// It takes the keyboard focus with the keys: while focused, the keys it edits with stay in it, and the others (Tab,
+/// Up, Down, Esc) move on as they do elsewhere.
 /// </summary>
-public sealed class TextField : Component, IPointerClickHandler
+public sealed class TextField : Component, IPointerClickHandler, IFocusable, IKeyHandler
 {
     /// <summary>The text shown; left-aligned and on one line.</summary>
     public Text? TextComponent;
@@ -54,12 +56,24 @@ public sealed class TextField : Component, IPointerClickHandler
         IsFocused = true;
         TypingInto = this;
         _blinkFrom = Time.UnscaledElapsed;
+        Runtime.UI.Focus.SetFocus(this);
     }
 
     public void Blur()
     {
         IsFocused = false;
         if (TypingInto == this) TypingInto = null;
+        if (ReferenceEquals(Runtime.UI.Focus.Focused, this)) Runtime.UI.Focus.SetFocus(null);
+    }
+
+    public bool CanFocus => true;
+
+    public RectTransform FocusRect => Rect;
+
+    void IFocusable.OnFocusChanged(bool focused)
+    {
+        if (focused && !IsFocused) { Focus(); _caret = _text.Length; }
+        else if (!focused && IsFocused) Blur();
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -86,6 +100,17 @@ public sealed class TextField : Component, IPointerClickHandler
     protected override void Update()
     {
         if (!IsFocused || !IsActiveAndEnabled) return;
+        TakeTyped();
+        Refresh();
+    }
+
+    private long _typedFrame = -1;
+
+    /// <summary>The frame's typed text goes in once, before the frame's keys act on it (a name typed, then Enter).</summary>
+    private void TakeTyped()
+    {
+        if (_typedFrame == Time.FrameCount) return;
+        _typedFrame = Time.FrameCount;
         bool edited = false;
         string typed = Input.TypedText;
         if (typed.Length > 0)
@@ -100,27 +125,49 @@ public sealed class TextField : Component, IPointerClickHandler
                 edited = true;
             }
         }
-        if (Input.GetKeyDown(Key.Backspace) && _caret > 0)
+        if (typed.Length > 0) _blinkFrom = Time.UnscaledElapsed;
+        if (!edited) return;
+        Refresh();
+        OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>The editing keys, and every key that types a character (its character comes as text).</summary>
+    public bool OnKey(Key key, bool shift)
+    {
+        if (!IsFocused || !IsActiveAndEnabled) return false;
+        TakeTyped();
+        bool edited = false;
+        switch (key)
         {
-            int from = PreviousBoundary(_caret);
-            _text = _text.Remove(from, _caret - from);
-            _caret = from;
-            edited = true;
+            case Key.Backspace when _caret > 0:
+                int from = PreviousBoundary(_caret);
+                _text = _text.Remove(from, _caret - from);
+                _caret = from;
+                edited = true;
+                break;
+            case Key.Delete when _caret < _text.Length:
+                int to = NextBoundary(_caret);
+                _text = _text.Remove(_caret, to - _caret);
+                edited = true;
+                break;
+            case Key.Left: _caret = PreviousBoundary(_caret); break;
+            case Key.Right: _caret = NextBoundary(_caret); break;
+            case Key.Home: _caret = 0; break;
+            case Key.End: _caret = _text.Length; break;
+            case Key.Enter:
+                OnSubmit.Invoke(_text);
+                return true;
+            case Key.Backspace or Key.Delete:
+                return true;
+            case Key.Space or >= Key.Alpha1 and <= Key.Alpha0 or Key.R or Key.M or Key.S or Key.P:
+                return true;
+            default:
+                return false;
         }
-        if (Input.GetKeyDown(Key.Delete) && _caret < _text.Length)
-        {
-            int to = NextBoundary(_caret);
-            _text = _text.Remove(_caret, to - _caret);
-            edited = true;
-        }
-        if (Input.GetKeyDown(Key.Left)) _caret = PreviousBoundary(_caret);
-        if (Input.GetKeyDown(Key.Right)) _caret = NextBoundary(_caret);
-        if (Input.GetKeyDown(Key.Home)) _caret = 0;
-        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
-        if (edited || typed.Length > 0 || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) _blinkFrom = Time.UnscaledElapsed;
+        _blinkFrom = Time.UnscaledElapsed;
         Refresh();
         if (edited) OnValueChanged.Invoke(_text);
-        if (Input.GetKeyDown(Key.Enter)) OnSubmit.Invoke(_text);
+        return true;
     }
 
     private int PreviousBoundary(int index)

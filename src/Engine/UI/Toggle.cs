@@ -3,7 +3,7 @@ using GrooveSquad.Engine.Core;
 namespace GrooveSquad.Engine.UI;
 
 /// <summary>An on/off switch.</summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IFocusable, INavHandler
 {
     [FreshOnCopy] public ValueEvent<bool> OnValueChanged = new();
     public bool Interactable = true;
@@ -31,6 +31,17 @@ public sealed class Toggle : Component, IPointerClickHandler
     private void Refresh()
     {
         if (Checkmark != null) Checkmark.Color = Checkmark.Color.WithAlpha(_isOn ? 1f : 0f);
+    }
+
+    public bool CanFocus => Interactable;
+
+    public RectTransform FocusRect => Rect;
+
+    public bool OnNav(NavAction action)
+    {
+        if (action != NavAction.Submit || !Interactable) return false;
+        IsOn = !IsOn;
+        return true;
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -39,6 +39,13 @@ public sealed class UISystem
 
     public const float DragThreshold = 10f;
 
+    public UISystem() => Focus = new FocusSystem(this);
+
+    /// <summary>The keyboard's and the pad's focus, and the routing of their keys and actions.</summary>
+    public FocusSystem Focus { get; }
+
+    internal List<Canvas> Canvases => _canvases;
+
     public DrawList DrawList => _drawList;
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     /// <summary>Window pixels per canvas unit of the main canvas.</summary>
@@ -76,6 +83,7 @@ public sealed class UISystem
         _wheel = Vector2.Zero;
         TextMeasurer = new ApproximateTextMeasurer();
         _textScale = 1f;
+        Focus.Reset();
     }
 
     /// <summary>Called by the host before the frame with the pointer state in window pixels.</summary>
@@ -174,6 +182,7 @@ public sealed class UISystem
             var toScreen = CanvasToScreenMatrix(scale);
             DrawTree(canvas.gameObject, toScreen, 1f, true, scale, new Vector4(0, 0, -1, -1));
         }
+        Focus.Draw(_drawList);
     }
 
     private void DrawTree(GameObject go, in Matrix3x2 toScreen, float alpha, bool raycastable, float scale, Vector4 clip)
@@ -280,6 +289,12 @@ public sealed class UISystem
 
     internal void ProcessInput()
     {
+        ProcessPointer();
+        Focus.Process();
+    }
+
+    private void ProcessPointer()
+    {
         if (!_hasPointer) return;
         var e = _pointer;
         var pos = _pointerPos;
@@ -289,6 +304,8 @@ public sealed class UISystem
         if (_pointerDown && !_wasDown) e.Device = _device;
         var hit = Raycast(pos);
         e.CurrentRaycast = hit;
+        if (_pointerDown && !_wasDown) Focus.PointerActed(hit);
+        else if (e.Delta != Vector2.Zero) Focus.PointerActed(null);
 
         // Enter / exit follow the handler under the pointer.
         var enterObj = HandlerObject<IPointerEnterHandler>(hit);

@@ -85,9 +85,10 @@ public sealed partial class ScreenInGame
     public void PerformMidi(SoundUIItem soundUIItem)
     {
         soundUIItem.SetUsing(true);
-        MidiController? free = null;
-        foreach (var slot in _midiControllerList)
-            if (!slot.HasMidi && slot.IsDoneAnimation) { free = slot; break; }
+        var free = TakeChosenSpot();
+        if (free == null)
+            foreach (var slot in _midiControllerList)
+                if (!slot.HasMidi && slot.IsDoneAnimation) { free = slot; break; }
         if (free == null)
         {
             soundUIItem.SetUsing(false);

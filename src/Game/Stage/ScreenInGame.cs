@@ -23,7 +23,7 @@ namespace GrooveSquad.Game.Stage;
 /// The mixing stage: seven slots, the palette of the theme's sounds, and the play loop that keeps every
 /// character on one cycle of verse 1 and verse 2.
 /// </summary>
-public sealed partial class ScreenInGame : ScreenBase, ISlotStage
+public sealed partial class ScreenInGame : ScreenBase, ISlotStage, IKeyHandler, INavHandler
 {
     internal SoundUIItem? _cellItem;
     internal List<SoundUIItem> _soundUIItemList = new();
@@ -95,6 +95,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         base.OnHide();
         _goNative?.SetActive(false);
         CancelDrags();
+        EndKeyboardPick();
     }
 
     /// <summary>Leaving the stage ends a drag under the finger without a drop, so nothing lands on a hidden stage.</summary>
@@ -242,19 +243,12 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         _uiManager?.ShowPopup<SettingsPopup>();
     }
 
-    /// <summary>The stage's keyboard: 1–7 press a slot's mute button, Shift+1–7 its solo button.</summary>
     protected override void Update()
     {
         bool waiting = IsWaitingForSounds;
         SetShown(_goSoundsLoading, waiting);
         SetShown(_goHint, !waiting && AnyFreeSlot());
-        if (!TakesKeys) return;
-        for (int i = 0; i < SlotCount && i < _midiControllerList.Count; i++)
-        {
-            if (!Input.GetKeyDown(Key.Alpha1 + i) || _midiControllerList[i]._goButtons is not { ActiveInHierarchy: true }) continue;
-            if (Input.GetKeyDownWithShift(Key.Alpha1 + i)) _midiControllerList[i]._btnSolo?.Press();
-            else _midiControllerList[i]._btnMute?.Press();
-        }
+        if (!TakesKeys) EndKeyboardPick();
     }
 
     /// <summary>

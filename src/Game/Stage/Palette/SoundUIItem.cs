@@ -44,10 +44,10 @@ public sealed class SoundUIItem : Component
         if (_imgIcon != null) _imgIcon.Sprite = ContentAssets.Sprite(data.IconActive);
         if (_imgDisabled != null) _imgDisabled.Sprite = ContentAssets.Sprite(data.IconDisable);
         SetUsing(false);
-        _btnUnlock?.gameObject.SetActive(false);
+        ShowLock(false);
         if (!data.IsLock) return;
         var save = DataManager.Instance?.GetData<UserData>()?.UserSaveData;
-        if (save == null) { _btnUnlock?.gameObject.SetActive(true); return; }
+        if (save == null) { ShowLock(true); return; }
         UnlockedThumbSound? entry = null;
         foreach (var e in save.UnlockedThumbSoundList)
             if (e.Theme == data.Theme) { entry = e; break; }
@@ -57,7 +57,14 @@ public sealed class SoundUIItem : Component
             entry = new UnlockedThumbSound { Theme = data.Theme };
             save.UnlockedThumbSoundList.Add(entry);
         }
-        if (!entry.UnlockedSound.Contains(data.Index)) _btnUnlock?.gameObject.SetActive(true);
+        if (!entry.UnlockedSound.Contains(data.Index)) ShowLock(true);
+    }
+
+    /// <summary>The lock lies over the whole item: the keyboard reaches the unlock then, not the sound under it.</summary>
+    private void ShowLock(bool locked)
+    {
+        _btnUnlock?.gameObject.SetActive(locked);
+        if (_btnUse != null) _btnUse.Focusable = !locked;
     }
 
     public void SetUsing(bool isUsing)
@@ -81,7 +88,7 @@ public sealed class SoundUIItem : Component
 
     private static ScreenInGame? Stage() => UIManager.Instance?.GetScreen<ScreenInGame>();
 
-    public void Unlock() => _btnUnlock?.gameObject.SetActive(false);
+    public void Unlock() => ShowLock(false);
 
     public void ShowContent(bool isShow) => _goContent?.SetActive(isShow);
 

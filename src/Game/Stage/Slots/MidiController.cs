@@ -16,7 +16,7 @@ namespace GrooveSquad.Game.Stage.Slots;
 /// One place on the stage: an idle figure while empty, a character with mute, solo and remove controls while
 /// occupied, and a sink-and-rise animation when the character leaves.
 /// </summary>
-public sealed class MidiController : Component
+public sealed class MidiController : Component, IFocusable
 {
     public ThemeEnum Theme = ThemeEnum.Theme1;
     public RectTransform? Hitbox;
@@ -47,6 +47,11 @@ public sealed class MidiController : Component
     public bool IsDoneAnimation => !_isRelease;
     /// <summary>The sound this slot's character plays; -1 when empty, although it still remembers its last sound.</summary>
     public int GetIndex() => HasMidi && _cachedData != null ? _cachedData.Index : -1;
+
+    /// <summary>A spot takes the focus while it stands on the stage: Enter fills it, or lifts its character.</summary>
+    public bool CanFocus => _levelController != null;
+
+    public RectTransform FocusRect => Hitbox ?? Rect;
 
     protected override void Awake()
     {

@@ -5,6 +5,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Platform;
+using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.UI;
 using static GrooveSquad.Game.UI.Core.ButtonBinding;
 
@@ -13,9 +14,10 @@ namespace GrooveSquad.Game.Stage.View;
 /// <summary>
 /// The stage's record, save and export buttons, the recording light with its time, the paused mark, and the notice
 /// that says where a file went (with a button that opens its folder). Also the stage's desktop keys: R records,
-/// Space pauses, Delete or Backspace removes the character under the pointer.
+/// Space pauses, Delete or Backspace removes the character of the focused spot (while the keyboard is in use) or the
+/// one under the pointer.
 /// </summary>
-public sealed class StageMixControls : Component
+public sealed class StageMixControls : Component, IKeyHandler
 {
     internal ScreenInGame? _stage;
     internal Button? _btnRecord, _btnSave, _btnExport;
@@ -150,11 +152,22 @@ public sealed class StageMixControls : Component
             Recorder.Cancel();
         ShowRecording();
         SetShown(_goPaused, _stage.IsShowing && (_stage.IsPaused || _stage.IsPausePending));
+    }
 
-        if (!_stage.TakesKeys || MixPopupOpen()) return;
-        if (Input.GetKeyDown(Key.R)) _btnRecord?.Press();
-        if (Input.GetKeyDown(Key.Space)) _stage.TogglePause();
-        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) RemoveUnderPointer();
+    protected override void OnEnable() => Runtime.UI.Focus.AddFallback(this);
+
+    protected override void OnDisable() => Runtime.UI.Focus.RemoveFallback(this);
+
+    public bool OnKey(Key key, bool shift)
+    {
+        if (_stage == null || !_stage.TakesKeys || MixPopupOpen()) return false;
+        switch (key)
+        {
+            case Key.R: _btnRecord?.Press(); return true;
+            case Key.Space: _stage.TogglePause(); return true;
+            case Key.Delete or Key.Backspace: RemoveFocusedOrUnderPointer(); return true;
+            default: return false;
+        }
     }
 
     private bool MixPopupOpen()
@@ -163,9 +176,11 @@ public sealed class StageMixControls : Component
         return ui != null && (ui.GetPopup<MixNamePopup>() is { IsShowing: true } || ui.GetPopup<ExportMixPopup>() is { IsShowing: true });
     }
 
-    private void RemoveUnderPointer()
+    private void RemoveFocusedOrUnderPointer()
     {
-        int slot = _stage!.SlotAt(Runtime.UI.Pointer.Position);
+        var focus = Runtime.UI.Focus;
+        var focused = focus.RingVisible ? focus.FocusedObject?.GetComponentInParent<MidiController>() : null;
+        int slot = focused != null ? _stage!.SlotIndexOf(focused) : _stage!.SlotAt(Runtime.UI.Pointer.Position);
         if (slot < 0) return;
         var s = _stage._midiControllerList[slot];
         if (s.HasMidi && s.IsDoneAnimation) s.ClickRemove();
