@@ -172,6 +172,7 @@ public static class StageBuilder
         layout.Spacing = new Vector2(7, 7);
         layout.Padding = new Padding(10, 10, 0, 0);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
+        row.AddComponent<PalettePager>()._stage = stage;
         var dragOnTop = DragPicture(root);
         // Over the palette, so an unlock's confetti flies over the neighbouring items too.
         var bursts = Stretched(root, "UnlockBursts");

@@ -104,6 +104,11 @@ public static class Input
             w.PadNext.Clear();
             var stick = w.PadStickRepeat.Update(w.PadStick, w.UnscaledDeltaTime);
             if (stick != GamepadButton.None) w.PadDown.Add(stick);
+            // The pad acts through the focus, as the keys do: posted in the buttons' order, so a frame's presses
+            // are routed the same way every time.
+            if (w.PadDown.Count > 0)
+                for (var button = GamepadButton.None + 1; button <= GamepadButton.Back; button++)
+                    if (w.PadDown.Contains(button)) w.UI.Focus.Post(UI.PadActions.ActionFor(button));
             // Plain loops over the sets (struct enumerators) and no string for a frame without typing: a frame
             // with no input allocates nothing.
             foreach (var key in w.KeysNext) w.KeysDown.Add(key);
