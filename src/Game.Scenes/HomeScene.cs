@@ -155,6 +155,7 @@ public sealed class HomeScene : ISceneBuilder
         var noInternet = ConnectivityBuilder.NoInternet(topLayer);
         new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
+        BuildFocusPadHint(topLayer);
         BuildPopupBreak(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
@@ -165,6 +166,15 @@ public sealed class HomeScene : ISceneBuilder
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
+    }
+
+    /// <summary>The pad's press glyph beside the focused control, over everything else on the canvas.</summary>
+    private static void BuildFocusPadHint(GameObject topLayer)
+    {
+        var holder = Stretched(topLayer, "FocusPadHint");
+        var glyph = PadGlyphs.Make(holder, "Glyph", GamepadButton.A, Vector2.Zero, 56);
+        glyph.gameObject.SetActive(false);
+        holder.AddComponent<FocusPadHint>()._glyph = glyph.gameObject;
     }
 
     /// <summary>

@@ -68,8 +68,14 @@ public sealed class GamepadPlayTests
         Assert.Equal("Xbox Wireless Controller", Input.GamepadName);
         var pointer = Runtime.UI.Pointer.Position;
 
-        // The first press shows where the focus is; the ones after move and press.
+        // The first press shows where the focus is, with the pad's press button beside it; the ones after move
+        // and press.
+        var hint = Component.FindObjectOfType<Game.UI.Core.FocusPadHint>()!;
+        Assert.False(hint.IsShown);
         Press(g, GamepadButton.DpadDown);
+        Assert.True(hint.IsShown);
+        var glyph = hint._glyph!.GetComponent<Game.UI.Core.PadGlyph>()!;
+        Assert.Equal(("pad/Xbox/A", "A"), (glyph._image!.Sprite!.Id, glyph._letter!.Value));
         PressOn(g, g.Home._btnMixBeat!.gameObject);
         g.Host.Run(0.5);
         Assert.True(g.Thumbs.IsShowing, "Mix Beat opens the theme selection");
