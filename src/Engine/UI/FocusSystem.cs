@@ -26,6 +26,7 @@ public sealed class FocusSystem
     private IFocusable? _focused;
     private int _coveredFrames;
     private Vector4 _lastBox;
+    private GameObject? _lastParent;
     private bool _revealing;
     private readonly List<IFocusable> _history = new(HistoryDepth);
     private readonly List<Component> _fallbacks = new(8);
@@ -61,10 +62,14 @@ public sealed class FocusSystem
         RingVisible = false;
         _coveredFrames = 0;
         _lastBox = default;
+        _lastParent = null;
     }
 
-    /// <summary>Gives <paramref name="target"/> the focus (none clears it); the control it leaves is remembered.</summary>
-    public void SetFocus(IFocusable? target, bool showRing = false)
+    /// <summary>
+    /// Gives <paramref name="target"/> the focus (none clears it). With <paramref name="remember"/>, the control it
+    /// leaves gets it back once <paramref name="target"/> goes away (a dialog that focuses its field on opening).
+    /// </summary>
+    public void SetFocus(IFocusable? target, bool showRing = false, bool remember = true)
     {
         if (showRing) RingVisible = true;
         var old = Focused;
@@ -73,7 +78,7 @@ public sealed class FocusSystem
         _coveredFrames = 0;
         if (old != null)
         {
-            Remember(old);
+            if (remember) Remember(old);
             Notify(old, false);
         }
         if (target == null) return;
@@ -81,6 +86,8 @@ public sealed class FocusSystem
         Notify(target, true);
         if (RingVisible) ScrollIntoView(target);
     }
+
+    private void MoveTo(IFocusable? target) => SetFocus(target, remember: false);
 
     /// <summary>A device reports an action for the coming frame (a pad button, a test).</summary>
     public void Post(NavAction action)
@@ -141,7 +148,7 @@ public sealed class FocusSystem
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IFocusable f && comps[i].IsActiveAndEnabled && f.CanFocus)
                 {
-                    SetFocus(f);
+                    MoveTo(f);
                     return;
                 }
         }
@@ -178,6 +185,7 @@ public sealed class FocusSystem
         if (Focused != null)
         {
             _lastBox = Box(Focused.FocusRect);
+            _lastParent = FocusedObject!.Parent;
             return;
         }
         for (int i = _history.Count - 1; i >= 0; i--)
@@ -190,19 +198,28 @@ public sealed class FocusSystem
             Notify(h, true);
             return;
         }
-        if (RingVisible) SetFocus(NearestTo(_lastBox) ?? FirstInOrder());
+        if (RingVisible) MoveTo(NearestTo(_lastBox, _lastParent) ?? FirstInOrder());
     }
 
-    /// <summary>The reachable control whose middle lies nearest that of <paramref name="box"/> (where a lost focus was).</summary>
-    private IFocusable? NearestTo(Vector4 box)
+    /// <summary>
+    /// The reachable control whose middle lies nearest that of <paramref name="box"/> (where a lost focus was),
+    /// among its former siblings if any is left (the next row of a list), else among all.
+    /// </summary>
+    private IFocusable? NearestTo(Vector4 box, GameObject? parent)
     {
         if (box.Z <= 0) return null;
         Gather();
+        return Nearest(box, parent) ?? Nearest(box, null);
+    }
+
+    private IFocusable? Nearest(Vector4 box, GameObject? parent)
+    {
         var centre = new Vector2(box.X + box.Z / 2, box.Y + box.W / 2);
         IFocusable? best = null;
         float bestDistance = float.MaxValue;
         for (int i = 0; i < _found.Count; i++)
         {
+            if (parent != null && (_found[i] as Component)?.gameObject.Parent != parent) continue;
             var b = _boxes[i];
             float d = Vector2.DistanceSquared(centre, new Vector2(b.X + b.Z / 2, b.Y + b.W / 2));
             if (d < bestDistance) { bestDistance = d; best = _found[i]; }
@@ -229,7 +246,7 @@ public sealed class FocusSystem
     {
         // The handlers see whether the keyboard was in use before this key (Delete acts on the focused spot then).
         bool hidden = _revealing;
-        if (Focused == null) SetFocus(FirstInOrder());
+        if (Focused == null) MoveTo(FirstInOrder());
         BuildChain();
         for (int i = 0; i < _chain.Count; i++)
             if (_chain[i] is IKeyHandler h && Call(_chain[i], () => h.OnKey(key, shift)))
@@ -249,7 +266,7 @@ public sealed class FocusSystem
         RingVisible = true;
         if (Focused == null)
         {
-            SetFocus(FirstInOrder());
+            MoveTo(FirstInOrder());
             if (OnlyReveals(action)) return;
         }
         else if (revealed && OnlyReveals(action)) return;
@@ -301,7 +318,7 @@ public sealed class FocusSystem
         if (action is NavAction.Up or NavAction.Down or NavAction.Left or NavAction.Right
             && (current as Component)?.GetComponent<FocusLinks>()?.For(action) is { } link && FocusableOn(link) is { } linked)
         {
-            SetFocus(linked);
+            MoveTo(linked);
             return true;
         }
         var next = action switch
@@ -319,7 +336,7 @@ public sealed class FocusSystem
             _ => null,
         };
         if (next == null || ReferenceEquals(next, current)) return false;
-        SetFocus(next);
+        MoveTo(next);
         return true;
     }
 

@@ -74,7 +74,7 @@ public sealed partial class ScreenInGame
             if (!item.gameObject.ActiveInHierarchy) continue;
             var button = item._btnUnlock is { } unlock && unlock.gameObject.ActiveSelf ? unlock : item._btnUse;
             if (button is not { CanFocus: true }) continue;
-            Runtime.UI.Focus.SetFocus(button, showRing: true);
+            Runtime.UI.Focus.SetFocus(button, showRing: true, remember: false);
             return;
         }
     }
@@ -128,7 +128,7 @@ public sealed partial class ScreenInGame
     {
         _liftedTo = spot;
         if (DragPicture() is { } picture && spot.Hitbox != null) picture.Rect.Position = spot.Hitbox.Position;
-        Runtime.UI.Focus.SetFocus(spot, showRing: true);
+        Runtime.UI.Focus.SetFocus(spot, showRing: true, remember: false);
     }
 
     /// <summary>Drops a chosen spot and a lifted character (a popup came up, the stage left, the move ended).</summary>
