@@ -537,7 +537,9 @@ public static class StageBuilder
             Fill = fill, CornerRadius = size.Y / 2.4f, Outline = Cream, OutlineWidth = 4,
         });
         var text = AddText(Stretched(on, "Label"), label, 24, Cream, TitleFont);
+        // One word on one line: it shrinks to fit beside the mark's shape rather than break.
         text.BestFit = true;
+        text.Wrap = false;
         text.MinFontSize = 14;
         Mark(on, text, shape, label, markedLabel, 24);
         on.SetActive(false);
