@@ -35,13 +35,15 @@ public sealed class FocusSystem
     private readonly List<IFocusable> _found = new(128);
     private readonly List<Vector4> _boxes = new(128);
     private readonly List<int> _order = new(128);
+    private readonly List<int> _groups = new(128);
+    private readonly List<bool> _shown = new(128);
 
     private readonly Comparison<int> _byTop;
 
     internal FocusSystem(UISystem ui)
     {
         _ui = ui;
-        _byTop = (a, b) => _boxes[a].Y.CompareTo(_boxes[b].Y) is var c and not 0 ? c : _boxes[a].X.CompareTo(_boxes[b].X);
+        _byTop = CompareByTop;
     }
 
     /// <summary>The control with the focus, or none.</summary>
@@ -382,13 +384,24 @@ public sealed class FocusSystem
     /// <summary>The nearest control that lies in <paramref name="dir"/> (window pixels, y down), favouring those in line.</summary>
     private IFocusable? Nearest(IFocusable current, Vector2 dir)
     {
-        var from = Box(current.FocusRect);
+        var list = (current as Component)?.GetComponentInParent<ScrollRect>();
         Gather();
+        // Inside a list the arrows go on through it (scrolling it) and leave it only at its end.
+        return (list != null ? Nearest(current, dir, list, inListOnly: true) : null) ?? Nearest(current, dir, list, inListOnly: false);
+    }
+
+    private IFocusable? Nearest(IFocusable current, Vector2 dir, ScrollRect? list, bool inListOnly)
+    {
+        var from = Box(current.FocusRect);
+        var currentObject = (current as Component)?.gameObject;
         IFocusable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _found.Count; i++)
         {
             if (ReferenceEquals(_found[i], current)) continue;
+            // Rows scrolled out of view are reached from inside their list (which scrolls on), not from outside it.
+            bool sameList = list != null && (_found[i] as Component)?.GetComponentInParent<ScrollRect>() == list;
+            if (inListOnly ? !sameList : !_shown[i] && !sameList) continue;
             var to = _boxes[i];
             // The gap between the two boxes along the direction, and their offset across it (none where they overlap).
             float gap, across;
@@ -404,7 +417,11 @@ public sealed class FocusSystem
                 across = Offset(from.X, from.Z, to.X, to.Z);
                 if (CentreAlong(to.Y, to.W, from.Y, from.W) * dir.Y <= 0.5f) continue;
             }
-            float score = Math.Max(gap, 0) + 2f * across;
+            // Ties (boxes that touch or overlap) go to the nearer middle.
+            var delta = new Vector2(to.X + to.Z / 2 - (from.X + from.Z / 2), to.Y + to.W / 2 - (from.Y + from.W / 2));
+            float score = Math.Max(gap, 0) + 2f * across + 0.05f * delta.Length();
+            // A control's own controls (a banner's button, a spot's mute) come first from it.
+            if (_found[i] is Component inner && currentObject != null && IsInside(inner.gameObject, currentObject)) score -= 1e5f;
             if (score < bestScore) { bestScore = score; best = _found[i]; }
         }
         return best;
@@ -444,27 +461,52 @@ public sealed class FocusSystem
     {
         _found.Clear();
         _boxes.Clear();
+        _shown.Clear();
         _order.Clear();
+        _groups.Clear();
         var canvases = _ui.Canvases;
         for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].gameObject, 1f);
-        for (int i = 0; i < _found.Count; i++) _order.Add(i);
+        // A control's own controls (a spot's mute and solo) follow it: each takes its place in the reading order by
+        // the box of the outermost control it lies in.
+        for (int i = 0; i < _found.Count; i++)
+        {
+            int group = i;
+            for (var g = ((Component)_found[i]).gameObject.Parent; g != null; g = g.Parent)
+                for (int j = 0; j < _found.Count; j++)
+                    if (((Component)_found[j]).gameObject == g) group = j;
+            _groups.Add(group);
+            _order.Add(i);
+        }
         // Reading order: by the top edge, then rows (controls level with the row's first) left to right.
-        var boxes = _boxes;
         _order.Sort(_byTop);
         for (int start = 0; start < _order.Count;)
         {
-            var first = boxes[_order[start]];
+            var first = _boxes[_groups[_order[start]]];
             float rowBottom = first.Y + Math.Max(first.W, 1) / 2;
             int end = start + 1;
-            while (end < _order.Count && boxes[_order[end]].Y < rowBottom) end++;
+            while (end < _order.Count && _boxes[_groups[_order[end]]].Y < rowBottom) end++;
             for (int i = start + 1; i < end; i++)
             {
                 int v = _order[i], j = i - 1;
-                while (j >= start && boxes[_order[j]].X > boxes[v].X) { _order[j + 1] = _order[j]; j--; }
+                while (j >= start && _boxes[_groups[_order[j]]].X > _boxes[_groups[v]].X) { _order[j + 1] = _order[j]; j--; }
                 _order[j + 1] = v;
             }
             start = end;
         }
+    }
+
+    /// <summary>By the top of the group, then its left, then (inside one group) the control's own top and left.</summary>
+    private int CompareByTop(int a, int b)
+    {
+        if (a == b) return 0;
+        Vector4 ga = _boxes[_groups[a]], gb = _boxes[_groups[b]];
+        if (_groups[a] != _groups[b])
+            return ga.Y.CompareTo(gb.Y) is var c and not 0 ? c : ga.X.CompareTo(gb.X) is var x and not 0 ? x : _groups[a].CompareTo(_groups[b]);
+        if (_groups[a] == a) return -1;
+        if (_groups[b] == b) return 1;
+        Vector4 ba = _boxes[a], bb = _boxes[b];
+        bool sameRow = Math.Abs(ba.Y - bb.Y) < Math.Min(ba.W, bb.W) / 2;
+        return !sameRow ? ba.Y.CompareTo(bb.Y) : ba.X.CompareTo(bb.X);
     }
 
     private void Collect(GameObject go, float alpha)
@@ -484,6 +526,8 @@ public sealed class FocusSystem
             if (box.Z < 1 || box.W < 1 || IsBackdrop(box) || !Reachable(f, box)) continue;
             _found.Add(f);
             _boxes.Add(box);
+            var seen = ClipToMasks(go, box);
+            _shown.Add(seen.Z >= 1 && seen.W >= 1);
         }
         var children = go._children;
         for (int i = 0; i < children.Count; i++)

@@ -44,7 +44,8 @@ public sealed class UISystem
     /// <summary>The keyboard's and the pad's focus, and the routing of their keys and actions.</summary>
     public FocusSystem Focus { get; }
 
-    internal List<Canvas> Canvases => _canvases;
+    /// <summary>The canvases of the last layout pass, in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public DrawList DrawList => _drawList;
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();

@@ -135,7 +135,7 @@ public sealed class LayoutTests
             if (popup == null) { problems.Add($"{type.Name} could not be opened"); continue; }
             // Past the opening animation, and through a whole swing of anything that moves in it (a pointing hand).
             run.Host.Run(1.0);
-            Check(run, popup.gameObject, type.Name, problems);
+            Check(run, popup.gameObject, type.Name, problems, trap: true);
             for (int moment = 0; moment < 8 && type == typeof(TutorialPopup); moment++)
             {
                 run.Host.Run(0.1);
@@ -416,7 +416,8 @@ public sealed class LayoutTests
 
     /// <param name="cover">A notice that stands over the screen for a few seconds with its own close button: what it
     /// covers is not a problem while it shows, but its own texts and controls are checked.</param>
-    private static void Check(GameRun run, GameObject root, string where, List<string> problems, GameObject? cover = null)
+    /// <param name="trap">A popup: the keyboard reaches nothing but its controls while it is up.</param>
+    private static void Check(GameRun run, GameObject root, string where, List<string> problems, GameObject? cover = null, bool trap = false)
     {
         var controls = Controls(root);
         if (controls.Count == 0 && !CoversWithoutControls.Contains(where)) problems.Add($"{where}: no control shown");
@@ -444,6 +445,138 @@ public sealed class LayoutTests
         }
         CheckTexts(root, where, controls, problems, cover);
         CheckScrollRoom(root, where, problems);
+        CheckFocus(run, root, where, controls, problems, trap && controls.Count > 0, cover);
+    }
+
+    /// <summary>
+    /// The keyboard reaches every control the pointer can: Tab visits them all in reading order (rows from the top,
+    /// each left to right) and comes round again, the arrows lead to each of them, and the focus ring on each
+    /// contrasts at least 3:1 with what it stands on.
+    /// </summary>
+    private static void CheckFocus(GameRun run, GameObject root, string where, List<GameObject> controls, List<string> problems, bool trap, GameObject? cover)
+    {
+        var focus = Runtime.UI.Focus;
+        var reachable = focus.Reachables().ToList();
+        var objects = reachable.Select(f => ((Component)f).gameObject).ToList();
+        foreach (var c in controls)
+        {
+            var (min, max) = ScreenBox(c.Rect);
+            bool backdrop = min.X <= 0.5f && min.Y <= 0.5f && max.X >= Screen.Width - 0.5f && max.Y >= Screen.Height - 0.5f;
+            if (MaskBox(c) is var (maskMin, maskMax) && (Math.Min(max.X, maskMax.X) - Math.Max(min.X, maskMin.X) < 1 || Math.Min(max.Y, maskMax.Y) - Math.Max(min.Y, maskMin.Y) < 1)) continue;
+            if (backdrop || c.GetComponent<Button>() is { } b && !b.IsInteractable()) continue;
+            // Under a passing notice, a control waits for it to go.
+            if (cover != null && Runtime.UI.Raycast((min + max) / 2) is { } over && (over == cover || IsInside(over, cover))) continue;
+            if (!objects.Any(o => o == c || IsInside(o, c) || IsInside(c, o)))
+                problems.Add($"{where}: {PathOf(c)} cannot be reached by the keyboard");
+        }
+        if (trap)
+            foreach (var o in objects.Where(o => !IsInside(o, root)))
+                problems.Add($"{where}: the keyboard reaches {PathOf(o)} behind the popup");
+        if (reachable.Count == 0) return;
+
+        // Tab from the first round to it again, in reading order.
+        focus.SetFocus(reachable[0], showRing: true);
+        var visited = new List<GameObject> { objects[0] };
+        for (int i = 1; i < reachable.Count; i++)
+        {
+            focus.Move(NavAction.Next);
+            visited.Add(focus.FocusedObject!);
+        }
+        focus.Move(NavAction.Next);
+        if (visited.Distinct().Count() != reachable.Count || focus.FocusedObject != objects[0])
+            problems.Add($"{where}: Tab does not visit each control once and come round: {string.Join(", ", visited.Select(PathOf))}");
+        // Under a passing notice the stage's groups are cut apart: their order waits for the notice to go.
+        for (int i = 1; i < visited.Count && cover == null; i++)
+        {
+            // A control's own controls (a spot's buttons) go with it: the order between two groups is by their boxes.
+            var (ga, gb) = (Group(visited[i - 1]), Group(visited[i]));
+            if (ga == gb) continue;
+            var (a, b) = (FocusSystem.Box(Rect(ga)), FocusSystem.Box(Rect(gb)));
+            bool sameRow = Math.Abs(a.Y - b.Y) < Math.Min(a.W, b.W) / 2;
+            if (b.Y < a.Y - Math.Max(a.W, b.W) / 2 || sameRow && b.X < a.X - 0.5f)
+                problems.Add($"{where}: Tab goes from {PathOf(visited[i - 1])} back to {PathOf(visited[i])}, against reading order");
+        }
+
+        // Every control is reached by the arrows from the first, and its ring stands out.
+        var seen = new HashSet<GameObject> { objects[0] };
+        var queue = new Queue<IFocusable>([reachable[0]]);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            focus.SetFocus(from, showRing: true);
+            CheckRing(run, where, problems);
+            foreach (var dir in new[] { NavAction.Up, NavAction.Down, NavAction.Left, NavAction.Right })
+            {
+                focus.SetFocus(from, showRing: true);
+                if (focus.Move(dir) && seen.Add(focus.FocusedObject!)) queue.Enqueue(focus.Focused!);
+            }
+        }
+        foreach (var o in objects.Where(o => !seen.Contains(o)))
+            problems.Add($"{where}: the arrows never reach {PathOf(o)}");
+        focus.SetFocus(null);
+
+        static RectTransform Rect(GameObject go) => go.Components.OfType<IFocusable>().First().FocusRect;
+        GameObject Group(GameObject go) => objects.LastOrDefault(o => o != go && IsInside(go, o) && !objects.Any(p => p != o && p != go && IsInside(o, p))) ?? go;
+    }
+
+    /// <summary>The ring's light and dark bands: one of them at least 3:1 against the colour under each of its sides.</summary>
+    private static void CheckRing(GameRun run, string where, List<string> problems)
+    {
+        var focus = Runtime.UI.Focus;
+        string name = $"{where}: the ring on {PathOf(focus.FocusedObject!)}";
+        // A row focused out of its list's view is scrolled in: the ring shows once the list is laid out again.
+        var ring = focus.TryGetRing(out var o, out float band);
+        if (!ring)
+        {
+            var focused = focus.Focused;
+            run.Host.Frame();
+            ring = ReferenceEquals(focus.Focused, focused) && focus.TryGetRing(out o, out band);
+        }
+        if (!ring) { problems.Add($"{name} is not drawn"); return; }
+        if (o.X < -0.5f || o.Y < -0.5f || o.X + o.Z > Screen.Width + 0.5f || o.Y + o.W > Screen.Height + 0.5f)
+            problems.Add($"{name} reaches outside the window: {o}");
+        // Just outside the ring, on each side: what the ring stands on.
+        float d = band * 3 + 1;
+        Vector2[] sides =
+        [
+            new(o.X + o.Z / 2, o.Y - 1), new(o.X + o.Z / 2, o.Y + o.W + 1), new(o.X - 1, o.Y + o.W / 2), new(o.X + o.Z + 1, o.Y + o.W / 2),
+            new(o.X + o.Z / 2, o.Y + d), new(o.X + d, o.Y + o.W / 2),
+        ];
+        foreach (var p in sides)
+        {
+            if (p.X < 0 || p.Y < 0 || p.X > Screen.Width || p.Y > Screen.Height) continue;
+            var under = ColourAt(p);
+            float ratio = Math.Max(Contrast(FocusSystem.RingLight, under), Contrast(FocusSystem.RingDark, under));
+            if (ratio < 3f) problems.Add($"{name} reads {ratio:0.0}:1 against {under} at {p}");
+        }
+    }
+
+    /// <summary>The colour the shapes drawn at a window point make there, over the window's clear colour.</summary>
+    private static Color ColourAt(Vector2 p)
+    {
+        var colour = Runtime.UI.ClearColor;
+        foreach (var canvas in Runtime.UI.Canvases) colour = Paint(canvas.gameObject, colour, 1f);
+        return colour;
+
+        Color Paint(GameObject go, Color below, float alpha)
+        {
+            if (go.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (alpha <= 0.01f) return below;
+            if (go.GetComponent<Image>() is { IsActiveAndEnabled: true } image
+                && image.Sprite is { Kind: not ShapeKind.Texture and not ShapeKind.Mesh and not ShapeKind.Ring } sprite)
+            {
+                var (min, max) = ScreenBox(go.Rect);
+                if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y)
+                {
+                    float at = Math.Clamp((p.Y - min.Y) / Math.Max(1, max.Y - min.Y), 0, 1);
+                    var c = Color.Lerp(sprite.Fill, sprite.GradientBottom ?? sprite.Fill, at) * image.Color;
+                    below = Color.Lerp(below, c.WithAlpha(1), c.A * alpha);
+                }
+            }
+            for (int i = 0; i < go.ChildCount; i++)
+                if (go.GetChild(i).ActiveInHierarchy) below = Paint(go.GetChild(i), below, alpha);
+            return below;
+        }
     }
 
     /// <summary>A list cut off by its view leaves no room unused under the view (beyond the banner's).</summary>

@@ -59,6 +59,8 @@ public sealed class MidiController : Component, IFocusable
         Bind(_btnSolo, ClickSolo);
         Bind(_btnRemove, ClickRemove);
         Bind(_btnRemoveBig, ClickRemove);
+        // The spot stands for its character on the keyboard (Enter lifts it, Delete removes it).
+        if (_btnRemoveBig != null) _btnRemoveBig.Focusable = false;
         _characterController?.gameObject.SetActive(false);
         _goHighlight?.SetActive(false);
         _skeletonIdle?.gameObject.SetActive(true);
