@@ -1,4 +1,3 @@
-using System.Numerics;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Mixes;
@@ -10,8 +9,6 @@ namespace GrooveSquad.Game.Tests.Screens;
 [Collection(EngineCollection.Name)]
 public sealed class GamepadPlayTests
 {
-    private const int MaxSteps = 40;
-
     private static void Press(GameRun g, GamepadButton button)
     {
         Input.PressGamepadButton(button);
@@ -19,38 +16,57 @@ public sealed class GamepadPlayTests
     }
 
     /// <summary>
-    /// Moves the focus onto <paramref name="target"/> with the D-pad, each step towards where it lies; true when
-    /// it got there.
+    /// Moves the focus with the D-pad until <paramref name="reached"/> holds (by default: it is on
+    /// <paramref name="target"/>). The way is planned on the focus system's own moves, then pressed on the pad;
+    /// where a press lands elsewhere than planned, it is planned again from there.
     /// </summary>
     private static void WalkTo(GameRun g, GameObject target, Func<GameObject?, bool>? reached = null)
     {
         var focus = Runtime.UI.Focus;
         reached ??= focused => focused == target;
-        var trail = new List<string>();
-        var seen = new HashSet<GameObject>();
-        for (int step = 0; step < MaxSteps; step++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            trail.Add($"{focus.FocusedObject?.Name}@{(focus.Focused is { } here ? Centre(here.FocusRect) : default)}");
             if (reached(focus.FocusedObject)) return;
-            var from = focus.Focused is { } f ? Centre(f.FocusRect) : Vector2.Zero;
-            var to = Centre(target.GetComponent<IFocusable>()!.FocusRect);
-            var d = to - from;
-            // Screen y grows down.
-            // Along the longer way first; where that went round in a circle, along the other.
-            bool across = MathF.Abs(d.X) >= MathF.Abs(d.Y);
-            if (focus.FocusedObject is { } now && !seen.Add(now)) across = !across;
-            var button = focus.FocusedObject == null ? GamepadButton.DpadDown
-                : across ? (d.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft)
-                : (d.Y > 0 ? GamepadButton.DpadDown : GamepadButton.DpadUp);
-            Press(g, button);
+            var path = Plan(focus, reached);
+            Assert.True(path != null, $"no way by the D-pad from {focus.FocusedObject?.Name ?? "nothing"} to {target.Name}");
+            foreach (var (button, expected) in path!)
+            {
+                Press(g, button);
+                if (focus.Focused != expected) break;
+            }
         }
-        Assert.Fail($"the D-pad did not bring the focus to {target.Name} at {Centre(target.GetComponent<IFocusable>()!.FocusRect)} (it is on {focus.FocusedObject?.Name ?? "nothing"} at {(focus.Focused is { } at ? Centre(at.FocusRect) : default)}; went {string.Join(" ", trail.Take(8))})");
+        Assert.True(reached(focus.FocusedObject), $"the D-pad did not bring the focus to {target.Name} (it is on {focus.FocusedObject?.Name ?? "nothing"})");
     }
 
-    private static Vector2 Centre(RectTransform r)
+    private static readonly GamepadButton[] Directions = [GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight];
+
+    /// <summary>The shortest run of D-pad presses from the focus to a control <paramref name="reached"/> accepts.</summary>
+    private static List<(GamepadButton, IFocusable)>? Plan(FocusSystem focus, Func<GameObject?, bool> reached)
     {
-        var box = FocusSystem.Box(r);
-        return new Vector2(box.X + box.Z / 2, box.Y + box.W / 2);
+        var start = focus.Focused;
+        if (start == null) return null;
+        var came = new Dictionary<IFocusable, (IFocusable From, GamepadButton By)>();
+        var queue = new Queue<IFocusable>([start]);
+        var seen = new HashSet<IFocusable> { start };
+        IFocusable? end = null;
+        while (queue.Count > 0 && end == null)
+        {
+            var at = queue.Dequeue();
+            foreach (var button in Directions)
+            {
+                focus.SetFocus(at, showRing: true);
+                if (!focus.Move(PadActions.ActionFor(button)) || focus.Focused is not { } next || !seen.Add(next)) continue;
+                came[next] = (at, button);
+                if (reached(focus.FocusedObject)) { end = next; break; }
+                queue.Enqueue(next);
+            }
+        }
+        focus.SetFocus(start, showRing: true);
+        if (end == null) return null;
+        var path = new List<(GamepadButton, IFocusable)>();
+        for (var n = end; n != start; n = came[n].From) path.Add((came[n].By, n));
+        path.Reverse();
+        return path;
     }
 
     private static void PressOn(GameRun g, GameObject target)
