@@ -55,6 +55,8 @@ public sealed class LayoutTests
         using var fonts = new RealFonts();
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(Comfort.TextSizeKey, textSize);
+        // The largest text with the state marks' shapes beside the words: the tightest the stage gets.
+        if (textSize == 150) prefs.SetInt(Comfort.StateMarksKey, 1);
         using var run = new GameRun(width, height, prefs, beforeBoot: fonts.Use);
         Assert.Equal((width, height), (Screen.Width, Screen.Height));
         Assert.Equal(textSize / 100f, Runtime.UI.TextScale);
