@@ -31,6 +31,14 @@ public sealed class KeyTapsTests
     [InlineData(KeyboardKey.Kp7, Key.Alpha7)]
     [InlineData(KeyboardKey.Zero, Key.Alpha0)]
     [InlineData(KeyboardKey.Kp0, Key.Alpha0)]
+    [InlineData(KeyboardKey.Tab, Key.Tab)]
+    [InlineData(KeyboardKey.Up, Key.Up)]
+    [InlineData(KeyboardKey.Down, Key.Down)]
+    [InlineData(KeyboardKey.PageUp, Key.PageUp)]
+    [InlineData(KeyboardKey.PageDown, Key.PageDown)]
+    [InlineData(KeyboardKey.M, Key.M)]
+    [InlineData(KeyboardKey.S, Key.S)]
+    [InlineData(KeyboardKey.P, Key.P)]
     [InlineData(KeyboardKey.A, Key.None)]
     [InlineData(KeyboardKey.F11, Key.None)]          // the host's own key: fullscreen
     public void Keys_map_to_the_game_s_keys(KeyboardKey code, Key key)

@@ -116,6 +116,27 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void The_drawn_dialog_is_answered_by_keys_alone()
+    {
+        var gdpr = Launch(new ScriptedForm());
+        var dialog = GrooveSquad.Scenes.ConsentDialogBuilder.Build();
+        gdpr.Consent!.Form = dialog;
+        Request(gdpr);
+        Assert.True(dialog.IsShowing);
+        var focus = Engine.Core.Runtime.UI.Focus;
+        for (int i = 0; i < 10 && focus.FocusedObject != dialog._btnDecline!.gameObject; i++)
+        {
+            Input.PressKey(Key.Tab);
+            _host.Frame();
+        }
+        Assert.Same(dialog._btnDecline!.gameObject, focus.FocusedObject);
+        Input.PressKey(Key.Enter);
+        _host.Frame(2);
+        Assert.False(dialog.IsShowing);
+        Assert.False(gdpr.CanRequestAds);
+    }
+
+    [Fact]
     public void The_drawn_dialog_takes_the_players_click_and_only_the_privacy_options_can_be_closed_unanswered()
     {
         var gdpr = Launch(new ScriptedForm());

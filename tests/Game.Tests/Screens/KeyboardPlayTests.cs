@@ -195,6 +195,31 @@ public sealed class KeyboardPlayTests
         Assert.False(locked._btnUse!.CanFocus);
     }
 
+    [Fact]
+    public void A_full_screen_test_ad_is_closed_by_keys_once_its_close_button_shows_and_the_stage_gets_the_focus_back()
+    {
+        using var run = new GameRun();
+        var ads = new HeldFullScreenAds(run);
+        run.EnterStage(0);
+        var home = run.Stage._btnHome!;
+        Runtime.UI.Focus.SetFocus(home, showRing: true);
+        run.Host.Frame();
+        run.Ads.ShowAdUnit(() => { }, "keys");
+        var ad = ads.Rig.OnScreen!;
+        run.Host.Frame(4);
+        // Before the close button: the keys reach only the ad (its own button), never the stage behind it.
+        Assert.True(Focused != null && IsInside(Focused, ad.gameObject), $"the ad takes the focus, not {Focused?.Name}");
+        Assert.True(run.Host.RunUntil(() => ad.CanClose, 60 * 5));
+        run.Host.Frame(2);
+        for (int i = 0; i < 6 && Focused != ad._btnClose!.gameObject; i++) Press(run, Key.Tab);
+        Assert.Same(ad._btnClose!.gameObject, Focused);
+        Press(run, Key.Enter);
+        run.Host.Frame(3);
+        Assert.Null(ads.Rig.OnScreen);
+        Assert.True(run.Stage.IsShowing);
+        Assert.Same(home.gameObject, Focused);
+    }
+
     private static bool IsInside(GameObject go, GameObject ancestor)
     {
         for (var g = go; g != null; g = g.Parent) if (g == ancestor) return true;
