@@ -16,6 +16,7 @@ public sealed class PadGlyph : Component
     internal Sprite?[] _sprites = new Sprite?[3];
 
     private EPadStyle? _shown;
+    private string? _forName;
 
     public GamepadButton Button => _button;
 
@@ -28,7 +29,11 @@ public sealed class PadGlyph : Component
 
     private void Apply()
     {
-        var style = PadStyles.Of(Input.GamepadName);
+        // The name is read again only when the pad changes: a steady frame allocates nothing.
+        string? name = Input.GamepadName;
+        if (_shown != null && ReferenceEquals(name, _forName)) return;
+        _forName = name;
+        var style = PadStyles.Of(name);
         if (_shown == style) return;
         _shown = style;
         if (_image != null && _sprites[(int)style] is { } sprite) _image.Sprite = sprite;

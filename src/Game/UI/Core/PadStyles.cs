@@ -6,13 +6,11 @@ public static class PadStyles
     public static EPadStyle Of(string? padName)
     {
         if (string.IsNullOrWhiteSpace(padName)) return EPadStyle.Generic;
-        string n = padName.ToLowerInvariant();
-        if (n.Contains("xbox", StringComparison.Ordinal) || n.Contains("x-box", StringComparison.Ordinal) || n.Contains("xinput", StringComparison.Ordinal)
-            || n.Contains("microsoft", StringComparison.Ordinal))
-            return EPadStyle.Xbox;
-        if (n.Contains("playstation", StringComparison.Ordinal) || n.Contains("dualshock", StringComparison.Ordinal) || n.Contains("dualsense", StringComparison.Ordinal)
-            || n.Contains("sony", StringComparison.Ordinal) || n.Contains("ps3", StringComparison.Ordinal) || n.Contains("ps4", StringComparison.Ordinal)
-            || n.Contains("ps5", StringComparison.Ordinal) || n == "wireless controller")
+        bool Has(string part) => padName.Contains(part, StringComparison.OrdinalIgnoreCase);
+        if (Has("xbox") || Has("x-box") || Has("xinput") || Has("microsoft")) return EPadStyle.Xbox;
+        // "Wireless Controller" alone is how the kernel names a DualShock 4.
+        if (Has("playstation") || Has("dualshock") || Has("dualsense") || Has("sony") || Has("ps3") || Has("ps4") || Has("ps5")
+            || padName.Trim().Equals("wireless controller", StringComparison.OrdinalIgnoreCase))
             return EPadStyle.PlayStation;
         return EPadStyle.Generic;
     }
