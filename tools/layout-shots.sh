@@ -5,6 +5,7 @@
 # Usage: tools/layout-shots.sh OUT_DIR [WxH ...]   (default sizes: 1920x1080 1024x768 2560x1080 720x720 405x720
 #                                                   1280x720 1280x300)
 # Needs xvfb-run, xdotool and ImageMagick's import; builds nothing (run `dotnet build GrooveSquad.slnx` first).
+# PREFS="TextSize=150 IsReducedMotion=1" starts each run with those integer settings (needs sqlite3).
 set -euo pipefail
 
 out=${1:?usage: tools/layout-shots.sh OUT_DIR [WxH ...]}
@@ -94,6 +95,11 @@ for size in "${sizes[@]}"; do
     # The screens, not the consent dialog a first launch shows over them; the shipped test ads stay on.
     mkdir -p "$work/data-$size"
     echo '{ "consent_required": false }' > "$work/data-$size/services.json"
+    for pref in ${PREFS:-}; do
+        key=${pref%%=*} value=${pref#*=}
+        [[ "$key" =~ ^[A-Za-z]+$ && "$value" =~ ^-?[0-9]+$ ]] || { echo "layout-shots: PREFS takes KEY=INTEGER, not $pref" >&2; exit 2; }
+        sqlite3 "$work/data-$size/prefs.db" "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value); INSERT OR REPLACE INTO prefs VALUES('$key', $value);"
+    done
     xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$work/drive.sh" "$game" "$w" "$h" "$out" "$work/data-$size" \
         > "$work/run-$size.log" 2>&1 || { echo "layout-shots: the run at $size failed:"; tail -20 "$work/run-$size.log"; }
     grep -h "\[error\]" "$work/data-$size/logs/game.log" 2>/dev/null | head -5 || true

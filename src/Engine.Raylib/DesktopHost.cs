@@ -273,6 +273,7 @@ public static class DesktopHost
         string? screenshotError = null;
         bool shotTaken = false;
         _keys.Clear();
+        var pads = new PadPoll();
         var heap = new HeapKeeper();
         var clock = Stopwatch.StartNew();
         while (!RL.WindowShouldClose() && !Application.QuitRequested && _stopSignal == null)
@@ -283,6 +284,7 @@ public static class DesktopHost
 
             ReportKeys(stats);
             ReportDrops();
+            pads.Poll();
             output.ReportEvents();
 
             bool nowMin = RL.IsWindowMinimized();

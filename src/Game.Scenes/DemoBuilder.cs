@@ -175,6 +175,9 @@ public static class DemoBuilder
         var playIcon = Child(play.gameObject, "Icon");
         playIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(80, 4), new Vector2(70, 70), new Vector2(0.5f));
         AddImage(playIcon, Shapes.PlayIcon("demo/play", Cream));
+        // The label keeps clear of the icon, so a larger text size grows it beside the icon and not over it.
+        var playLabel = play.gameObject.Children.First(c => c.Name == "Label").Rect;
+        playLabel.SizeDelta = new Vector2(-240, 0);
         screen._btnPlay = play;
 
         var hint = Child(card, "Hint");
@@ -260,7 +263,7 @@ public static class DemoBuilder
         bars.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         AddImage(bars, Shapes.Bars(Ink));
         var br = bars.Rect;
-        Tween.To(() => br.LocalScale.Y, s => br.LocalScale = new Vector3(1, s, 1), 0.7f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(bars);
+        Tween.To(() => br.LocalScale.Y, s => br.LocalScale = new Vector3(1, s, 1), 0.7f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(bars);
         playing.SetActive(false);
         screen._tfPlaying = playing.Rect;
 
@@ -273,8 +276,8 @@ public static class DemoBuilder
         figure.Rect.Stretch();
         AddImage(figure, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink));
         var fr = figure.Rect;
-        Tween.To(() => fr.AnchoredPosition, p => fr.AnchoredPosition = p, new Vector2(14, -22), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(figure);
-        Tween.To(() => fr.LocalScale.X, s => fr.LocalScale = new Vector3(s, s, 1), 0.9f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(fr);
+        Tween.To(() => fr.AnchoredPosition, p => fr.AnchoredPosition = p, new Vector2(14, -22), 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(figure);
+        Tween.To(() => fr.LocalScale.X, s => fr.LocalScale = new Vector3(s, s, 1), 0.9f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(fr);
         hand.SetActive(false);
         screen._goHandTutorial = hand;
     }

@@ -162,6 +162,7 @@ public sealed class HomeScene : ISceneBuilder
         var noInternet = ConnectivityBuilder.NoInternet(topLayer);
         new GameObject("InternetChecker").AddComponent<InternetChecker>();
         ToastView.Build(topLayer);
+        BuildFocusPadHint(topLayer);
         BuildPopupBreak(topLayer);
 
         // The manager goes last so that the screens it initialises already exist.
@@ -173,6 +174,15 @@ public sealed class HomeScene : ISceneBuilder
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);
         managerGo.AddComponent<FileDrops>();
+    }
+
+    /// <summary>The pad's press glyph beside the focused control, over everything else on the canvas.</summary>
+    private static void BuildFocusPadHint(GameObject topLayer)
+    {
+        var holder = Stretched(topLayer, "FocusPadHint");
+        var glyph = PadGlyphs.Make(holder, "Glyph", GamepadButton.A, Vector2.Zero, 56);
+        glyph.gameObject.SetActive(false);
+        holder.AddComponent<FocusPadHint>()._glyph = glyph.gameObject;
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public sealed class LoadingScene : ISceneBuilder
             AddImage(note, Disc("loading/note" + i, colors[i]));
             var r = note.Rect;
             Tween.To(() => r.AnchoredY, y => r.AnchoredY = y, 36f, 0.42f)
-                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo).SetDelay(i * 0.14f).SetTarget(note);
+                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo).SetDelay(i * 0.14f).SetDecorative().SetTarget(note);
         }
 
         var barBack = Child(canvas, "BarBack");

@@ -81,9 +81,11 @@ public static class PopupsBuilder
 
     // ------------------------------------------------------------------ settings
 
+    private static readonly Color ComfortFace = Color.FromHex("#8EC8F2");
+
     private static SettingsPopup Settings(GameObject layer)
     {
-        var size = new Vector2(900, 900);
+        var size = new Vector2(900, 1260);
         var (_, panel, popup) = Frame<SettingsPopup>(layer, "Settings", SettingsRibbon, size);
         popup._isOnlyOnLocal = SettingsOnlyOnLocal;
         popup._musicOnSprite = Shapes.SwitchBadge("music", true, Mint, Ink);
@@ -92,11 +94,14 @@ public static class PopupsBuilder
         popup._soundOffSprite = Shapes.SwitchBadge("sound", false, Sun, Ink);
         popup._vibrateOnSprite = Shapes.SwitchBadge("vibrate", true, Coral, Ink);
         popup._vibrateOffSprite = Shapes.SwitchBadge("vibrate", false, Coral, Ink);
-        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 240, popup._musicOnSprite, SettingsPopup.MusicWhere);
-        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 90, popup._soundOnSprite);
-        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", -60, popup._vibrateOnSprite);
-        (popup._formatButton, _) = SwitchRow(panel, "AudioFormat", "Audio files", -210, Shapes.SwitchBadge("files", true, DemoBuilder.Sky, Ink), SettingsPopup.FormatNote(EAudioFormat.Wav));
+        (popup._musicButton, popup._musicIconImage) = SwitchRow(panel, "Music", "Music", 455, popup._musicOnSprite, SettingsPopup.MusicWhere);
+        (popup._soundButton, popup._soundIconImage) = SwitchRow(panel, "Sound", "Sounds", 315, popup._soundOnSprite);
+        (popup._vibrateButton, popup._vibrateIconImage) = SwitchRow(panel, "Vibrate", "Vibration", 175, popup._vibrateOnSprite);
+        (popup._formatButton, _) = SwitchRow(panel, "AudioFormat", "Audio files", 35, Shapes.SwitchBadge("files", true, DemoBuilder.Sky, Ink), SettingsPopup.FormatNote(EAudioFormat.Wav));
         popup._txtFormatNote = popup._formatButton.gameObject.Children.First(c => c.Name == "Note").GetComponent<Text>();
+        (popup._textSizeButton, popup._textSizeValue) = ComfortRow(panel, "TextSize", "Text size", -105, Shapes.ComfortBadge("text", ComfortFace, Ink), null);
+        (popup._motionButton, popup._motionValue) = ComfortRow(panel, "Motion", "Reduced motion", -245, Shapes.ComfortBadge("motion", ComfortFace, Ink), SettingsPopup.MotionNote);
+        (popup._marksButton, popup._marksValue) = ComfortRow(panel, "Marks", "State marks", -385, Shapes.ComfortBadge("marks", ComfortFace, Ink), SettingsPopup.MarksNote);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Done", Mint, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 110), 52);
         popup._closeButton2 = CornerClose(panel, size);
         popup._privacyButton = DemoBuilder.ScaledButton(panel, "ButtonPrivacy", "Privacy", Sun, new Vector2(0f, 0f), new Vector2(160, 90), new Vector2(220, 90), 40);
@@ -119,8 +124,9 @@ public static class PopupsBuilder
         {
             // The label moves up to make room for a line under it.
             text.Rect.Set(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-200, 0));
+            // The note stops short of the hand at the row's right end.
             var noteGo = Child(go, "Note");
-            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-200, 0));
+            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-290, 0));
             var noteText = AddText(noteGo, note, 28, Color.FromHex("#5B4636"), BodyFont, TextAnchor.MiddleLeft);
             noteText.BestFit = true;
             noteText.MinFontSize = 18;
@@ -133,14 +139,49 @@ public static class PopupsBuilder
         return (b, icon);
     }
 
+    /// <summary>A comfort setting's row: its badge, its name (and a note under it), and its value in words at the right.</summary>
+    private static (Button, Text) ComfortRow(GameObject panel, string name, string label, float y, Sprite badge, string? note)
+    {
+        var go = Child(panel, "Row" + name);
+        go.Rect.Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(740, 128));
+        go.AddComponent<ButtonScale>();
+        AddImage(go, Pill("popup/row", Row, Color.FromHex("#EBD6B4"), 56, 5), raycast: true);
+        var iconGo = Child(go, "Icon");
+        iconGo.Rect.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(108, 108), new Vector2(0.5f));
+        AddImage(iconGo, badge);
+        var text = Child(go, "Label");
+        var labelText = AddText(text, label, 50, Ink, TitleFont, TextAnchor.MiddleLeft);
+        labelText.BestFit = true;
+        labelText.MinFontSize = 30;
+        if (note == null) text.Rect.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-385, 0));
+        else
+        {
+            text.Rect.Set(new Vector2(0, 0.42f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-385, 0));
+            var noteGo = Child(go, "Note");
+            noteGo.Rect.Set(new Vector2(0, 0), new Vector2(1, 0.42f), new Vector2(0, 0.5f), new Vector2(170, 4), new Vector2(-385, 0));
+            var noteText = AddText(noteGo, note, 28, Color.FromHex("#5B4636"), BodyFont, TextAnchor.MiddleLeft);
+            noteText.BestFit = true;
+            noteText.MinFontSize = 18;
+        }
+        var valueGo = Child(go, "Value");
+        valueGo.Rect.Place(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(170, 80), new Vector2(0.5f));
+        AddImage(valueGo, Pill("popup/value", Cream, null, 40, 4));
+        var value = AddText(Stretched(valueGo, "Label"), "", 40, Ink, TitleFont);
+        value.BestFit = true;
+        value.MinFontSize = 24;
+        var b = go.AddComponent<Button>();
+        b.PressedScale = 1f;
+        return (b, value);
+    }
+
     // ------------------------------------------------------------------ tutorial
 
     private static TutorialPopup Tutorial(GameObject layer)
     {
-        var size = new Vector2(1080, 940);
+        var size = new Vector2(1080, 1140);
         var (_, panel, popup) = Frame<TutorialPopup>(layer, "How to play", TutorialRibbon, size);
         var grid = Child(panel, "Steps");
-        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 58), new Vector2(980, 700));
+        grid.Rect.Place(new Vector2(0.5f), new Vector2(0, 140), new Vector2(980, 700));
         // A little smaller than drawn, to make room for the keys under the cards, clear of the lower cards' hands
         // at the bottom of their swing.
         grid.Rect.LocalScale = new Vector3(0.84f, 0.84f, 1f);
@@ -150,13 +191,49 @@ public static class PopupsBuilder
         Step(grid, 3, cells[2], SoloStep);
         Step(grid, 4, cells[3], RemoveStep);
         var keys = Child(panel, "Keys");
-        keys.Rect.Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(1000, 92));
-        var keysText = AddText(keys, TutorialPopup.KeysText, 28, Ink, BodyFont);
+        keys.Rect.Place(new Vector2(0.5f), new Vector2(-252, -290), new Vector2(496, 230));
+        AddImage(keys, Pill("tutorial/box", Cream.WithAlpha(0.7f), null, 30, 3));
+        var keysLabel = Child(keys, "Label");
+        keysLabel.Rect.Stretch();
+        keysLabel.Rect.SizeDelta = new Vector2(-36, -24);
+        var keysText = AddText(keysLabel, TutorialPopup.KeysText, 26, Ink, BodyFont, TextAnchor.MiddleLeft);
         keysText.BestFit = true;
-        keysText.MinFontSize = 16;
+        keysText.MinFontSize = 12;
+        PadList(panel);
         popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "Got it!", Mint, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(340, 104), 50);
         popup._closeButton2 = CornerClose(panel, size);
         return popup;
+    }
+
+    /// <summary>The gamepad's buttons, drawn as the pad in use shows them, each with what it does.</summary>
+    private static void PadList(GameObject panel)
+    {
+        var box = Child(panel, "Gamepad");
+        box.Rect.Place(new Vector2(0.5f), new Vector2(252, -290), new Vector2(496, 230));
+        AddImage(box, Pill("tutorial/box", Cream.WithAlpha(0.7f), null, 30, 3));
+        (GamepadButton[] Buttons, string Does)[] rows =
+        [
+            ([GamepadButton.None], TutorialPopup.PadMove), ([GamepadButton.A], "Press"), ([GamepadButton.B], "Back"),
+            ([GamepadButton.Start], "Pause"), ([GamepadButton.X], "Mute"), ([GamepadButton.Y], "Solo"),
+            ([GamepadButton.LeftShoulder, GamepadButton.RightShoulder], "Palette pages"),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int column = i < 4 ? 0 : 1, line = i < 4 ? i : i - 4;
+            var row = Child(box, "Row" + i);
+            row.Rect.Place(new Vector2(column * 0.5f, 1f), new Vector2(12, -14 - line * 52), new Vector2(236, 48), new Vector2(0, 1));
+            float x = 6;
+            foreach (var button in rows[i].Buttons)
+            {
+                var glyph = PadGlyphs.Make(row, "Glyph" + button, button, new Vector2(x, 0), rows[i].Buttons.Length > 1 ? 38 : 44, new Vector2(0, 0.5f));
+                x += glyph.gameObject.Rect.SizeDelta.X + 6;
+            }
+            var label = Child(row, "Label");
+            label.Rect.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(x + 4, 0), new Vector2(-(x + 4), 0));
+            var text = AddText(label, rows[i].Does, 26, Ink, BodyFont, TextAnchor.MiddleLeft);
+            text.BestFit = true;
+            text.MinFontSize = 12;
+        }
     }
 
     private static void Step(GameObject grid, int number, Vector2 pos, Action<GameObject> content)
@@ -183,7 +260,7 @@ public static class PopupsBuilder
         AddImage(figure, Shapes.Hand(Color.FromHex("#FFD9B8"), Ink));
         var fr = figure.Rect;
         Tween.To(() => fr.AnchoredPosition, p => fr.AnchoredPosition = p, new Vector2(10, -16), 0.4f).SetEase(Ease.InOutSine)
-            .SetLoops(-1, LoopType.Yoyo).SetDelay(delay).SetTarget(figure);
+            .SetLoops(-1, LoopType.Yoyo).SetDelay(delay).SetDecorative().SetTarget(figure);
         return hand;
     }
 
@@ -241,7 +318,7 @@ public static class PopupsBuilder
         glow.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(150, 150), new Vector2(0.5f));
         AddImage(glow, new Sprite("tutorial/glow", new Vector2(170), ShapeKind.Ellipse) { Fill = Sun.WithAlpha(0.5f), GradientBottom = Sun.WithAlpha(0.1f) });
         var gr = glow.Rect;
-        Tween.To(() => gr.LocalScale.X, s => gr.LocalScale = new Vector3(s, s, 1), 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(glow);
+        Tween.To(() => gr.LocalScale.X, s => gr.LocalScale = new Vector3(s, s, 1), 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(glow);
 
         var tray = Child(scene, "Palette");
         tray.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 96), new Vector2(0.5f, 0f));
@@ -315,7 +392,7 @@ public static class PopupsBuilder
         star.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(48, 48), new Vector2(0.5f));
         AddImage(star, new Shapes().Star(new Vector2(0.5f), 0.5f, 0.22f, Sun).ToSprite("tutorial/star", new Vector2(60)));
         var sr = star.Rect;
-        Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(star);
+        Tween.To(() => sr.LocalRotation, r => sr.LocalRotation = r, 20f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(star);
         TapHand(scene, new Vector2(34, 64), 0.2f);
     }
 
@@ -368,7 +445,7 @@ public static class PopupsBuilder
         sp.Rect.Place(new Vector2(0.5f), new Vector2(0, 124), new Vector2(800, 360));
         AddImage(sp, sparkles.ToSprite("unlock/sparkles", new Vector2(800, 400)));
         var spr = sp.Rect;
-        Tween.To(() => spr.LocalScale.X, s => spr.LocalScale = new Vector3(s, s, 1), 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(sp);
+        Tween.To(() => spr.LocalScale.X, s => spr.LocalScale = new Vector3(s, s, 1), 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(sp);
 
         var head = Child(panel, "Headline");
         head.Rect.Place(new Vector2(0.5f), new Vector2(0, -110), new Vector2(860, 70));
@@ -433,7 +510,7 @@ public static class PopupsBuilder
         s.Ellipse(new Vector2(0.62f, 0.14f), new Vector2(0.12f, 0.09f), Sun);
         AddImage(art, s.ToSprite("soon/gift", new Vector2(260, 220)));
         var ar = art.Rect;
-        Tween.To(() => ar.LocalRotation, r => ar.LocalRotation = r, 6f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(art);
+        Tween.To(() => ar.LocalRotation, r => ar.LocalRotation = r, 6f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(art);
         var body = Child(panel, "Body");
         body.Rect.Place(new Vector2(0.5f), new Vector2(0, -90), new Vector2(800, 110));
         AddText(body, "More themes are on their way. Stay tuned!", 42, Ink, TitleFont);

@@ -112,7 +112,7 @@ public static class RateBuilder
 
         var title = Child(container, "Title");
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1300, 110), new Vector2(0.5f));
-        AddText(title, "How do you like Groove Squad?", 64, Ink, TitleFont);
+        AddText(title, "How do you like Groove Squad?", 64, Ink, TitleFont).ScalesWithTextSize = false;
         sheet.titleObject = title;
 
         var top = Child(container, "TopPoint");

@@ -27,7 +27,7 @@ public static class ScreensBuilder
         title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1500, 220), new Vector2(0.5f));
         ShadowedText(title, "TitleText", "Groove Squad", 150, Cream, TitleFont, new Vector2(6, -8));
         var tr = title.Rect;
-        Tween.To(() => tr.LocalRotation, r => tr.LocalRotation = r, 2f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(title);
+        Tween.To(() => tr.LocalRotation, r => tr.LocalRotation = r, 2f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(title);
 
         var sub = Child(root, "Subtitle");
         sub.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(1500, 60), new Vector2(0.5f));

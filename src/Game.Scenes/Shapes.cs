@@ -160,6 +160,61 @@ public sealed class Shapes
         else Slash(s);
     }
 
+    /// <summary>A comfort setting's face: a round badge with its glyph (text size, motion, state marks).</summary>
+    public static Sprite ComfortBadge(string kind, Color face, Color ink)
+    {
+        var s = new Shapes();
+        s.Circle(V(0.5f, 0.5f), 0.5f, ink, 40);
+        s.Circle(V(0.5f, 0.5f), 0.45f, face, 40);
+        s.Circle(V(0.5f, 0.42f), 0.36f, Color.White.WithAlpha(0.18f), 40);
+        s.Shrink(0.66f);
+        switch (kind)
+        {
+            case "text":
+                Letter(s, V(0.36f, 0.82f), 0.62f, ink);
+                Letter(s, V(0.76f, 0.82f), 0.36f, ink);
+                break;
+            case "motion":
+                s.Circle(V(0.62f, 0.5f), 0.2f, ink);
+                s.Capsule(V(0.08f, 0.34f), V(0.30f, 0.34f), 0.07f, ink);
+                s.Capsule(V(0.02f, 0.5f), V(0.30f, 0.5f), 0.07f, ink);
+                s.Capsule(V(0.08f, 0.66f), V(0.30f, 0.66f), 0.07f, ink);
+                break;
+            default:
+                MutedSpeaker(s, ink);
+                break;
+        }
+        return s.ToSprite($"icon/comfort/{kind}", new Vector2(120));
+    }
+
+    /// <summary>A capital A standing on <paramref name="foot"/>, <paramref name="height"/> tall.</summary>
+    private static void Letter(Shapes s, Vector2 foot, float height, Color ink)
+    {
+        float w = height * 0.1f;
+        var top = foot - new Vector2(0, height);
+        s.Capsule(foot - new Vector2(height * 0.36f, 0), top, w * 1.4f, ink);
+        s.Capsule(foot + new Vector2(height * 0.36f, 0), top, w * 1.4f, ink);
+        s.Capsule(foot + new Vector2(-height * 0.2f, -height * 0.38f), foot + new Vector2(height * 0.2f, -height * 0.38f), w * 1.2f, ink);
+    }
+
+    /// <summary>The state mark of a muted character: a speaker with a cross where its sound would be.</summary>
+    public static Sprite MutedMark(Color ink)
+    {
+        var s = new Shapes();
+        MutedSpeaker(s, ink);
+        return s.ToSprite("icon/mark/muted", new Vector2(120));
+    }
+
+    /// <summary>The state mark of the soloed character: a star.</summary>
+    public static Sprite SoloMark(Color ink)
+    {
+        var s = new Shapes();
+        s.Star(V(0.5f, 0.54f), 0.48f, 0.2f, ink);
+        return s.ToSprite("icon/mark/solo", new Vector2(120));
+    }
+
+    private static void MutedSpeaker(Shapes s, Color ink) => Sound(s, false, ink);
+
     private static void Slash(Shapes s)
     {
         s.Capsule(V(0.16f, 0.16f), V(0.86f, 0.86f), 0.13f, Color.FromHex("#FFF7E8"));

@@ -210,6 +210,7 @@ public static class StageBuilder
         layout.Spacing = new Vector2(7, 7);
         layout.Padding = new Padding(10, 10, 0, 0);
         layout.ChildAlignment = TextAnchor.MiddleCenter;
+        row.AddComponent<PalettePager>()._stage = stage;
         var dragOnTop = DragPicture(root);
         // Over the palette, so an unlock's confetti flies over the neighbouring items too.
         var bursts = Stretched(root, "UnlockBursts");
@@ -315,7 +316,7 @@ public static class StageBuilder
             var r = cone.Rect;
             // Thump on the beat (100 per minute).
             Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1.12f, 0.3f)
-                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo).SetTarget(cone);
+                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(cone);
         }
         return box;
     }
@@ -552,12 +553,14 @@ public static class StageBuilder
         // Low enough to clear the record row above the first slots.
         muted.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(muted, Pill("slot/muted", Color.FromHex("#6B6B80"), null, 22, 4));
-        AddText(Stretched(muted, "Label"), "Muted", 26, Cream, TitleFont);
+        var mutedLabel = AddText(Stretched(muted, "Label"), "Muted", 26, Cream, TitleFont);
+        Mark(muted, mutedLabel, Shapes.MutedMark(Cream), "Muted", "Muted", 34);
         slot._goMuteActive = muted;
         var solo = Child(mover, "SoloMark");
         solo.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(130, 44), new Vector2(0.5f, 1f));
         AddImage(solo, Pill("slot/solo", Sun, null, 22, 4));
-        AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
+        var soloLabel = AddText(Stretched(solo, "Label"), "Solo", 26, Ink, TitleFont);
+        Mark(solo, soloLabel, Shapes.SoloMark(Ink), "Solo", "Solo", 34);
         slot._goSoloActive = solo;
 
         // The controls: one row under the pedestal.
@@ -567,8 +570,8 @@ public static class StageBuilder
         slot._btnMute = MakeButton(row, "Mute", "Mute", Color.FromHex("#7B8CDE"), new Vector2(0.5f), new Vector2(-78, 0), new Vector2(80, 52), 24);
         slot._btnSolo = MakeButton(row, "Solo", "Solo", Sun, new Vector2(0.5f), new Vector2(8, 0), new Vector2(80, 52), 24);
         slot._btnRemove = MakeButton(row, "Remove", "×", Coral, new Vector2(0.5f), new Vector2(84, 0), new Vector2(56, 52), 34);
-        slot._goMuteOn = PressedLook(slot._btnMute, "slot/mute_on", Color.FromHex("#2F3659"), "Mute");
-        slot._goSoloOn = PressedLook(slot._btnSolo, "slot/solo_on", Color.FromHex("#8A4B00"), "Solo");
+        slot._goMuteOn = PressedLook(slot._btnMute, "slot/mute_on", Color.FromHex("#2F3659"), "Mute", "Muted", Shapes.MutedMark(Cream));
+        slot._goSoloOn = PressedLook(slot._btnSolo, "slot/solo_on", Color.FromHex("#8A4B00"), "Solo", "Solo", Shapes.SoloMark(Cream));
         slot._goMuteLabel = slot._btnMute.gameObject.Children.First(c => c.Name == "Label");
         slot._goSoloLabel = slot._btnSolo.gameObject.Children.First(c => c.Name == "Label");
         slot._goButtons = buttons;
@@ -579,7 +582,7 @@ public static class StageBuilder
     /// The switched-on look of a slot's Mute or Solo button: its face pressed down onto the base, dark, with a light
     /// rim, so the button itself says whether it is on. Shown by the slot while its state is on.
     /// </summary>
-    private static GameObject PressedLook(Button button, string id, Color fill, string label)
+    private static GameObject PressedLook(Button button, string id, Color fill, string label, string markedLabel, Sprite shape)
     {
         var size = button.Rect.SizeDelta;
         var on = Stretched(button.gameObject, "On");
@@ -588,8 +591,31 @@ public static class StageBuilder
         {
             Fill = fill, CornerRadius = size.Y / 2.4f, Outline = Cream, OutlineWidth = 4,
         });
-        AddText(Stretched(on, "Label"), label, 24, Cream, TitleFont);
+        var text = AddText(Stretched(on, "Label"), label, 24, Cream, TitleFont);
+        // One word on one line: it shrinks to fit beside the mark's shape rather than break.
+        text.BestFit = true;
+        text.Wrap = false;
+        text.MinFontSize = 14;
+        Mark(on, text, shape, label, markedLabel, 24);
         on.SetActive(false);
         return on;
+    }
+
+    /// <summary>
+    /// The state-marks setting's shape at the mark's left, <paramref name="side"/> units square, and the word the
+    /// mark says with it.
+    /// </summary>
+    private static void Mark(GameObject mark, Text label, Sprite shape, string plain, string marked, float side)
+    {
+        var go = Child(mark, "Shape");
+        go.Rect.Place(new Vector2(0, 0.5f), new Vector2(6 + side / 2, 0), new Vector2(side, side), new Vector2(0.5f));
+        AddImage(go, shape).PreserveAspect = true;
+        go.SetActive(false);
+        var component = mark.AddComponent<StateMark>();
+        component._shape = go;
+        component._label = label;
+        component._plainWord = plain;
+        component._markedWord = marked;
+        component._inset = side + 4;
     }
 }

@@ -167,9 +167,12 @@ public static class UiKit
         var shadow = Stretched(holder, "Shadow");
         shadow.Rect.AnchoredPosition = shadowOffset;
         // A dark label gets a light shadow, so the two stay apart.
-        AddText(shadow, value, size, color == Ink ? Cream.WithAlpha(0.55f) : Ink.WithAlpha(0.45f), font);
+        // Headings are display type, large already and laid out around: they keep their size at every text size.
+        AddText(shadow, value, size, color == Ink ? Cream.WithAlpha(0.55f) : Ink.WithAlpha(0.45f), font).ScalesWithTextSize = false;
         var main = Stretched(holder, "Label");
-        return AddText(main, value, size, color, font);
+        var text = AddText(main, value, size, color, font);
+        text.ScalesWithTextSize = false;
+        return text;
     }
 
     /// <summary>A rounded, outlined button with a label; returns the button.</summary>

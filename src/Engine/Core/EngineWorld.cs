@@ -93,6 +93,12 @@ public sealed class EngineWorld
     internal TextField? TypingInto;
     internal readonly List<string> DroppedNext = new();
     internal string[] Dropped = [];
+    internal readonly HashSet<GamepadButton> PadDown = new();
+    internal readonly HashSet<GamepadButton> PadNext = new();
+    internal readonly StickRepeat PadStickRepeat = new();
+    internal System.Numerics.Vector2 PadStick;
+    internal string? PadName, PadNameNext;
+    internal bool PadNextSet;
 
     // Application and window
     internal int TargetFrameRate = -1;

@@ -50,13 +50,78 @@ public static class Input
         lock (w.KeysNext) w.TypedNext.Append(char.ConvertFromUtf32(codePoint));
     }
 
+    /// <summary>A gamepad is connected (the one in use when there are several).</summary>
+    public static bool IsGamepadConnected => EngineWorld.Current.PadName != null;
+
+    /// <summary>The connected gamepad's name as its driver reports it, or null with none connected.</summary>
+    public static string? GamepadName => EngineWorld.Current.PadName;
+
+    /// <summary>
+    /// True during the frame after the button went down. The D-pad's directions also go down, and repeat, while
+    /// the left stick is held towards them (see <see cref="StickRepeat"/>).
+    /// </summary>
+    public static bool GetGamepadButtonDown(GamepadButton button) => EngineWorld.Current.PadDown.Contains(button);
+
+    /// <summary>True when any gamepad button went down this frame.</summary>
+    public static bool AnyGamepadButtonDown => EngineWorld.Current.PadDown.Count > 0;
+
+    /// <summary>The left stick as last reported, each axis -1 to 1 (y grows down).</summary>
+    public static System.Numerics.Vector2 GamepadStick => EngineWorld.Current.PadStick;
+
+    /// <summary>Hosts and tests report a gamepad button press for the coming frame.</summary>
+    public static void PressGamepadButton(GamepadButton button)
+    {
+        if (button == GamepadButton.None) return;
+        var w = EngineWorld.Current;
+        lock (w.KeysNext) w.PadNext.Add(button);
+    }
+
+    /// <summary>Hosts and tests report where the left stick stands (each axis -1 to 1, y down).</summary>
+    public static void SetGamepadStick(System.Numerics.Vector2 stick)
+    {
+        var w = EngineWorld.Current;
+        float x = float.IsFinite(stick.X) ? Math.Clamp(stick.X, -1f, 1f) : 0f, y = float.IsFinite(stick.Y) ? Math.Clamp(stick.Y, -1f, 1f) : 0f;
+        lock (w.KeysNext) w.PadStick = new System.Numerics.Vector2(x, y);
+    }
+
+    /// <summary>Hosts and tests report the gamepad in use (its name), or null when the last one went away.</summary>
+    public static void SetGamepad(string? name)
+    {
+        var w = EngineWorld.Current;
+        lock (w.KeysNext)
+        {
+            w.PadNameNext = name;
+            w.PadNextSet = true;
+        }
+    }
+
     internal static void BeginFrame()
     {
         var w = EngineWorld.Current;
         w.KeysDown.Clear();
         w.KeysDownShift.Clear();
+        w.PadDown.Clear();
         lock (w.KeysNext)
         {
+            if (w.PadNextSet)
+            {
+                w.PadName = w.PadNameNext;
+                w.PadNextSet = false;
+                if (w.PadName == null)
+                {
+                    w.PadStick = default;
+                    w.PadNext.Clear();
+                }
+            }
+            foreach (var button in w.PadNext) w.PadDown.Add(button);
+            w.PadNext.Clear();
+            var stick = w.PadStickRepeat.Update(w.PadStick, w.UnscaledDeltaTime);
+            if (stick != GamepadButton.None) w.PadDown.Add(stick);
+            // The pad acts through the focus, as the keys do: posted in the buttons' order, so a frame's presses
+            // are routed the same way every time.
+            if (w.PadDown.Count > 0)
+                for (var button = GamepadButton.None + 1; button <= GamepadButton.Back; button++)
+                    if (w.PadDown.Contains(button)) w.UI.Focus.Post(UI.PadActions.ActionFor(button));
             // Plain loops over the sets (struct enumerators) and no string for a frame without typing: a frame
             // with no input allocates nothing.
             foreach (var key in w.KeysNext) w.KeysDown.Add(key);

@@ -20,6 +20,7 @@ public abstract class Tween
     internal int _completedLoops;
     internal bool _realTime;
     internal bool _audioClock;
+    internal bool _decorative;
     internal object? _target;
     internal Action? _onComplete, _onUpdate, _onStart;
     internal bool _begun, _killed, _completed, _inSequence;
@@ -45,6 +46,11 @@ public abstract class Tween
     /// <summary>Runs the tween on real time that stands still while the mixer is paused: it keeps step with the sound.</summary>
     public Tween SetAudioClock() { _realTime = true; _audioClock = true; return this; }
     public Tween SetTarget(object? target) { _target = target; return this; }
+    /// <summary>
+    /// Marks a movement made for its own sake (a wobble, a pulse, a sway): while the manager is asked for reduced
+    /// motion it stands at its start and waits.
+    /// </summary>
+    public Tween SetDecorative() { _decorative = true; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
     public Tween OnStart(Action action) { _onStart += action; return this; }

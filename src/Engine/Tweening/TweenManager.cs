@@ -10,6 +10,12 @@ public sealed class TweenManager
 
     public int Count => _tweens.Count;
 
+    /// <summary>
+    /// The player asked for reduced motion: decorative tweens (<see cref="Tween.SetDecorative"/>) stand at their
+    /// start until it is turned off, and the game shows its popups with fades.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     public T Add<T>(T tween) where T : Tween
     {
         tween._createdFrame = Time.FrameCount;
@@ -57,6 +63,12 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (!t.IsActive) { _dirty = true; continue; }
             if (t.TargetGone()) { t._killed = true; _dirty = true; continue; }
+            if (ReducedMotion && t._decorative)
+            {
+                // At rest where it began; it goes on from there when motion is allowed again.
+                if (t._begun && t._elapsed > 0) { t._elapsed = 0; t._completedLoops = 0; t.ApplyRaw(0f); }
+                continue;
+            }
             // A tween made during this frame begins next frame, so its full duration is played.
             double step = t._createdFrame == Time.FrameCount ? 0 : (t._audioClock ? audioDt : t._realTime ? unscaledDt : dt);
             if (!t.Advance(step)) _dirty = true;

@@ -27,6 +27,11 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit;
     public float MinFontSize = 12;
+    /// <summary>
+    /// False keeps the size as made whatever the UI's text scale: display headings, already large, that stand
+    /// in a space laid out around them.
+    /// </summary>
+    public bool ScalesWithTextSize = true;
 
     public Text() { RaycastTarget = false; }
 
@@ -38,8 +43,11 @@ public sealed class Text : Graphic
 
     public IReadOnlyList<string> Lines => _lines;
 
-    /// <summary>The size the lines were last laid out at: <see cref="FontSize"/>, or the smaller one best fit chose.</summary>
-    public float LaidOutFontSize => BestFit && _fitSize > 0 ? _fitSize : FontSize;
+    /// <summary>
+    /// The size the lines were last laid out at: <see cref="FontSize"/> times the UI's text scale, or the smaller one
+    /// fitting chose.
+    /// </summary>
+    public float LaidOutFontSize => _fitSize > 0 ? _fitSize : FontSize;
 
     public override void Populate(DrawList list, in DrawContext ctx)
     {
@@ -49,9 +57,15 @@ public sealed class Text : Graphic
         // Pixel scale of this element (canvas scale times any scale on the way down).
         float pxScale = new Vector2(m.M21, m.M22).Length();
         if (pxScale <= 0) return;
-        float fontSize = FontSize;
-        var measurer = Core.Runtime.UI.TextMeasurer;
-        if (BestFit && _fitFor == FontSize && _fitMin == MinFontSize && _fitHeight == size.Y && _fitSpacing == LineSpacing
+        var ui = Core.Runtime.UI;
+        float textScale = ScalesWithTextSize ? ui.TextScale : 1f;
+        float fontSize = FontSize * textScale;
+        // A larger text size grows a label as far as its rectangle has room, and never below the size it was made
+        // at: a layout that fits at the normal size still fits. Best fit shrinks as far as its own floor.
+        bool fit = BestFit || textScale != 1f;
+        float floor = BestFit ? Math.Min(MinFontSize, fontSize) : Math.Min(FontSize, fontSize);
+        var measurer = ui.TextMeasurer;
+        if (fit && _fitFor == fontSize && _fitMin == floor && _fitHeight == size.Y && _fitSpacing == LineSpacing
             && IsLaidOut(size.X, _fitSize, pxScale))
         {
             // The lines of the size found last time are still laid out for this text, rectangle and scale.
@@ -59,16 +73,18 @@ public sealed class Text : Graphic
         }
         else
         {
+            float wanted = fontSize;
             Relayout(size.X, fontSize, pxScale);
-            if (BestFit)
+            if (fit)
             {
-                while (fontSize > MinFontSize && (TotalHeight(measurer, fontSize, pxScale) > size.Y || WidestLine() > size.X + 0.5f))
+                while (fontSize > floor && (TotalHeight(measurer, fontSize, pxScale) > size.Y || WidestLine() > size.X + 0.5f))
                 {
-                    fontSize = Math.Max(MinFontSize, fontSize - 2);
+                    fontSize = Math.Max(floor, fontSize - 2);
                     Relayout(size.X, fontSize, pxScale);
                 }
-                (_fitSize, _fitFor, _fitMin, _fitHeight, _fitSpacing) = (fontSize, FontSize, MinFontSize, size.Y, LineSpacing);
+                (_fitSize, _fitFor, _fitMin, _fitHeight, _fitSpacing) = (fontSize, wanted, floor, size.Y, LineSpacing);
             }
+            else _fitSize = -1;
         }
         float pixelSize = fontSize * pxScale;
         float lineH = measurer.LineHeight(Font, pixelSize) * LineSpacing / pxScale;

@@ -193,7 +193,7 @@ public sealed class TextField : Component, IPointerClickHandler, IFocusable, IKe
         bool on = IsFocused && ((int)((Time.UnscaledElapsed - _blinkFrom) / 0.5) & 1) == 0;
         if (Caret.gameObject.ActiveSelf != on) Caret.gameObject.SetActive(on);
         float scale = Math.Max(Runtime.UI.CanvasScale, 1e-3f);
-        float width = Runtime.UI.TextMeasurer.MeasureWidth(TextComponent.Font, _text.AsSpan(0, _caret), TextComponent.FontSize * scale) / scale;
+        float width = Runtime.UI.TextMeasurer.MeasureWidth(TextComponent.Font, _text.AsSpan(0, _caret), TextComponent.LaidOutFontSize * scale) / scale;
         // The caret is a child of the text, anchored at its left edge.
         Caret.AnchoredPosition = new Vector2(width + 3, 0);
     }

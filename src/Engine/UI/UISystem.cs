@@ -59,6 +59,18 @@ public sealed class UISystem
     public float CanvasScale => _canvasScale;
     public Vector2 CanvasSize => _canvasSize;
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.14f);
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// How much larger than made every text is drawn (1 to 2): a label grows as far as its rectangle has room, so
+    /// layouts keep fitting.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
     public GameObject? Hovered => _pointer.PointerEnter;
     public PointerEventData Pointer => _pointer;
 
@@ -77,6 +89,7 @@ public sealed class UISystem
         _device = _pointer.Device = PointerDevice.Mouse;
         _wheel = Vector2.Zero;
         TextMeasurer = new ApproximateTextMeasurer();
+        _textScale = 1f;
         Focus.Reset();
     }
 

@@ -15,7 +15,12 @@ public sealed class LoadingControl : Component
     internal Image? _loadingFillImage;
     public SceneLoadOperation? async;
 
-    protected override void Start() => LoadScene(_targetScene.ToString(), _loadingDuration);
+    protected override void Start()
+    {
+        // The player's text size and motion hold from the first screen on.
+        UI.Core.Comfort.Apply();
+        LoadScene(_targetScene.ToString(), _loadingDuration);
+    }
 
     public void LoadScene(string id, float time) => StartCoroutine(IELoadScene(id, time));
 

@@ -118,7 +118,7 @@ public static class AdRoom
         float pxScale = new Vector2(m.M21, m.M22).Length() * Runtime.UI.CanvasScale;
         if (pxScale <= 0) return null;
         var measurer = Runtime.UI.TextMeasurer;
-        float px = text.FontSize * pxScale;
+        float px = text.LaidOutFontSize * pxScale;
         float lineH = measurer.LineHeight(text.Font, px) * text.LineSpacing / pxScale;
         float width = 0;
         for (int i = 0; i < lines.Count; i++) width = Math.Max(width, measurer.MeasureWidth(text.Font, lines[i], px) / pxScale);

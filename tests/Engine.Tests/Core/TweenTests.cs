@@ -34,6 +34,28 @@ public class TweenTests
         Assert.Equal(expected, Easing.Evaluate(ease, t), 3);
 
     [Fact]
+    public void With_reduced_motion_a_decorative_tween_rests_at_its_start_and_others_run_on()
+    {
+        var host = World.Fresh();
+        float wobble = 0, fade = 1;
+        Tween.To(() => wobble, x => wobble = x, 10, 0.5f).SetLoops(-1, LoopType.Yoyo).SetDecorative();
+        Tween.To(() => fade, x => fade = x, 0, 0.7f).SetEase(Ease.Linear);
+        host.Frame(15);
+        Assert.True(wobble > 0, "it moves while motion is allowed");
+
+        Runtime.Tweens.ReducedMotion = true;
+        host.Frame();
+        Assert.Equal(0, wobble);
+        host.Frame(30);
+        Assert.Equal(0, wobble);
+        Assert.Equal(0, fade, 3); // an ordinary tween is not held
+
+        Runtime.Tweens.ReducedMotion = false;
+        host.Frame(15);
+        Assert.True(wobble > 0, "it goes on when motion is allowed again");
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_begins_with_the_next_one()
     {
         var host = World.Fresh();

@@ -289,6 +289,57 @@ public class UiTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_text_scale_grows_a_label_as_far_as_its_rectangle_has_room(bool bestFit)
+    {
+        var host = World.Fresh();
+        var canvas = Canvas();
+        Text Label(string name, float width, float height)
+        {
+            var go = new GameObject(name, canvas);
+            go.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
+            var t = go.AddComponent<Text>();
+            t.FontSize = 30;
+            t.BestFit = bestFit;
+            t.MinFontSize = 16;
+            t.Value = "Mute Solo";
+            return t;
+        }
+        var roomy = Label("roomy", 400, 200);
+        var tight = Label("tight", 120, 40);
+        var heading = Label("heading", 400, 200);
+        heading.ScalesWithTextSize = false;
+        host.Frame();
+        float tightMade = tight.LaidOutFontSize;
+
+        Runtime.UI.TextScale = 1.5f;
+        host.Frame();
+        Assert.Equal(45, roomy.LaidOutFontSize);
+        Assert.Equal(30, heading.LaidOutFontSize);
+        // The tight one grows only as far as its box lets it, and never below the size it had.
+        Assert.InRange(tight.LaidOutFontSize, tightMade, 44);
+        float lineHeight = Runtime.UI.TextMeasurer.LineHeight(null, tight.LaidOutFontSize);
+        Assert.True(tight.LaidOutFontSize == tightMade || tight.Lines.Count * lineHeight <= 40.5f, $"{tight.Lines.Count} lines at {tight.LaidOutFontSize}");
+
+        Runtime.UI.TextScale = 1f;
+        host.Frame();
+        Assert.Equal(30, roomy.LaidOutFontSize);
+        Assert.Equal(tightMade, tight.LaidOutFontSize);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(9f, 2f)]
+    public void The_text_scale_stays_between_one_and_two(float asked, float kept)
+    {
+        World.Fresh();
+        Runtime.UI.TextScale = asked;
+        Assert.Equal(kept, Runtime.UI.TextScale);
+    }
+
     [Fact]
     public void Masks_clip_drawing_and_touches_of_their_children()
     {

@@ -35,13 +35,31 @@ public sealed class LayoutTests
         { 480, 270 }, { 405, 300 },
     };
 
+    /// <summary>Every window of <see cref="Windows"/> at every text size the settings offer.</summary>
+    public static TheoryData<int, int, int> WindowsAtTextSizes
+    {
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (var row in Windows)
+                foreach (int percent in new[] { 100, 125, 150 })
+                    data.Add((int)row[0], (int)row[1], percent);
+            return data;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Windows))]
-    public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height)
+    [MemberData(nameof(WindowsAtTextSizes))]
+    public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height, int textSize)
     {
         using var fonts = new RealFonts();
-        using var run = new GameRun(width, height, beforeBoot: fonts.Use);
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(Comfort.TextSizeKey, textSize);
+        // The largest text with the state marks' shapes beside the words: the tightest the stage gets.
+        if (textSize == 150) prefs.SetInt(Comfort.StateMarksKey, 1);
+        using var run = new GameRun(width, height, prefs, beforeBoot: fonts.Use);
         Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        Assert.Equal(textSize / 100f, Runtime.UI.TextScale);
         var problems = new List<string>();
 
         foreach (var screen in run.UI.Screens.OrderBy(s => s.GetName(), StringComparer.Ordinal).ToList())
@@ -130,7 +148,7 @@ public sealed class LayoutTests
             run.Host.Frame();
         }
 
-        Assert.True(problems.Count == 0, $"At {width}×{height}:\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, $"At {width}×{height}, text at {textSize}%:\n" + string.Join("\n", problems));
     }
 
     [Theory]

@@ -59,6 +59,7 @@ public sealed class UnlockBurst : Component
         AudioManager.Instance?.PlaySound(ESound.unlock);
         if (_popTarget != null) Rect.Position = _popTarget.Position;
         int n = _pieces.Count;
+        bool reduced = Runtime.Tweens.ReducedMotion;
         for (int i = 0; i < n; i++)
         {
             var img = _pieces[i];
@@ -69,14 +70,22 @@ public sealed class UnlockBurst : Component
             float angle = MathF.Tau * i / n + 0.3f;
             float reach = _distance * (0.75f + 0.25f * (i % 3));
             var to = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
+            img.Color = i < _colors.Count ? _colors[i] : Color.White;
+            if (reduced)
+            {
+                // Still, in its place in the ring, fading away: the burst without the burst.
+                r.AnchoredPosition = to;
+                r.LocalScale = Vector3.One;
+                Tween.Fade(() => img.Color, c => img.Color = c, 0f, _duration).SetEase(Ease.Linear).SetUpdate(true).SetTarget(img);
+                continue;
+            }
             r.AnchoredPosition = Vector2.Zero;
             r.LocalScale = new Vector3(0.3f, 0.3f, 1f);
-            img.Color = i < _colors.Count ? _colors[i] : Color.White;
             Tween.To(() => r.AnchoredPosition, p => r.AnchoredPosition = p, to, _duration).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(r);
             Tween.To(() => r.LocalScale, s => r.LocalScale = s, Vector3.One, _duration * 0.4f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(r);
             Tween.Fade(() => img.Color, c => img.Color = c, 0f, _duration * 0.45f).SetDelay(_duration * 0.55f).SetUpdate(true).SetTarget(img);
         }
-        if (_popTarget is { } pop)
+        if (_popTarget is { } pop && !reduced)
         {
             Tween.Kill(pop);
             pop.LocalScale = Vector3.One;

@@ -241,8 +241,8 @@ public sealed class DemoScreen : ScreenBase
             var r = _txtProcess.Rect;
             Tween.Kill(r);
             r.LocalScale = Vector3.One;
-            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1.3f, 0.1f).SetEase(Ease.Linear).SetTarget(r)
-                .OnComplete(() => Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.Linear).SetTarget(r));
+            Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1.3f, 0.1f).SetEase(Ease.Linear).SetDecorative().SetTarget(r)
+                .OnComplete(() => Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1f, 0.3f).SetEase(Ease.Linear).SetDecorative().SetTarget(r));
         }
         _goProcess?.SetActive(c < Goal);
         if (c < Goal) return;
@@ -265,7 +265,7 @@ public sealed class DemoScreen : ScreenBase
         Tween.Kill(r);
         r.LocalScale = Vector3.One;
         _pulse = Tween.To(() => r.LocalScale.X, s => r.LocalScale = new Vector3(s, s, 1), 1.1f, 0.5f).SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Yoyo).SetTarget(r);
+            .SetLoops(-1, LoopType.Yoyo).SetDecorative().SetTarget(r);
     }
 
     private void StopPulse()

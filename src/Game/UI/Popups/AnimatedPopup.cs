@@ -10,8 +10,9 @@ using static GrooveSquad.Game.UI.Core.ButtonBinding;
 namespace GrooveSquad.Game.UI;
 
 /// <summary>
-/// A popup whose panel grows in with an out-back ease and shrinks away with an in-back ease; its buttons act only
-/// while the panel stands at full size, so taps during either animation are ignored.
+/// A popup whose panel grows in with an out-back ease and shrinks away with an in-back ease (with reduced motion
+/// asked for, it fades in and out at full size instead); its buttons act only while the panel stands at full size
+/// and no fade runs, so taps during either animation are ignored.
 /// </summary>
 public class AnimatedPopup : PopupBase
 {
@@ -21,7 +22,9 @@ public class AnimatedPopup : PopupBase
     /// <summary>Where the panel goes in a window taller than wide, and in every other window; either may be empty.</summary>
     internal RectTransform? _tfPortraitPos, _tfLandscapePos;
 
-    public bool IsPanelReady => _panel == null || _panel.LocalScale.X == 1f;
+    private bool _fading;
+
+    public bool IsPanelReady => !_fading && (_panel == null || _panel.LocalScale.X == 1f);
 
     public override void OnInit(UIManager uiManager)
     {
@@ -50,10 +53,17 @@ public class AnimatedPopup : PopupBase
             Tween.Kill(_panel);
             _panel.LocalScale = Vector3.Zero;
         }
+        _fading = false;
         _canvasGroup?.Show();
         _isShowing = true;
         if (_panel == null) return;
         var p = _panel;
+        if (Runtime.Tweens.ReducedMotion && _canvasGroup is { } group)
+        {
+            p.LocalScale = Vector3.One;
+            Fade(group, p, 0f, 1f, duration, null);
+            return;
+        }
         Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 1f, duration).SetEase(Ease.OutBack).SetTarget(p);
     }
 
@@ -64,8 +74,26 @@ public class AnimatedPopup : PopupBase
         var p = _panel;
         Tween.Kill(p);
         p.LocalScale = Vector3.One;
+        _fading = false;
+        if (Runtime.Tweens.ReducedMotion && _canvasGroup is { } group)
+        {
+            Fade(group, p, group.Alpha, 0f, duration, done);
+            return;
+        }
         Tween.To(() => p.LocalScale.X, s => p.LocalScale = new Vector3(s, s, 1), 0f, duration).SetEase(Ease.InBack).SetTarget(p)
             .OnComplete(done);
+    }
+
+    private void Fade(CanvasGroup group, RectTransform key, float from, float to, float duration, Action? done)
+    {
+        _fading = true;
+        group.Alpha = from;
+        Tween.To(() => group.Alpha, a => group.Alpha = a, to, duration).SetEase(Ease.Linear).SetTarget(key)
+            .OnComplete(() =>
+            {
+                _fading = false;
+                done?.Invoke();
+            });
     }
 
     /// <summary>Hides the popup at once (the canvas-group switch of the base).</summary>

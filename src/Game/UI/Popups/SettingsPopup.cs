@@ -31,6 +31,9 @@ public sealed class SettingsPopup : AnimatedPopup
     /// <summary>Switches the format Record and Export write between WAV and Opus; its note says which.</summary>
     internal Button? _formatButton;
     internal Text? _txtFormatNote;
+    /// <summary>The comfort rows: text size, reduced motion and state marks, each with its value in words.</summary>
+    internal Button? _textSizeButton, _motionButton, _marksButton;
+    internal Text? _textSizeValue, _motionValue, _marksValue;
     internal Image? _musicIconImage, _soundIconImage, _vibrateIconImage;
     internal Sprite? _soundOnSprite, _soundOffSprite, _musicOnSprite, _musicOffSprite, _vibrateOnSprite, _vibrateOffSprite;
     /// <summary>Invoked once when a close button closes the popup, then cleared.</summary>
@@ -92,6 +95,10 @@ public sealed class SettingsPopup : AnimatedPopup
         Bind(_closeButton2, ClickClose);
         Bind(_privacyButton, ClickPrivacy);
         Bind(_formatButton, ClickFormat);
+        Bind(_textSizeButton, ClickTextSize);
+        Bind(_motionButton, ClickReducedMotion);
+        Bind(_marksButton, ClickStateMarks);
+        Comfort.Apply();
         Refresh();
     }
 
@@ -114,7 +121,35 @@ public sealed class SettingsPopup : AnimatedPopup
         SetIcon(_musicIconImage, _isMusicOn ? _musicOnSprite : _musicOffSprite);
         SetIcon(_soundIconImage, _isSoundOn ? _soundOnSprite : _soundOffSprite);
         SetIcon(_vibrateIconImage, _isVibrateOn ? _vibrateOnSprite : _vibrateOffSprite);
+        if (_textSizeValue != null) _textSizeValue.Value = Comfort.TextSize + "%";
+        if (_motionValue != null) _motionValue.Value = Comfort.ReducedMotion ? "On" : "Off";
+        if (_marksValue != null) _marksValue.Value = Comfort.StateMarks ? "On" : "Off";
         if (_txtFormatNote != null) _txtFormatNote.Value = FormatNote(MixAudioFile.PreferredFormat());
+    }
+
+    public const string MotionNote = "Fades in place of bounces and pops";
+    public const string MarksNote = "Mute and Solo by shape and word too";
+
+    /// <summary>Steps the text size 100% → 125% → 150% → 100%; every text takes it at once.</summary>
+    public void ClickTextSize()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetTextSize(Comfort.NextTextSize(Comfort.TextSize));
+        Refresh();
+    }
+
+    public void ClickReducedMotion()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetReducedMotion(!Comfort.ReducedMotion);
+        Refresh();
+    }
+
+    public void ClickStateMarks()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click, 1);
+        Comfort.SetStateMarks(!Comfort.StateMarks);
+        Refresh();
     }
 
     /// <summary>What the audio files row says of the format chosen.</summary>

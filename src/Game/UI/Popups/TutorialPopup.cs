@@ -11,11 +11,16 @@ namespace GrooveSquad.Game.UI;
 /// <summary>The stage's how-to card. While it is open the banner gives way to a medium rectangle.</summary>
 public sealed class TutorialPopup : AnimatedPopup
 {
-    /// <summary>The stage's keys, listed under the cards.</summary>
+    /// <summary>The keys, listed under the cards beside the gamepad's buttons.</summary>
     public const string KeysText =
-"Keys: 1–7 mute a spot · Shift+1–7 solo it\n" +
-        "Delete or Backspace sends away the one under the pointer\n" +
-        "Space pauses and resumes · R records · drag a character to move it";
+        "Keys: Tab, Shift+Tab and the arrows move · Enter presses · Esc goes back\n" +
+        "Enter on a character lifts it: the arrows carry it, Enter puts it down\n" +
+        "1–7 mute a spot, Shift+1–7 solo it · M, S the focused spot\n" +
+        "Delete sends the focused one away · Space or P pauses · R records\n" +
+        "Page Up, Page Down: five sounds along the palette";
+
+    /// <summary>What the D-pad and the left stick do, in the gamepad's list.</summary>
+    public const string PadMove = "Move (or stick)";
 
     internal Button? _closeButton, _closeButton2;
 

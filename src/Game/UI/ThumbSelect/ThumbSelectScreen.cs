@@ -185,6 +185,6 @@ public sealed class ThumbSelectScreen : ScreenBase
         Tween.Kill(thumb);
         r.LocalScale = System.Numerics.Vector3.One;
         Tween.To(() => r.LocalScale.X, s => r.LocalScale = new System.Numerics.Vector3(s, s, 1), 1.1f, 1f)
-            .SetLoops(2, LoopType.Yoyo).SetDelay(delay).SetTarget(thumb);
+            .SetLoops(2, LoopType.Yoyo).SetDelay(delay).SetDecorative().SetTarget(thumb);
     }
 }
