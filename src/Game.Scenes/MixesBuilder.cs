@@ -44,7 +44,8 @@ public static class MixesBuilder
         controls._txtRecording = AddText(recText, "REC", 26, Color.FromHex("#FF8A8E"), TitleFont);
         controls._txtRecording.BestFit = true;
         controls._goRecording = rec;
-        Portrait(root, rec, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(380, 60));
+        // Right of centre in portrait: Copy code and Combos take the row's left end.
+        Portrait(root, rec, new Vector2(0.5f, 1f), new Vector2(95, -290), new Vector2(380, 60));
 
         var paused = Child(root, "Paused");
         paused.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(220, 60), new Vector2(0.5f));
@@ -174,8 +175,8 @@ public static class MixesBuilder
         screen._txtImport = screen._btnImport.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         screen._btnPaste = MakeButton(root, "ButtonPaste", "Paste code", Sun, new Vector2(1, 1), new Vector2(-410, -90), new Vector2(250, 100), 34);
         var title = Child(root, "Title");
-        // As wide as the room between Back and Paste code, so "Import a mix file" keeps to one line.
-        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(900, 120), new Vector2(0.5f));
+        // As wide as the room between Back and Paste code, so "Import a mix file" keeps to one line, at any text size.
+        title.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(840, 120), new Vector2(0.5f));
         screen._txtTitle = AddText(title, "My mixes", 80, Cream, TitleFont);
         screen._txtTitle.BestFit = true;
         screen._txtTitle.MinFontSize = 40;

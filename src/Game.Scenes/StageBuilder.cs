@@ -233,8 +233,8 @@ public static class StageBuilder
         stage._imgCycle = CycleIndicator(root);
         // Under "How to": the theme's combos, heard and still to find.
         stage._btnCombos = MakeButton(root, "ButtonCombos", "Combos", Sun, new Vector2(1, 1), new Vector2(-330, -190), new Vector2(190, 84), 34);
-        // Portrait: the native card takes the right of the second row; the third row's left end is free.
-        Portrait(root, stage._btnCombos.gameObject, new Vector2(0, 1), new Vector2(120, -290), new Vector2(190, 84));
+        // Portrait: the native card takes the right of the second row; Combos stands beside Copy code in the third.
+        Portrait(root, stage._btnCombos.gameObject, new Vector2(0, 1), new Vector2(330, -290), new Vector2(190, 84));
         look.Faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
 
     }

@@ -18,13 +18,20 @@ namespace GrooveSquad.Game.Tests.Stage;
 public sealed class ContentThemeStageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-theme-stage-" + Guid.NewGuid().ToString("N"));
+    private readonly string _cache = Directory.CreateTempSubdirectory("gs-theme-cache-").FullName;
     private readonly GameRun _run;
 
     public ContentThemeStageTests()
     {
         ThemeFixture.WriteTo(_dir);
-        // The game plays the fixture's folder; the shared bake's cache already holds the shipped themes' clips.
-        _run = new GameRun(duringLoading: _ => SceneManager.Register("Home", new HomeScene { ContentDir = _dir }));
+        // The game plays the fixture's folder. Its cache links to the shared bake's clips of the shipped themes and
+        // bakes the fixture's own beside them, so the shared bake stays as every other test expects it.
+        string sounds = Path.Combine(_cache, "sounds");
+        Directory.CreateDirectory(sounds);
+        foreach (var file in Directory.GetFiles(SharedBake.Instance.CacheDir))
+            File.CreateSymbolicLink(Path.Combine(sounds, Path.GetFileName(file)), file);
+        _run = new GameRun(beforeBoot: _ => Application.CachePath = _cache,
+            duringLoading: _ => SceneManager.Register("Home", new HomeScene { ContentDir = _dir }));
     }
 
     private static long StartOf(MidiController slot)
@@ -151,9 +158,10 @@ public sealed class ContentThemeStageTests : IDisposable
 
     public void Dispose()
     {
+        // The content folder is the run's own services': it goes with the run.
         _run.Dispose();
-        // Pictures are looked up in the folder the last game scene loaded; the next test's game is the shipped one.
-        ContentAssets.ContentDir = ContentCatalogue.DefaultContentDir;
+        try { Directory.Delete(_cache, recursive: true); }
+        catch (IOException) { }
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
