@@ -51,7 +51,7 @@ public sealed class CommandLine
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
-          --gallery THEME        show the cast of THEME (Theme1 or Theme2) dancing, each heard in turn
+          --gallery THEME        show the cast of THEME (Theme1 … Theme4) dancing, each heard in turn
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
           --notifications        print this month's planned reminders (local time first) and exit
@@ -154,7 +154,9 @@ public sealed class CommandLine
                         {
                             "theme1" => "Theme1",
                             "theme2" => "Theme2",
-                            _ => throw new CommandLineException($"--gallery needs Theme1 or Theme2, not '{v}'"),
+                            "theme3" => "Theme3",
+                            "theme4" => "Theme4",
+                            _ => throw new CommandLineException($"--gallery needs Theme1, Theme2, Theme3 or Theme4, not '{v}'"),
                         };
                         break;
                     }

@@ -145,6 +145,8 @@ public static class StageBuilder
         templates.SetActive(false);
         stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme1));
         stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme2));
+        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme3));
+        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme4));
 
         return templates;
     }
@@ -244,6 +246,29 @@ public static class StageBuilder
                 () => { look.Speaker1.Color = new Color(0.55f, 0.9f, 1f); look.Speaker2.Color = new Color(1f, 0.6f, 0.95f); },
             ],
         });
+        // The lounge: a wooden stage and a warm rug-coloured desk; the beach: sand and driftwood.
+        foreach (var (theme, tag, top, front, table, tableEdge) in new[]
+        {
+            (ThemeEnum.Theme3, "t3", "#A8765A", "#7A4E38", "#F3E3D3", "#D9B99B"),
+            (ThemeEnum.Theme4, "t4", "#F5D08A", "#D9A75A", "#FFF4DC", "#F5C77E"),
+        })
+        {
+            changer._config.Add(new EventChangerConfig
+            {
+                Theme = theme,
+                Event =
+                [
+                    () => look.Light.SetActive(false),
+                    () => look.Stage1.Sprite = Pill($"stage/stage1/{tag}", Color.FromHex(top), Color.FromHex(front), 28, 5),
+                    () => look.Stage2.Sprite = Pill($"stage/stage2/{tag}", Color.FromHex(front), Tone.Darker(Color.FromHex(front), 0.75f), 40, 6),
+                    () => { foreach (var (t, f) in look.RowFloors) { t.Sprite = look.Stage1.Sprite; f.Sprite = look.Stage2.Sprite; } },
+                    () => look.Table.Sprite = Pill($"stage/table/{tag}", Color.FromHex(table).WithAlpha(0.92f), Color.FromHex(tableEdge), 36, 6),
+                    () => look.Hint.Color = Cream,
+                    () => { foreach (var f in look.Faces) if (f != null) f.Color = Color.White; },
+                    () => { look.Speaker1.Color = Color.White; look.Speaker2.Color = Color.White; },
+                ],
+            });
+        }
     }
 
     /// <summary>
@@ -436,8 +461,8 @@ public static class StageBuilder
         pedestal.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(210, 56), new Vector2(0.5f));
         AddImage(pedestal, new Sprite("slot/pedestal/" + theme, new Vector2(210, 56), ShapeKind.Ellipse)
         {
-            Fill = night ? Color.FromHex("#4B3A9A") : Color.FromHex("#FFE3B5"),
-            GradientBottom = night ? Color.FromHex("#2A1F63") : Color.FromHex("#F0B97A"),
+            Fill = Color.FromHex(theme switch { ThemeEnum.Theme2 => "#4B3A9A", ThemeEnum.Theme3 => "#D9A98A", ThemeEnum.Theme4 => "#FFF0C8", _ => "#FFE3B5" }),
+            GradientBottom = Color.FromHex(theme switch { ThemeEnum.Theme2 => "#2A1F63", ThemeEnum.Theme3 => "#A8765A", ThemeEnum.Theme4 => "#F5C77E", _ => "#F0B97A" }),
             Outline = Ink, OutlineWidth = 5,
         });
 

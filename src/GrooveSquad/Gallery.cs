@@ -22,9 +22,9 @@ public static class Gallery
 
     public static int Run(string theme, int verse, long frames, string? screenshot, int width, int height)
     {
-        if (!Enum.TryParse<ThemeEnum>(theme, ignoreCase: true, out var t) || t is not (ThemeEnum.Theme1 or ThemeEnum.Theme2))
+        if (!Enum.TryParse<ThemeEnum>(theme, ignoreCase: true, out var t) || t is not (ThemeEnum.Theme1 or ThemeEnum.Theme2 or ThemeEnum.Theme3 or ThemeEnum.Theme4))
         {
-            Console.Error.WriteLine($"GrooveSquad: --gallery needs Theme1 or Theme2, not '{theme}'");
+            Console.Error.WriteLine($"GrooveSquad: --gallery needs Theme1, Theme2, Theme3 or Theme4, not '{theme}'");
             return Program.ExitUsage;
         }
         if (verse is not (1 or 2))

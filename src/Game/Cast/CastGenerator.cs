@@ -31,8 +31,8 @@ public static class CastGenerator
             var palette = new CastPalette(design, theme, CastLook.Dancing);
             var w = new SkeletonWriter(design.Key);
             CharacterArt.Build(w, design, palette, CastLook.Dancing);
-            CharacterMotion.Dance(w, design, palette, "Sound_1", notes.GetNotes(c.verse1Sound));
-            CharacterMotion.Dance(w, design, palette, "Sound_2", notes.GetNotes(c.verse2Sound));
+            CharacterMotion.Dance(w, design, palette, "Sound_1", notes.GetNotes(c.verse1Sound), notes.VerseSeconds(c.verse1Sound));
+            CharacterMotion.Dance(w, design, palette, "Sound_2", notes.GetNotes(c.verse2Sound), notes.VerseSeconds(c.verse2Sound));
             CharacterMotion.Idle(w);
             w.Build(); // the builder checks what was written before it reaches a file
             files[c.SkeletonData + ".json"] = w.ToJson();
@@ -62,7 +62,9 @@ public static class CastGenerator
     {
         ThemeEnum.Theme1 => CastTheme.Day,
         ThemeEnum.Theme2 => CastTheme.Neon,
-        _ => throw new InvalidDataException($"character {c.Index} ('{c.Name}'): the cast has art for Theme1 and Theme2 only, not {c.Theme}"),
+        ThemeEnum.Theme3 => CastTheme.Lounge,
+        ThemeEnum.Theme4 => CastTheme.Beach,
+        _ => throw new InvalidDataException($"character {c.Index} ('{c.Name}'): the cast has art for Theme1 to Theme4 only, not {c.Theme}"),
     };
 
     public static CastDesign DesignOf(CharacterSoundData c)

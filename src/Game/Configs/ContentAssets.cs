@@ -32,7 +32,7 @@ public static class ContentAssets
     public static void Preload(CharacterConfigSO characters, ThumbConfigSO thumbs, IProgress<float>? progress = null)
     {
         var skeletons = characters.Characters.Select(c => c.SkeletonData)
-            .Concat([AssetFiles.IdleFigureId(Data.Character.ThemeEnum.Theme1), AssetFiles.IdleFigureId(Data.Character.ThemeEnum.Theme2)])
+            .Concat(characters.Characters.Select(c => AssetFiles.IdleFigureId(c.Theme)))
             .Distinct().ToList();
         var sprites = characters.Characters.SelectMany(c => new[] { c.StandBySprite, c.IconActive, c.IconDisable })
             .Concat(thumbs.Thumbs.SelectMany(t => new[] { t.Icon, t.BG })).Distinct().ToList();

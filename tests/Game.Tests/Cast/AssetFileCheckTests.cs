@@ -32,7 +32,7 @@ public sealed class AssetFileCheckTests : IDisposable
     {
         var stdout = new StringWriter();
         Assert.Equal(0, ContentCheck.Run(ContentCatalogue.DefaultContentDir, stdout, new StringWriter()));
-        Assert.Contains("40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, string> Faults => new()
@@ -110,7 +110,7 @@ public sealed class GalleryOptionTests
     }
 
     [Theory]
-    [InlineData(new[] { "--gallery", "Theme3" }, "--gallery needs Theme1 or Theme2, not 'Theme3'")]
+    [InlineData(new[] { "--gallery", "Theme5" }, "--gallery needs Theme1, Theme2, Theme3 or Theme4, not 'Theme5'")]
     [InlineData(new[] { "--gallery", "Theme1", "--verse", "3" }, "--verse needs 1 or 2, not '3'")]
     [InlineData(new[] { "--verse", "2" }, "--verse needs --gallery THEME")]
     public void Bad_gallery_options_are_refused_with_a_message(string[] args, string message)

@@ -18,12 +18,14 @@ public sealed class ShippedContentTests
 
         Assert.Equal("", stderr.ToString());
         Assert.Equal(0, status);
-        Assert.Contains("38 characters, 2 thumbnails", stdout.ToString());
+        Assert.Contains("76 characters, 4 thumbnails", stdout.ToString());
     }
 
     [Theory]
     [InlineData(ThemeEnum.Theme1)]
     [InlineData(ThemeEnum.Theme2)]
+    [InlineData(ThemeEnum.Theme3)]
+    [InlineData(ThemeEnum.Theme4)]
     public void Each_theme_fills_the_palette_with_three_locked_sounds(ThemeEnum theme)
     {
         var characters = _catalogue.CharacterConfig.GetAllDataTheme(theme);
@@ -55,12 +57,15 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
-    public void Thumbnails_offer_both_themes_with_the_default_verse_length()
+    public void Thumbnails_offer_every_theme_with_the_verse_length_its_sounds_last()
     {
         var thumbs = _catalogue.ThumbConfig.GetAllData();
+        var book = GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(ContentCatalogue.DefaultContentDir);
 
-        Assert.Equal([(0, ThemeEnum.Theme1), (1, ThemeEnum.Theme2)], thumbs.Select(t => (t.Index, t.Theme)));
-        Assert.All(thumbs, t => Assert.Equal(4.8f, t.CycleTime));
+        Assert.Equal([(0, ThemeEnum.Theme1), (1, ThemeEnum.Theme2), (2, ThemeEnum.Theme3), (3, ThemeEnum.Theme4)], thumbs.Select(t => (t.Index, t.Theme)));
+        // The stage steps its verses by the thumbnail's cycle time: it must be the length of every clip of the theme.
+        Assert.All(thumbs, t => Assert.All(_catalogue.CharacterConfig.GetAllDataTheme(t.Theme), c =>
+            Assert.Equal(t.CycleTime, book.GetClip(c.verse1Sound).Frames / (float)GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.SampleRate, 4)));
         Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig], _catalogue.Configs);
     }
 }
@@ -86,7 +91,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
         Assert.Equal("", stderr.ToString());
-        Assert.Contains("38 characters, 2 thumbnails, 0 levels, 40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()
@@ -124,8 +129,8 @@ public sealed class ContentCheckTests : IDisposable
             "catalogue/thumbs.json: Thumbs[0].CycleTime: 0 must be greater than 0" },
         { Thumbs, "\"CycleTime\": 4.8}", "\"CycleTime\": \"4.8\"}", 1,
             "catalogue/thumbs.json: Thumbs[0].CycleTime: expected a number, found the string \"4.8\"" },
-        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme4\"", 0,
-            "catalogue/thumbs.json: Thumbs[1].Theme: warning: Theme4 has no characters; its stage would have an empty palette" },
+        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"none\"", 0,
+            "catalogue/thumbs.json: Thumbs[1].Theme: warning: none has no characters; its stage would have an empty palette" },
         { Thumbs, "}\n  ]\n}", "}\n  ]", 1, "catalogue/thumbs.json: malformed JSON: " },
         { Levels, "{", "[", 1, "catalogue/levels.json: malformed JSON: " },
         { Levels, "\"Levels\": []", "\"Levels\": {}", 1, "catalogue/levels.json: Levels: expected an array, found an object" },
@@ -193,10 +198,10 @@ public sealed class ContentCheckTests : IDisposable
         var catalogue = ContentCatalogue.Load(_dir);
 
         Assert.True(catalogue.HasErrors);
-        Assert.Equal(38, catalogue.CharacterConfig.Characters.Count);
+        Assert.Equal(76, catalogue.CharacterConfig.Characters.Count);
         Assert.Equal("Grey", catalogue.CharacterConfig.Characters[3].Name);
         Assert.Equal("Hat", catalogue.CharacterConfig.GetData(4)!.Name);
-        Assert.Equal(2, catalogue.ThumbConfig.Thumbs.Count);
+        Assert.Equal(4, catalogue.ThumbConfig.Thumbs.Count);
     }
 
     public void Dispose()
