@@ -16,7 +16,7 @@ public sealed class CommandLine
     public bool WindowedGiven { get; private set; }
     public bool CheckContent { get; private set; }
     public string? SheetToJson { get; private set; }
-    /// <summary>Theme whose cast the gallery shows ("Theme1" or "Theme2"), or null to run the game.</summary>
+    /// <summary>Theme whose cast the gallery shows ("Theme1", "Theme2", …), or null to run the game; the gallery checks that the catalogue has it.</summary>
     public string? Gallery { get; private set; }
     public int Verse { get; private set; } = 1;
     public string? ExportSounds { get; private set; }
@@ -51,7 +51,7 @@ public sealed class CommandLine
         Inspection:
           --check-content        validate the content catalogue and exit (0 when it is sound)
           --sheet-to-json FILE   print the JSON made from a tab-separated sheet export and exit
-          --gallery THEME        show the cast of THEME (Theme1 … Theme4) dancing, each heard in turn
+          --gallery THEME        show the cast of THEME (Theme1, Theme2, ...) dancing, each heard in turn
           --verse N              the verse the gallery dances: 1 (default) or 2
           --export-sounds DIR    write every game sound to DIR as a WAV file and exit
           --notifications        print this month's planned reminders (local time first) and exit
@@ -150,14 +150,10 @@ public sealed class CommandLine
                 case "--gallery":
                     {
                         var v = Value();
-                        c.Gallery = v.ToLowerInvariant() switch
-                        {
-                            "theme1" => "Theme1",
-                            "theme2" => "Theme2",
-                            "theme3" => "Theme3",
-                            "theme4" => "Theme4",
-                            _ => throw new CommandLineException($"--gallery needs Theme1, Theme2, Theme3 or Theme4, not '{v}'"),
-                        };
+                        if (!Enum.TryParse<Game.Data.Character.ThemeEnum>(v, ignoreCase: true, out var theme) || theme == Game.Data.Character.ThemeEnum.none
+                            || !char.IsAsciiLetter(v.FirstOrDefault()) || v.Contains(',', StringComparison.Ordinal))
+                            throw new CommandLineException($"--gallery needs a theme such as Theme1 or Theme2, not '{v}'");
+                        c.Gallery = theme.ToString();
                         break;
                     }
                 case "--verse":

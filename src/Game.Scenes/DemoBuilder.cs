@@ -32,7 +32,8 @@ public static class DemoBuilder
     /// <summary>The card and the tray stop short of the bottom edge by the banner's room and a margin.</summary>
     private const float Room = AdLayout.BannerRoom + 16;
 
-    public static DemoScreen Build(GameObject layer)
+    /// <param name="idleFigure">The idle figure of the theme the demo leads into, shown before a sound is picked.</param>
+    public static DemoScreen Build(GameObject layer, string? idleFigure = null)
     {
         var root = Stretched(layer, "DemoScreen");
         root.AddComponent<CanvasGroup>();
@@ -49,7 +50,7 @@ public static class DemoBuilder
         Orient(card,
             Placement.Box(new Vector2(0, 0), new Vector2(0.42f, 1), new Vector4(40, Room, 16, 150)),
             Placement.Box(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector4(40, 16, 40, 150)));
-        BuildCard(card, screen);
+        BuildCard(card, screen, idleFigure);
 
         var tray = Child(root, "SoundTray");
         Orient(tray,
@@ -90,7 +91,7 @@ public static class DemoBuilder
         return b;
     }
 
-    private static void BuildCard(GameObject card, DemoScreen screen)
+    private static void BuildCard(GameObject card, DemoScreen screen, string? idleFigure)
     {
         AddImage(card, new Sprite("demo/card", new Vector2(800, 900), ShapeKind.RoundedRect)
         { Fill = Card, CornerRadius = 44, Outline = Ink, OutlineWidth = 6 });
@@ -114,7 +115,7 @@ public static class DemoBuilder
         var idle = idleGo.AddComponent<SkeletonGraphic>();
         idle.RaycastTarget = false;
         idle.ReferenceBox = CharacterArt.ReferenceBox;
-        idle.SkeletonData = ContentAssets.Skeleton(AssetFiles.IdleFigureId(ThemeEnum.Theme1));
+        idle.SkeletonData = ContentAssets.Skeleton(idleFigure);
         idle.StartingAnimation = "idle";
         var ask = Child(basic, "Ask");
         ask.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 10), new Vector2(520, 70), new Vector2(0.5f, 1f));

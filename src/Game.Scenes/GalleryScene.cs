@@ -14,7 +14,10 @@ using static GrooveSquad.Scenes.UiKit;
 namespace GrooveSquad.Scenes;
 
 /// <summary>Builds the gallery's grid: five columns of cells, each a dancing character with its pictures.</summary>
-public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, IReadOnlyList<CharacterSoundData> characters) : ISceneBuilder
+/// <param name="look">The theme's record, for its night look; none draws the day look.</param>
+/// <param name="background">The theme's backdrop picture (its thumb's); none takes the one in the theme's art folder.</param>
+public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, IReadOnlyList<CharacterSoundData> characters,
+    ThemeItem? look = null, string? background = null) : ISceneBuilder
 {
     public const string SceneName = "Gallery";
 
@@ -49,7 +52,7 @@ public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, 
         public void Report(float value) => report(Math.Clamp(value, 0f, 1f));
     }
 
-    private string Background => $"sprites/backgrounds/{theme.ToString().ToLowerInvariant()}";
+    private string Background => background ?? $"sprites/backgrounds/{look?.Folder ?? theme.ToString().ToLowerInvariant()}";
 
     private static void TryLoad(string id, Action<string> load)
     {
@@ -59,7 +62,7 @@ public sealed class GalleryScene(string contentDir, ThemeEnum theme, int verse, 
 
     public void Build(Scene scene)
     {
-        bool night = theme == ThemeEnum.Theme2;
+        bool night = look?.Night ?? false;
         var canvas = MakeCanvas("GalleryCanvas").gameObject;
         var bg = Stretched(canvas, "Background");
         AddImage(bg, _sprites.GetValueOrDefault(Background) ?? Gradient("gallery/bg", SkyTop, SkyBottom));

@@ -71,14 +71,14 @@ public sealed class GalleryTour : Component
 
         _turnLeft = VerseSeconds;
         string name = _verse == 1 ? stop.Data.verse1Sound : stop.Data.verse2Sound;
-        if (!Enum.TryParse<ESound>(name, ignoreCase: true, out var key) || int.TryParse(name, out _))
+        if (!SoundRecipeBook.IsClipKey(name))
             Log.Error($"Gallery: {stop.Data.Name}'s verse {_verse} sound '{name}' is not a sound key");
         else if (_audio != null)
         {
             // A verse clip carries its ring-out past the verse; the turn is the verse.
-            if (_audio.GetSoundAudioClip(key) is { } clip)
+            if (_audio.GetSoundAudioClip(name) is { } clip)
                 _turnLeft = (float)Math.Max(clip.Length - (double)SoundRecipeBook.RingOutFrames / clip.SampleRate, clip.Length / 2);
-            _channel = _audio.PlaySound(key, volume: 1, delay: 0, isLoop: false, isSetTimeStop: true, timeStop: _turnLeft);
+            _channel = _audio.PlayClip(name, volume: 1, delay: 0, isLoop: false, isSetTimeStop: true, timeStop: _turnLeft);
         }
         if (_nowPlaying != null) _nowPlaying.Value = $"Now playing: {stop.Data.Name} — click a character to hear it";
     }

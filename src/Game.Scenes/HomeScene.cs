@@ -7,6 +7,7 @@ using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
+using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Platform.Ads;
 using GrooveSquad.Game.Stage.View;
@@ -21,7 +22,7 @@ public sealed class HomeScene : ISceneBuilder
 {
     private IReadOnlyDictionary<string, AudioClip> _clips = new Dictionary<string, AudioClip>();
 
-    /// <summary>The folder holding the sound recipes (content/sounds).</summary>
+    /// <summary>The content folder the scene plays: its catalogue, its pictures and its sound recipes (content/sounds).</summary>
     public string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
 
     /// <summary>Baked clips are kept here between runs; null means the sounds folder under the app's cache.</summary>
@@ -91,7 +92,7 @@ public sealed class HomeScene : ISceneBuilder
         ContentAssets.ContentDir = contentDir;
         var pictures = Task.Run(() =>
         {
-            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, new Scaled(progress, 0f, 0.2f));
+            ContentAssets.Preload(catalogue.CharacterConfig, catalogue.ThumbConfig, catalogue.ThemeConfig, new Scaled(progress, 0f, 0.2f));
             Log.Info($"Pictures and skeletons loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
         });
         // The stage opens first on the theme of the thumb with Index 0 (the demo and unlock flows lead there too).
@@ -119,7 +120,7 @@ public sealed class HomeScene : ISceneBuilder
     public void Build(Scene scene)
     {
         // First of all, so the records are loaded before any screen reads them.
-        BuildDataManager(ContentDir == ContentCatalogue.DefaultContentDir ? _catalogue : null);
+        var catalogue = BuildDataManager(_catalogue ?? ContentCatalogue.Load(ContentDir));
 
         var audio = BuildAudio(_clips);
         // The audio manager holds what it plays and lets go of what no screen wants; kept here as well, a clip
@@ -139,8 +140,10 @@ public sealed class HomeScene : ISceneBuilder
 
         var home = ScreensBuilder.Home(screenLayer);
         var thumbs = ScreensBuilder.ThumbSelect(screenLayer);
-        var stage = StageBuilder.Build(screenLayer);
-        var demo = DemoBuilder.Build(screenLayer);
+        var stage = StageBuilder.Build(screenLayer, catalogue.ThemeConfig);
+        // The demo leads into the theme of the thumb with Index 0: its idle figure waits on the demo's stage.
+        var lead = catalogue.ThumbConfig.GetData(0)?.Theme ?? ThemeEnum.Theme1;
+        var demo = DemoBuilder.Build(screenLayer, catalogue.ThemeConfig.Get(lead)?.IdleFigure);
         var mixes = MixesBuilder.Screen(screenLayer);
         ScreensBuilder.RegisterPopups("UI/");
         MixesBuilder.RegisterPopups("UI/");
@@ -195,11 +198,10 @@ public sealed class HomeScene : ISceneBuilder
         go.AddComponent<PopupBreak>()._content = content;
     }
 
-    private static void BuildDataManager(ContentCatalogue? loaded)
+    private static ContentCatalogue BuildDataManager(ContentCatalogue catalogue)
     {
         var go = new GameObject("DataManager");
         var manager = go.AddComponent<DataManager>();
-        var catalogue = loaded ?? ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
         foreach (var problem in catalogue.Problems)
         {
             if (problem.IsWarning) Log.Warning($"Content: {problem}");
@@ -207,6 +209,7 @@ public sealed class HomeScene : ISceneBuilder
         }
         manager.GameConfigsList = [.. catalogue.Configs];
         manager.GameDatasList = [go.AddComponent<UserData>(), go.AddComponent<LevelData>()];
+        return catalogue;
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using GrooveSquad.Engine.Tweening;
 using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Cast;
 using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data;
 using GrooveSquad.Game.Data.Character;
 using GrooveSquad.Game.Monetisation;
 using GrooveSquad.Game.Stage;
@@ -38,12 +39,19 @@ public static class StageBuilder
     private static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f);
     public static readonly Vector2 CharacterSize = new(230, 250);
 
-    private static readonly Color NightInk = Color.FromHex("#120A2E");
     private static readonly Color Neon = Color.FromHex("#46E6FF");
     private static readonly Color NeonPink = Color.FromHex("#FF4FD8");
 
-    public static ScreenInGame Build(GameObject layer)
+    /// <param name="themes">The themes' looks; by default the catalogue's, as a data manager already up holds it.</param>
+    public static ScreenInGame Build(GameObject layer, ThemeConfigSO? themes = null)
     {
+        if (themes is null && DataManager.HasInstance) themes = DataManager.Instance!.GetConfig<ThemeConfigSO>();
+        if (themes is not { Themes.Count: > 0 })
+        {
+            Log.Error("The stage has no theme to show: the catalogue describes none (catalogue/themes.json)");
+            themes = new ThemeConfigSO();
+        }
+        var looks = themes.Themes.Where(t => t.Theme != ThemeEnum.none).DistinctBy(t => t.Theme).Select(t => new ThemeLook(t)).ToList();
         var root = Stretched(layer, "ScreenInGame");
         root.AddComponent<CanvasGroup>();
         var stage = root.AddComponent<ScreenInGame>();
@@ -52,7 +60,7 @@ public static class StageBuilder
         Backdrop(root, stage, look);
         Floor(root, look);
         Speakers(root, look);
-        var templates = Slots(root, stage);
+        var templates = Slots(root, stage, looks);
         var dragOnTop = Desk(root, stage, templates, look);
         TopBar(root, stage, look);
         Notices(root, stage);
@@ -61,7 +69,7 @@ public static class StageBuilder
         foreach (var template in stage._midiControllerTemplates)
             if (template._characterController?.GetComponent<CharacterDrag>() is { } characterDrag) characterDrag._itemDrag = dragOnTop;
         dragOnTop.gameObject.SetAsLastSibling();
-        ThemeDecoration(root, look);
+        ThemeDecoration(root, look, looks);
         return stage;
     }
 
@@ -127,8 +135,39 @@ public static class StageBuilder
 
     }
 
-    /// <summary>The seven slot anchors and the hidden slot templates of both themes; returns the templates' holder.</summary>
-    private static GameObject Slots(GameObject root, ScreenInGame stage)
+    /// <summary>One theme's stage colours, read from its record; a colour that does not parse is logged and drawn white.</summary>
+    private sealed class ThemeLook
+    {
+        public readonly ThemeItem Item;
+        public readonly Color FloorTop, FloorTopShade, FloorFront, FloorFrontShade, Desk, DeskShade, Hint, Buttons,
+            SpeakerLeft, SpeakerRight, Pedestal, PedestalShade, DropText;
+
+        public ThemeLook(ThemeItem item)
+        {
+            Item = item;
+            var s = item.Stage;
+            Color C(string value, string field)
+            {
+                if (Color.TryParseHex(value, out var c)) return c;
+                Log.Error($"{item.Theme}: the stage colour {field} '{value}' is not a colour; it is drawn white");
+                return Color.White;
+            }
+            FloorTop = C(s.FloorTop, nameof(s.FloorTop)); FloorTopShade = C(s.FloorTopShade, nameof(s.FloorTopShade));
+            FloorFront = C(s.FloorFront, nameof(s.FloorFront)); FloorFrontShade = C(s.FloorFrontShade, nameof(s.FloorFrontShade));
+            Desk = C(s.Desk, nameof(s.Desk)); DeskShade = C(s.DeskShade, nameof(s.DeskShade));
+            Hint = C(s.Hint, nameof(s.Hint)); Buttons = C(s.Buttons, nameof(s.Buttons));
+            SpeakerLeft = C(s.SpeakerLeft, nameof(s.SpeakerLeft)); SpeakerRight = C(s.SpeakerRight, nameof(s.SpeakerRight));
+            Pedestal = C(s.Pedestal, nameof(s.Pedestal)); PedestalShade = C(s.PedestalShade, nameof(s.PedestalShade));
+            DropText = C(s.DropText, nameof(s.DropText));
+        }
+
+        public ThemeEnum Theme => Item.Theme;
+        /// <summary>The short key the theme's generated pictures are cached under ("t1", "t2", …).</summary>
+        public string Key => "t" + ((int)Item.Theme).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The seven slot anchors and the hidden slot template of each theme; returns the templates' holder.</summary>
+    private static GameObject Slots(GameObject root, ScreenInGame stage, List<ThemeLook> looks)
     {
         // Slot anchors across the stage.
         var anchors = Child(root, "SlotAnchors");
@@ -143,10 +182,7 @@ public static class StageBuilder
 
         var templates = Child(root, "SlotTemplates");
         templates.SetActive(false);
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme1));
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme2));
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme3));
-        stage._midiControllerTemplates.Add(SlotTemplate(templates, ThemeEnum.Theme4));
+        foreach (var look in looks) stage._midiControllerTemplates.Add(SlotTemplate(templates, look));
 
         return templates;
     }
@@ -212,63 +248,26 @@ public static class StageBuilder
 
     }
 
-    private static void ThemeDecoration(GameObject root, ThemedParts look)
+    private static void ThemeDecoration(GameObject root, ThemedParts look, List<ThemeLook> themes)
     {
         // The decoration follows the theme.
         var changer = root.AddComponent<EventChanger>();
-        changer._config.Add(new EventChangerConfig
-        {
-            Theme = ThemeEnum.Theme1,
-            Event =
-            [
-                () => look.Light.SetActive(false),
-                () => look.Stage1.Sprite = Pill("stage/stage1/t1", Color.FromHex("#E7B07A"), Color.FromHex("#CF915A"), 28, 5),
-                () => look.Stage2.Sprite = Pill("stage/stage2/t1", Color.FromHex("#B98153"), Color.FromHex("#8E5B34"), 40, 6),
-                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
-                () => look.Table.Sprite = Pill("stage/table/t1", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 36, 6),
-                () => look.Hint.Color = Cream,
-                () => { foreach (var f in look.Faces) if (f != null) f.Color = Color.White; },
-                () => { look.Speaker1.Color = Color.White; look.Speaker2.Color = Color.White; },
-            ],
-        });
-        changer._config.Add(new EventChangerConfig
-        {
-            Theme = ThemeEnum.Theme2,
-            Event =
-            [
-                () => look.Light.SetActive(true),
-                () => look.Stage1.Sprite = Pill("stage/stage1/t2", Color.FromHex("#3A2B7A"), Color.FromHex("#241A55"), 28, 5),
-                () => look.Stage2.Sprite = Pill("stage/stage2/t2", Color.FromHex("#1E1648"), NightInk, 40, 6),
-                () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
-                () => look.Table.Sprite = Pill("stage/table/t2", NightInk.WithAlpha(0.9f), Color.FromHex("#2A1E5E"), 36, 6),
-                () => look.Hint.Color = Neon,
-                () => { foreach (var f in look.Faces) if (f != null) f.Color = new Color(0.78f, 0.72f, 1f); },
-                () => { look.Speaker1.Color = new Color(0.55f, 0.9f, 1f); look.Speaker2.Color = new Color(1f, 0.6f, 0.95f); },
-            ],
-        });
-        // The lounge: a wooden stage and a warm rug-coloured desk; the beach: sand and driftwood.
-        foreach (var (theme, tag, top, front, table, tableEdge) in new[]
-        {
-            (ThemeEnum.Theme3, "t3", "#A8765A", "#7A4E38", "#F3E3D3", "#D9B99B"),
-            (ThemeEnum.Theme4, "t4", "#F5D08A", "#D9A75A", "#FFF4DC", "#F5C77E"),
-        })
-        {
+        foreach (var t in themes)
             changer._config.Add(new EventChangerConfig
             {
-                Theme = theme,
+                Theme = t.Theme,
                 Event =
                 [
-                    () => look.Light.SetActive(false),
-                    () => look.Stage1.Sprite = Pill($"stage/stage1/{tag}", Color.FromHex(top), Color.FromHex(front), 28, 5),
-                    () => look.Stage2.Sprite = Pill($"stage/stage2/{tag}", Color.FromHex(front), Tone.Darker(Color.FromHex(front), 0.75f), 40, 6),
-                    () => { foreach (var (t, f) in look.RowFloors) { t.Sprite = look.Stage1.Sprite; f.Sprite = look.Stage2.Sprite; } },
-                    () => look.Table.Sprite = Pill($"stage/table/{tag}", Color.FromHex(table).WithAlpha(0.92f), Color.FromHex(tableEdge), 36, 6),
-                    () => look.Hint.Color = Cream,
-                    () => { foreach (var f in look.Faces) if (f != null) f.Color = Color.White; },
-                    () => { look.Speaker1.Color = Color.White; look.Speaker2.Color = Color.White; },
+                    () => look.Light.SetActive(t.Item.Night),
+                    () => look.Stage1.Sprite = Pill("stage/stage1/" + t.Key, t.FloorTop, t.FloorTopShade, 28, 5),
+                    () => look.Stage2.Sprite = Pill("stage/stage2/" + t.Key, t.FloorFront, t.FloorFrontShade, 40, 6),
+                    () => { foreach (var (top, front) in look.RowFloors) { top.Sprite = look.Stage1.Sprite; front.Sprite = look.Stage2.Sprite; } },
+                    () => look.Table.Sprite = Pill("stage/table/" + t.Key, t.Desk, t.DeskShade, 36, 6),
+                    () => look.Hint.Color = t.Hint,
+                    () => { foreach (var f in look.Faces) if (f != null) f.Color = t.Buttons; },
+                    () => { look.Speaker1.Color = t.SpeakerLeft; look.Speaker2.Color = t.SpeakerRight; },
                 ],
             });
-        }
     }
 
     /// <summary>
@@ -441,9 +440,9 @@ public static class StageBuilder
         return burst;
     }
 
-    private static MidiController SlotTemplate(GameObject parent, ThemeEnum theme)
+    private static MidiController SlotTemplate(GameObject parent, ThemeLook look)
     {
-        bool night = theme == ThemeEnum.Theme2;
+        var theme = look.Theme;
         var root = new GameObject("Slot" + theme, parent);
         root.Rect.Place(new Vector2(0.5f), Vector2.Zero, SlotSize);
         var slot = root.AddComponent<MidiController>();
@@ -461,8 +460,8 @@ public static class StageBuilder
         pedestal.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(210, 56), new Vector2(0.5f));
         AddImage(pedestal, new Sprite("slot/pedestal/" + theme, new Vector2(210, 56), ShapeKind.Ellipse)
         {
-            Fill = Color.FromHex(theme switch { ThemeEnum.Theme2 => "#4B3A9A", ThemeEnum.Theme3 => "#D9A98A", ThemeEnum.Theme4 => "#FFF0C8", _ => "#FFE3B5" }),
-            GradientBottom = Color.FromHex(theme switch { ThemeEnum.Theme2 => "#2A1F63", ThemeEnum.Theme3 => "#A8765A", ThemeEnum.Theme4 => "#F5C77E", _ => "#F0B97A" }),
+            Fill = look.Pedestal,
+            GradientBottom = look.PedestalShade,
             Outline = Ink, OutlineWidth = 5,
         });
 
@@ -477,7 +476,7 @@ public static class StageBuilder
         var drop = Child(highlight, "DropHere");
         // Above the middle, where the dragged picture, which sits under the pointer, leaves it readable.
         drop.Rect.Place(new Vector2(0.5f), new Vector2(0, 84), new Vector2(220, 60));
-        AddText(drop, "Drop here!", 34, night ? Cream : Ink, TitleFont);
+        AddText(drop, "Drop here!", 34, look.DropText, TitleFont);
         slot._goHighlight = highlight;
 
         var idleGo = Child(mover, "Idle");
@@ -485,7 +484,7 @@ public static class StageBuilder
         var idle = idleGo.AddComponent<SkeletonGraphic>();
         idle.RaycastTarget = false;
         idle.ReferenceBox = CharacterArt.ReferenceBox;
-        idle.SkeletonData = ContentAssets.Skeleton(AssetFiles.IdleFigureId(theme));
+        idle.SkeletonData = ContentAssets.Skeleton(look.Item.IdleFigure);
         idle.StartingAnimation = "idle";
         slot._skeletonIdle = idle;
 

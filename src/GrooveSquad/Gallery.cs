@@ -22,11 +22,6 @@ public static class Gallery
 
     public static int Run(string theme, int verse, long frames, string? screenshot, int width, int height)
     {
-        if (!Enum.TryParse<ThemeEnum>(theme, ignoreCase: true, out var t) || t is not (ThemeEnum.Theme1 or ThemeEnum.Theme2 or ThemeEnum.Theme3 or ThemeEnum.Theme4))
-        {
-            Console.Error.WriteLine($"GrooveSquad: --gallery needs Theme1, Theme2, Theme3 or Theme4, not '{theme}'");
-            return Program.ExitUsage;
-        }
         if (verse is not (1 or 2))
         {
             Console.Error.WriteLine($"GrooveSquad: --verse needs 1 or 2, not {verse}");
@@ -40,6 +35,13 @@ public static class Gallery
             string contentDir = ContentCatalogue.DefaultContentDir;
             var catalogue = ContentCatalogue.Load(contentDir);
             foreach (var p in catalogue.Errors) Console.Error.WriteLine(p);
+            var known = catalogue.Themes.ToList();
+            // The themes are the catalogue's: any letter case, as the command line takes it.
+            if (!Enum.TryParse<ThemeEnum>(theme, ignoreCase: true, out var t) || int.TryParse(theme, out _) || !known.Contains(t))
+            {
+                Console.Error.WriteLine($"GrooveSquad: --gallery needs one of the catalogue's themes ({string.Join(", ", known)}), not '{theme}'");
+                return Program.ExitUsage;
+            }
             var characters = catalogue.CharacterConfig.GetAllDataTheme(t);
             if (characters.Count == 0)
             {
@@ -58,7 +60,9 @@ public static class Gallery
                 Title = $"Groove Squad — the cast of {t}, verse {verse}",
             }, fonts, () =>
             {
-                SceneManager.Register(SceneName, new GalleryScene(contentDir, t, verse, characters) { SoundCacheDir = SoundBaker.DefaultCacheDirectory() });
+                SceneManager.Register(SceneName, new GalleryScene(contentDir, t, verse, characters, catalogue.ThemeConfig.Get(t),
+                    catalogue.ThumbConfig.Thumbs.Find(x => x.Theme == t)?.BG)
+                { SoundCacheDir = SoundBaker.DefaultCacheDirectory() });
                 SceneManager.LoadScene(SceneName);
             });
             return Program.ExitOk;

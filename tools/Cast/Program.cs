@@ -14,7 +14,7 @@ if (catalogue.HasErrors)
 var characters = catalogue.CharacterConfig;
 // The dances follow the notes of each verse clip, read from the sound recipes.
 var notes = new RecipeNoteSource(GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(contentDir));
-var files = CastGenerator.Render(characters, notes);
+var files = CastGenerator.Render(characters, catalogue.ThemeConfig, notes);
 var changed = CastGenerator.Write(contentDir, files);
 foreach (var c in changed) Console.WriteLine($"wrote {c}");
 Console.WriteLine($"cast-generator: {files.Count} files, {changed.Count} changed, in {Path.GetFullPath(contentDir)}");

@@ -13,6 +13,8 @@ public sealed class AudioChannel<T> where T : struct, Enum
 {
     public string ChannelId;
     public T AudioKey;
+    /// <summary>The name of the clip the channel last played (a verse clip has no key, only its name).</summary>
+    public string ClipName = "";
     public bool IsPlay;
     public AudioSource Source;
     public bool IsTaken;
@@ -53,7 +55,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
     /// one-shot frees the channel at once.
     /// </summary>
     public void Play(T audioKey, AudioClip? clip, float volume, bool isMute, bool isLoop = true, bool isSetTimeStop = false,
-        float stopAfter = 0, float delay = 0, float pan = 0)
+        float stopAfter = 0, float delay = 0, float pan = 0, string? clipName = null)
     {
         // A stop still pending from an earlier playback must not cut this one off.
         CancelAutoStop();
@@ -61,6 +63,7 @@ public sealed class AudioChannel<T> where T : struct, Enum
         _playKey = null;
         IsPlay = true;
         AudioKey = audioKey;
+        ClipName = clipName ?? clip?.Name ?? audioKey.ToString();
 
         if (!(delay >= 0) || float.IsInfinity(delay))
         {

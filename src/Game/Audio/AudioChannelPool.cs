@@ -10,7 +10,11 @@ namespace GrooveSquad.Game.Audio;
 internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
 {
     private readonly List<AudioChannel<TKey>> _channels = [];
-    private readonly Dictionary<TKey, AudioClip> _clips = [];
+    // By exact clip name, and by name ignoring letter case for lookups by a catalogue's name.
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clipsAnyCase = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<TKey, string> _names = [];
+    private readonly bool _membersOnly;
     private readonly Func<AudioSource> _newSource;
     private readonly Func<int> _maxChannels;
     private readonly string _kind;
@@ -19,11 +23,15 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
     /// <param name="kind">"music" or "sound": how log lines name this pool.</param>
     /// <param name="newSource">Makes the source of a new channel, on the pool's mixer group.</param>
     /// <param name="maxChannels">The size above which a new channel is logged as an error (it is still made).</param>
-    public AudioChannelPool(string kind, Func<AudioSource> newSource, Func<int> maxChannels)
+    /// <param name="membersOnly">Only clips named after a member of <typeparamref name="TKey"/> are kept; otherwise any clip key is (the verse clips, played by name).</param>
+    public AudioChannelPool(string kind, Func<AudioSource> newSource, Func<int> maxChannels, bool membersOnly = true)
     {
         _kind = kind;
         _newSource = newSource;
         _maxChannels = maxChannels;
+        _membersOnly = membersOnly;
+        foreach (var value in Enum.GetValues<TKey>())
+            if (Enum.GetName(value) is { } name && name != "None") _names[value] = name;
     }
 
     public IReadOnlyList<AudioChannel<TKey>> Channels => _channels;
@@ -55,14 +63,16 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
         return all;
     }
 
-    /// <summary>Keys each clip by the member whose name equals the clip's name exactly; anything else is logged and left out.</summary>
+    /// <summary>
+    /// Keys each clip by its name: the name of a member of <typeparamref name="TKey"/> exactly, or (unless the pool
+    /// takes members only) any clip key. Anything else is logged and left out.
+    /// </summary>
     public void BuildClipTable(List<AudioClip>? clips)
     {
         _clips.Clear();
+        _clipsAnyCase.Clear();
         if (clips is null) return;
-        var members = new Dictionary<string, TKey>(StringComparer.Ordinal);
-        foreach (var value in Enum.GetValues<TKey>())
-            if (Enum.GetName(value) is { } name && name != "None") members[name] = value;
+        var members = new HashSet<string>(_names.Values, StringComparer.Ordinal);
         foreach (var clip in clips)
         {
             if (clip is null)
@@ -70,17 +80,24 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
                 Log.Error($"The list of {_kind} clips holds an empty entry; it is ignored.");
                 continue;
             }
-            if (!members.TryGetValue(clip.Name, out var key))
+            if (!members.Contains(clip.Name) && (_membersOnly || !Synthesis.SoundRecipeBook.IsClipKey(clip.Name) || clip.Name == "None"))
             {
-                Log.Error($"The {_kind} clip '{clip.Name}' matches no {typeof(TKey).Name} name (names must match exactly, letter case included); it is ignored.");
+                Log.Error(_membersOnly
+                    ? $"The {_kind} clip '{clip.Name}' matches no {typeof(TKey).Name} name (names must match exactly, letter case included); it is ignored."
+                    : $"The {_kind} clip '{clip.Name}' matches no {typeof(TKey).Name} name and is no clip key (letters, digits and '_', starting with a letter); it is ignored.");
                 continue;
             }
-            if (!_clips.TryAdd(key, clip))
+            if (!_clips.TryAdd(clip.Name, clip))
                 Log.Error($"The list of {_kind} clips holds '{clip.Name}' more than once; the first one is used.");
+            else if (!_clipsAnyCase.TryAdd(clip.Name, clip))
+                Log.Error($"The list of {_kind} clips holds '{clip.Name}' and '{_clipsAnyCase[clip.Name].Name}', which differ only in letter case; a lookup ignoring case finds the first.");
         }
     }
 
-    public AudioClip? Clip(TKey key) => _clips.GetValueOrDefault(key);
+    public AudioClip? Clip(TKey key) => _names.TryGetValue(key, out var name) ? _clips.GetValueOrDefault(name) : null;
+
+    /// <summary>The clip named <paramref name="name"/>: spelt exactly, or else ignoring letter case.</summary>
+    public AudioClip? Clip(string name) => _clips.GetValueOrDefault(name) ?? _clipsAnyCase.GetValueOrDefault(name);
 
     public AudioChannel<TKey> Play(TKey key, float volume, bool isLoop, bool isSetTimeStop, float timeStop, float delay, float pan = 0)
     {
@@ -88,6 +105,17 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
         var clip = Clip(key);
         if (clip is null) Log.Error($"{char.ToUpperInvariant(_kind[0])}{_kind[1..]} clip '{key}' is not found in the list of {_kind} clips.");
         channel.Play(key, clip, volume, _isMute, isLoop, isSetTimeStop, timeStop, delay, pan);
+        return channel;
+    }
+
+    /// <summary>Plays the clip named <paramref name="name"/> (a verse clip); the channel's key is the member of that name, if any.</summary>
+    public AudioChannel<TKey> Play(string name, float volume, bool isLoop, bool isSetTimeStop, float timeStop, float delay, float pan = 0)
+    {
+        var channel = GetFree();
+        var clip = Clip(name);
+        if (clip is null) Log.Error($"{char.ToUpperInvariant(_kind[0])}{_kind[1..]} clip '{name}' is not found in the list of {_kind} clips.");
+        var key = Enum.TryParse<TKey>(name, out var member) && _names.TryGetValue(member, out var n) && n == name ? member : default;
+        channel.Play(key, clip, volume, _isMute, isLoop, isSetTimeStop, timeStop, delay, pan, clip?.Name ?? name);
         return channel;
     }
 
@@ -100,6 +128,13 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
             channel.Stop();
             if (firstOnly) return;
         }
+    }
+
+    /// <summary>Stops every channel that last played the clip named <paramref name="name"/> (letter case ignored).</summary>
+    public void StopClip(string name)
+    {
+        foreach (var channel in _channels)
+            if (string.Equals(channel.ClipName, name, StringComparison.OrdinalIgnoreCase)) channel.Stop();
     }
 
     /// <summary>Stops the channel of one playback.</summary>
@@ -122,6 +157,14 @@ internal sealed class AudioChannelPool<TKey> where TKey : struct, Enum
     {
         foreach (var channel in _channels)
             if (EqualityComparer<TKey>.Default.Equals(channel.AudioKey, key) && channel.IsPlay) return true;
+        return false;
+    }
+
+    /// <summary>Whether a channel plays the clip named <paramref name="name"/> (letter case ignored).</summary>
+    public bool IsPlaying(string name)
+    {
+        foreach (var channel in _channels)
+            if (channel.IsPlay && string.Equals(channel.ClipName, name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 

@@ -26,7 +26,7 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
     public AudioManager()
     {
         _music = new AudioChannelPool<EMusic>("music", () => NewSource(_musicAudioMixerGroup), () => _maxMusicChannel);
-        _sounds = new AudioChannelPool<ESound>("sound", () => NewSource(_soundAudioMixerGroup), () => _maxSoundChannel);
+        _sounds = new AudioChannelPool<ESound>("sound", () => NewSource(_soundAudioMixerGroup), () => _maxSoundChannel, membersOnly: false);
     }
 
     /// <summary>Set by <see cref="PlayMusic"/>, cleared by <see cref="StopMusic(EMusic)"/>; screens test it before starting the music.</summary>
@@ -91,6 +91,33 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
         return _sounds.Play(soundKey, volume, isLoop, isSetTimeStop, timeStop, delay, pan);
     }
 
+    /// <summary>Plays the clip named <paramref name="clipName"/> (a theme's verse clip; letter case ignored) on the sound channels.</summary>
+    public AudioChannel<ESound> PlayClip(string clipName, float volume = 1, float delay = 0, bool isLoop = false,
+        bool isSetTimeStop = false, float timeStop = 0, float pan = 0)
+    {
+        EnsureClipTables();
+        return _sounds.Play(clipName, volume, isLoop, isSetTimeStop, timeStop, delay, pan);
+    }
+
+    /// <summary>Stops every sound channel that last played the clip named <paramref name="clipName"/> (letter case ignored).</summary>
+    public void StopClip(string clipName) => _sounds.StopClip(clipName);
+
+    /// <summary>Whether a sound channel plays the clip named <paramref name="clipName"/> (letter case ignored).</summary>
+    public bool IsClipPlaying(string clipName) => _sounds.IsPlaying(clipName);
+
+    /// <summary>
+    /// The exact name of the clip a catalogue calls <paramref name="clipName"/>, which may differ in letter case: of a
+    /// clip held, or of a verse clip the theme source can load. Null for a name neither knows, unless clips are still
+    /// being made without a source to ask (then the name itself: it may yet arrive).
+    /// </summary>
+    public string? ResolveClipName(string clipName)
+    {
+        EnsureClipTables();
+        if (_sounds.Clip(clipName) is { } held) return held.Name;
+        if (_themeSource?.FindClip(clipName) is { } known) return known;
+        return _themeSource is null && IsAwaitingClips ? clipName : null;
+    }
+
     /// <summary>Stops every sound channel that last played <paramref name="soundKey"/>.</summary>
     public void StopSound(ESound soundKey) => _sounds.Stop(soundKey, firstOnly: false);
 
@@ -109,6 +136,13 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
     {
         EnsureClipTables();
         return _sounds.Clip(soundKey);
+    }
+
+    /// <summary>The sound clip named <paramref name="clipName"/> (letter case ignored); null while it is not held.</summary>
+    public AudioClip? GetSoundAudioClip(string clipName)
+    {
+        EnsureClipTables();
+        return _sounds.Clip(clipName);
     }
 
     /// <summary>A free sound channel lent to the caller: the manager plays nothing on it until it is returned.</summary>

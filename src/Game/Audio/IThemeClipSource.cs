@@ -12,6 +12,9 @@ public interface IThemeClipSource
     /// <summary>The theme whose verses the clip named <paramref name="clipName"/> is one of, or null for a clip every screen may use.</summary>
     string? ThemeOf(string clipName);
 
+    /// <summary>The exact name of the verse clip called <paramref name="clipName"/> ignoring letter case; null for none.</summary>
+    string? FindClip(string clipName);
+
     /// <summary>The names of the verse clips of <paramref name="theme"/>; empty for a theme it does not know.</summary>
     IReadOnlyCollection<string> ClipsOf(string theme);
 

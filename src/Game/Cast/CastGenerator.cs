@@ -12,21 +12,22 @@ namespace GrooveSquad.Game.Cast;
 public static class CastGenerator
 {
     /// <summary>
-    /// Every generated file, by path relative to the content folder, for the characters of
-    /// <paramref name="characters"/>. The dances follow <paramref name="notes"/>.
+    /// Every generated file, by path relative to the content folder, for the themes of <paramref name="themes"/>
+    /// and the characters of <paramref name="characters"/>. The dances follow <paramref name="notes"/>.
     /// </summary>
-    public static SortedDictionary<string, string> Render(CharacterConfigSO characters, INoteSource notes)
+    public static SortedDictionary<string, string> Render(CharacterConfigSO characters, ThemeConfigSO themes, INoteSource notes)
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var theme in CastTheme.All)
+        foreach (var item in themes.Themes)
         {
-            files[$"skeletons/{theme.Folder}/idle.json"] = IdleFigure.Build(theme).ToJson();
+            var theme = CastTheme.Of(item);
+            files[item.IdleFigure + ".json"] = IdleFigure.Build(theme).ToJson();
             files[$"sprites/thumbs/{theme.Folder}.json"] = CastPictures.Thumb(theme);
             files[$"sprites/backgrounds/{theme.Folder}.json"] = CastPictures.Background(theme);
         }
         foreach (var c in characters.Characters)
         {
-            var theme = ThemeOf(c);
+            var theme = ThemeOf(c, themes);
             var design = DesignOf(c);
             var palette = new CastPalette(design, theme, CastLook.Dancing);
             var w = new SkeletonWriter(design.Key);
@@ -58,14 +59,10 @@ public static class CastGenerator
         return changed;
     }
 
-    public static CastTheme ThemeOf(CharacterSoundData c) => c.Theme switch
-    {
-        ThemeEnum.Theme1 => CastTheme.Day,
-        ThemeEnum.Theme2 => CastTheme.Neon,
-        ThemeEnum.Theme3 => CastTheme.Lounge,
-        ThemeEnum.Theme4 => CastTheme.Beach,
-        _ => throw new InvalidDataException($"character {c.Index} ('{c.Name}'): the cast has art for Theme1 to Theme4 only, not {c.Theme}"),
-    };
+    public static CastTheme ThemeOf(CharacterSoundData c, ThemeConfigSO themes) =>
+        themes.Get(c.Theme) is { } item
+            ? CastTheme.Of(item)
+            : throw new InvalidDataException($"character {c.Index} ('{c.Name}'): {c.Theme} is not described in {ContentCatalogue.ThemesFile}");
 
     public static CastDesign DesignOf(CharacterSoundData c)
     {

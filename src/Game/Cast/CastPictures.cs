@@ -65,11 +65,10 @@ public static class CastPictures
         var skyTop = Color.FromHex(night ? "#1B1040" : "#6EC6FF");
         var skyBottom = Color.FromHex(night ? "#4B1D78" : "#C9ECFF");
         var sky = card ? new Paint(skyTop, ink, 0.09f, skyBottom) : new Paint(skyTop, null, 0, skyBottom);
-        if (theme.Scene is CastScene.Lounge or CastScene.Beach)
+        // The sceneries drawn for the later themes, by their art folder as the designs go by their key.
+        if (ThemeScenery.Draw(w, theme.Folder, width, height, card) is { } notes)
         {
-            if (theme.Scene == CastScene.Lounge) ThemeScenery.Lounge(w, width, height, card);
-            else ThemeScenery.Beach(w, width, height, card);
-            Notes(w, width, height, card, Color.FromHex(theme.Scene == CastScene.Lounge ? "#FFC98B" : "#FF5D8F"));
+            Notes(w, width, height, card, notes);
             return;
         }
         w.Slot("sky", "root", "sky").RoundRect("sky", "sky", sky, width, height, card ? 0.36f : 0, 8, x: width / 2, y: height / 2);

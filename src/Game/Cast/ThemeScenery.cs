@@ -10,6 +10,17 @@ namespace GrooveSquad.Game.Cast;
 /// </summary>
 internal static class ThemeScenery
 {
+    /// <summary>Draws the scenery of the theme whose art is in <paramref name="folder"/>; returns the colour of its notes, or null for a folder without one.</summary>
+    public static Color? Draw(SkeletonWriter w, string folder, float width, float height, bool card)
+    {
+        switch (folder)
+        {
+            case "theme3": Lounge(w, width, height, card); return Color.FromHex("#FFC98B");
+            case "theme4": Beach(w, width, height, card); return Color.FromHex("#FF5D8F");
+            default: return null;
+        }
+    }
+
     private static Paint Frame(Color fill, Color bottom, bool card) =>
         card ? new Paint(fill, Tone.Ink, 0.09f, bottom) : new Paint(fill, null, 0, bottom);
 

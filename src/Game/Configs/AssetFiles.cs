@@ -17,9 +17,6 @@ public static class AssetFiles
 
     public sealed record Report(List<ContentProblem> Problems, int Skeletons, int Pictures);
 
-    /// <summary>The idle figure that waits in the empty slots of a theme's stage.</summary>
-    public static string IdleFigureId(ThemeEnum theme) => $"skeletons/{theme.ToString().ToLowerInvariant()}/idle";
-
     /// <summary>Ids are lower-case words joined by '/': nothing in one can lead outside the content folder.</summary>
     public static bool IsValidId(string id)
     {
@@ -75,6 +72,7 @@ public static class AssetFiles
         var characterOf = new Dictionary<string, CharacterSoundData>(StringComparer.Ordinal);
         foreach (var c in catalogue.CharacterConfig.Characters) characterOf.TryAdd(c.SkeletonData, c);
 
+        var idleFigures = catalogue.ThemeConfig.Themes.Select(t => t.IdleFigure).ToHashSet(StringComparer.Ordinal);
         var sprites = new HashSet<string>(manifest.Sprites, StringComparer.Ordinal);
         var listedSkeletons = new HashSet<string>(StringComparer.Ordinal);
         int skeletonCount = 0, pictureCount = 0;
@@ -103,7 +101,7 @@ public static class AssetFiles
                         Error(file, $"attachments.{slot.Name}.{name}.sprite", $"sprite '{picture.SpriteId}' is not in {Manifest}");
 
             var required = new List<string>(asset.Animations);
-            bool idleFigure = asset.Id.EndsWith("/" + IdleAnimation, StringComparison.Ordinal) || asset.Animations.Contains(IdleAnimation);
+            bool idleFigure = idleFigures.Contains(asset.Id) || asset.Id.EndsWith("/" + IdleAnimation, StringComparison.Ordinal) || asset.Animations.Contains(IdleAnimation);
             if (idleFigure) required.AddRange([IdleAnimation, .. IdleMoves]);
             if (characterOf.TryGetValue(asset.Id, out var character)) required.AddRange(ContentCatalogue.CharacterAnimations);
             foreach (var name in required.Distinct())
@@ -115,11 +113,6 @@ public static class AssetFiles
                         Warn(file, $"animations.{name}.duration",
                             $"{verse.Duration.ToString(CultureInfo.InvariantCulture)} s, but a {character.Theme} verse lasts {cycle.ToString(CultureInfo.InvariantCulture)} s");
         }
-        // Only a stage with characters has slots to wait in; an empty theme is reported by the catalogue check.
-        foreach (var theme in verseLength.Keys)
-            if (catalogue.CharacterConfig.Characters.Any(c => c.Theme == theme) && !listedSkeletons.Contains(IdleFigureId(theme)))
-                Error(Manifest, "Skeletons", $"{theme} has no idle figure '{IdleFigureId(theme)}' for its empty slots");
-
         var seenSprites = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < manifest.Sprites.Count; i++)
         {

@@ -29,10 +29,10 @@ public static class ContentAssets
     }
 
     /// <summary>Loads every skeleton and picture the catalogue names (in parallel), reporting 0..1.</summary>
-    public static void Preload(CharacterConfigSO characters, ThumbConfigSO thumbs, IProgress<float>? progress = null)
+    public static void Preload(CharacterConfigSO characters, ThumbConfigSO thumbs, ThemeConfigSO themes, IProgress<float>? progress = null)
     {
         var skeletons = characters.Characters.Select(c => c.SkeletonData)
-            .Concat(characters.Characters.Select(c => AssetFiles.IdleFigureId(c.Theme)))
+            .Concat(themes.Themes.Select(t => t.IdleFigure))
             .Distinct().ToList();
         var sprites = characters.Characters.SelectMany(c => new[] { c.StandBySprite, c.IconActive, c.IconDisable })
             .Concat(thumbs.Thumbs.SelectMany(t => new[] { t.Icon, t.BG })).Distinct().ToList();

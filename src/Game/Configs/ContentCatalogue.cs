@@ -1,4 +1,4 @@
-using GrooveSquad.Game.Audio;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Configs;
@@ -12,6 +12,7 @@ public sealed class ContentCatalogue
     public const string CharactersFile = "catalogue/characters.json";
     public const string ThumbsFile = "catalogue/thumbs.json";
     public const string LevelsFile = "catalogue/levels.json";
+    public const string ThemesFile = "catalogue/themes.json";
     public const string ManifestFile = "assets.json";
 
     /// <summary>Palette item objects on the stage: no offered theme may have more characters.</summary>
@@ -25,6 +26,7 @@ public sealed class ContentCatalogue
     public CharacterConfigSO CharacterConfig { get; }
     public ThumbConfigSO ThumbConfig { get; }
     public LevelConfigSO LevelConfig { get; }
+    public ThemeConfigSO ThemeConfig { get; }
     public AssetManifest Assets { get; }
     public IReadOnlyList<ContentProblem> Problems { get; }
 
@@ -32,48 +34,58 @@ public sealed class ContentCatalogue
     public bool HasErrors => Errors.Any();
 
     /// <summary>The configurations in the order the save store lists them.</summary>
-    public IReadOnlyList<GameConfig> Configs => [CharacterConfig, ThumbConfig, LevelConfig];
+    public IReadOnlyList<GameConfig> Configs => [CharacterConfig, ThumbConfig, LevelConfig, ThemeConfig];
 
-    private ContentCatalogue(CharacterConfigSO characters, ThumbConfigSO thumbs, LevelConfigSO levels, AssetManifest assets, List<ContentProblem> problems)
+    /// <summary>The themes the catalogue describes, in file order.</summary>
+    public IEnumerable<ThemeEnum> Themes => ThemeConfig.Themes.Select(t => t.Theme).Distinct();
+
+    private ContentCatalogue(CharacterConfigSO characters, ThumbConfigSO thumbs, LevelConfigSO levels, ThemeConfigSO themes, AssetManifest assets, List<ContentProblem> problems)
     {
         CharacterConfig = characters;
         ThumbConfig = thumbs;
         LevelConfig = levels;
+        ThemeConfig = themes;
         Assets = assets;
         Problems = problems;
     }
 
-    public static ContentCatalogue Load(string contentDir)
+    /// <param name="recipes">
+    /// The sound recipes, when they could be read: each character's verse sounds must then be clips of its theme's
+    /// recipe, and each theme must have one. Without them those two checks are left out.
+    /// </param>
+    public static ContentCatalogue Load(string contentDir, SoundRecipeBook? recipes = null)
     {
         var problems = new List<ContentProblem>();
         if (!Directory.Exists(contentDir))
         {
             problems.Add(new ContentProblem(contentDir, "", "content folder is missing"));
-            return new ContentCatalogue(new(), new(), new(), new(), problems);
+            return new ContentCatalogue(new(), new(), new(), new(), new(), problems);
         }
 
         var characterReader = new CatalogueReader(contentDir, CharactersFile, problems);
         var thumbReader = new CatalogueReader(contentDir, ThumbsFile, problems);
         var levelReader = new CatalogueReader(contentDir, LevelsFile, problems);
+        var themeReader = new CatalogueReader(contentDir, ThemesFile, problems);
         var manifestReader = new CatalogueReader(contentDir, ManifestFile, problems);
         var characters = characterReader.Read<CharacterConfigSO>();
         var thumbs = thumbReader.Read<ThumbConfigSO>();
         var levels = levelReader.Read<LevelConfigSO>();
+        var themes = themeReader.Read<ThemeConfigSO>();
         var manifest = manifestReader.Read<AssetManifest>();
 
-        var rules = new Rules(problems, characterReader.Paths, thumbReader.Paths);
-        rules.CheckCharacters(characters);
+        var rules = new Rules(problems, characterReader.Paths, thumbReader.Paths, themeReader.Paths);
+        rules.CheckCharacters(characters, recipes);
         rules.CheckThumbs(thumbs, characters);
-        rules.CheckReferences(manifest, manifestReader.Paths, [.. characterReader.References, .. thumbReader.References]);
-        return new ContentCatalogue(characters, thumbs, levels, manifest, problems);
+        rules.CheckThemes(themes, thumbs, characters, recipes);
+        rules.CheckReferences(manifest, manifestReader.Paths, [.. characterReader.References, .. thumbReader.References, .. themeReader.References]);
+        return new ContentCatalogue(characters, thumbs, levels, themes, manifest, problems);
     }
 
-    private sealed class Rules(List<ContentProblem> problems, Dictionary<object, string> characterPaths, Dictionary<object, string> thumbPaths)
+    private sealed class Rules(List<ContentProblem> problems, Dictionary<object, string> characterPaths, Dictionary<object, string> thumbPaths, Dictionary<object, string> themePaths)
     {
-        private static readonly string[] _soundNames = Enum.GetNames<ESound>();
         private static readonly ThemeEnum[] _requiredThemes = [ThemeEnum.Theme1, ThemeEnum.Theme2];
 
-        public void CheckCharacters(CharacterConfigSO config)
+        public void CheckCharacters(CharacterConfigSO config, SoundRecipeBook? recipes)
         {
             var firstByIndex = new Dictionary<int, CharacterSoundData>();
             foreach (var c in config.Characters)
@@ -81,26 +93,32 @@ public sealed class ContentCatalogue
                 string at = characterPaths[c];
                 if (!firstByIndex.TryAdd(c.Index, c))
                     Error(ContentCatalogue.CharactersFile, $"{at}.Index", $"{c.Index} is already the Index of {characterPaths[firstByIndex[c.Index]]}");
-                CheckSound(c.verse1Sound, $"{at}.verse1Sound");
-                CheckSound(c.verse2Sound, $"{at}.verse2Sound");
+                if (recipes is null) continue;
+                CheckSound(recipes, c.Theme, c.verse1Sound, $"{at}.verse1Sound");
+                CheckSound(recipes, c.Theme, c.verse2Sound, $"{at}.verse2Sound");
             }
             foreach (var theme in _requiredThemes)
                 if (!config.Characters.Any(c => c.Theme == theme))
                     Error(ContentCatalogue.CharactersFile, "Characters", $"{theme} has no characters; the home and demo screens need them");
         }
 
-        private void CheckSound(string name, string field)
+        private void CheckSound(SoundRecipeBook recipes, ThemeEnum theme, string name, string field)
         {
-            if (_soundNames.Contains(name, StringComparer.Ordinal))
+            string? exact = recipes.FindClip(name);
+            if (exact is null)
             {
-                if (name is nameof(ESound.None) or nameof(ESound.click) or nameof(ESound.unlock)) Error(ContentCatalogue.CharactersFile, field, $"'{name}' is not a verse sound");
+                Error(ContentCatalogue.CharactersFile, field, $"'{name}' is not a sound key");
                 return;
             }
-            var near = _soundNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-            if (near is null)
-                Error(ContentCatalogue.CharactersFile, field, $"'{name}' is not a sound key");
-            else
-                Warn(ContentCatalogue.CharactersFile, field, $"'{name}' matches the sound key '{near}' only when letter case is ignored");
+            if (recipes.ThemeOf(exact) is not { } owner)
+            {
+                Error(ContentCatalogue.CharactersFile, field, $"'{exact}' is not a verse sound");
+                return;
+            }
+            if (owner != theme.ToString())
+                Error(ContentCatalogue.CharactersFile, field, $"'{exact}' is a sound of {owner}, not of {theme}");
+            else if (exact != name)
+                Warn(ContentCatalogue.CharactersFile, field, $"'{name}' matches the sound key '{exact}' only when letter case is ignored");
         }
 
         public void CheckThumbs(ThumbConfigSO config, CharacterConfigSO characters)
@@ -123,6 +141,37 @@ public sealed class ContentCatalogue
             }
             if (!seen.ContainsKey(0))
                 Error(ContentCatalogue.ThumbsFile, "Thumbs", "no thumbnail has Index 0; the demo screen leads into that theme");
+        }
+
+        public void CheckThemes(ThemeConfigSO config, ThumbConfigSO thumbs, CharacterConfigSO characters, SoundRecipeBook? recipes)
+        {
+            var seen = new Dictionary<ThemeEnum, ThemeItem>();
+            var folders = new Dictionary<string, ThemeItem>(StringComparer.Ordinal);
+            foreach (var t in config.Themes)
+            {
+                string at = themePaths[t];
+                if (t.Theme == ThemeEnum.none) Error(ContentCatalogue.ThemesFile, $"{at}.Theme", "must name a theme, not none");
+                else if (!seen.TryAdd(t.Theme, t)) Error(ContentCatalogue.ThemesFile, $"{at}.Theme", $"{t.Theme} is already described by {themePaths[seen[t.Theme]]}");
+                if (!AssetFiles.IsValidId(t.Folder) || t.Folder.Contains('/', StringComparison.Ordinal))
+                    Error(ContentCatalogue.ThemesFile, $"{at}.Folder", $"'{t.Folder}' is not a folder name (lower-case letters, digits, '_' and '-')");
+                else if (!folders.TryAdd(t.Folder, t))
+                    Error(ContentCatalogue.ThemesFile, $"{at}.Folder", $"'{t.Folder}' is already the folder of {themePaths[folders[t.Folder]]}");
+                if (recipes is not null && t.Theme != ThemeEnum.none && !recipes.Themes.Contains(t.Theme.ToString()))
+                    Error(ContentCatalogue.ThemesFile, $"{at}.Theme", $"{t.Theme} has no sound recipe (no file in sounds/ has \"theme\": \"{t.Theme}\")");
+                foreach (var (field, value) in t.Stage.Colours())
+                    if (!Engine.Rendering.Color.TryParseHex(value, out _))
+                        Error(ContentCatalogue.ThemesFile, $"{at}.Stage.{field}", $"'{value}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+            }
+            // A theme the player can reach needs its look: every thumb's theme and every cast's.
+            foreach (var thumb in thumbs.Thumbs)
+                if (thumb.Theme != ThemeEnum.none && !seen.ContainsKey(thumb.Theme))
+                    Error(ContentCatalogue.ThumbsFile, $"{thumbPaths[thumb]}.Theme", $"{thumb.Theme} is not described in {ContentCatalogue.ThemesFile}");
+            foreach (var theme in characters.Characters.Select(c => c.Theme).Distinct())
+                if (theme != ThemeEnum.none && !seen.ContainsKey(theme))
+                    Error(ContentCatalogue.CharactersFile, "Characters", $"{theme} has characters but is not described in {ContentCatalogue.ThemesFile}");
+            foreach (var (theme, t) in seen)
+                if (!thumbs.Thumbs.Any(x => x.Theme == theme))
+                    Warn(ContentCatalogue.ThemesFile, $"{themePaths[t]}.Theme", $"{theme} has no thumb in {ContentCatalogue.ThumbsFile}; the theme selection does not offer it");
         }
 
         public void CheckReferences(AssetManifest manifest, Dictionary<object, string> manifestPaths, IEnumerable<CatalogueReader.Reference> references)
@@ -148,7 +197,8 @@ public sealed class ContentCatalogue
                     Error(r.File, r.Field, $"skeleton '{r.Id}' is not in {ContentCatalogue.ManifestFile}");
                     continue;
                 }
-                foreach (var animation in CharacterAnimations)
+                var animations = r.Kind == AssetKind.IdleFigure ? [AssetFiles.IdleAnimation, .. AssetFiles.IdleMoves] : CharacterAnimations;
+                foreach (var animation in animations)
                     if (!skeleton.Animations.Contains(animation, StringComparer.Ordinal))
                         Error(r.File, r.Field, $"skeleton '{r.Id}' has no animation \"{animation}\" in {ContentCatalogue.ManifestFile}");
             }

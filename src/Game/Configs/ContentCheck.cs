@@ -1,6 +1,7 @@
 using System.Globalization;
 using GrooveSquad.Engine.Skeletal;
 using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Data.Character;
 
 namespace GrooveSquad.Game.Configs;
@@ -14,8 +15,15 @@ public static class ContentCheck
     /// </summary>
     public static int Run(string contentDir, TextWriter stdout, TextWriter stderr)
     {
-        var catalogue = ContentCatalogue.Load(contentDir);
-        var problems = new List<ContentProblem>(catalogue.Problems);
+        SoundRecipeBook? recipes = null;
+        var problems = new List<ContentProblem>();
+        if (Directory.Exists(contentDir))
+        {
+            try { recipes = SoundRecipeBook.Load(contentDir); }
+            catch (SoundRecipeException e) { problems.Add(new ContentProblem(RecipeFile(contentDir, e.File), e.Field, RecipeProblem(e))); }
+        }
+        var catalogue = ContentCatalogue.Load(contentDir, recipes);
+        problems.AddRange(catalogue.Problems);
         var files = Directory.Exists(contentDir) ? AssetFiles.Check(contentDir, catalogue) : new AssetFiles.Report([], 0, 0);
         problems.AddRange(files.Problems);
         foreach (var problem in problems) stderr.WriteLine(problem.ToString());
@@ -27,9 +35,26 @@ public static class ContentCheck
             stdout.WriteLine($"content check failed: {errors} error(s), {warnings} warning(s) in '{contentDir}'");
             return 1;
         }
-        stdout.WriteLine($"content check passed: {catalogue.CharacterConfig.Characters.Count} characters, " +
+        foreach (var theme in catalogue.ThemeConfig.Themes)
+        {
+            var thumb = catalogue.ThumbConfig.Thumbs.Find(t => t.Theme == theme.Theme);
+            int sounds = catalogue.CharacterConfig.Characters.Count(c => c.Theme == theme.Theme);
+            stdout.WriteLine($"theme {theme.Theme}: \"{thumb?.ShownName ?? theme.Theme.ToString()}\", {sounds} sounds ({catalogue.CharacterConfig.Characters.Count(c => c.Theme == theme.Theme && c.IsLock)} locked), " +
+                             $"{(theme.Night ? "night" : "day")} look, art in {theme.Folder}/");
+        }
+        stdout.WriteLine($"content check passed: {catalogue.ThemeConfig.Themes.Count} themes, {catalogue.CharacterConfig.Characters.Count} characters, " +
                          $"{catalogue.ThumbConfig.Thumbs.Count} thumbnails, {catalogue.LevelConfig.Levels.Count} levels, " +
                          $"{files.Skeletons} skeletons, {files.Pictures} pictures, {warnings} warning(s)");
         return 0;
+    }
+
+    // A recipe fault names the file as the book found it: inside sounds/, or the folder itself.
+    private static string RecipeFile(string contentDir, string file) =>
+        Path.IsPathRooted(file) ? Path.GetRelativePath(contentDir, file).Replace('\\', '/') : "sounds/" + file;
+
+    private static string RecipeProblem(SoundRecipeException e)
+    {
+        string prefix = $"{e.File}: {e.Field}: ";
+        return e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
     }
 }

@@ -160,8 +160,8 @@ public sealed partial class ScreenInGame
         foreach (var s in mix.WithConsistentSolo().Audible)
         {
             var data = config.GetData(s.Sound);
-            var v1 = data == null ? null : audio.GetSoundAudioClip(SoundKey(data.verse1Sound));
-            var v2 = data == null ? null : audio.GetSoundAudioClip(SoundKey(data.verse2Sound));
+            var v1 = data == null ? null : audio.GetSoundAudioClip(data.verse1Sound);
+            var v2 = data == null ? null : audio.GetSoundAudioClip(data.verse2Sound);
             if (v1 == null || v2 == null)
             {
                 problem = $"the sound of slot {s.Slot + 1} is not ready";
@@ -170,12 +170,5 @@ public sealed partial class ScreenInGame
             voices.Add(new MixVoice(v1, v2, StagePan.OfSlot(s.Slot)));
         }
         return voices;
-    }
-
-    private static ESound SoundKey(string name)
-    {
-        foreach (var n in Enum.GetNames<ESound>())
-            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<ESound>(n);
-        return ESound.None;
     }
 }

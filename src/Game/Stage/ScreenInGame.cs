@@ -130,12 +130,12 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         foreach (var slot in _midiControllerList)
             if (slot.HasMidi && slot._characterController?._sound is { HasSound: true } sound)
             {
-                _heldClips.Add(sound._verse1ESound.ToString());
-                _heldClips.Add(sound._verse2ESound.ToString());
+                _heldClips.Add(sound._verse1Clip);
+                _heldClips.Add(sound._verse2Clip);
             }
         if (_prefetchSound >= 0 && DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(_prefetchSound) is { } data)
             foreach (var name in (ReadOnlySpan<string>)[data.verse1Sound, data.verse2Sound])
-                if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key.ToString());
+                if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key);
         audio.UseThemeClips(_currentTheme.ToString(), _heldClips);
     }
 

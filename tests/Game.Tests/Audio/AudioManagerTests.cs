@@ -105,19 +105,19 @@ public sealed class AudioManagerTests
         using var rig = new AudioRig();
         var m = rig.Manager;
         AudioChannel<ESound> verse = null!;
-        long start = rig.InFrame(() => verse = m.PlaySound(ESound.blue1, 1, 0, false, true, 7));
+        long start = rig.InFrame(() => verse = m.PlayClip("blue1", 1, 0, false, true, 7));
         rig.Host.Run(8 - rig.Host.Step);
 
         Assert.True(rig.PeakBetween(start + 6 * AudioRig.Rate, start + 7 * AudioRig.Rate) > 0.29f);
         Assert.Equal(0f, rig.PeakBetween(start + 7 * AudioRig.Rate + 240, start + (long)(7.9 * AudioRig.Rate)));
-        Assert.True(m.IsSoundPlaying(ESound.blue1));
+        Assert.True(m.IsClipPlaying("blue1"));
         Assert.True(verse.IsPlay);
 
         var other = m.PlaySound(ESound.click);
         Assert.NotSame(verse, other);
 
         verse.Stop();
-        Assert.False(m.IsSoundPlaying(ESound.blue1));
+        Assert.False(m.IsClipPlaying("blue1"));
         rig.Host.Run(0.5);
         Assert.Same(verse, m.PlaySound(ESound.click));
     }
@@ -127,7 +127,7 @@ public sealed class AudioManagerTests
     {
         using var rig = new AudioRig();
         var m = rig.Manager;
-        var verse = m.PlaySound(ESound.blue1, 1, 0, false, true, 7);
+        var verse = m.PlayClip("blue1", 1, 0, false, true, 7);
         rig.Host.Run(1);
         m.IsMuteSound = true;
         Assert.True(verse.IsMute);
@@ -136,7 +136,7 @@ public sealed class AudioManagerTests
         rig.Host.Run(1.5);
 
         long start = rig.StartOf(verse);
-        var clip = m.GetSoundAudioClip(ESound.blue1)!;
+        var clip = m.GetSoundAudioClip("blue1")!;
         // Audible, silent, then audible again with exactly the clip's samples where the clip has got to by then.
         Assert.True(rig.PeakBetween(start + 24_000, start + 48_000) > 0.29f);
         Assert.Equal(0f, rig.PeakBetween(start + 62_000, start + 96_000));
@@ -192,10 +192,10 @@ public sealed class AudioManagerTests
         Assert.Single(rig.Log.Lines, l => l == (LogLevel.Error, musicMessage));
         Assert.True(second.IsPlay);
 
-        for (int i = 0; i < 50; i++) m.PlaySound(ESound.blue1, 1, 0, true);
+        for (int i = 0; i < 50; i++) m.PlayClip("blue1", 1, 0, true);
         Assert.DoesNotContain(rig.Log.Lines, l => l.Message == soundMessage);
-        var extra = m.PlaySound(ESound.blue1, 1, 0, true);
-        m.PlaySound(ESound.blue1, 1, 0, true);
+        var extra = m.PlayClip("blue1", 1, 0, true);
+        m.PlayClip("blue1", 1, 0, true);
         Assert.Equal(52, m.SoundChannels.Count);
         Assert.Equal(2, rig.Log.Lines.Count(l => l == (LogLevel.Error, soundMessage)));
         rig.Host.Frame();
@@ -211,7 +211,7 @@ public sealed class AudioManagerTests
         Assert.True(borrowed.IsBorrow);
         Assert.False(borrowed.IsPlay);
 
-        var played = m.PlaySound(ESound.blue1, 1, 0, true);
+        var played = m.PlayClip("blue1", 1, 0, true);
         Assert.NotSame(borrowed, played);
         Assert.NotSame(borrowed, m.GetFreeSoundChannel());
         m.StopAllSound(); // stops the borrowed one too, but it stays lent
@@ -229,7 +229,7 @@ public sealed class AudioManagerTests
         var channel = m.BorrowSoundChannel();
         channel.Play(ESound.click, m.GetSoundAudioClip(ESound.click), 1, false, isLoop: false);
         rig.Host.Frame();
-        channel.Play(ESound.blue1, m.GetSoundAudioClip(ESound.blue1), 1, false, isLoop: true);
+        channel.Play(ESound.None, m.GetSoundAudioClip("blue1"), 1, false, isLoop: true);
         rig.Host.Run(1);
         Assert.True(channel.IsPlay);
         Assert.True(channel.Source.IsPlaying);
@@ -262,13 +262,13 @@ public sealed class AudioManagerTests
     {
         using var rig = new AudioRig();
         var m = rig.Manager;
-        var a = m.PlaySound(ESound.blue1, 1, 0, true);
-        var b = m.PlaySound(ESound.blue1, 1, 0, true);
+        var a = m.PlayClip("blue1", 1, 0, true);
+        var b = m.PlayClip("blue1", 1, 0, true);
         var c = m.PlaySound(ESound.click, 1, 0, true);
 
         m.StopSound(b.PlayKey);
         Assert.Equal((true, false, true), (a.IsPlay, b.IsPlay, c.IsPlay));
-        m.StopSound(ESound.blue1);
+        m.StopClip("blue1");
         Assert.Equal((false, false, true), (a.IsPlay, b.IsPlay, c.IsPlay));
         m.StopAllSound();
         Assert.False(c.IsPlay);
@@ -279,14 +279,14 @@ public sealed class AudioManagerTests
     {
         using var rig = new AudioRig();
         var m = rig.Manager;
-        var missing = m.PlaySound(ESound.R_UFO);
+        var missing = m.PlayClip("R_UFO");
         Assert.Contains((LogLevel.Error, "Sound clip 'R_UFO' is not found in the list of sound clips."), rig.Log.Lines);
         Assert.False(missing.IsPlay);
-        Assert.Equal(ESound.R_UFO, missing.AudioKey);
+        Assert.Equal("R_UFO", missing.ClipName);
 
-        var verse = m.PlaySound(ESound.Red, 1, 0, false, true, 7);
+        var verse = m.PlayClip("Red", 1, 0, false, true, 7);
         Assert.True(verse.IsPlay); // a timed-stop caller keeps its channel and stops it itself
-        Assert.True(m.IsSoundPlaying(ESound.Red));
+        Assert.True(m.IsClipPlaying("Red"));
 
         var fresh = new GameObject("Other").AddComponent<AudioManager>();
         fresh.PlayMusic(EMusic.bgm, 1);
@@ -296,22 +296,43 @@ public sealed class AudioManagerTests
     }
 
     [Theory]
-    [InlineData("Click")]        // letter case counts
-    [InlineData("1")]            // a number is not a member name
+    [InlineData("1")]            // a number is not a name
     [InlineData("click, blue1")]
     [InlineData("None")]         // None stands for no sound
-    public void Clips_are_keyed_by_exact_member_name_and_others_are_logged_and_left_out(string name)
+    public void Clips_are_keyed_by_name_and_names_that_are_no_clip_key_are_logged_and_left_out(string name)
     {
         using var rig = new AudioRig();
         var m = new GameObject("Strict").AddComponent<AudioManager>();
         m._soundClipList = [AudioRig.Level(name, 0.1, 0.5f), AudioRig.Level("blue2", 0.1, 0.5f), AudioRig.Level("blue2", 0.2, 0.5f)];
         rig.Host.Frame();
 
-        Assert.True(rig.Log.ContainsPart(LogLevel.Error, $"'{name}' matches no ESound name"));
+        Assert.True(rig.Log.ContainsPart(LogLevel.Error, $"'{name}' matches no ESound name and is no clip key"));
         Assert.True(rig.Log.ContainsPart(LogLevel.Error, "holds 'blue2' more than once; the first one is used"));
-        Assert.Equal(4800, m.GetSoundAudioClip(ESound.blue2)!.Frames);
+        Assert.Equal(4800, m.GetSoundAudioClip("blue2")!.Frames);
+        Assert.Null(m.GetSoundAudioClip(name));
         Assert.Null(m.GetSoundAudioClip(ESound.click));
-        Assert.Null(m.GetSoundAudioClip(ESound.blue1));
+    }
+
+    [Fact]
+    public void A_verse_clip_is_found_by_name_in_any_letter_case_but_a_ui_sound_only_by_its_exact_member_name()
+    {
+        using var rig = new AudioRig();
+        var m = new GameObject("Strict").AddComponent<AudioManager>();
+        m._soundClipList = [AudioRig.Level("Click", 0.1, 0.5f), AudioRig.Level("R_Blue2", 0.1, 0.5f), AudioRig.Level("r_blue2", 0.2, 0.5f)];
+        rig.Host.Frame();
+
+        // "Click" is a verse clip of its own, not the UI click.
+        Assert.Null(m.GetSoundAudioClip(ESound.click));
+        Assert.Same(m.GetSoundAudioClip("Click"), m.GetSoundAudioClip("click"));
+        // Two clips a case-blind lookup cannot tell apart: each is found by its own spelling, the first otherwise.
+        Assert.True(rig.Log.ContainsPart(LogLevel.Error, "holds 'r_blue2' and 'R_Blue2', which differ only in letter case"));
+        Assert.Equal(9600, m.GetSoundAudioClip("r_blue2")!.Frames);
+        Assert.Equal(4800, m.GetSoundAudioClip("R_BLUE2")!.Frames);
+        var played = m.PlayClip("R_BLUE2", 1, 0, true);
+        Assert.Equal("R_Blue2", played.ClipName);
+        Assert.True(m.IsClipPlaying("r_blue2"));
+        m.StopClip("r_BLUE2");
+        Assert.False(played.IsPlay);
     }
 
     [Fact]
@@ -326,7 +347,7 @@ public sealed class AudioManagerTests
         m.IsMuteSound = true;
         Assert.True(idle.IsMute);
         Assert.False(music.IsMute);
-        var muted = m.PlaySound(ESound.blue1, 1, 0, true);
+        var muted = m.PlayClip("blue1", 1, 0, true);
         Assert.True(muted.IsMute);
         rig.Host.Run(0.5);
         long musicStart = rig.StartOf(music);
@@ -352,8 +373,8 @@ public sealed class AudioManagerTests
             Assert.Null(AudioHelper.PlayMusic(EMusic.bgm));
             Assert.Empty(m.SoundChannels);
             Assert.False(m.IsPlayingMusic);
-            Assert.NotNull(AudioHelper.PlaySoundIfNotPlaying(ESound.blue1)); // no switch test by design
-            Assert.Null(AudioHelper.PlaySoundIfNotPlaying(ESound.blue1));
+            Assert.NotNull(AudioHelper.PlaySoundIfNotPlaying(ESound.click)); // no switch test by design
+            Assert.Null(AudioHelper.PlaySoundIfNotPlaying(ESound.click));
 
             AudioHelper.SwitchSource = which => which == EAudioSwitch.Music;
             var music = AudioHelper.PlayMusic(EMusic.bgm);
@@ -367,8 +388,8 @@ public sealed class AudioManagerTests
             Assert.Equal(ESound.click, picked!.AudioKey);
             Assert.Null(AudioHelper.PlayRandomSound([]));
             Assert.True(rig.Log.ContainsPart(LogLevel.Warning, "PlayRandomSound was given no sounds"));
-            AudioHelper.StopSound(ESound.blue1);
-            Assert.False(m.IsSoundPlaying(ESound.blue1));
+            AudioHelper.StopSound(ESound.click);
+            Assert.False(m.IsSoundPlaying(ESound.click));
 
             AudioHelper.SwitchSource = _ => throw new InvalidOperationException("no record");
             Assert.NotNull(AudioHelper.PlaySound(ESound.click));

@@ -38,12 +38,12 @@ public sealed class GameSoundTests(BakedSounds baked) : IClassFixture<BakedSound
         var themeOf = book.Clips.ToDictionary(c => c.Name, c => c.Loop ? c.Theme : null);
         void AssertHeld(string? theme)
         {
-            foreach (var key in Enum.GetValues<ESound>().Where(k => k != ESound.None))
+            foreach (var key in book.ClipNames.Where(n => n != SoundRecipeBook.MusicName))
             {
                 var clip = audio.GetSoundAudioClip(key);
-                string? of = themeOf[key.ToString()];
+                string? of = themeOf[key];
                 if (of != null && of != theme) Assert.Null(clip);
-                else Assert.True(baked.Clips[key.ToString()].ToFloats().AsSpan().SequenceEqual(clip!.ToFloats()), $"{key} differs");
+                else Assert.True(baked.Clips[key].ToFloats().AsSpan().SequenceEqual(clip!.ToFloats()), $"{key} differs");
             }
         }
         AssertHeld(null);

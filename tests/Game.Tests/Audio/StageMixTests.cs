@@ -30,12 +30,12 @@ public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds
         var rng = new Random(2024);
         foreach (var theme in baked.Book.Themes)
         {
-            var keys = baked.Book.VerseSet(theme, verse).Select(Enum.Parse<ESound>).ToList();
+            var keys = baked.Book.VerseSet(theme, verse).ToList();
             Assert.True(keys.Count >= 7, $"{theme} verse {verse} has only {keys.Count} clips");
             foreach (var key in keys)
                 Assert.Equal(VerseFrames + GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.RingOutFrames, manager.GetSoundAudioClip(key)!.Frames);
 
-            var combos = new List<List<ESound>>
+            var combos = new List<List<string>>
             {
                 keys.OrderByDescending(k => Peak(manager.GetSoundAudioClip(k)!)).Take(7).ToList(),
                 keys.Take(7).ToList(),
@@ -50,7 +50,7 @@ public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds
                 // One frame, as a verse boundary of the stage: all seven start on the same sample.
                 Runtime.RunOnMainThread(() =>
                 {
-                    foreach (var key in combo) channels.Add(manager.PlaySound(key, 1, 0, false, true, 7));
+                    foreach (var key in combo) channels.Add(manager.PlayClip(key, 1, 0, false, true, 7));
                 });
                 host.Run(5);
                 var starts = channels.Select(c => c.Source.TryGetStartSample(out long s) ? s : -1).Distinct().ToList();

@@ -11,7 +11,7 @@ namespace GrooveSquad.Game.Tests.Audio;
 public sealed class ThemeClipTests
 {
     // One verse of each theme, and a menu sound.
-    private const ESound Theme1Verse = ESound.blue1, Theme2Verse = ESound.R_Brown;
+    private const string Theme1Verse = "blue1", Theme2Verse = "R_Brown";
 
     [Fact]
     public void The_stage_holds_the_verses_of_its_sounds_alone_the_demo_every_theme_and_no_idle_channel_keeps_one_let_go()
@@ -27,7 +27,7 @@ public sealed class ThemeClipTests
         Assert.DoesNotContain(g.Audio._soundClipList, IsVerse);
         g.DragToSlot(0, 0);
         var sound = g.Stage._midiControllerList[0]._characterController!._sound!;
-        var onStage = new[] { sound._verse1ESound.ToString(), sound._verse2ESound.ToString() }.Distinct().Order().ToArray();
+        var onStage = new[] { sound._verse1Clip, sound._verse2Clip }.Distinct().Order().ToArray();
         Assert.Equal(onStage, g.Audio._soundClipList.Where(IsVerse).Select(c => c.Name).Order().ToArray());
         g.Host.Run(6);
         var played = g.Audio.SoundChannels.Select(c => c.Source.Clip).OfType<AudioClip>().Where(IsVerse).ToList();
@@ -67,6 +67,8 @@ public sealed class ThemeClipTests
         private readonly object _gate = new();
 
         public string? ThemeOf(string clipName) => clipName switch { "blue1" or "blue2" => "A", "R_Brown" => "B", _ => null };
+
+        public string? FindClip(string clipName) => new[] { "blue1", "blue2", "R_Brown" }.FirstOrDefault(n => string.Equals(n, clipName, StringComparison.OrdinalIgnoreCase));
 
         public IReadOnlyCollection<string> ClipsOf(string theme) => theme switch { "A" => ["blue1", "blue2"], "B" => ["R_Brown"], _ => [] };
 
@@ -170,7 +172,7 @@ public sealed class ThemeClipTests
             Assert.True(audio.IsAwaitingClips);
             // Frames go on while it loads.
             host.Frame();
-            Assert.Null(audio.GetSoundAudioClip(ESound.blue1));
+            Assert.Null(audio.GetSoundAudioClip("blue1"));
             source.Finish("A", "blue1", "blue2");
             Deadline.SpinUntil(() => { host.Frame(); return !audio.IsAwaitingClips; }, "A to arrive");
             Assert.Equal(["blue1", "blue2", "click"], audio._soundClipList.Select(c => c.Name).Order());
@@ -193,7 +195,7 @@ public sealed class ThemeClipTests
             Deadline.SpinUntil(() => source.Count == 4, "a second try at A");
             source.Finish("A", "blue1");
             Deadline.SpinUntil(() => { host.Frame(); return !audio.IsAwaitingClips; }, "A to arrive");
-            Assert.NotNull(audio.GetSoundAudioClip(ESound.blue1));
+            Assert.NotNull(audio.GetSoundAudioClip("blue1"));
         }
         finally
         {

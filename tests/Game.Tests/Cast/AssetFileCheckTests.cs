@@ -54,7 +54,7 @@ public sealed class AssetFileCheckTests : IDisposable
             "assets.json: Sprites[116]: 'sprites/../../thumbs' is not a valid asset id (lower-case letters, digits, '_' and '-' between '/')" },
         // The theme's idle figure is not listed at all.
         { "assets.json", "{\"Id\": \"skeletons/theme1/idle\"", "{\"Id\": \"skeletons/theme1/idle_old\"",
-            "assets.json: Skeletons: Theme1 has no idle figure 'skeletons/theme1/idle' for its empty slots" },
+            "catalogue/themes.json: Themes[0].IdleFigure: skeleton 'skeletons/theme1/idle' is not in assets.json" },
     };
 
     [Theory, MemberData(nameof(Faults))]
@@ -110,7 +110,8 @@ public sealed class GalleryOptionTests
     }
 
     [Theory]
-    [InlineData(new[] { "--gallery", "Theme5" }, "--gallery needs Theme1, Theme2, Theme3 or Theme4, not 'Theme5'")]
+    [InlineData(new[] { "--gallery", "Sunny" }, "--gallery needs a theme such as Theme1 or Theme2, not 'Sunny'")]
+    [InlineData(new[] { "--gallery", "2" }, "--gallery needs a theme such as Theme1 or Theme2, not '2'")]
     [InlineData(new[] { "--gallery", "Theme1", "--verse", "3" }, "--verse needs 1 or 2, not '3'")]
     [InlineData(new[] { "--verse", "2" }, "--verse needs --gallery THEME")]
     public void Bad_gallery_options_are_refused_with_a_message(string[] args, string message)

@@ -17,13 +17,13 @@ public sealed class CastContentTests
     public void Regenerating_the_cast_gives_the_committed_files_byte_for_byte()
     {
         var characters = Catalogue.CharacterConfig;
-        var files = CastGenerator.Render(characters, Notes);
+        var files = CastGenerator.Render(characters, Catalogue.ThemeConfig, Notes);
 
         Assert.Equal(316, files.Count); // 76 characters × (skeleton + 3 pictures), 4 idle figures, 4 thumbnails, 4 backgrounds
         var stale = files.Where(f => !File.Exists(Path.Combine(Content, f.Key)) || File.ReadAllText(Path.Combine(Content, f.Key)) != f.Value)
                          .Select(f => f.Key).ToList();
         Assert.True(stale.Count == 0, $"out of date (run dotnet run --project tools/Cast): {string.Join(", ", stale.Take(5))}");
-        Assert.Equal(files, CastGenerator.Render(characters, Notes));
+        Assert.Equal(files, CastGenerator.Render(characters, Catalogue.ThemeConfig, Notes));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class CastContentTests
         var character = Catalogue.CharacterConfig.GetData(0)!; // Blue, a singer
         var config = new CharacterConfigSO { Characters = [character] };
         var notes = new FixedNotes(new NoteEvent(0.6f, 0.3f, 60, 0.7f), new NoteEvent(2.4f, 0.4f, 67, 1f), new NoteEvent(2.75f, 0.2f, 64, 0.7f));
-        var json = CastGenerator.Render(config, notes)[character.SkeletonData + ".json"];
+        var json = CastGenerator.Render(config, Catalogue.ThemeConfig, notes)[character.SkeletonData + ".json"];
         var data = SkeletonJson.Parse(json, "blue.json");
 
         string Mouth(float t)
@@ -112,7 +112,7 @@ public sealed class CastContentTests
         Assert.Equal("smile", Mouth(2.71f)); // and closes before the next one starts
         Assert.Equal("open", Mouth(2.8f));
         Assert.Equal("smile", Mouth(4.0f));
-        Assert.NotEqual(json, CastGenerator.Render(config, new FixedNotes(new NoteEvent(1.2f, 0.3f, 60, 0.7f)))[character.SkeletonData + ".json"]);
+        Assert.NotEqual(json, CastGenerator.Render(config, Catalogue.ThemeConfig, new FixedNotes(new NoteEvent(1.2f, 0.3f, 60, 0.7f)))[character.SkeletonData + ".json"]);
     }
 
     [Theory]
@@ -135,12 +135,12 @@ public sealed class CastContentTests
     public void A_character_without_a_design_or_theme_is_refused_by_name()
     {
         var stranger = new CharacterSoundData { Index = 99, Name = "Stranger", Theme = ThemeEnum.Theme1, SkeletonData = "skeletons/theme1/stranger" };
-        var e = Assert.Throws<InvalidDataException>(() => CastGenerator.Render(new CharacterConfigSO { Characters = [stranger] }, new FixedNotes()));
+        var e = Assert.Throws<InvalidDataException>(() => CastGenerator.Render(new CharacterConfigSO { Characters = [stranger] }, Catalogue.ThemeConfig, new FixedNotes()));
         Assert.Contains("no design for 'stranger'", e.Message);
 
-        var elsewhere = new CharacterSoundData { Index = 98, Name = "Far", Theme = ThemeEnum.none, SkeletonData = "skeletons/theme3/blue" };
-        e = Assert.Throws<InvalidDataException>(() => CastGenerator.Render(new CharacterConfigSO { Characters = [elsewhere] }, new FixedNotes()));
-        Assert.Contains("Theme1 to Theme4 only", e.Message);
+        var elsewhere = new CharacterSoundData { Index = 98, Name = "Far", Theme = ThemeEnum.Theme8, SkeletonData = "skeletons/theme8/blue" };
+        e = Assert.Throws<InvalidDataException>(() => CastGenerator.Render(new CharacterConfigSO { Characters = [elsewhere] }, Catalogue.ThemeConfig, new FixedNotes()));
+        Assert.Contains("Theme8 is not described in catalogue/themes.json", e.Message);
     }
 
     /// <summary>World transforms of every bone, rounded so that float noise does not count as a difference.</summary>

@@ -41,7 +41,8 @@ public sealed class ShippedContentTests
     {
         var characters = _catalogue.CharacterConfig.Characters;
         var used = characters.SelectMany(c => new[] { c.verse1Sound, c.verse2Sound }.Distinct()).Order();
-        var clips = Enum.GetNames<ESound>().Where(n => n is not "None" and not "click" and not "unlock").Order();
+        var book = GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(ContentCatalogue.DefaultContentDir);
+        var clips = book.Themes.SelectMany(t => book.VerseSet(t, 1).Concat(book.VerseSet(t, 2))).Distinct().Order();
 
         Assert.Equal(clips, used);
         Assert.All(characters, c =>
@@ -66,7 +67,7 @@ public sealed class ShippedContentTests
         // The stage steps its verses by the thumbnail's cycle time: it must be the length of every clip of the theme.
         Assert.All(thumbs, t => Assert.All(_catalogue.CharacterConfig.GetAllDataTheme(t.Theme), c =>
             Assert.Equal(t.CycleTime, book.GetClip(c.verse1Sound).Frames / (float)GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.SampleRate, 4)));
-        Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig], _catalogue.Configs);
+        Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig, _catalogue.ThemeConfig], _catalogue.Configs);
     }
 }
 
@@ -76,6 +77,7 @@ public sealed class ContentCheckTests : IDisposable
     private const string Characters = ContentCatalogue.CharactersFile;
     private const string Thumbs = ContentCatalogue.ThumbsFile;
     private const string Levels = ContentCatalogue.LevelsFile;
+    private const string Themes = ContentCatalogue.ThemesFile;
     private const string Manifest = ContentCatalogue.ManifestFile;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-content-" + Guid.NewGuid().ToString("N"));
@@ -91,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
         Assert.Equal("", stderr.ToString());
-        Assert.Contains("76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("4 themes, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()
@@ -113,7 +115,7 @@ public sealed class ContentCheckTests : IDisposable
         { Characters, "\"Index\": 2,", "\"Index\": \"2\",", 1,
             "catalogue/characters.json: Characters[2].Index: expected an integer, found the string \"2\"" },
         { Characters, "\"Theme\": \"Theme1\"", "\"Theme\": \"theme1\"", 1,
-            "catalogue/characters.json: Characters[0].Theme: 'theme1' is not a ThemeEnum (one of none, Theme1, Theme2, Theme3, Theme4)" },
+            "catalogue/characters.json: Characters[0].Theme: 'theme1' is not a ThemeEnum (one of none, Theme1, Theme2, Theme3, Theme4, Theme5, Theme6, Theme7, Theme8)" },
         { Characters, "\"Name\": \"Brown\"", "\"Name\": null", 1,
             "catalogue/characters.json: Characters[1].Name: expected a string, found null" },
         { Characters, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme1\"", 1,
@@ -121,6 +123,11 @@ public sealed class ContentCheckTests : IDisposable
         { Characters, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme3\"", 1, "ALL:Theme2" },
         { Characters, "\"SkeletonData\": \"skeletons/theme1/blue\"", "\"SkeletonData\": \"skeletons/theme1/bleu\"", 1,
             "catalogue/characters.json: Characters[0].SkeletonData: skeleton 'skeletons/theme1/bleu' is not in assets.json" },
+        { "sounds/theme2.json", "\"R_Pin\": {", "\"R_Pin2\": {", 1,
+            "catalogue/characters.json: Characters[28].verse1Sound: 'R_Pin' is not a sound key" },
+        { Characters, "\"verse1Sound\": \"blue1\"", "\"verse1Sound\": \"R_Blue1\"", 1,
+            "catalogue/characters.json: Characters[0].verse1Sound: 'R_Blue1' is a sound of Theme2, not of Theme1" },
+        { "sounds/theme2.json", "\"tempo\": 100", "\"tempo\": 97", 1, "sounds/theme2.json: tempo: " },
         { Thumbs, "\"Index\": 0,", "\"Index\": 2,", 1,
             "catalogue/thumbs.json: Thumbs: no thumbnail has Index 0; the demo screen leads into that theme" },
         { Thumbs, "\"Index\": 1,", "\"Index\": 0,", 0,
@@ -129,10 +136,24 @@ public sealed class ContentCheckTests : IDisposable
             "catalogue/thumbs.json: Thumbs[0].CycleTime: 0 must be greater than 0" },
         { Thumbs, "\"CycleTime\": 4.8}", "\"CycleTime\": \"4.8\"}", 1,
             "catalogue/thumbs.json: Thumbs[0].CycleTime: expected a number, found the string \"4.8\"" },
-        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"none\"", 0,
-            "catalogue/thumbs.json: Thumbs[1].Theme: warning: none has no characters; its stage would have an empty palette" },
+        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme8\"", 1,
+            "catalogue/thumbs.json: Thumbs[1].Theme: Theme8 is not described in catalogue/themes.json" },
         { Thumbs, "}\n  ]\n}", "}\n  ]", 1, "catalogue/thumbs.json: malformed JSON: " },
         { Levels, "{", "[", 1, "catalogue/levels.json: malformed JSON: " },
+        { Themes, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme5\"", 1,
+            "catalogue/themes.json: Themes[1].Theme: Theme5 has no sound recipe (no file in sounds/ has \"theme\": \"Theme5\")" },
+        { Themes, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme5\"", 1,
+            "catalogue/thumbs.json: Thumbs[1].Theme: Theme2 is not described in catalogue/themes.json" },
+        { Themes, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme1\"", 1,
+            "catalogue/themes.json: Themes[1].Theme: Theme1 is already described by Themes[0]" },
+        { Themes, "\"Folder\": \"theme2\"", "\"Folder\": \"../theme2\"", 1,
+            "catalogue/themes.json: Themes[1].Folder: '../theme2' is not a folder name (lower-case letters, digits, '_' and '-')" },
+        { Themes, "\"IdleFigure\": \"skeletons/theme2/idle\"", "\"IdleFigure\": \"skeletons/theme2/blue\"", 1,
+            "catalogue/themes.json: Themes[1].IdleFigure: skeleton 'skeletons/theme2/blue' has no animation \"idle\" in assets.json" },
+        { Themes, "\"Hint\": \"#46E6FF\"", "\"Hint\": \"cyan\"", 1,
+            "catalogue/themes.json: Themes[1].Stage.Hint: 'cyan' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")" },
+        { Themes, "\"DropText\": \"#FFF7E8\"", "\"DropTxt\": \"#FFF7E8\"", 1,
+            "catalogue/themes.json: Themes[1].Stage.DropText: is missing" },
         { Levels, "\"Levels\": []", "\"Levels\": {}", 1, "catalogue/levels.json: Levels: expected an array, found an object" },
         { Manifest, "    \"sprites/theme2/ufo_icon\",\n", "", 1,
             "catalogue/characters.json: Characters[35].IconActive: sprite 'sprites/theme2/ufo_icon' is not in assets.json" },
@@ -202,6 +223,72 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal("Grey", catalogue.CharacterConfig.Characters[3].Name);
         Assert.Equal("Hat", catalogue.CharacterConfig.GetData(4)!.Name);
         Assert.Equal(4, catalogue.ThumbConfig.Thumbs.Count);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>The check over a theme added as content only (<see cref="ThemeFixture"/>), whole and with a part missing.</summary>
+public sealed class ThemeContentCheckTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-theme-" + Guid.NewGuid().ToString("N"));
+
+    public ThemeContentCheckTests() => ThemeFixture.WriteTo(_dir);
+
+    private (int Status, string Out, string[] Errors) Check()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int status = ContentCheck.Run(_dir, stdout, stderr);
+        return (status, stdout.ToString(), stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void A_theme_added_as_content_passes_and_is_reported_with_the_others()
+    {
+        var (status, stdout, errors) = Check();
+
+        Assert.Empty(errors);
+        Assert.Equal(0, status);
+        Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/", stdout);
+        Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/", stdout);
+        Assert.Contains($"theme Theme5: \"{ThemeFixture.Name}\", 3 sounds (1 locked), day look, art in fixture/", stdout);
+        Assert.Contains("content check passed: 5 themes, 79 characters, 5 thumbnails", stdout);
+    }
+
+    public static TheoryData<string, string, string, string> Gaps => new()
+    {
+        // The recipe, one of its clips, a cast part, the idle figure, the thumbnail, the backdrop, the look.
+        { ThemeFixture.Recipe, "\"theme\": \"Theme5\"", "\"theme\": \"Theme6\"",
+            "catalogue/themes.json: Themes[4].Theme: Theme5 has no sound recipe (no file in sounds/ has \"theme\": \"Theme5\")" },
+        { ThemeFixture.Recipe, "\"fx_bass2\": {", "\"fx_bass3\": {",
+            "catalogue/characters.json: Characters[77].verse2Sound: 'fx_bass2' is not a sound key" },
+        { ContentCatalogue.ManifestFile, "\"sprites/fixture/hat_icon\",", "",
+            "catalogue/characters.json: Characters[78].IconActive: sprite 'sprites/fixture/hat_icon' is not in assets.json" },
+        { ContentCatalogue.ManifestFile, "\"Id\": \"skeletons/fixture/idle\"", "\"Id\": \"skeletons/fixture/idle_gone\"",
+            "catalogue/themes.json: Themes[4].IdleFigure: skeleton 'skeletons/fixture/idle' is not in assets.json" },
+        { ContentCatalogue.ManifestFile, "\"sprites/thumbs/fixture\"", "\"sprites/thumbs/fixture_gone\"",
+            "catalogue/thumbs.json: Thumbs[4].Icon: sprite 'sprites/thumbs/fixture' is not in assets.json" },
+        { ContentCatalogue.ManifestFile, "\"sprites/backgrounds/fixture\"", "\"sprites/backgrounds/fixture_gone\"",
+            "catalogue/thumbs.json: Thumbs[4].BG: sprite 'sprites/backgrounds/fixture' is not in assets.json" },
+        { ContentCatalogue.ThemesFile, "\"Theme\": \"Theme5\"", "\"Theme\": \"Theme6\"",
+            "catalogue/characters.json: Characters: Theme5 has characters but is not described in catalogue/themes.json" },
+    };
+
+    [Theory, MemberData(nameof(Gaps))]
+    public void A_theme_with_a_part_missing_fails_the_check_naming_the_part(string file, string find, string replace, string expected)
+    {
+        ThemeFixture.Edit(_dir, file, find, replace);
+
+        var (status, stdout, errors) = Check();
+
+        Assert.Equal(1, status);
+        Assert.Contains("content check failed", stdout);
+        Assert.Contains(expected, errors);
     }
 
     public void Dispose()

@@ -260,7 +260,8 @@ public sealed class MixStoreTests : IDisposable
     public static TheoryData<string, string> RefusedFiles => new()
     {
         { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme1","solo":null,"slots":[{"slot":1,"sound":99999,"muted":false}]}""", "is not a sound of the game" },
-        { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme7","solo":null,"slots":[]}""", "not one of the game's themes" },
+        { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme9","solo":null,"slots":[]}""", "not one of the game's themes" },
+        { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme7","solo":null,"slots":[]}""", "the theme 'Theme7' has no sounds" },
         { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"1","solo":null,"slots":[]}""", "not one of the game's themes" },
         { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme2","solo":null,"slots":[{"slot":1,"sound":A,"muted":false}]}""", "belongs to Theme1, not to Theme2" },
         { """{"format":"groove-squad-mix","version":1,"name":"x","theme":"Theme1","solo":null,"slots":[{"slot":8,"sound":A,"muted":false}]}""", "expected 1 to 7" },

@@ -38,14 +38,14 @@ public sealed class DemoScreenTests
     }
 
     /// <summary>The sound keys playing on the sound channels.</summary>
-    private static List<ESound> Playing(GameRun g) =>
-        g.Audio.SoundChannels.Where(c => c.IsPlay && c.AudioKey != ESound.click).Select(c => c.AudioKey).ToList();
+    private static List<string> Playing(GameRun g) =>
+        g.Audio.SoundChannels.Where(c => c.IsPlay && c.AudioKey != ESound.click).Select(c => c.ClipName).ToList();
 
     /// <summary>The verse the demo's character plays now (the one before may still ring out under it).</summary>
-    private static ESound? Current(GameRun g) =>
-        Demo(g)._characterController!._sound!._cachedChannel is { IsPlay: true } c ? c.AudioKey : null;
+    private static string? Current(GameRun g) =>
+        Demo(g)._characterController!._sound!._cachedChannel is { IsPlay: true } c ? c.ClipName : null;
 
-    private static ESound? Verse(CharacterSoundData d, int verse) => Enum.Parse<ESound>(verse == 1 ? d.verse1Sound : d.verse2Sound, true);
+    private static string? Verse(CharacterSoundData d, int verse) => verse == 1 ? d.verse1Sound : d.verse2Sound;
 
     [Fact]
     public void A_first_launch_is_led_from_home_through_two_sounds_to_the_unlock_popup_and_the_stage_and_a_second_launch_is_not()

@@ -62,7 +62,7 @@ public sealed class SettingsPopupTests
             g.Audio.StopMusic(EMusic.bgm);
             // The menus hold no verses: the stage's theme is asked for as the stage would.
             g.Audio.UseThemes(["Theme1"]);
-            g.Audio.PlaySound(ESound.blue1, 1, 0, true);
+            g.Audio.PlayClip("blue1", 1, 0, true);
         }
         g.Host.Run(0.2);
     }

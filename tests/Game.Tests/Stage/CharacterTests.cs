@@ -24,7 +24,7 @@ public sealed class CharacterTests : IDisposable
     private readonly AudioCapture _capture;
     private readonly CharacterController _character;
     private readonly CharacterSoundData _first, _second;
-    private readonly Dictionary<ESound, AudioClip> _clips = new();
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.OrdinalIgnoreCase);
 
     public CharacterTests() : this(10.0) { }
 
@@ -40,9 +40,8 @@ public sealed class CharacterTests : IDisposable
         foreach (var data in new[] { _first, _second })
             foreach (var name in new[] { data.verse1Sound, data.verse2Sound })
             {
-                var key = Enum.Parse<ESound>(name, ignoreCase: true);
-                _clips[key] = Ramp(key.ToString(), clipSeconds);
-                _audio._soundClipList.Add(_clips[key]);
+                _clips[name] = Ramp(name, clipSeconds);
+                _audio._soundClipList.Add(_clips[name]);
             }
         _audio._soundClipList.Add(Ramp("click", 0.1));
         _character = BuildCharacter();
@@ -134,7 +133,7 @@ public sealed class CharacterTests : IDisposable
         _character.UnMute();
         var heard = Record(0.5);
         long at = Position();
-        int frames = _clips[Enum.Parse<ESound>(_first.verse1Sound, true)].Frames;
+        int frames = _clips[_first.verse1Sound].Frames;
         // The level heard is the clip's level where the playback is now, not the level of a restart.
         Assert.InRange(heard[^1], Level(at - Rate / 10, frames), Level(at + Rate / 10, frames));
         Assert.True(heard[^1] > Level(Rate, frames));
@@ -160,7 +159,7 @@ public sealed class CharacterTests : IDisposable
         _character.PlayVerse2();
         _host.Frame(2);
         Assert.Equal(1, HeldChannels());
-        Assert.Equal(Enum.Parse<ESound>(_first.verse2Sound, true), Channel!.AudioKey);
+        Assert.Equal(_first.verse2Sound, Channel!.ClipName);
         Assert.Equal("Sound_2", Animation);
         var heard = Record(0.2);
         Assert.InRange(heard[^1], 0.09f, 0.12f); // verse 2 from its opening level
@@ -223,7 +222,7 @@ public sealed class CharacterTests : IDisposable
         _character.SetData(_second);
         Assert.False(_character.IsMuted);
         _character.PlayVerse1();
-        Assert.Equal(Enum.Parse<ESound>(_second.verse1Sound, true), Channel!.AudioKey);
+        Assert.Equal(_second.verse1Sound, Channel!.ClipName);
         Assert.True(Record(0.3)[^1] > 0.05f);
     }
 
@@ -240,11 +239,11 @@ public sealed class CharacterTests : IDisposable
         Assert.Same(playing, Channel);
         Assert.True(playing.Source.IsPlaying);
         Assert.Equal(_second.Index, _character.Index);
-        Assert.True(Record(0.3)[^1] > Level(Rate, _clips[playing.AudioKey].Frames) - 0.005f);
+        Assert.True(Record(0.3)[^1] > Level(Rate, _clips[playing.ClipName].Frames) - 0.005f);
 
         _character.PlayVerse1();
         Assert.Equal(1, HeldChannels());
-        Assert.Equal(Enum.Parse<ESound>(_second.verse1Sound, true), Channel!.AudioKey);
+        Assert.Equal(_second.verse1Sound, Channel!.ClipName);
     }
 
     [Theory]
@@ -271,7 +270,7 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(_first.Index, _character.Index);
         _character.Appear();
         _character.PlayVerse1();
-        Assert.Equal(Enum.Parse<ESound>(_first.verse1Sound, true), Channel!.AudioKey);
+        Assert.Equal(_first.verse1Sound, Channel!.ClipName);
     }
 
     [Fact]

@@ -25,8 +25,8 @@ public sealed class GalleryTourTests
         return tour;
     }
 
-    private static ESound Key(GalleryTour tour, int verse) =>
-        Enum.Parse<ESound>(verse == 1 ? tour._stops[tour.Current].Data.verse1Sound : tour._stops[tour.Current].Data.verse2Sound, true);
+    private static string Key(GalleryTour tour, int verse) =>
+        verse == 1 ? tour._stops[tour.Current].Data.verse1Sound : tour._stops[tour.Current].Data.verse2Sound;
 
     private static void AssertTurn(GalleryTour tour, int index, int verse)
     {
@@ -40,7 +40,7 @@ public sealed class GalleryTourTests
         var playing = AudioManager.Instance!.SoundChannels.Where(c => c.Source.IsPlaying).ToList();
         Assert.Single(playing);
         Assert.Same(tour.Channel, playing[0]);
-        Assert.Equal(Key(tour, verse), playing[0].AudioKey);
+        Assert.Equal(Key(tour, verse), playing[0].ClipName);
     }
 
     [Theory]

@@ -187,7 +187,7 @@ public sealed class StageFaultTests
         run.Host.Run(4);
         var slot = run.Slots[0];
         var sound = slot._characterController!._sound!;
-        Assert.DoesNotContain(audio.SoundChannels, c => c.IsPlay && (c.AudioKey == sound._verse1ESound || c.AudioKey == sound._verse2ESound));
+        Assert.DoesNotContain(audio.SoundChannels, c => c.IsPlay && (c.ClipName == sound._verse1Clip || c.ClipName == sound._verse2Clip));
         Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("is not found", StringComparison.Ordinal));
         Assert.True(run.Stage._goSoundsLoading!.ActiveInHierarchy, "the stage says it is getting the sounds ready");
         Assert.False(run.Stage._goHint!.ActiveInHierarchy, "the notice takes the hint's place");
@@ -198,7 +198,7 @@ public sealed class StageFaultTests
         capture.Drain();
         capture.Clear();
         run.Host.Run(0.5);
-        Assert.Contains(audio.SoundChannels, c => c.IsPlay && c.AudioKey == sound._verse1ESound && c.Source.Clip != null);
+        Assert.Contains(audio.SoundChannels, c => c.IsPlay && c.ClipName == sound._verse1Clip && c.Source.Clip != null);
         Assert.False(run.Stage._goSoundsLoading.ActiveInHierarchy);
         Assert.True(run.Stage._goHint.ActiveInHierarchy);
         Assert.True(run.Stage._imgCycle.FillAmount > 0f, "the verse is under way");

@@ -13,8 +13,8 @@ namespace GrooveSquad.Game.Tests.Stage;
 [Collection(EngineCollection.Name)]
 public sealed class StageLoopTests
 {
-    private static ESound Playing(GameSession game, int slot) =>
-        game.Slots[slot]._characterController!._sound!._cachedChannel?.AudioKey ?? ESound.None;
+    private static string Playing(GameSession game, int slot) =>
+        game.Slots[slot]._characterController!._sound!._cachedChannel?.ClipName ?? "";
 
     private static CharacterSoundData DataOf(GameSession game, int slot) => game.Slots[slot]._cachedData!;
 
@@ -28,13 +28,13 @@ public sealed class StageLoopTests
         Assert.Equal(ParseKey(DataOf(game, 0).verse1Sound), Playing(game, 0));
         game.Tap(1);
         game.Host.Run(1);
-        Assert.Equal(ESound.None, Playing(game, 1));
-        Assert.True(game.Host.RunUntil(() => Playing(game, 1) != ESound.None, 400));
+        Assert.Equal("", Playing(game, 1));
+        Assert.True(game.Host.RunUntil(() => Playing(game, 1) != "", 400));
         Assert.Equal(ParseKey(DataOf(game, 1).verse2Sound), Playing(game, 1));
         Assert.Equal(ParseKey(DataOf(game, 0).verse2Sound), Playing(game, 0));
     }
 
-    private static ESound ParseKey(string name) => Enum.GetValues<ESound>().First(k => string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase));
+    private static string ParseKey(string name) => name;
 
     [Fact]
     public void A_loop_stopped_during_verse_one_restarts_with_verse_two()
@@ -49,7 +49,7 @@ public sealed class StageLoopTests
         Assert.False(stage.IsPlaying);
         game.Tap(2);
         game.Host.Run(0.9);
-        Assert.Equal(ESound.None, Playing(game, 0));
+        Assert.Equal("", Playing(game, 0));
         game.Host.Run(0.2);
         Assert.Equal(ParseKey(DataOf(game, 0).verse2Sound), Playing(game, 0));
     }

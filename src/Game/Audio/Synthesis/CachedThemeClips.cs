@@ -10,6 +10,7 @@ public sealed class CachedThemeClips : IThemeClipSource
     private readonly SoundRecipeBook _book;
     private readonly string _cacheDir;
     private readonly Dictionary<string, string> _themeOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _spelling = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<string>> _clipsOf = new(StringComparer.Ordinal);
 
     public CachedThemeClips(SoundRecipeBook book, string cacheDir)
@@ -20,12 +21,15 @@ public sealed class CachedThemeClips : IThemeClipSource
         {
             if (!clip.Loop) continue;
             _themeOf[clip.Name] = clip.Theme;
+            _spelling.TryAdd(clip.Name, clip.Name);
             if (!_clipsOf.TryGetValue(clip.Theme, out var names)) _clipsOf[clip.Theme] = names = [];
             names.Add(clip.Name);
         }
     }
 
     public string? ThemeOf(string clipName) => _themeOf.GetValueOrDefault(clipName);
+
+    public string? FindClip(string clipName) => _spelling.GetValueOrDefault(clipName);
 
     public IReadOnlyCollection<string> ClipsOf(string theme) => _clipsOf.TryGetValue(theme, out var names) ? names : [];
 

@@ -63,6 +63,20 @@ public sealed class SoundRecipeBook
 
     internal ClipRecipe GetClip(string name) => _clips[name];
 
+    /// <summary>The theme whose verse clip <paramref name="clipName"/> is (exact name); null for a UI sound, the music or no clip.</summary>
+    public string? ThemeOf(string clipName) => _clips.TryGetValue(clipName, out var c) && c.Loop ? c.Theme : null;
+
+    /// <summary>The name of the clip made by the recipes that equals <paramref name="clipName"/> ignoring letter case; null if none.</summary>
+    public string? FindClip(string clipName) =>
+        _notes.ContainsKey(clipName) ? clipName : ClipNames.FirstOrDefault(n => string.Equals(n, clipName, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Whether <paramref name="name"/> may name a verse clip: letters, digits and '_', starting with a letter. Such
+    /// names are file names in the sound cache and keys in catalogue files.
+    /// </summary>
+    public static bool IsClipKey(string name) =>
+        name.Length is > 0 and <= 64 && char.IsAsciiLetter(name[0]) && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
     /// <summary>Reads every recipe under <paramref name="contentDir"/>/sounds; throws <see cref="SoundRecipeException"/> naming the file and field of the first fault.</summary>
     public static SoundRecipeBook Load(string contentDir)
     {
@@ -75,7 +89,9 @@ public sealed class SoundRecipeBook
 
         var clips = new List<ClipRecipe>();
         var musicDocs = new List<(string File, JsonDocument Doc)>();
-        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Lookups by name ignore letter case (the catalogue's names do), so no two clips may differ by case alone.
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var spelling = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
             foreach (var path in files)
@@ -104,16 +120,18 @@ public sealed class SoundRecipeBook
                     foreach (var clip in ParseTheme(file, doc.RootElement))
                     {
                         if (seen.TryGetValue(clip.Name, out var other))
-                            throw new SoundRecipeException(file, $"clips.{clip.Name}", $"is also made by {other}");
+                            throw new SoundRecipeException(file, $"clips.{clip.Name}",
+                                spelling[clip.Name] == clip.Name ? $"is also made by {other}" : $"is also made by {other} as \"{spelling[clip.Name]}\" (names differ by more than letter case)");
                         seen[clip.Name] = file;
+                        spelling[clip.Name] = clip.Name;
                         clips.Add(clip);
                     }
                 }
             }
 
-            var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None)).ToList();
-            foreach (var name in expected)
-                if (!seen.ContainsKey(name))
+            // The UI sounds are the game's own; the verse clips are whatever the theme recipes make.
+            foreach (var name in Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None)))
+                if (!seen.TryGetValue(name, out _) || spelling[name] != name)
                     throw new SoundRecipeException(dir, $"clips.{name}", "no recipe makes this sound");
             if (musicDocs.Count == 0)
                 throw new SoundRecipeException(dir, MusicName, "no music recipe (a file with \"music\": \"bgm\") was found");
@@ -122,7 +140,11 @@ public sealed class SoundRecipeBook
 
             var byName = clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
             var music = ParseMusic(musicDocs[0].File, musicDocs[0].Doc.RootElement, byName);
-            var order = expected.Select(n => byName[n]).ToList();
+            // The click first (a first start makes it before anything else), then each theme's verse clips in
+            // alphabetical order, then the other UI sounds.
+            var themeOrder = clips.Where(c => c.Loop).Select(c => c.Theme).Distinct().ToList();
+            var order = clips.OrderBy(c => c.Name == ClickName ? 0 : c.Loop ? 1 : 2).ThenBy(c => c.Loop ? themeOrder.IndexOf(c.Theme) : 0)
+                .ThenBy(c => c.Name, StringComparer.OrdinalIgnoreCase).ToList();
             return new SoundRecipeBook(dir, order, music);
         }
         finally
@@ -237,8 +259,8 @@ public sealed class SoundRecipeBook
     private static ClipRecipe ParseClip(ThemeContext t, string path, string name, JsonElement value)
     {
         var o = new RecipeJson(t.File, path, value);
-        if (name != ClickName && (!Enum.TryParse<ESound>(name, ignoreCase: false, out var member) || member == ESound.None || member.ToString() != name))
-            throw o.Error(path, $"\"{name}\" is not the name of a sound the game plays");
+        if (!IsClipKey(name) || name == MusicName)
+            throw o.Error(path, $"\"{name}\" is not a clip name (letters, digits and '_', starting with a letter; not \"{MusicName}\")");
         string roleText = o.Text("role", null);
         var role = roleText switch
         {
@@ -252,6 +274,11 @@ public sealed class SoundRecipeBook
             _ => throw o.Error(o.Field("role"), $"must be one of \"beat\", \"effect\", \"bass\", \"chord\", \"melody\", \"voice\", \"ui\", not \"{roleText}\""),
         };
         bool loop = role != ClipRole.Ui;
+        bool uiName = Enum.TryParse<ESound>(name, ignoreCase: true, out var member) && member != ESound.None && !int.TryParse(name, out _);
+        if (!loop && !(uiName && member.ToString() == name))
+            throw o.Error(path, $"\"{name}\" is not the name of a UI sound the game plays");
+        if (loop && uiName)
+            throw o.Error(path, $"\"{name}\" is the name of a UI sound, not of a verse clip");
         int verse;
         int frames;
         int totalSteps;

@@ -12,7 +12,7 @@ public sealed class CharacterSoundController : Component
     /// <summary>A verse still running this long after its start is cut off.</summary>
     public const float VerseCutOff = 7f;
 
-    internal ESound _verse1ESound, _verse2ESound;
+    internal string _verse1Clip = "", _verse2Clip = "";
     internal bool _hasSound;
     internal float _cachedVolume = 1f;
     internal AudioChannel<ESound>? _cachedChannel;
@@ -29,30 +29,34 @@ public sealed class CharacterSoundController : Component
     public bool SetSound(string verse1, string verse2)
     {
         if (!TryKey(verse1, out var v1) || !TryKey(verse2, out var v2)) return false;
-        _verse1ESound = v1;
-        _verse2ESound = v2;
+        _verse1Clip = v1;
+        _verse2Clip = v2;
         _hasSound = true;
         _cachedVolume = 1f;
         return true;
     }
 
-    internal static bool TryKey(string name, out ESound key)
+    /// <summary>The verse clip's exact name, as the audio manager knows it; false (with an error) for a name that is no clip key.</summary>
+    internal static bool TryKey(string name, out string key)
     {
-        // By member name only: a number is not a sound name, even where it would parse.
-        foreach (var n in Enum.GetNames<ESound>())
+        if (SoundRecipeBook.IsClipKey(name) && !Enum.TryParse<ESound>(name, ignoreCase: true, out _))
         {
-            if (!string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) continue;
-            key = Enum.Parse<ESound>(n);
-            return true;
+            // Without an audio manager nothing plays; the name is kept for when one is there.
+            string? resolved = AudioManager.Instance is { } audio ? audio.ResolveClipName(name) : name;
+            if (resolved is not null)
+            {
+                key = resolved;
+                return true;
+            }
         }
         Log.Error($"Character sound '{name}' is not a sound key");
-        key = ESound.None;
+        key = "";
         return false;
     }
 
     /// <summary>Whether the audio manager holds the clip of that verse; true for a character with no sound.</summary>
     public bool IsVerseReady(bool verse1) =>
-        !_hasSound || AudioManager.Instance is not { } audio || audio.GetSoundAudioClip(verse1 ? _verse1ESound : _verse2ESound) != null;
+        !_hasSound || AudioManager.Instance is not { } audio || audio.GetSoundAudioClip(verse1 ? _verse1Clip : _verse2Clip) != null;
 
     public void RemoveSound()
     {
@@ -60,10 +64,10 @@ public sealed class CharacterSoundController : Component
         ForceStopSound();
     }
 
-    public void PlayVerse1() => PlayVerse(_verse1ESound);
-    public void PlayVerse2() => PlayVerse(_verse2ESound);
+    public void PlayVerse1() => PlayVerse(_verse1Clip);
+    public void PlayVerse2() => PlayVerse(_verse2Clip);
 
-    private void PlayVerse(ESound key)
+    private void PlayVerse(string key)
     {
         if (!_hasSound) return;
         // A verse clip rings on past its verse over the start of the next one. A verse that has reached its end
@@ -76,7 +80,7 @@ public sealed class CharacterSoundController : Component
             if (IsRingingOut(current)) _ringingChannel = current;
             else current.Stop();
         }
-        _cachedChannel = AudioManager.Instance?.PlaySound(key, _cachedVolume, 0, false, true, VerseCutOff, _pan);
+        _cachedChannel = AudioManager.Instance?.PlayClip(key, _cachedVolume, 0, false, true, VerseCutOff, _pan);
     }
 
     /// <summary>Moves this character's sound to <paramref name="pan"/>: the verse now playing and the one ringing out glide there with it.</summary>

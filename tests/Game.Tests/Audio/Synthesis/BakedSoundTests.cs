@@ -1,3 +1,4 @@
+using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Audio.Synthesis;
 
@@ -10,7 +11,10 @@ public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSoun
     [Fact]
     public void Every_sound_key_has_a_clip_of_the_right_length()
     {
-        var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None)).Append("bgm");
+        // The UI sounds, every verse the catalogue's characters play, and the music.
+        var characters = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir).CharacterConfig.Characters;
+        var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None))
+            .Concat(characters.SelectMany(c => new[] { c.verse1Sound, c.verse2Sound })).Distinct().Append("bgm");
         Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), baked.Clips.Keys.OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(118, baked.VerseClips.Count());
         // Each theme's verse lasts what its thumbnail tells the stage.

@@ -39,7 +39,10 @@ public sealed class RecipeValidationTests
     [InlineData("theme1.json", "0:2:s5:0.9:la", "40:2:s5:0.9:la", "step must be a number from 0 to below 32")]
     [InlineData("theme1.json", "0:2:s5:0.9:la", "0:2:q5:0.9:la", "\"q5\" is not a pitch")]
     [InlineData("theme1.json", "\"Brown\": { \"role\": \"beat\", \"verse\": \"both\"", "\"Brown\": { \"role\": \"beat\", \"verse\": 3", "clips.Brown.verse: must be 1, 2 or \"both\"")]
-    [InlineData("theme1.json", "\"Brown\": {", "\"Browne\": {", "clips.Browne: \"Browne\" is not the name of a sound")]
+    [InlineData("theme1.json", "\"Brown\": {", "\"9Brown\": {", "clips.9Brown: \"9Brown\" is not a clip name")]
+    [InlineData("theme1.json", "\"Brown\": {", "\"unlock\": {", "clips.unlock: \"unlock\" is the name of a UI sound, not of a verse clip")]
+    [InlineData("theme2.json", "\"R_UFO\": {", "\"ufo\": {", "clips.ufo: is also made by theme1.json as \"UFO\"")]
+    [InlineData("ui.json", "\"unlock\": {", "\"Unlock\": {", "clips.Unlock: \"Unlock\" is not the name of a UI sound the game plays")]
     [InlineData("theme2.json", "\"R_UFO\": {", "\"UFO\": {", "clips.UFO: is also made by theme1.json")]
     [InlineData("theme1.json", "\"tempo\": 100", "\"tempo\": 97", "does not give a whole number of samples per verse")]
     [InlineData("theme1.json", "\"theme\": \"Theme1\",", "\"theme\": \"Theme1\",,", "theme1.json: (file): malformed JSON")]
@@ -53,16 +56,17 @@ public sealed class RecipeValidationTests
     }
 
     [Fact]
-    public void A_missing_sound_is_named()
+    public void A_missing_ui_sound_is_named()
     {
-        using var content = ContentWith("theme2.json", "\"R_Pin\": {", "\"R_Pin_unused\": {");
-        // The renamed clip is rejected first; with it removed outright the gap itself is reported.
-        string path = Path.Combine(content.Path, "sounds", "theme2.json");
+        // A verse clip no recipe makes is the catalogue's fault (the content check names the character); a UI
+        // sound is the game's own.
+        using var content = ContentWith("ui.json", "\"unlock\": {", "\"unlock\": {");
+        string path = Path.Combine(content.Path, "sounds", "ui.json");
         string text = File.ReadAllText(path);
-        int start = text.IndexOf("\"R_Pin_unused\"", StringComparison.Ordinal);
-        int end = text.IndexOf("\"R_UFO\"", StringComparison.Ordinal);
+        int start = text.IndexOf(",\n    \"unlock\"", StringComparison.Ordinal);
+        int end = text.LastIndexOf("\n  }", StringComparison.Ordinal);
         File.WriteAllText(path, text[..start] + text[end..]);
         var ex = Assert.Throws<SoundRecipeException>(() => SoundRecipeBook.Load(content.Path));
-        Assert.Contains("clips.R_Pin: no recipe makes this sound", ex.Message);
+        Assert.Contains("clips.unlock: no recipe makes this sound", ex.Message);
     }
 }

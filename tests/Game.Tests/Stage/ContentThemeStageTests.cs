@@ -1,0 +1,96 @@
+using System.Numerics;
+using GrooveSquad.Engine.Audio;
+using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.UI;
+using GrooveSquad.Game.Audio.Synthesis;
+using GrooveSquad.Game.Configs;
+using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Stage.Slots;
+using GrooveSquad.Game.Tests.Configs;
+using GrooveSquad.Game.Tests.Screens;
+using GrooveSquad.Scenes;
+
+namespace GrooveSquad.Game.Tests.Stage;
+
+/// <summary>A theme added as content only (<see cref="ThemeFixture"/>) is offered, fills its stage and plays on the grid.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ContentThemeStageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gs-theme-stage-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRun _run;
+
+    public ContentThemeStageTests()
+    {
+        ThemeFixture.WriteTo(_dir);
+        // The game plays the fixture's folder; the shared bake's cache already holds the shipped themes' clips.
+        _run = new GameRun(duringLoading: _ => SceneManager.Register("Home", new HomeScene { ContentDir = _dir }));
+    }
+
+    private static long StartOf(MidiController slot)
+    {
+        var channel = slot._characterController!._sound!._cachedChannel;
+        return channel != null && channel.Source.TryGetStartSample(out var s) ? s : -1;
+    }
+
+    private static string Playing(MidiController slot) =>
+        slot._characterController!._sound!._cachedChannel is { IsPlay: true } c ? c.ClipName : "";
+
+    [Fact]
+    public void The_theme_selection_lists_the_new_theme_before_the_coming_soon_cell_and_its_stage_plays_its_cast_on_the_grid()
+    {
+        var g = _run;
+        g.Home.ClickMixBeat();
+        g.Host.Frame();
+        // The shipped four fill two rows; the fixture theme opens the third.
+        var shipped = g.Thumbs._thumbSelectUIItemList[1];
+        Assert.Equal((ThemeEnum.Theme3, ThemeEnum.Theme4), (shipped._thumbItem1!.Data!.Theme, shipped._thumbItem2!.Data!.Theme));
+        var row = g.Thumbs._thumbSelectUIItemList[2];
+        Assert.Equal((ThemeEnum.Theme5, ThemeFixture.Name), (row._thumbItem1!.Data!.Theme, row._thumbItem1.Data.ShownName));
+        Assert.Null(row._thumbItem2!.Data);
+        var soon = g.Thumbs._cellItemFake!;
+        Assert.Same(soon, soon.Parent!.Children[^1]);
+
+        // The third row starts below the view: the player drags the list up to it first.
+        var from = HeadlessHost.CenterOf(g.Thumbs.GetComponentInChildren<ScrollRect>()!.gameObject);
+        for (int i = 0; i < 3; i++)
+        {
+            g.Host.Drag(from, from - new Vector2(0, 300));
+            g.Host.Run(0.5);
+        }
+        g.Host.Click(row.GoThumb1!);
+        Assert.True(g.Stage.IsShowing);
+        g.Host.Run(1);
+        Assert.Equal(ThemeEnum.Theme5, g.Stage.CurrentTheme);
+        // Its cast fills the palette, the locked one behind the unlock; its slots and its look stand on the stage.
+        Assert.Equal([100, 101, 102], g.Stage._soundUIItemList.Where(i => i.gameObject.ActiveSelf).Select(i => i.Index));
+        Assert.True(g.Item(2)._btnUnlock!.gameObject.ActiveSelf);
+        Assert.Equal(7, g.Slots.Count);
+        Assert.All(g.Slots, s => Assert.Equal(ThemeEnum.Theme5, s.Theme));
+        Assert.Equal(Color.FromHex(ThemeFixture.Hint), g.Stage._goHint!.GetComponent<Text>()!.Color);
+
+        g.Tap(0);
+        g.Tap(1);
+        bool Started(string beat, string bass, long after) =>
+            Playing(g.Slots[0]) == beat && Playing(g.Slots[1]) == bass && StartOf(g.Slots[0]) > after && StartOf(g.Slots[1]) > after;
+        Assert.True(g.Host.RunUntil(() => Started("fx_beat", "fx_bass1", -1), 600), "the fixture's verses did not start");
+        // Baked from the fixture's recipe: one verse and its ring-out.
+        var clip = g.Audio.GetSoundAudioClip("fx_bass1")!;
+        Assert.Equal(AudioMixer.SecondsToFrames(4.8) + SoundRecipeBook.RingOutFrames, clip.Frames);
+        long first = StartOf(g.Slots[1]);
+        Assert.Equal(first, StartOf(g.Slots[0]));
+        Assert.True(g.Host.RunUntil(() => Started("fx_beat", "fx_bass2", first), 600), "verse 2 did not follow");
+        Assert.Equal(first + AudioMixer.SecondsToFrames(g.Stage._cycleTime), StartOf(g.Slots[1]));
+        Assert.Equal(StartOf(g.Slots[1]), StartOf(g.Slots[0]));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level >= Engine.Core.LogLevel.Error);
+    }
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        // Pictures are looked up in the folder the last game scene loaded; the next test's game is the shipped one.
+        ContentAssets.ContentDir = ContentCatalogue.DefaultContentDir;
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
