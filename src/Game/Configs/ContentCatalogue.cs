@@ -13,6 +13,7 @@ public sealed class ContentCatalogue
     public const string ThumbsFile = "catalogue/thumbs.json";
     public const string LevelsFile = "catalogue/levels.json";
     public const string ThemesFile = "catalogue/themes.json";
+    public const string CombosFile = "catalogue/combos.json";
     public const string ManifestFile = "assets.json";
 
     /// <summary>Palette item objects on the stage: no offered theme may have more characters.</summary>
@@ -27,6 +28,7 @@ public sealed class ContentCatalogue
     public ThumbConfigSO ThumbConfig { get; }
     public LevelConfigSO LevelConfig { get; }
     public ThemeConfigSO ThemeConfig { get; }
+    public ComboConfigSO ComboConfig { get; }
     public AssetManifest Assets { get; }
     public IReadOnlyList<ContentProblem> Problems { get; }
 
@@ -34,13 +36,14 @@ public sealed class ContentCatalogue
     public bool HasErrors => Errors.Any();
 
     /// <summary>The configurations in the order the save store lists them.</summary>
-    public IReadOnlyList<GameConfig> Configs => [CharacterConfig, ThumbConfig, LevelConfig, ThemeConfig];
+    public IReadOnlyList<GameConfig> Configs => [CharacterConfig, ThumbConfig, LevelConfig, ThemeConfig, ComboConfig];
 
     /// <summary>The themes the catalogue describes, in file order.</summary>
     public IEnumerable<ThemeEnum> Themes => ThemeConfig.Themes.Select(t => t.Theme).Distinct();
 
-    private ContentCatalogue(CharacterConfigSO characters, ThumbConfigSO thumbs, LevelConfigSO levels, ThemeConfigSO themes, AssetManifest assets, List<ContentProblem> problems)
+    private ContentCatalogue(CharacterConfigSO characters, ThumbConfigSO thumbs, LevelConfigSO levels, ThemeConfigSO themes, ComboConfigSO combos, AssetManifest assets, List<ContentProblem> problems)
     {
+        ComboConfig = combos;
         CharacterConfig = characters;
         ThumbConfig = thumbs;
         LevelConfig = levels;
@@ -59,29 +62,32 @@ public sealed class ContentCatalogue
         if (!Directory.Exists(contentDir))
         {
             problems.Add(new ContentProblem(contentDir, "", "content folder is missing"));
-            return new ContentCatalogue(new(), new(), new(), new(), new(), problems);
+            return new ContentCatalogue(new(), new(), new(), new(), new(), new(), problems);
         }
 
         var characterReader = new CatalogueReader(contentDir, CharactersFile, problems);
         var thumbReader = new CatalogueReader(contentDir, ThumbsFile, problems);
         var levelReader = new CatalogueReader(contentDir, LevelsFile, problems);
         var themeReader = new CatalogueReader(contentDir, ThemesFile, problems);
+        var comboReader = new CatalogueReader(contentDir, CombosFile, problems);
         var manifestReader = new CatalogueReader(contentDir, ManifestFile, problems);
         var characters = characterReader.Read<CharacterConfigSO>();
         var thumbs = thumbReader.Read<ThumbConfigSO>();
         var levels = levelReader.Read<LevelConfigSO>();
         var themes = themeReader.Read<ThemeConfigSO>();
+        var combos = comboReader.Read<ComboConfigSO>();
         var manifest = manifestReader.Read<AssetManifest>();
 
-        var rules = new Rules(problems, characterReader.Paths, thumbReader.Paths, themeReader.Paths);
+        var rules = new Rules(problems, characterReader.Paths, thumbReader.Paths, themeReader.Paths, comboReader.Paths);
         rules.CheckCharacters(characters, recipes);
         rules.CheckThumbs(thumbs, characters);
         rules.CheckThemes(themes, thumbs, characters, recipes);
+        rules.CheckCombos(combos, themes, characters, recipes);
         rules.CheckReferences(manifest, manifestReader.Paths, [.. characterReader.References, .. thumbReader.References, .. themeReader.References]);
-        return new ContentCatalogue(characters, thumbs, levels, themes, manifest, problems);
+        return new ContentCatalogue(characters, thumbs, levels, themes, combos, manifest, problems);
     }
 
-    private sealed class Rules(List<ContentProblem> problems, Dictionary<object, string> characterPaths, Dictionary<object, string> thumbPaths, Dictionary<object, string> themePaths)
+    private sealed class Rules(List<ContentProblem> problems, Dictionary<object, string> characterPaths, Dictionary<object, string> thumbPaths, Dictionary<object, string> themePaths, Dictionary<object, string> comboPaths)
     {
         private static readonly ThemeEnum[] _requiredThemes = [ThemeEnum.Theme1, ThemeEnum.Theme2];
 
@@ -172,6 +178,37 @@ public sealed class ContentCatalogue
             foreach (var (theme, t) in seen)
                 if (!thumbs.Thumbs.Any(x => x.Theme == theme))
                     Warn(ContentCatalogue.ThemesFile, $"{themePaths[t]}.Theme", $"{theme} has no thumb in {ContentCatalogue.ThumbsFile}; the theme selection does not offer it");
+        }
+
+        public void CheckCombos(ComboConfigSO config, ThemeConfigSO themes, CharacterConfigSO characters, SoundRecipeBook? recipes)
+        {
+            const string File = ContentCatalogue.CombosFile;
+            var keys = new Dictionary<string, ComboItem>(StringComparer.Ordinal);
+            var sets = new Dictionary<string, ComboItem>(StringComparer.Ordinal);
+            foreach (var c in config.Combos)
+            {
+                string at = comboPaths[c];
+                if (themes.Get(c.Theme) is null) Error(File, $"{at}.Theme", $"{c.Theme} is not described in {ContentCatalogue.ThemesFile}");
+                if (!SoundRecipeBook.IsClipKey(c.Id)) Error(File, $"{at}.Id", $"'{c.Id}' is not a key (letters, digits and '_', starting with a letter)");
+                else if (!keys.TryAdd(c.Key, c)) Error(File, $"{at}.Id", $"'{c.Id}' is already the Id of {comboPaths[keys[c.Key]]} in {c.Theme}");
+                if (string.IsNullOrWhiteSpace(c.Name)) Error(File, $"{at}.Name", "is empty; a discovered combo shows its name");
+                if (string.IsNullOrWhiteSpace(c.Hint)) Error(File, $"{at}.Hint", "is empty; an undiscovered combo shows its hint");
+                if (c.Sounds.Count is < 3 or > 4) Error(File, $"{at}.Sounds", $"has {c.Sounds.Count} sounds; a combo takes 3 or 4");
+                if (c.Sounds.Distinct().Count() != c.Sounds.Count) Error(File, $"{at}.Sounds", "names a sound twice");
+                for (int i = 0; i < c.Sounds.Count; i++)
+                {
+                    var sound = characters.GetData(c.Sounds[i]);
+                    if (sound is null) Error(File, $"{at}.Sounds[{i}]", $"{c.Sounds[i]} is not the Index of a character");
+                    else if (sound.Theme != c.Theme) Error(File, $"{at}.Sounds[{i}]", $"{c.Sounds[i]} ('{sound.Name}') is a sound of {sound.Theme}, not of {c.Theme}");
+                }
+                string set = $"{c.Theme}:{string.Join(",", c.Sounds.Order())}";
+                if (c.Sounds.Count > 0 && !sets.TryAdd(set, c)) Error(File, $"{at}.Sounds", $"are the sounds of {comboPaths[sets[set]]} already");
+                if (c.Bonus.Length > 0 && recipes is not null)
+                {
+                    if (recipes.ThemeOf(c.Bonus) is not { } owner) Error(File, $"{at}.Bonus", $"'{c.Bonus}' is not a verse clip of the recipes");
+                    else if (owner != c.Theme.ToString()) Error(File, $"{at}.Bonus", $"'{c.Bonus}' is a clip of {owner}, not of {c.Theme}");
+                }
+            }
         }
 
         public void CheckReferences(AssetManifest manifest, Dictionary<object, string> manifestPaths, IEnumerable<CatalogueReader.Reference> references)

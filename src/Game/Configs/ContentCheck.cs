@@ -40,13 +40,15 @@ public static class ContentCheck
             var thumb = catalogue.ThumbConfig.Thumbs.Find(t => t.Theme == theme.Theme);
             int sounds = catalogue.CharacterConfig.Characters.Count(c => c.Theme == theme.Theme);
             stdout.WriteLine($"theme {theme.Theme}: \"{thumb?.ShownName ?? theme.Theme.ToString()}\", {sounds} sounds ({catalogue.CharacterConfig.Characters.Count(c => c.Theme == theme.Theme && c.IsLock)} locked), " +
-                             $"{(theme.Night ? "night" : "day")} look, art in {theme.Folder}/");
+                             $"{(theme.Night ? "night" : "day")} look, art in {theme.Folder}/, {Count(catalogue.ComboConfig.Of(theme.Theme).Count, "combo")}");
         }
-        stdout.WriteLine($"content check passed: {catalogue.ThemeConfig.Themes.Count} themes, {catalogue.CharacterConfig.Characters.Count} characters, " +
+        stdout.WriteLine($"content check passed: {catalogue.ThemeConfig.Themes.Count} themes, {Count(catalogue.ComboConfig.Combos.Count, "combo")}, {catalogue.CharacterConfig.Characters.Count} characters, " +
                          $"{catalogue.ThumbConfig.Thumbs.Count} thumbnails, {catalogue.LevelConfig.Levels.Count} levels, " +
                          $"{files.Skeletons} skeletons, {files.Pictures} pictures, {warnings} warning(s)");
         return 0;
     }
+
+    private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
     // A recipe fault names the file as the book found it: inside sounds/, or the folder itself.
     private static string RecipeFile(string contentDir, string file) =>

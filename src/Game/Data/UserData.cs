@@ -38,6 +38,7 @@ public sealed class UserData : GameData
             IsMusicOn = true,
             IsSoundOn = true,
             DemoDoneList = [0, 1, 2, 3],
+            DiscoveredCombos = [],
             UnlockedThumbSoundList = new(),
         };
         record.StartTimeString = record.StartTime.ToString(CultureInfo.CurrentCulture);
@@ -78,6 +79,17 @@ public sealed class UserData : GameData
     }
 
     /// <summary>Records sound <paramref name="index"/> of <paramref name="theme"/> as unlocked; saves even when it already was.</summary>
+    /// <summary>Whether the combo keyed <paramref name="key"/> ("Theme1/sunrise") has been heard.</summary>
+    public bool HasDiscoveredCombo(string key) => UserSaveData.DiscoveredCombos.Contains(key);
+
+    /// <summary>Keeps the combo as discovered and saves at once (a first discovery only).</summary>
+    public void DiscoverCombo(string key)
+    {
+        if (UserSaveData.DiscoveredCombos.Contains(key)) return;
+        UserSaveData.DiscoveredCombos.Add(key);
+        SaveData();
+    }
+
     public void UnlockSoundItem(int index, ThemeEnum theme)
     {
         var list = UserSaveData.UnlockedThumbSoundList;
@@ -103,6 +115,15 @@ public sealed class UserData : GameData
         {
             record.DemoDoneList = [0, 1, 2, 3];
             Log.Warning("UserData: the stored DemoDoneList is null; reading the default.");
+        }
+        if (record.DiscoveredCombos is null)
+        {
+            record.DiscoveredCombos = [];
+            Log.Warning("UserData: the stored DiscoveredCombos is null; reading it as empty.");
+        }
+        else if (record.DiscoveredCombos.RemoveAll(x => x is null) > 0)
+        {
+            Log.Warning("UserData: the stored DiscoveredCombos has null entries; dropping them.");
         }
         if (record.UnlockedThumbSoundList is null)
         {

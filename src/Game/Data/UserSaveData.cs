@@ -17,5 +17,7 @@ public sealed class UserSaveData
     public bool IsMusicOn;
     public bool IsSoundOn;
     public List<int> DemoDoneList = [0, 1, 2, 3];
+    /// <summary>The combos the player has heard, by theme and id ("Theme1/sunrise").</summary>
+    public List<string> DiscoveredCombos = [];
     public List<UnlockedThumbSound> UnlockedThumbSoundList = new();
 }

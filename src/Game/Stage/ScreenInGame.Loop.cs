@@ -80,12 +80,14 @@ public sealed partial class ScreenInGame
                 {
                     _isPlayVerse1 = false;
                     foreach (var slot in _midiControllerList) slot.PlayVerse2();
+                    CombosOnVerse(2);
                     Dial.RunVerse2(_cycleTime);
                 }
                 else
                 {
                     _isPlayVerse1 = true;
                     foreach (var slot in _midiControllerList) slot.PlayVerse1();
+                    CombosOnVerse(1);
                     Dial.RunVerse1(_cycleTime);
                     Log.Diagnostic("=====call check");
                     _uiManager?._rateManager?.ShowPopup();

@@ -107,6 +107,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     public void SetTheme(ThemeEnum theme, Sprite? bgSprite)
     {
         _currentTheme = theme;
+        UseThemeCombos();
         if (IsShowing) HoldThemeSounds();
         if (bgSprite != null && _imgBG != null) _imgBG.Sprite = bgSprite;
         LoadListMidi();
@@ -136,6 +137,8 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         if (_prefetchSound >= 0 && DataManager.Instance?.GetConfig<CharacterConfigSO>()?.GetData(_prefetchSound) is { } data)
             foreach (var name in (ReadOnlySpan<string>)[data.verse1Sound, data.verse2Sound])
                 if (CharacterSoundController.TryKey(name, out var key)) _heldClips.Add(key);
+        // A bonus starts on a verse boundary: its layer must be here before then.
+        AddBonusClips(_heldClips);
         audio.UseThemeClips(_currentTheme.ToString(), _heldClips);
     }
 
@@ -245,6 +248,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
     /// <summary>The stage's keyboard: 1–7 press a slot's mute button, Shift+1–7 its solo button.</summary>
     protected override void Update()
     {
+        CombosUpdate();
         bool waiting = IsWaitingForSounds;
         SetShown(_goSoundsLoading, waiting);
         SetShown(_goHint, !waiting && AnyFreeSlot());

@@ -67,7 +67,7 @@ public sealed class ShippedContentTests
         // The stage steps its verses by the thumbnail's cycle time: it must be the length of every clip of the theme.
         Assert.All(thumbs, t => Assert.All(_catalogue.CharacterConfig.GetAllDataTheme(t.Theme), c =>
             Assert.Equal(t.CycleTime, book.GetClip(c.verse1Sound).Frames / (float)GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.SampleRate, 4)));
-        Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig, _catalogue.ThemeConfig], _catalogue.Configs);
+        Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig, _catalogue.ThemeConfig, _catalogue.ComboConfig], _catalogue.Configs);
     }
 }
 
@@ -93,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
         Assert.Equal("", stderr.ToString());
-        Assert.Contains("4 themes, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("4 themes, 0 combos, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()
@@ -254,10 +254,10 @@ public sealed class ThemeContentCheckTests : IDisposable
 
         Assert.Empty(errors);
         Assert.Equal(0, status);
-        Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/", stdout);
-        Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/", stdout);
-        Assert.Contains($"theme Theme5: \"{ThemeFixture.Name}\", 3 sounds (1 locked), day look, art in fixture/", stdout);
-        Assert.Contains("content check passed: 5 themes, 79 characters, 5 thumbnails", stdout);
+        Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/, 0 combos", stdout);
+        Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/, 0 combos", stdout);
+        Assert.Contains($"theme Theme5: \"{ThemeFixture.Name}\", 4 sounds (1 locked), day look, art in fixture/, 1 combo", stdout);
+        Assert.Contains("content check passed: 5 themes, 1 combo, 80 characters, 5 thumbnails", stdout);
     }
 
     public static TheoryData<string, string, string, string> Gaps => new()
@@ -277,6 +277,13 @@ public sealed class ThemeContentCheckTests : IDisposable
             "catalogue/thumbs.json: Thumbs[4].BG: sprite 'sprites/backgrounds/fixture' is not in assets.json" },
         { ContentCatalogue.ThemesFile, "\"Theme\": \"Theme5\"", "\"Theme\": \"Theme6\"",
             "catalogue/characters.json: Characters: Theme5 has characters but is not described in catalogue/themes.json" },
+        // Its combos.
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101]", "catalogue/combos.json: Combos[0].Sounds: has 2 sounds; a combo takes 3 or 4" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 0]", "catalogue/combos.json: Combos[0].Sounds[2]: 0 ('Blue') is a sound of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 101]", "catalogue/combos.json: Combos[0].Sounds: names a sound twice" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"blue1\"", "catalogue/combos.json: Combos[0].Bonus: 'blue1' is a clip of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"fx_boom\"", "catalogue/combos.json: Combos[0].Bonus: 'fx_boom' is not a verse clip of the recipes" },
+        { ContentCatalogue.CombosFile, "\"Hint\": \"The drum, the bass and the shaker\"", "\"Hint\": \"\"", "catalogue/combos.json: Combos[0].Hint: is empty; an undiscovered combo shows its hint" },
     };
 
     [Theory, MemberData(nameof(Gaps))]

@@ -5,8 +5,8 @@ namespace GrooveSquad.Game.Tests.Configs;
 
 /// <summary>
 /// A copy of the shipped content with one more theme added as content only: Theme5, "Fixture Beach", a recipe of
-/// three instruments in D minor, a cast of three (one locked) whose art is copied from the first theme's, an idle
-/// figure, a thumbnail and a backdrop, and its stage colours.
+/// three instruments in D minor, a cast of four (one locked) whose art is copied from the first theme's, an idle
+/// figure, a thumbnail and a backdrop, its stage colours, and a combo of three of its sounds with a bonus layer.
 /// </summary>
 internal static class ThemeFixture
 {
@@ -14,7 +14,8 @@ internal static class ThemeFixture
     public const string Name = "Fixture Beach";
     public const string Recipe = "sounds/fixture.json";
     public const string Hint = "#FFD166";
-    public static readonly string[] Clips = ["fx_beat", "fx_bass1", "fx_bass2", "fx_hat"];
+    public const string Combo = "Theme5/wave";
+    public const string Bonus = "fx_bonus";
 
     private const string RecipeText = """
         {
@@ -35,6 +36,8 @@ internal static class ThemeFixture
           "clips": {
             "fx_beat": { "role": "beat", "verse": "both", "tracks": [ { "part": "kick", "instrument": "kick", "grid": "x.......x.......x.......x.......", "pitch": "D2" } ] },
             "fx_hat":  { "role": "beat", "verse": "both", "tracks": [ { "part": "hat", "instrument": "hat", "grid": "..x...x...x...x...x...x...x...x." } ] },
+            "fx_shaker": { "role": "beat", "verse": "both", "tracks": [ { "part": "hat", "instrument": "hat", "grid": "x.x.x.x.x.x.x.x.x.x.x.x.x.x.x.x.", "gain": -6 } ] },
+            "fx_bonus": { "role": "effect", "verse": "both", "tracks": [ { "part": "hat", "instrument": "hat", "grid": "xxxx....xxxx....xxxx....xxxxxxxx" } ] },
             "fx_bass1": { "role": "bass", "verse": 1, "tracks": [ { "part": "bass", "instrument": "bass", "octave": 2, "perBar": true, "notes": "0:4:c1 8:4:c1" } ] },
             "fx_bass2": { "role": "bass", "verse": 2, "tracks": [ { "part": "bass", "instrument": "bass", "octave": 2, "perBar": true, "notes": "0:4:c1 8:4:c5" } ] }
           }
@@ -47,6 +50,7 @@ internal static class ThemeFixture
         ("drum", "brown", "fx_beat", "fx_beat", false),
         ("bass", "blue", "fx_bass1", "fx_bass2", false),
         ("hat", "hat", "fx_hat", "fx_hat", true),
+        ("shaker", "green", "fx_shaker", "fx_shaker", false),
     ];
 
     /// <summary>Writes the shipped content and the fixture theme into <paramref name="dir"/>.</summary>
@@ -115,6 +119,12 @@ internal static class ThemeFixture
             }
             """));
         Write(dir, ContentCatalogue.ThemesFile, themes);
+
+        File.WriteAllText(Path.Combine(dir, ContentCatalogue.CombosFile), """
+            { "Combos": [
+              { "Theme": "Theme5", "Id": "wave", "Name": "Wave", "Hint": "The drum, the bass and the shaker", "Sounds": [100, 101, 103], "Bonus": "fx_bonus" }
+            ] }
+            """);
     }
 
     /// <summary>Replaces the first <paramref name="find"/> in <paramref name="relative"/> (a fault put in on purpose).</summary>

@@ -17,7 +17,7 @@ internal sealed class SaveStoreFixture : IDisposable
 
     public const string DefaultUserJson =
         "^\\{\"IsNoAd\":false,\"StartTimeString\":\"[^\"]+\",\"IsVibrationOn\":true,\"IsMusicOn\":true,\"IsSoundOn\":true,"
-        + "\"DemoDoneList\":\\[0,1,2,3\\],\"UnlockedThumbSoundList\":\\[\\]\\}$";
+        + "\"DemoDoneList\":\\[0,1,2,3\\],\"DiscoveredCombos\":\\[\\],\"UnlockedThumbSoundList\":\\[\\]\\}$";
 
     public const string DefaultLevelJson = "{\"currentLevel\":1,\"highestLevel\":0}";
 

@@ -122,7 +122,16 @@ internal sealed class GameRun : IDisposable
         Home.ClickMixBeat();
         Host.Frame();
         var item = Thumbs._thumbSelectUIItemList[thumb / 2];
-        Host.Click((thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!);
+        var target = (thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!;
+        // A row below the view is dragged up into it first, as a player would.
+        var view = LayoutTests.ScreenBox(Thumbs.GetComponentInChildren<ScrollRect>()!.Rect);
+        for (int i = 0; i < 10 && HeadlessHost.CenterOf(target).Y > view.Max.Y; i++)
+        {
+            var from = new Vector2((view.Min.X + view.Max.X) / 2, view.Max.Y - 10);
+            Host.Drag(from, from - new Vector2(0, 300));
+            Host.Run(0.5);
+        }
+        Host.Click(target);
         Assert.True(Stage.IsShowing);
         Host.Frame();
     }

@@ -63,7 +63,7 @@ public sealed class ContentThemeStageTests : IDisposable
         g.Host.Run(1);
         Assert.Equal(ThemeEnum.Theme5, g.Stage.CurrentTheme);
         // Its cast fills the palette, the locked one behind the unlock; its slots and its look stand on the stage.
-        Assert.Equal([100, 101, 102], g.Stage._soundUIItemList.Where(i => i.gameObject.ActiveSelf).Select(i => i.Index));
+        Assert.Equal([100, 101, 102, 103], g.Stage._soundUIItemList.Where(i => i.gameObject.ActiveSelf).Select(i => i.Index));
         Assert.True(g.Item(2)._btnUnlock!.gameObject.ActiveSelf);
         Assert.Equal(7, g.Slots.Count);
         Assert.All(g.Slots, s => Assert.Equal(ThemeEnum.Theme5, s.Theme));
@@ -83,6 +83,41 @@ public sealed class ContentThemeStageTests : IDisposable
         Assert.Equal(first + AudioMixer.SecondsToFrames(g.Stage._cycleTime), StartOf(g.Slots[1]));
         Assert.Equal(StartOf(g.Slots[1]), StartOf(g.Slots[0]));
         Assert.DoesNotContain(g.Log.Lines, l => l.Level >= Engine.Core.LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_combo_heard_through_a_whole_cycle_plays_its_bonus_layer_for_the_next_cycle_on_the_grid_and_is_kept_as_discovered()
+    {
+        var g = _run;
+        g.EnterStage(4);
+        Assert.Equal(ThemeEnum.Theme5, g.Stage.CurrentTheme);
+        g.Tap(0);
+        g.Tap(1);
+        g.Tap(3);
+        Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) >= 0, 600), "the loop did not start");
+        long first = StartOf(g.Slots[0]);
+        long verse = AudioMixer.SecondsToFrames(g.Stage._cycleTime);
+        Assert.False(g.User.HasDiscoveredCombo(ThemeFixture.Combo));
+
+        // Verse 1 and 2 heard whole: the bonus starts with the next verse 1, on its sample, and lasts two verses.
+        Assert.True(g.Host.RunUntil(() => g.Stage.PlayingCombo != null, 1200), "no bonus");
+        Assert.Equal(("wave", first + 2 * verse, first + 4 * verse), (g.Stage.PlayingCombo!.Id, g.Stage._combos.BonusStart, g.Stage._combos.BonusEnd));
+        var bonus = g.Audio.SoundChannels.Single(c => c.IsPlay && c.ClipName == ThemeFixture.Bonus);
+        Assert.True(g.Host.RunUntil(() => bonus.Source.TryGetStartSample(out _), 600));
+        Assert.True(bonus.Source.TryGetStartSample(out long at));
+        Assert.Equal(first + 2 * verse, at);
+        Assert.True(g.User.HasDiscoveredCombo(ThemeFixture.Combo));
+        Assert.Contains($"\"DiscoveredCombos\":[\"{ThemeFixture.Combo}\"]", g.StoredUserJson());
+        Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 3 * verse, 600));
+        Assert.True(bonus.Source.TryGetStartSample(out at));
+        Assert.Equal(first + 3 * verse, at);
+
+        // Over after one cycle; the combo still standing does not start it again.
+        Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 4 * verse, 600));
+        Assert.Null(g.Stage.PlayingCombo);
+        Assert.DoesNotContain(g.Audio.SoundChannels, c => c.IsPlay && c.ClipName == ThemeFixture.Bonus);
+        Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 6 * verse, 1200));
+        Assert.Null(g.Stage.PlayingCombo);
     }
 
     public void Dispose()
