@@ -123,7 +123,15 @@ internal sealed class GameRun : IDisposable
         Host.Frame();
         var item = Thumbs._thumbSelectUIItemList[thumb / 2];
         var target = (thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!;
-        // A row below the view is dragged up into it first, as a player would.
+        ScrollThemesTo(target);
+        Host.Click(target);
+        Assert.True(Stage.IsShowing);
+        Host.Frame();
+    }
+
+    /// <summary>Drags the theme list up, as a player would, until <paramref name="target"/> (a row below the view) is in it.</summary>
+    public void ScrollThemesTo(GameObject target)
+    {
         var view = LayoutTests.ScreenBox(Thumbs.GetComponentInChildren<ScrollRect>()!.Rect);
         for (int i = 0; i < 10 && HeadlessHost.CenterOf(target).Y > view.Max.Y; i++)
         {
@@ -131,9 +139,6 @@ internal sealed class GameRun : IDisposable
             Host.Drag(from, from - new Vector2(0, 300));
             Host.Run(0.5);
         }
-        Host.Click(target);
-        Assert.True(Stage.IsShowing);
-        Host.Frame();
     }
 
     public List<MidiController> Slots => Stage._midiControllerList;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
 using GrooveSquad.Engine.Rendering;
@@ -52,12 +51,7 @@ public sealed class ContentThemeStageTests : IDisposable
         Assert.Same(soon, soon.Parent!.Children[^1]);
 
         // The third row starts below the view: the player drags the list up to it first.
-        var from = HeadlessHost.CenterOf(g.Thumbs.GetComponentInChildren<ScrollRect>()!.gameObject);
-        for (int i = 0; i < 3; i++)
-        {
-            g.Host.Drag(from, from - new Vector2(0, 300));
-            g.Host.Run(0.5);
-        }
+        g.ScrollThemesTo(row.GoThumb1!);
         g.Host.Click(row.GoThumb1!);
         Assert.True(g.Stage.IsShowing);
         g.Host.Run(1);
