@@ -244,6 +244,7 @@ public static class StageBuilder
         stage._goNative = native.gameObject;
 
         stage._goFull = FullNotice(root);
+        ComboBanner(root, stage);
         stage._goSoundsLoading = SoundsLoadingNotice(root);
 
     }
@@ -335,6 +336,31 @@ public static class StageBuilder
         note.Rect.Stretch();
         AddText(note, "♪", 52, Cream, TitleFont);
         return ring;
+    }
+
+    /// <summary>What a bonus shows: a glow behind the squad in the combo's colour and its name over the stage.</summary>
+    private static void ComboBanner(GameObject root, ScreenInGame stage)
+    {
+        var glow = Child(root, "ComboGlow");
+        glow.Rect.Place(Bottom, new Vector2(0, StageBase - 120), new Vector2(1900, 560), Bottom);
+        Portrait(root, glow, new Vector2(0.5f), new Vector2(0, 100), new Vector2(1060, 1500));
+        stage._imgComboGlow = AddImage(glow, new Sprite("stage/combo_glow", new Vector2(1900, 560), ShapeKind.Ellipse)
+        { Fill = Color.White.WithAlpha(0.45f), GradientBottom = Color.White.WithAlpha(0.05f) });
+        // Behind the slots, in front of the backdrop and the floor.
+        glow.SetSiblingIndex(root.Children.ToList().FindIndex(c => c.Name == "SlotAnchors"));
+        glow.SetActive(false);
+
+        var banner = Child(root, "ComboBanner");
+        // Between the stage's front edge and the palette hint, clear of the record and pause marks under the top bar.
+        banner.Rect.Place(Bottom, new Vector2(0, 228 + Room), new Vector2(720, 96), Bottom);
+        Portrait(root, banner, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(720, 84));
+        AddImage(banner, Pill("stage/combo_banner", Sun, Color.FromHex("#F5A623"), 40, 6));
+        var text = AddText(Stretched(banner, "Name"), "", 44, Ink, TitleFont);
+        text.BestFit = true;
+        text.MinFontSize = 20;
+        stage._txtComboName = text;
+        banner.SetActive(false);
+        stage._goComboBanner = banner;
     }
 
     private static GameObject FullNotice(GameObject root)

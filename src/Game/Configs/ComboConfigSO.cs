@@ -34,6 +34,9 @@ public sealed class ComboItem
     /// <summary>The clip of the theme's recipe that plays in both verses of the bonus cycle; empty for none.</summary>
     public string Bonus = "";
 
+    /// <summary>The colour the stage lights up in while the bonus plays, "#RRGGBB" or "#RRGGBBAA".</summary>
+    public string Colour = "";
+
     /// <summary>The key the saved progress keeps: unique over every theme.</summary>
     public string Key => $"{Theme}/{Id}";
 }

@@ -193,6 +193,8 @@ public sealed class ContentCatalogue
                 else if (!keys.TryAdd(c.Key, c)) Error(File, $"{at}.Id", $"'{c.Id}' is already the Id of {comboPaths[keys[c.Key]]} in {c.Theme}");
                 if (string.IsNullOrWhiteSpace(c.Name)) Error(File, $"{at}.Name", "is empty; a discovered combo shows its name");
                 if (string.IsNullOrWhiteSpace(c.Hint)) Error(File, $"{at}.Hint", "is empty; an undiscovered combo shows its hint");
+                if (!Engine.Rendering.Color.TryParseHex(c.Colour, out _))
+                    Error(File, $"{at}.Colour", $"'{c.Colour}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
                 if (c.Sounds.Count is < 3 or > 4) Error(File, $"{at}.Sounds", $"has {c.Sounds.Count} sounds; a combo takes 3 or 4");
                 if (c.Sounds.Distinct().Count() != c.Sounds.Count) Error(File, $"{at}.Sounds", "names a sound twice");
                 for (int i = 0; i < c.Sounds.Count; i++)

@@ -24,8 +24,9 @@ public static class MixRenderer
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="OperationCanceledException">The render was cancelled.</exception>
+    /// <param name="bonus">A combo's bonus layer, played as the stage plays it: in the two verses from its first on.</param>
     public static void Render(IReadOnlyList<MixVoice> voices, float cycleTime, int cycles, DitheredWavFile file,
-        Action<double>? progress = null, AudioMixerOptions? options = null, Func<bool>? cancelled = null)
+        Action<double>? progress = null, AudioMixerOptions? options = null, Func<bool>? cancelled = null, MixBonus? bonus = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cycles, 1);
         long verse = AudioMixer.SecondsToFrames(cycleTime);
@@ -44,6 +45,7 @@ public static class MixRenderer
 
         var current = new VoiceHandle[voices.Count];
         var ringing = new VoiceHandle[voices.Count];
+        var bonusVoice = VoiceHandle.None;
         var output = new float[Block * 2];
         var drain = new float[Block * 2];
         long written = 0;
@@ -63,6 +65,14 @@ public static class MixRenderer
             bool verse1 = (k & 1) == 0;
             using (mixer.PlaysStartAt(Start(k), send: true))
             {
+                if (bonus is { } b && k >= b.FirstVerse && k < b.FirstVerse + 3)
+                {
+                    // Each bonus verse cuts the one before off, and the cycle after it ends the layer.
+                    mixer.Stop(bonusVoice);
+                    bonusVoice = k < b.FirstVerse + 2
+                        ? mixer.Play(b.Clip, MixerGroup.Sounds, 1f, false, false, 0, CharacterSoundController.VerseCutOff, 0f)
+                        : VoiceHandle.None;
+                }
                 for (int v = 0; v < voices.Count; v++)
                 {
                     // As a character's sound does: the verse before the last stops here, the last rings on.

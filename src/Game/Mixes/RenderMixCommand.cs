@@ -70,6 +70,14 @@ public static class RenderMixCommand
             }
             voices.Add(new MixVoice(v1, v2, StagePan.OfSlot(s.Slot)));
         }
+        // The combo its sounds form plays its bonus in the file as it would on the stage.
+        MixBonus? bonus = null;
+        var heard = mix.WithConsistentSolo().Audible.Select(s => s.Sound).ToArray();
+        if (Stage.Combos.ComboTracker.FirstBonus(catalogue.ComboConfig.Of(mix.Theme), heard, 2 * cycles) is ({ Bonus.Length: > 0 } combo, int first))
+        {
+            if (Find(clips, combo.Bonus) is { } layer) bonus = new MixBonus(layer, first);
+            else stderr.WriteLine($"GrooveSquad: the bonus layer '{combo.Bonus}' of the combo \"{combo.Name}\" has no clip; the render goes without it");
+        }
 
         var clock = Stopwatch.StartNew();
         DitheredWavFile file;
@@ -84,7 +92,7 @@ public static class RenderMixCommand
         }
         try
         {
-            MixRenderer.Render(voices, thumb.CycleTime, cycles, file);
+            MixRenderer.Render(voices, thumb.CycleTime, cycles, file, bonus: bonus);
             string written = file.Complete();
             double seconds = MixRenderer.FramesOf(thumb.CycleTime, cycles) / (double)AudioMixer.SampleRate;
             stdout.WriteLine($"Wrote {written}: {cycles} cycles of \"{mix.Name}\" ({mix.Theme}), {seconds:0.0} s of sound in {clock.Elapsed.TotalSeconds:0.00} s");

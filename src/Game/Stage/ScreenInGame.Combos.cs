@@ -1,5 +1,9 @@
+using System.Numerics;
 using GrooveSquad.Engine.Audio;
 using GrooveSquad.Engine.Core;
+using GrooveSquad.Engine.Rendering;
+using GrooveSquad.Engine.Tweening;
+using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data;
@@ -15,6 +19,9 @@ public sealed partial class ScreenInGame
     private readonly int[] _heard = new int[SlotCount];
     private AudioChannel<ESound>? _bonusChannel;
     private bool _combosWired;
+    internal Image? _imgComboGlow;
+    internal GameObject? _goComboBanner;
+    internal Text? _txtComboName;
 
     /// <summary>The combo whose bonus plays now, or null.</summary>
     public ComboItem? PlayingCombo => _combos.Playing;
@@ -25,7 +32,7 @@ public sealed partial class ScreenInGame
         {
             _combosWired = true;
             _combos.BonusStarted += OnBonusStarted;
-            _combos.BonusEnded += _ => StopBonusLayer();
+            _combos.BonusEnded += _ => EndBonusLook();
         }
         _combos.Use(DataManager.Instance?.GetConfig<ComboConfigSO>()?.Of(_currentTheme) ?? []);
     }
@@ -50,7 +57,9 @@ public sealed partial class ScreenInGame
     private void CombosOnVerse(int verse)
     {
         var combo = _combos.OnVerse(verse, Clock.LastVerseSample, AudioMixer.SecondsToFrames(_cycleTime), Heard());
-        if (combo is not { Bonus.Length: > 0 } || AudioManager.Instance is not { } audio) return;
+        if (combo is null) return;
+        HopMembers(combo);
+        if (combo.Bonus.Length == 0 || AudioManager.Instance is not { } audio) return;
         _bonusChannel?.Stop();
         _bonusChannel = audio.PlayClip(combo.Bonus, 1f, 0, false, true, CharacterSoundController.VerseCutOff);
     }
@@ -66,11 +75,34 @@ public sealed partial class ScreenInGame
     {
         Log.Info($"Combo \"{combo.Name}\" ({combo.Key}) plays its bonus from sample {sample}");
         DataManager.Instance?.GetData<UserData>()?.DiscoverCombo(combo.Key);
+        if (_txtComboName != null) _txtComboName.Value = $"Combo! {combo.Name}";
+        _goComboBanner?.SetActive(true);
+        if (_imgComboGlow != null)
+        {
+            _imgComboGlow.Color = Color.TryParseHex(combo.Colour, out var c) ? c : Color.White;
+            _imgComboGlow.gameObject.SetActive(true);
+        }
     }
 
-    private void StopBonusLayer()
+    // The members dance along: each bonus verse opens with a hop of their figures (the view, not the slot, which has
+    // its own moves in and out).
+    private void HopMembers(ComboItem combo)
+    {
+        foreach (var slot in _midiControllerList)
+        {
+            if (!slot.HasMidi || !combo.Sounds.Contains(slot.GetIndex()) || slot._characterController?._anim?._skeletonCharacter is not { } view) continue;
+            var rect = view.Rect;
+            Tween.Float(0f, 1f, 0.45f, t => rect.AnchoredPosition = new Vector2(0, 36f * MathF.Sin(MathF.PI * t)))
+                .SetTarget(view)
+                .OnComplete(() => rect.AnchoredPosition = Vector2.Zero);
+        }
+    }
+
+    private void EndBonusLook()
     {
         _bonusChannel?.Stop();
         _bonusChannel = null;
+        _goComboBanner?.SetActive(false);
+        _imgComboGlow?.gameObject.SetActive(false);
     }
 }

@@ -145,6 +145,23 @@ public sealed partial class ScreenInGame
         return true;
     }
 
+    /// <summary>
+    /// The bonus a render of <paramref name="cycles"/> cycles of <paramref name="mix"/> carries, as the stage would
+    /// play it: null when its sounds form no combo, or the combo has no layer, or its clip is not here.
+    /// </summary>
+    public static MixBonus? BonusOf(Mix mix, int cycles)
+    {
+        var combos = DataManager.Instance?.GetConfig<ComboConfigSO>()?.Of(mix.Theme) ?? [];
+        var heard = mix.WithConsistentSolo().Audible.Select(s => s.Sound).ToArray();
+        if (Combos.ComboTracker.FirstBonus(combos, heard, 2 * cycles) is not ({ Bonus.Length: > 0 } combo, int first)) return null;
+        if (AudioManager.Instance?.GetSoundAudioClip(combo.Bonus) is not { } clip)
+        {
+            Log.Warning($"The bonus layer '{combo.Bonus}' of the combo \"{combo.Name}\" is not loaded; the render goes without it");
+            return null;
+        }
+        return new MixBonus(clip, first);
+    }
+
     /// <summary>The clips of the characters heard in <paramref name="mix"/>, in slot order; null (with a reason) when one is missing.</summary>
     public static IReadOnlyList<MixVoice>? VoicesOf(Mix mix, out string? problem)
     {

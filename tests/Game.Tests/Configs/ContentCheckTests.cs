@@ -93,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
         Assert.Equal("", stderr.ToString());
-        Assert.Contains("4 themes, 0 combos, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("4 themes, 12 combos, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()
@@ -254,10 +254,10 @@ public sealed class ThemeContentCheckTests : IDisposable
 
         Assert.Empty(errors);
         Assert.Equal(0, status);
-        Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/, 0 combos", stdout);
-        Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/, 0 combos", stdout);
+        Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/, 3 combos", stdout);
+        Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/, 3 combos", stdout);
         Assert.Contains($"theme Theme5: \"{ThemeFixture.Name}\", 4 sounds (1 locked), day look, art in fixture/, 1 combo", stdout);
-        Assert.Contains("content check passed: 5 themes, 1 combo, 80 characters, 5 thumbnails", stdout);
+        Assert.Contains("content check passed: 5 themes, 13 combos, 80 characters, 5 thumbnails", stdout);
     }
 
     public static TheoryData<string, string, string, string> Gaps => new()
@@ -278,12 +278,13 @@ public sealed class ThemeContentCheckTests : IDisposable
         { ContentCatalogue.ThemesFile, "\"Theme\": \"Theme5\"", "\"Theme\": \"Theme6\"",
             "catalogue/characters.json: Characters: Theme5 has characters but is not described in catalogue/themes.json" },
         // Its combos.
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101]", "catalogue/combos.json: Combos[0].Sounds: has 2 sounds; a combo takes 3 or 4" },
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 0]", "catalogue/combos.json: Combos[0].Sounds[2]: 0 ('Blue') is a sound of Theme1, not of Theme5" },
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 101]", "catalogue/combos.json: Combos[0].Sounds: names a sound twice" },
-        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"blue1\"", "catalogue/combos.json: Combos[0].Bonus: 'blue1' is a clip of Theme1, not of Theme5" },
-        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"fx_boom\"", "catalogue/combos.json: Combos[0].Bonus: 'fx_boom' is not a verse clip of the recipes" },
-        { ContentCatalogue.CombosFile, "\"Hint\": \"The drum, the bass and the shaker\"", "\"Hint\": \"\"", "catalogue/combos.json: Combos[0].Hint: is empty; an undiscovered combo shows its hint" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101]", "catalogue/combos.json: Combos[12].Sounds: has 2 sounds; a combo takes 3 or 4" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 0]", "catalogue/combos.json: Combos[12].Sounds[2]: 0 ('Blue') is a sound of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 101]", "catalogue/combos.json: Combos[12].Sounds: names a sound twice" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"blue1\"", "catalogue/combos.json: Combos[12].Bonus: 'blue1' is a clip of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"fx_boom\"", "catalogue/combos.json: Combos[12].Bonus: 'fx_boom' is not a verse clip of the recipes" },
+        { ContentCatalogue.CombosFile, "\"Hint\": \"The drum, the bass and the shaker\"", "\"Hint\": \"\"", "catalogue/combos.json: Combos[12].Hint: is empty; an undiscovered combo shows its hint" },
+        { ContentCatalogue.CombosFile, "\"#FF8FD8\"", "\"pink\"", "catalogue/combos.json: Combos[12].Colour: 'pink' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")" },
     };
 
     [Theory, MemberData(nameof(Gaps))]

@@ -120,10 +120,14 @@ internal static class ThemeFixture
             """));
         Write(dir, ContentCatalogue.ThemesFile, themes);
 
-        File.WriteAllText(Path.Combine(dir, ContentCatalogue.CombosFile), """
-            { "Combos": [
-              { "Theme": "Theme5", "Id": "wave", "Name": "Wave", "Hint": "The drum, the bass and the shaker", "Sounds": [100, 101, 103], "Bonus": "fx_bonus" }
-            ] }
+        // As text, one record a line as the shipped file has them, so a test can find its fields.
+        string combos = File.ReadAllText(Path.Combine(dir, ContentCatalogue.CombosFile));
+        int end = combos.LastIndexOf(']');
+        File.WriteAllText(Path.Combine(dir, ContentCatalogue.CombosFile), combos[..end].TrimEnd() + """
+            ,
+                {"Theme": "Theme5", "Id": "wave", "Name": "Wave", "Hint": "The drum, the bass and the shaker", "Sounds": [100, 101, 103], "Bonus": "fx_bonus", "Colour": "#FF8FD8"}
+              ]
+            }
             """);
     }
 

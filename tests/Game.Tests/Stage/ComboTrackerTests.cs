@@ -81,3 +81,21 @@ public sealed class ComboTrackerTests
         Assert.Equal(["-", "-", "-"], Run(tracker, "1 2 3", "1 2 3", "1 2 3"));
     }
 }
+
+/// <summary>Where a render's bonus falls for the sounds a mix keeps heard.</summary>
+public sealed class FirstBonusTests
+{
+    private static readonly ComboItem Trio = new() { Theme = ThemeEnum.Theme1, Id = "trio", Sounds = [1, 2, 3] };
+
+    [Theory]
+    [InlineData(new[] { 1, 2, 3 }, 4, 2)]      // after the first whole cycle, on the next verse 1
+    [InlineData(new[] { 3, 9, 2, 1 }, 8, 2)]
+    [InlineData(new[] { 1, 2, 3 }, 2, -1)]     // one cycle: nothing closes before the file ends
+    [InlineData(new[] { 1, 2 }, 8, -1)]
+    public void The_bonus_of_a_render_starts_after_its_first_whole_cycle(int[] heard, int verses, int expected)
+    {
+        var found = ComboTracker.FirstBonus([Trio], heard, verses);
+
+        Assert.Equal(expected, found?.FirstVerse ?? -1);
+    }
+}

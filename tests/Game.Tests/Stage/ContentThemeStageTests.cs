@@ -5,6 +5,7 @@ using GrooveSquad.Engine.UI;
 using GrooveSquad.Game.Audio.Synthesis;
 using GrooveSquad.Game.Configs;
 using GrooveSquad.Game.Data.Character;
+using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Configs;
 using GrooveSquad.Game.Tests.Screens;
@@ -101,6 +102,9 @@ public sealed class ContentThemeStageTests : IDisposable
         Assert.True(bonus.Source.TryGetStartSample(out long at));
         Assert.Equal(first + 2 * verse, at);
         Assert.True(g.User.HasDiscoveredCombo(ThemeFixture.Combo));
+        Assert.True(g.Stage._goComboBanner!.ActiveSelf);
+        Assert.Equal("Combo! Wave", g.Stage._txtComboName!.Value);
+        Assert.Equal(Color.FromHex("#FF8FD8"), g.Stage._imgComboGlow!.Color);
         Assert.Contains($"\"DiscoveredCombos\":[\"{ThemeFixture.Combo}\"]", g.StoredUserJson());
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 3 * verse, 600));
         Assert.True(bonus.Source.TryGetStartSample(out at));
@@ -109,9 +113,34 @@ public sealed class ContentThemeStageTests : IDisposable
         // Over after one cycle; the combo still standing does not start it again.
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 4 * verse, 600));
         Assert.Null(g.Stage.PlayingCombo);
+        Assert.False(g.Stage._goComboBanner.ActiveSelf);
         Assert.DoesNotContain(g.Audio.SoundChannels, c => c.IsPlay && c.ClipName == ThemeFixture.Bonus);
         Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) == first + 6 * verse, 1200));
         Assert.Null(g.Stage.PlayingCombo);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_saved_mix_that_holds_a_combo_plays_its_bonus_when_opened_unless_a_member_is_muted_in_it(bool shakerMuted)
+    {
+        var g = _run;
+        g.EnterStage(4);
+        g.Stage.OpenMix(new Mix
+        {
+            Name = "Beach",
+            Theme = ThemeEnum.Theme5,
+            Slots = [new MixSlot(0, 100, false), new MixSlot(2, 101, false), new MixSlot(4, 103, shakerMuted)],
+        });
+        Assert.True(g.Host.RunUntil(() => StartOf(g.Slots[0]) >= 0, 600), "the loop did not start");
+        long first = StartOf(g.Slots[0]);
+        long verse = AudioMixer.SecondsToFrames(g.Stage._cycleTime);
+
+        g.Host.RunUntil(() => g.Stage.PlayingCombo != null || StartOf(g.Slots[0]) >= first + 5 * verse, 2000);
+
+        if (shakerMuted) Assert.Null(g.Stage.PlayingCombo);
+        else Assert.Equal(("wave", first + 2 * verse), (g.Stage.PlayingCombo?.Id, g.Stage._combos.BonusStart));
+        Assert.Equal(!shakerMuted, g.User.HasDiscoveredCombo(ThemeFixture.Combo));
     }
 
     public void Dispose()

@@ -17,6 +17,10 @@ public sealed class ComboTracker
     private readonly HashSet<int> _scratch = [];
     // Combos whose bonus has played and that have not broken up since.
     private readonly HashSet<ComboItem> _spent = new(ReferenceEqualityComparer.Instance);
+    // Made once: the stage asks every frame, and a running song allocates nothing from one frame to the next.
+    private readonly Predicate<ComboItem> _broken;
+
+    public ComboTracker() => _broken = c => !Holds(_scratch, c);
 
     /// <summary>The combos looked for.</summary>
     public IReadOnlyList<ComboItem> Combos => _combos;
@@ -84,6 +88,21 @@ public sealed class ComboTracker
         if (Playing is { } playing) EndBonus(playing);
     }
 
+    /// <summary>
+    /// Where the first bonus falls when <paramref name="heard"/> sound unchanged through a loop that opens, as a
+    /// render's does, with a verse 2 of lead-in and then <paramref name="verses"/> verses: the combo, and the verse
+    /// (0 the first verse 1) its bonus starts on. Null when none starts within them.
+    /// </summary>
+    public static (ComboItem Combo, int FirstVerse)? FirstBonus(IEnumerable<ComboItem> combos, ReadOnlySpan<int> heard, int verses)
+    {
+        var tracker = new ComboTracker();
+        tracker.Use(combos);
+        tracker.OnVerse(2, -1, 1, heard);
+        for (int k = 0; k < verses; k++)
+            if (tracker.OnVerse(k % 2 == 0 ? 1 : 2, k, 1, heard) is { } combo) return (combo, k);
+        return null;
+    }
+
     private void Observe(ReadOnlySpan<int> heard, HashSet<int> cycle)
     {
         _scratch.Clear();
@@ -96,7 +115,7 @@ public sealed class ComboTracker
         if (_spent.Count == 0) return;
         _scratch.Clear();
         foreach (int s in heard) _scratch.Add(s);
-        _spent.RemoveWhere(c => !Holds(_scratch, c));
+        _spent.RemoveWhere(_broken);
     }
 
     private static bool Holds(HashSet<int> heard, ComboItem combo)

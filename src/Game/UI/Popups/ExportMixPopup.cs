@@ -92,6 +92,8 @@ public sealed class ExportMixPopup : AnimatedPopup
         }
         _cancelled = false;
         int cycles = _cycles;
+        // The combo its sounds form plays its bonus in the file as it would on the stage.
+        var bonus = ScreenInGame.BonusOf(_mix, cycles);
         float cycleTime = _cycleTime;
         var options = Runtime.Mixer?.Options;
         _progress = 0;
@@ -99,7 +101,7 @@ public sealed class ExportMixPopup : AnimatedPopup
         {
             try
             {
-                MixRenderer.Render(voices, cycleTime, cycles, file, p => Volatile.Write(ref _progress, p), options, () => _cancelled);
+                MixRenderer.Render(voices, cycleTime, cycles, file, p => Volatile.Write(ref _progress, p), options, () => _cancelled, bonus);
                 return file.Complete();
             }
             catch
