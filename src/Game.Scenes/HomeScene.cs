@@ -150,6 +150,7 @@ public sealed class HomeScene : ISceneBuilder
         // Placed, not made on request: their start-up work (the saved audio switches, the unlock flag) must run
         // before the home screen shows.
         var (settings, tutorial, unlock, soon) = PopupsBuilder.Build(popupLayer);
+        var combos = PopupsBuilder.Combos(popupLayer);
 
         BuildCollapSlot();
         new GameObject("VibrationManager").AddComponent<Game.Haptic.VibrationManager>();
@@ -164,7 +165,7 @@ public sealed class HomeScene : ISceneBuilder
         var managerGo = Stretched(canvas, "UIManager");
         var manager = managerGo.AddComponent<UIManager>();
         manager._arrScreens = [home, thumbs, stage, demo, mixes];
-        manager._arrPopups = [settings, tutorial, unlock, soon, noInternet];
+        manager._arrPopups = [settings, tutorial, unlock, soon, combos, noInternet];
         manager._rateManager = rate;
         manager._layerRectTransforms = layers;
         BackKey.Attach(managerGo);

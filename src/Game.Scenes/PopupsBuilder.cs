@@ -374,6 +374,42 @@ public static class PopupsBuilder
         return popup;
     }
 
+    /// <summary>The list of a theme's combos: four rows of icons, a name and a hint.</summary>
+    public static CombosPopup Combos(GameObject layer)
+    {
+        var size = new Vector2(1000, 800);
+        var (_, panel, popup) = Frame<CombosPopup>(layer, "Combos", Berry, size);
+        for (int r = 0; r < 4; r++)
+        {
+            var row = Child(panel, "Row" + r);
+            row.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -120 - r * 140), new Vector2(900, 124), new Vector2(0.5f, 1f));
+            AddImage(row, Pill("combos/row", Cream, Color.FromHex("#F2DFC2"), 30, 4));
+            var icons = new Image[4];
+            for (int i = 0; i < icons.Length; i++)
+            {
+                var icon = Child(row, "Icon" + i);
+                icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(62 + i * 92, 0), new Vector2(84, 84));
+                icons[i] = AddImage(icon, null);
+                icons[i].PreserveAspect = true;
+            }
+            var name = Child(row, "Name");
+            name.Rect.Place(new Vector2(0f, 0.5f), new Vector2(400, 22), new Vector2(480, 56), new Vector2(0f, 0.5f));
+            var hint = Child(row, "Hint");
+            hint.Rect.Place(new Vector2(0f, 0.5f), new Vector2(400, -28), new Vector2(480, 44), new Vector2(0f, 0.5f));
+            var nameText = AddText(name, "", 40, Ink, TitleFont, TextAnchor.MiddleLeft);
+            var hintText = AddText(hint, "", 28, Ink.WithAlpha(0.75f), BodyFont, TextAnchor.MiddleLeft);
+            nameText.BestFit = hintText.BestFit = true;
+            nameText.MinFontSize = hintText.MinFontSize = 16;
+            popup._rows.Add(new CombosPopup.Row { Root = row, Icons = icons, Name = nameText, Hint = hintText });
+        }
+        var empty = Child(panel, "Empty");
+        empty.Rect.Place(new Vector2(0.5f), new Vector2(0, 60), new Vector2(800, 110));
+        popup._txtEmpty = AddText(empty, "This theme has no combos yet.", 42, Ink, TitleFont);
+        popup._closeButton = DemoBuilder.ScaledButton(panel, "ButtonClose", "OK", Mint, new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(300, 100), 48);
+        popup._closeButton2 = CornerClose(panel, size);
+        return popup;
+    }
+
     private static ComingSoonPopup ComingSoon(GameObject layer)
     {
         var size = new Vector2(900, 640);

@@ -230,6 +230,10 @@ public static class StageBuilder
         var setting = MakeButton(root, "ButtonSetting", "Settings", Sun, new Vector2(1, 1), new Vector2(-120, -78), new Vector2(190, 100), 36);
         stage._btnHome = home; stage._btnReset = reset; stage._btnTutorial = tutorial; stage._btnSetting = setting;
         stage._imgCycle = CycleIndicator(root);
+        // Under "How to": the theme's combos, heard and still to find.
+        stage._btnCombos = MakeButton(root, "ButtonCombos", "Combos", Sun, new Vector2(1, 1), new Vector2(-330, -190), new Vector2(190, 84), 34);
+        // Portrait: the native card takes the right of the second row; the third row's left end is free.
+        Portrait(root, stage._btnCombos.gameObject, new Vector2(0, 1), new Vector2(120, -290), new Vector2(190, 84));
         look.Faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
 
     }
@@ -353,7 +357,8 @@ public static class StageBuilder
         var banner = Child(root, "ComboBanner");
         // Between the stage's front edge and the palette hint, clear of the record and pause marks under the top bar.
         banner.Rect.Place(Bottom, new Vector2(0, 228 + Room), new Vector2(720, 96), Bottom);
-        Portrait(root, banner, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(720, 84));
+        // Portrait: between the first two rows of slots, clear of the controls and the record and pause marks.
+        Portrait(root, banner, new Vector2(0.5f, 1f), new Vector2(0, -770), new Vector2(600, 84));
         AddImage(banner, Pill("stage/combo_banner", Sun, Color.FromHex("#F5A623"), 40, 6));
         var text = AddText(Stretched(banner, "Name"), "", 44, Ink, TitleFont);
         text.BestFit = true;

@@ -26,6 +26,16 @@ public sealed partial class ScreenInGame
     /// <summary>The combo whose bonus plays now, or null.</summary>
     public ComboItem? PlayingCombo => _combos.Playing;
 
+    internal Button? _btnCombos;
+
+    private void ClickCombos()
+    {
+        AudioManager.Instance?.PlaySound(ESound.click);
+        _uiManager?.GetPopup<UI.CombosPopup>()?.SetTheme(_currentTheme);
+        _goNative?.SetActive(false);
+        _uiManager?.ShowPopup<UI.CombosPopup>();
+    }
+
     private void UseThemeCombos()
     {
         if (!_combosWired)

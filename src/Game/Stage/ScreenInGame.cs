@@ -72,6 +72,7 @@ public sealed partial class ScreenInGame : ScreenBase, ISlotStage
         Bind(_btnHome, ClickHome);
         Bind(_btnTutorial, ClickTutorial);
         Bind(_btnSetting, ClickSetting);
+        Bind(_btnCombos, ClickCombos);
         Bind(_btnReset, ClickReset);
         if (_imgCycle != null) _imgCycle.FillAmount = 0f;
         SetTheme(ThemeEnum.Theme1, null);

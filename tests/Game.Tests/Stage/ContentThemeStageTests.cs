@@ -9,6 +9,7 @@ using GrooveSquad.Game.Mixes;
 using GrooveSquad.Game.Stage.Slots;
 using GrooveSquad.Game.Tests.Configs;
 using GrooveSquad.Game.Tests.Screens;
+using GrooveSquad.Game.UI;
 using GrooveSquad.Scenes;
 
 namespace GrooveSquad.Game.Tests.Stage;
@@ -141,6 +142,17 @@ public sealed class ContentThemeStageTests : IDisposable
         if (shakerMuted) Assert.Null(g.Stage.PlayingCombo);
         else Assert.Equal(("wave", first + 2 * verse), (g.Stage.PlayingCombo?.Id, g.Stage._combos.BonusStart));
         Assert.Equal(!shakerMuted, g.User.HasDiscoveredCombo(ThemeFixture.Combo));
+
+        // The stage's list shows the combo by name once heard, and as silhouettes with its hint before.
+        g.Host.Click(g.Stage._btnCombos!.gameObject);
+        g.Host.Run(0.5);
+        var list = g.UI.GetPopup<CombosPopup>()!;
+        Assert.True(list.IsShowing);
+        var row = list._rows[0];
+        Assert.Equal(shakerMuted ? ("???", "The drum, the bass and the shaker") : ("Wave", "Discovered"), (row.Name.Value, row.Hint.Value));
+        Assert.Equal(shakerMuted ? new Color(0.12f, 0.1f, 0.22f, 1f) : Color.White, row.Icons[0].Color);
+        Assert.False(row.Icons[3].gameObject.ActiveSelf);
+        Assert.All(list._rows.Skip(1), r => Assert.False(r.Root.ActiveSelf));
     }
 
     public void Dispose()
