@@ -6,5 +6,5 @@ namespace GrooveSquad.Game.Cast;
 public enum Accessory
 {
     None, Mic, Ears, Headphones, Beanie, TopHat, Sprout, SailorCap, Stem, Laptop, PushPin, Bow, Crown, Flame,
-    Robot, SunRays, TreeCrown, Saucer, Star, Tuft,
+    Robot, SunRays, TreeCrown, Saucer, Star, Tuft, Glasses, RainCloud, Flower, StrawHat, Sunglasses,
 }

@@ -32,8 +32,8 @@ public static class CastGenerator
             var palette = new CastPalette(design, theme, CastLook.Dancing);
             var w = new SkeletonWriter(design.Key);
             CharacterArt.Build(w, design, palette, CastLook.Dancing);
-            CharacterMotion.Dance(w, design, palette, "Sound_1", notes.GetNotes(c.verse1Sound));
-            CharacterMotion.Dance(w, design, palette, "Sound_2", notes.GetNotes(c.verse2Sound));
+            CharacterMotion.Dance(w, design, palette, "Sound_1", notes.GetNotes(c.verse1Sound), notes.VerseSeconds(c.verse1Sound));
+            CharacterMotion.Dance(w, design, palette, "Sound_2", notes.GetNotes(c.verse2Sound), notes.VerseSeconds(c.verse2Sound));
             CharacterMotion.Idle(w);
             w.Build(); // the builder checks what was written before it reaches a file
             files[c.SkeletonData + ".json"] = w.ToJson();

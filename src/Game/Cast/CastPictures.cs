@@ -65,6 +65,12 @@ public static class CastPictures
         var skyTop = Color.FromHex(night ? "#1B1040" : "#6EC6FF");
         var skyBottom = Color.FromHex(night ? "#4B1D78" : "#C9ECFF");
         var sky = card ? new Paint(skyTop, ink, 0.09f, skyBottom) : new Paint(skyTop, null, 0, skyBottom);
+        // The sceneries drawn for the later themes, by their art folder as the designs go by their key.
+        if (ThemeScenery.Draw(w, theme.Folder, width, height, card) is { } notes)
+        {
+            Notes(w, width, height, card, notes);
+            return;
+        }
         w.Slot("sky", "root", "sky").RoundRect("sky", "sky", sky, width, height, card ? 0.36f : 0, 8, x: width / 2, y: height / 2);
 
         if (night)
@@ -112,8 +118,14 @@ public static class CastPictures
             w.Slot("hill_front", "root", "hill").Path("hill_front", "hill", new Paint(Color.FromHex("#A8E6A1"), ink, 0.06f * k, Color.FromHex("#86D47E")),
                 $"M 0 0 L 0 {F(height * 0.3f)} C {F(width * 0.3f)} {F(height * 0.36f)} {F(width * 0.7f)} {F(height * 0.24f)} {F(width)} {F(height * 0.32f)} L {F(width)} 0 Z", 16);
         }
-        // Notes in the air: the game is about making a song.
-        var noteColour = Color.FromHex(night ? "#FF4FD8" : "#FF7A6B");
+        Notes(w, width, height, card, Color.FromHex(night ? "#FF4FD8" : "#FF7A6B"));
+    }
+
+    /// <summary>Notes in the air: the game is about making a song.</summary>
+    private static void Notes(SkeletonWriter w, float width, float height, bool card, Color noteColour)
+    {
+        var ink = Tone.Ink;
+        float k = height / 10.8f;
         foreach (var (i, x, y, tilt) in new[] { (0, 0.1f, 0.6f, 12f), (1, 0.3f, 0.72f, -10f), (2, 0.56f, 0.62f, 8f) })
         {
             float s = (card ? 1.9f : 1f) * k;

@@ -255,6 +255,43 @@ public static class CharacterArt
                 foreach (var (i, d1) in new[] { (0, "M 0 -0.08 Q -0.04 0.2 -0.22 0.3"), (1, "M 0 -0.08 Q 0.02 0.24 0.04 0.4"), (2, "M 0 -0.08 Q 0.08 0.2 0.26 0.28") })
                     w.Slot($"tuft_{i}", "top", "tuft").Path($"tuft_{i}", "tuft", Paint.Line(Tone.Darker(p.Body, 0.72f), 0.075f), d1);
                 break;
+            case Accessory.Glasses:
+                foreach (var (side, x) in new[] { ("l", -0.27f), ("r", 0.27f) })
+                    w.Slot($"specs_{side}", "face", "rim").Circle($"specs_{side}", "rim", new Paint(p.White.WithAlpha(0.18f), p.Dark, 0.06f), 0.22f, 28, x: x, y: 0.12f);
+                w.Slot("specs_bridge", "face", "bridge").Path("specs_bridge", "bridge", Paint.Line(p.Dark, 0.05f), "M -0.06 0.16 Q 0 0.21 0.06 0.16");
+                break;
+            case Accessory.Sunglasses:
+                var shades = new Paint(p.T(Color.FromHex("#1E1B2E")), p.Accent, 0.055f, Tone.Mix(p.T(Color.FromHex("#1E1B2E")), p.Accent, 0.3f));
+                foreach (var (side, x) in new[] { ("l", -0.27f), ("r", 0.27f) })
+                {
+                    w.Slot($"shade_{side}", "face", "lens").RoundRect($"shade_{side}", "lens", shades, 0.44f, 0.3f, 0.14f, x: x, y: 0.12f);
+                    w.Slot($"shade_glint_{side}", "face", "glint").Path($"shade_glint_{side}", "glint", Paint.Line(p.White.WithAlpha(0.75f), 0.035f),
+                        $"M {F(x - 0.12f)} 0.13 L {F(x - 0.04f)} 0.2");
+                }
+                w.Slot("shade_bridge", "face", "bridge").Path("shade_bridge", "bridge", Paint.Line(p.Accent, 0.045f), "M -0.07 0.17 Q 0 0.21 0.07 0.17");
+                break;
+            case Accessory.RainCloud:
+                foreach (var (i, x) in new[] { (0, -0.18f), (1, 0.02f), (2, 0.22f) })
+                    w.Slot($"drop_{i}", "top", "drop").Path($"drop_{i}", "drop", p.Flat(p.T(Color.FromHex("#7CC6FF")), 0.035f),
+                        $"M {F(x)} 0.34 Q {F(x + 0.07f)} 0.22 {F(x)} 0.18 Q {F(x - 0.07f)} 0.22 {F(x)} 0.34 Z", 6);
+                foreach (var (name, x, y, r) in new[] { ("cloud_l", -0.3f, 0.48f, 0.2f), ("cloud_r", 0.3f, 0.5f, 0.21f), ("cloud", 0f, 0.6f, 0.3f) })
+                    w.Slot(name, "top", "cloud").Circle(name, "cloud", accent, r, 28, x: x, y: y);
+                break;
+            case Accessory.Flower:
+                var petal = p.Shaded(p.Accent, 0.045f);
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = (90 + 72 * i) * MathF.PI / 180;
+                    w.Slot($"petal_{i}", "top", "petal").Circle($"petal_{i}", "petal", petal, 0.13f, 20, x: 0.42f + 0.14f * MathF.Cos(a), y: -0.08f + 0.14f * MathF.Sin(a));
+                }
+                w.Slot("petal_heart", "top", "heart").Circle("petal_heart", "heart", p.Flat(p.T(Color.FromHex("#FFD23F")), 0.04f), 0.08f, 16, x: 0.42f, y: -0.08f);
+                break;
+            case Accessory.StrawHat:
+                var straw = p.T(Color.FromHex("#F2D27A"));
+                w.Slot("hat_brim", "top", "brim").Ellipse("hat_brim", "brim", p.Shaded(straw, 0.055f), 1.0f, 0.17f, 36, y: -0.06f);
+                w.Slot("hat_crown", "top", "crown").Path("hat_crown", "crown", p.Shaded(straw, 0.055f), "M -0.5 -0.04 Q -0.5 0.44 0 0.46 Q 0.5 0.44 0.5 -0.04 Z", 12);
+                w.Slot("hat_ribbon", "top", "band").RoundRect("hat_ribbon", "band", p.Flat(p.Accent, 0.045f), 1.0f, 0.14f, 0.05f, y: 0.05f);
+                break;
             case Accessory.Saucer:
                 w.Bone("saucer", "body", y: 0.28f);
                 w.Slot("saucer", "saucer", "saucer").Ellipse("saucer", "saucer", p.Shaded(p.Accent, 0.065f), 1.3f, 0.32f, 48);
@@ -287,6 +324,15 @@ public static class CharacterArt
                     w.Slot($"maraca_handle_{side}", $"hand_{side}", "handle").RoundRect($"maraca_handle_{side}", "handle", p.Flat(p.T(Color.FromHex("#F2D6A2")), 0.04f), 0.3f, 0.08f, 0.04f, x: 0.16f);
                     w.Slot($"maraca_{side}", $"hand_{side}", "bulb").Ellipse($"maraca_{side}", "bulb", p.Shaded(p.Accent, 0.05f), 0.2f, 0.15f, 24, x: 0.42f);
                 }
+                break;
+            case Prop.Mug:
+                var mug = p.Shaded(p.Accent, 0.05f);
+                w.Slot("mug_handle", "hand_r", "handle").Path("mug_handle", "handle", Paint.Line(p.Ink, 0.06f), "M 0.34 0.2 Q 0.5 0.2 0.5 0.06 Q 0.5 -0.08 0.34 -0.06", 8, x: -0.08f);
+                w.Slot("mug", "hand_r", "mug").RoundRect("mug", "mug", mug, 0.36f, 0.4f, 0.08f, x: 0.08f, y: 0.08f);
+                w.Slot("mug_coffee", "hand_r", "coffee").Ellipse("mug_coffee", "coffee", Paint.Solid(p.T(Color.FromHex("#6B4226"))), 0.14f, 0.04f, 16, x: 0.08f, y: 0.25f);
+                foreach (var (i, x) in new[] { (0, 0.01f), (1, 0.15f) })
+                    w.Slot($"steam_{i}", "hand_r", "steam").Path($"steam_{i}", "steam", Paint.Line(p.White.WithAlpha(0.8f), 0.04f),
+                        $"M {F(x)} 0.32 Q {F(x + 0.06f)} 0.4 {F(x)} 0.47 Q {F(x - 0.06f)} 0.54 {F(x)} 0.6");
                 break;
             case Prop.Laptop:
                 w.Bone("laptop", "body", x: 0.78f, y: 0.22f, rotation: -6);

@@ -8,4 +8,7 @@ public interface INoteSource
 {
     /// <summary>The notes of the clip named after its sound key (for example "blue1"), in onset order.</summary>
     IReadOnlyList<NoteEvent> GetNotes(string clipName);
+
+    /// <summary>How long one verse of the clip lasts: its dance loops over exactly that.</summary>
+    float VerseSeconds(string clipName) => CharacterMotion.VerseLength;
 }

@@ -11,6 +11,8 @@ public sealed class RecipeNoteSource(SoundRecipeBook book) : INoteSource
     // Onsets closer than this read as one hit to the eye.
     private const double Together = 0.02;
 
+    public float VerseSeconds(string clipName) => (float)((double)book.GetClip(clipName).Frames / SoundRecipeBook.SampleRate);
+
     public IReadOnlyList<NoteEvent> GetNotes(string clipName)
     {
         var notes = book.GetNotes(clipName).OrderBy(n => n.Onset).ToList();

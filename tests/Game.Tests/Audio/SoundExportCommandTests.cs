@@ -22,7 +22,7 @@ public sealed class SoundExportCommandTests
             string name = Path.GetFileNameWithoutExtension(file);
             if (name is not ("bgm" or "Green")) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
         }
-        Assert.Equal(59, Directory.GetFiles(sounds).Length);
+        Assert.Equal(119, Directory.GetFiles(sounds).Length);
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache.Path };
         var baking = GameProcess.Run(env, "--export-sounds", first.Path);   // bakes the two missing ones
         Assert.True(baking.Code == 0, baking.Err);
@@ -30,16 +30,16 @@ public sealed class SoundExportCommandTests
         Assert.True(reading.Code == 0, reading.Err);
 
         var names = Directory.GetFiles(first.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(61, names.Count);
+        Assert.Equal(121, names.Count);
         Assert.Contains("click.wav", names);
         Assert.Contains("R_yellow2.wav", names);
         Assert.Equal(names, Directory.GetFiles(second.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var name in names)
             Assert.True(File.ReadAllBytes(Path.Combine(first.Path, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second.Path, name!))), $"{name} differs");
-        Assert.Equal(61, Directory.GetFiles(sounds, "*.gsnd").Length);
+        Assert.Equal(121, Directory.GetFiles(sounds, "*.gsnd").Length);
         Assert.True(File.ReadAllBytes(Path.Combine(sounds, "bgm.gsnd")).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(SharedBake.Instance.CacheDir, "bgm.gsnd"))),
             "the music baked by the export differs from the run's bake");
-        Assert.Contains($"Wrote 61 sounds to {second.Path}", reading.Out);
+        Assert.Contains($"Wrote 121 sounds to {second.Path}", reading.Out);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ namespace GrooveSquad.Game.Tests.Audio;
 /// <summary>The baked sounds played the way the stage plays them: through the audio manager and the real mixer.</summary>
 public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds>
 {
-    private const int VerseFrames = 230_400; // 4.8 s at 48 kHz
 
     private static AudioManager Manager(IReadOnlyDictionary<string, AudioClip> clips)
     {
@@ -27,12 +26,15 @@ public sealed class StageMixTests(BakedSounds baked) : IClassFixture<BakedSounds
         var manager = Manager(baked.Clips);
         host.Frame();
         var rng = new Random(2024);
+        var thumbs = GrooveSquad.Game.Configs.ContentCatalogue.Load(baked.ContentDir).ThumbConfig.Thumbs;
         foreach (var theme in baked.Book.Themes)
         {
             var keys = baked.Book.VerseSet(theme, verse).ToList();
             Assert.True(keys.Count >= 7, $"{theme} verse {verse} has only {keys.Count} clips");
+            // A verse of the theme, as its thumbnail tells the stage, and the ring-out over the next.
+            int verseFrames = (int)Math.Round(thumbs.Single(t => t.Theme.ToString() == theme).CycleTime * 48_000);
             foreach (var key in keys)
-                Assert.Equal(VerseFrames + GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.RingOutFrames, manager.GetSoundAudioClip(key)!.Frames);
+                Assert.Equal(verseFrames + GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.RingOutFrames, manager.GetSoundAudioClip(key)!.Frames);
 
             var combos = new List<List<string>>
             {

@@ -32,7 +32,7 @@ public sealed class AssetFileCheckTests : IDisposable
     {
         var stdout = new StringWriter();
         Assert.Equal(0, ContentCheck.Run(ContentCatalogue.DefaultContentDir, stdout, new StringWriter()));
-        Assert.Contains("40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, string> Faults => new()

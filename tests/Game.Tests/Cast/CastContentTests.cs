@@ -19,7 +19,7 @@ public sealed class CastContentTests
         var characters = Catalogue.CharacterConfig;
         var files = CastGenerator.Render(characters, Catalogue.ThemeConfig, Notes);
 
-        Assert.Equal(158, files.Count); // 38 characters × (skeleton + 3 pictures), 2 idle figures, 2 thumbnails, 2 backgrounds
+        Assert.Equal(316, files.Count); // 76 characters × (skeleton + 3 pictures), 4 idle figures, 4 thumbnails, 4 backgrounds
         var stale = files.Where(f => !File.Exists(Path.Combine(Content, f.Key)) || File.ReadAllText(Path.Combine(Content, f.Key)) != f.Value)
                          .Select(f => f.Key).ToList();
         Assert.True(stale.Count == 0, $"out of date (run dotnet run --project tools/Cast): {string.Join(", ", stale.Take(5))}");
@@ -29,17 +29,18 @@ public sealed class CastContentTests
     [Fact]
     public void Every_character_has_both_verses_of_one_cycle_that_end_in_the_pose_they_start_with()
     {
-        Assert.Equal(38, Catalogue.CharacterConfig.Characters.Count);
+        Assert.Equal(76, Catalogue.CharacterConfig.Characters.Count);
         Assert.All(Catalogue.CharacterConfig.Characters, c =>
         {
             var data = AssetFiles.LoadSkeleton(Content, c.SkeletonData);
+            float verseLength = Catalogue.ThumbConfig.Thumbs.Single(t => t.Theme == c.Theme).CycleTime;
             Assert.NotNull(data.FindAnimation("idle"));
             foreach (var verse in new[] { "Sound_1", "Sound_2" })
             {
                 var animation = data.FindAnimation(verse);
                 Assert.True(animation != null, $"{c.SkeletonData} has no {verse}");
-                Assert.Equal(4.8f, animation.Duration, 4);
-                Assert.Equal(Pose(data, animation, 0), Pose(data, animation, 4.8f));
+                Assert.Equal(verseLength, animation.Duration, 4);
+                Assert.Equal(Pose(data, animation, 0), Pose(data, animation, verseLength));
             }
         });
     }
@@ -47,6 +48,8 @@ public sealed class CastContentTests
     [Theory]
     [InlineData("theme1")]
     [InlineData("theme2")]
+    [InlineData("theme3")]
+    [InlineData("theme4")]
     public void Each_theme_has_an_idle_figure_with_its_loop_and_eight_moves_that_return_to_rest(string theme)
     {
         var data = AssetFiles.LoadSkeleton(Content, $"skeletons/{theme}/idle");

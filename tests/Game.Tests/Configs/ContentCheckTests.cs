@@ -18,12 +18,14 @@ public sealed class ShippedContentTests
 
         Assert.Equal("", stderr.ToString());
         Assert.Equal(0, status);
-        Assert.Contains("38 characters, 2 thumbnails", stdout.ToString());
+        Assert.Contains("76 characters, 4 thumbnails", stdout.ToString());
     }
 
     [Theory]
     [InlineData(ThemeEnum.Theme1)]
     [InlineData(ThemeEnum.Theme2)]
+    [InlineData(ThemeEnum.Theme3)]
+    [InlineData(ThemeEnum.Theme4)]
     public void Each_theme_fills_the_palette_with_three_locked_sounds(ThemeEnum theme)
     {
         var characters = _catalogue.CharacterConfig.GetAllDataTheme(theme);
@@ -56,12 +58,15 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
-    public void Thumbnails_offer_both_themes_with_the_default_verse_length()
+    public void Thumbnails_offer_every_theme_with_the_verse_length_its_sounds_last()
     {
         var thumbs = _catalogue.ThumbConfig.GetAllData();
+        var book = GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.Load(ContentCatalogue.DefaultContentDir);
 
-        Assert.Equal([(0, ThemeEnum.Theme1), (1, ThemeEnum.Theme2)], thumbs.Select(t => (t.Index, t.Theme)));
-        Assert.All(thumbs, t => Assert.Equal(4.8f, t.CycleTime));
+        Assert.Equal([(0, ThemeEnum.Theme1), (1, ThemeEnum.Theme2), (2, ThemeEnum.Theme3), (3, ThemeEnum.Theme4)], thumbs.Select(t => (t.Index, t.Theme)));
+        // The stage steps its verses by the thumbnail's cycle time: it must be the length of every clip of the theme.
+        Assert.All(thumbs, t => Assert.All(_catalogue.CharacterConfig.GetAllDataTheme(t.Theme), c =>
+            Assert.Equal(t.CycleTime, book.GetClip(c.verse1Sound).Frames / (float)GrooveSquad.Game.Audio.Synthesis.SoundRecipeBook.SampleRate, 4)));
         Assert.Equal([_catalogue.CharacterConfig, _catalogue.ThumbConfig, _catalogue.LevelConfig, _catalogue.ThemeConfig, _catalogue.ComboConfig], _catalogue.Configs);
     }
 }
@@ -88,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Equal(0, ContentCheck.Run(_dir, stdout, stderr));
         Assert.Equal("", stderr.ToString());
-        Assert.Contains("2 themes, 6 combos, 38 characters, 2 thumbnails, 0 levels, 40 skeletons, 118 pictures, 0 warning(s)", stdout.ToString());
+        Assert.Contains("4 themes, 12 combos, 76 characters, 4 thumbnails, 0 levels, 80 skeletons, 236 pictures, 0 warning(s)", stdout.ToString());
     }
 
     public static TheoryData<string, string, string, int, string> Faults => new()
@@ -131,8 +136,8 @@ public sealed class ContentCheckTests : IDisposable
             "catalogue/thumbs.json: Thumbs[0].CycleTime: 0 must be greater than 0" },
         { Thumbs, "\"CycleTime\": 4.8}", "\"CycleTime\": \"4.8\"}", 1,
             "catalogue/thumbs.json: Thumbs[0].CycleTime: expected a number, found the string \"4.8\"" },
-        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme4\"", 1,
-            "catalogue/thumbs.json: Thumbs[1].Theme: Theme4 is not described in catalogue/themes.json" },
+        { Thumbs, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme8\"", 1,
+            "catalogue/thumbs.json: Thumbs[1].Theme: Theme8 is not described in catalogue/themes.json" },
         { Thumbs, "}\n  ]\n}", "}\n  ]", 1, "catalogue/thumbs.json: malformed JSON: " },
         { Levels, "{", "[", 1, "catalogue/levels.json: malformed JSON: " },
         { Themes, "\"Theme\": \"Theme2\"", "\"Theme\": \"Theme5\"", 1,
@@ -214,10 +219,10 @@ public sealed class ContentCheckTests : IDisposable
         var catalogue = ContentCatalogue.Load(_dir);
 
         Assert.True(catalogue.HasErrors);
-        Assert.Equal(38, catalogue.CharacterConfig.Characters.Count);
+        Assert.Equal(76, catalogue.CharacterConfig.Characters.Count);
         Assert.Equal("Grey", catalogue.CharacterConfig.Characters[3].Name);
         Assert.Equal("Hat", catalogue.CharacterConfig.GetData(4)!.Name);
-        Assert.Equal(2, catalogue.ThumbConfig.Thumbs.Count);
+        Assert.Equal(4, catalogue.ThumbConfig.Thumbs.Count);
     }
 
     public void Dispose()
@@ -252,34 +257,34 @@ public sealed class ThemeContentCheckTests : IDisposable
         Assert.Contains("theme Theme1: \"Sunny Day\", 19 sounds (3 locked), day look, art in theme1/, 3 combos", stdout);
         Assert.Contains("theme Theme2: \"Starry Night\", 19 sounds (3 locked), night look, art in theme2/, 3 combos", stdout);
         Assert.Contains($"theme Theme5: \"{ThemeFixture.Name}\", 4 sounds (1 locked), day look, art in fixture/, 1 combo", stdout);
-        Assert.Contains("content check passed: 3 themes, 7 combos, 42 characters, 3 thumbnails", stdout);
+        Assert.Contains("content check passed: 5 themes, 13 combos, 80 characters, 5 thumbnails", stdout);
     }
 
     public static TheoryData<string, string, string, string> Gaps => new()
     {
         // The recipe, one of its clips, a cast part, the idle figure, the thumbnail, the backdrop, the look.
         { ThemeFixture.Recipe, "\"theme\": \"Theme5\"", "\"theme\": \"Theme6\"",
-            "catalogue/themes.json: Themes[2].Theme: Theme5 has no sound recipe (no file in sounds/ has \"theme\": \"Theme5\")" },
+            "catalogue/themes.json: Themes[4].Theme: Theme5 has no sound recipe (no file in sounds/ has \"theme\": \"Theme5\")" },
         { ThemeFixture.Recipe, "\"fx_bass2\": {", "\"fx_bass3\": {",
-            "catalogue/characters.json: Characters[39].verse2Sound: 'fx_bass2' is not a sound key" },
+            "catalogue/characters.json: Characters[77].verse2Sound: 'fx_bass2' is not a sound key" },
         { ContentCatalogue.ManifestFile, "\"sprites/fixture/hat_icon\",", "",
-            "catalogue/characters.json: Characters[40].IconActive: sprite 'sprites/fixture/hat_icon' is not in assets.json" },
+            "catalogue/characters.json: Characters[78].IconActive: sprite 'sprites/fixture/hat_icon' is not in assets.json" },
         { ContentCatalogue.ManifestFile, "\"Id\": \"skeletons/fixture/idle\"", "\"Id\": \"skeletons/fixture/idle_gone\"",
-            "catalogue/themes.json: Themes[2].IdleFigure: skeleton 'skeletons/fixture/idle' is not in assets.json" },
+            "catalogue/themes.json: Themes[4].IdleFigure: skeleton 'skeletons/fixture/idle' is not in assets.json" },
         { ContentCatalogue.ManifestFile, "\"sprites/thumbs/fixture\"", "\"sprites/thumbs/fixture_gone\"",
-            "catalogue/thumbs.json: Thumbs[2].Icon: sprite 'sprites/thumbs/fixture' is not in assets.json" },
+            "catalogue/thumbs.json: Thumbs[4].Icon: sprite 'sprites/thumbs/fixture' is not in assets.json" },
         { ContentCatalogue.ManifestFile, "\"sprites/backgrounds/fixture\"", "\"sprites/backgrounds/fixture_gone\"",
-            "catalogue/thumbs.json: Thumbs[2].BG: sprite 'sprites/backgrounds/fixture' is not in assets.json" },
+            "catalogue/thumbs.json: Thumbs[4].BG: sprite 'sprites/backgrounds/fixture' is not in assets.json" },
         { ContentCatalogue.ThemesFile, "\"Theme\": \"Theme5\"", "\"Theme\": \"Theme6\"",
             "catalogue/characters.json: Characters: Theme5 has characters but is not described in catalogue/themes.json" },
         // Its combos.
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101]", "catalogue/combos.json: Combos[6].Sounds: has 2 sounds; a combo takes 3 or 4" },
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 0]", "catalogue/combos.json: Combos[6].Sounds[2]: 0 ('Blue') is a sound of Theme1, not of Theme5" },
-        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 101]", "catalogue/combos.json: Combos[6].Sounds: names a sound twice" },
-        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"blue1\"", "catalogue/combos.json: Combos[6].Bonus: 'blue1' is a clip of Theme1, not of Theme5" },
-        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"fx_boom\"", "catalogue/combos.json: Combos[6].Bonus: 'fx_boom' is not a verse clip of the recipes" },
-        { ContentCatalogue.CombosFile, "\"Hint\": \"The drum, the bass and the shaker\"", "\"Hint\": \"\"", "catalogue/combos.json: Combos[6].Hint: is empty; an undiscovered combo shows its hint" },
-        { ContentCatalogue.CombosFile, "\"#FF8FD8\"", "\"pink\"", "catalogue/combos.json: Combos[6].Colour: 'pink' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101]", "catalogue/combos.json: Combos[12].Sounds: has 2 sounds; a combo takes 3 or 4" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 0]", "catalogue/combos.json: Combos[12].Sounds[2]: 0 ('Blue') is a sound of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "[100, 101, 103]", "[100, 101, 101]", "catalogue/combos.json: Combos[12].Sounds: names a sound twice" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"blue1\"", "catalogue/combos.json: Combos[12].Bonus: 'blue1' is a clip of Theme1, not of Theme5" },
+        { ContentCatalogue.CombosFile, "\"fx_bonus\"", "\"fx_boom\"", "catalogue/combos.json: Combos[12].Bonus: 'fx_boom' is not a verse clip of the recipes" },
+        { ContentCatalogue.CombosFile, "\"Hint\": \"The drum, the bass and the shaker\"", "\"Hint\": \"\"", "catalogue/combos.json: Combos[12].Hint: is empty; an undiscovered combo shows its hint" },
+        { ContentCatalogue.CombosFile, "\"#FF8FD8\"", "\"pink\"", "catalogue/combos.json: Combos[12].Colour: 'pink' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")" },
     };
 
     [Theory, MemberData(nameof(Gaps))]

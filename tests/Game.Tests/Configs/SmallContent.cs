@@ -4,7 +4,7 @@ namespace GrooveSquad.Game.Tests.Configs;
 
 /// <summary>
 /// A small content folder for the content check: the shipped catalogue, asset list and idle figures, with every
-/// other skeleton and every picture a copy of the smallest shipped one of its kind, so a check over it is quick
+/// other skeleton a copy of the smallest shipped one of its theme and every picture a copy of the smallest picture, so a check over it is quick
 /// and still sees a whole, valid catalogue. Made once per test process, in memory; each test writes its own copy
 /// and damages one file in it, taking that file's shipped text first where the damage is inside it.
 /// </summary>
@@ -39,7 +39,10 @@ internal static class SmallContent
             && Path.GetFileNameWithoutExtension(f) != "idle";
         string Smallest(Func<string, bool> kind) =>
             File.ReadAllText(Path.Combine(Shipped, files.Where(kind).MinBy(f => new FileInfo(Path.Combine(Shipped, f)).Length)!));
-        string picture = Smallest(IsPicture), figure = Smallest(IsFigure);
-        return files.ToDictionary(f => f, f => IsPicture(f) ? picture : IsFigure(f) ? figure : File.ReadAllText(Path.Combine(Shipped, f)));
+        // A figure dances over its theme's verse, so each theme's figures copy the smallest of that theme.
+        string Folder(string f) => Path.GetDirectoryName(f)!;
+        string picture = Smallest(IsPicture);
+        var figures = files.Where(IsFigure).Select(Folder).Distinct().ToDictionary(d => d, d => Smallest(f => IsFigure(f) && Folder(f) == d));
+        return files.ToDictionary(f => f, f => IsPicture(f) ? picture : IsFigure(f) ? figures[Folder(f)] : File.ReadAllText(Path.Combine(Shipped, f)));
     }
 }

@@ -100,8 +100,10 @@ internal static class ThemeFixture
         Write(dir, ContentCatalogue.CharactersFile, characters);
 
         var thumbs = Read(dir, ContentCatalogue.ThumbsFile);
+        // The next free place in the theme selection, after the shipped themes.
+        int thumbIndex = thumbs["Thumbs"]!.AsArray().Max(t => (int)t!["Index"]!) + 1;
         thumbs["Thumbs"]!.AsArray().Add(JsonNode.Parse($$"""
-            {"Index": 2, "Icon": "sprites/thumbs/fixture", "BG": "sprites/backgrounds/fixture", "Theme": "{{Theme}}", "Name": "{{Name}}", "CycleTime": 4.8}
+            {"Index": {{thumbIndex}}, "Icon": "sprites/thumbs/fixture", "BG": "sprites/backgrounds/fixture", "Theme": "{{Theme}}", "Name": "{{Name}}", "CycleTime": 4.8}
             """));
         Write(dir, ContentCatalogue.ThumbsFile, thumbs);
 

@@ -129,9 +129,23 @@ internal sealed class GameRun : IDisposable
         Home.ClickMixBeat();
         Host.Frame();
         var item = Thumbs._thumbSelectUIItemList[thumb / 2];
-        Host.Click((thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!);
+        var target = (thumb % 2 == 0 ? item.GoThumb1 : item.GoThumb2)!;
+        ScrollThemesTo(target);
+        Host.Click(target);
         Assert.True(Stage.IsShowing);
         Host.Frame();
+    }
+
+    /// <summary>Drags the theme list up, as a player would, until <paramref name="target"/> (a row below the view) is in it.</summary>
+    public void ScrollThemesTo(GameObject target)
+    {
+        var view = LayoutTests.ScreenBox(Thumbs.GetComponentInChildren<ScrollRect>()!.Rect);
+        for (int i = 0; i < 10 && HeadlessHost.CenterOf(target).Y > view.Max.Y; i++)
+        {
+            var from = new Vector2((view.Min.X + view.Max.X) / 2, view.Max.Y - 10);
+            Host.Drag(from, from - new Vector2(0, 300));
+            Host.Run(0.5);
+        }
     }
 
     public List<MidiController> Slots => Stage._midiControllerList;

@@ -40,6 +40,7 @@ public sealed class NoticePopupTests
         g.Home.ClickMixBeat();
         g.Host.Frame();
         var soon = g.UI.GetPopup<ComingSoonPopup>()!;
+        g.ScrollThemesTo(g.Thumbs._cellItemFake!);
         g.Host.Click(g.Thumbs._cellItemFake!);
         Assert.True(soon.IsShowing);
         g.Host.Run(0.5);

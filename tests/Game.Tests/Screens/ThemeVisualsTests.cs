@@ -120,13 +120,15 @@ public sealed class ThemeVisualsTests : IDisposable
     public void A_theme_without_an_entry_or_with_an_empty_one_leaves_the_decoration_as_it_was()
     {
         var changer = _stage.GetComponent<EventChanger>()!;
-        changer._config.Add(new EventChangerConfig { Theme = ThemeEnum.Theme4 });
+        // Every shipped theme has its entry: an empty one goes to a theme the catalogue does not know.
+        var unknown = (ThemeEnum)5;
+        changer._config.Add(new EventChangerConfig { Theme = unknown });
         RunTo(0.6);
         _stage.SetTheme(ThemeEnum.Theme2, null);
         _runs.Clear();
         var table = _stage.gameObject.Find("Table")!.GetComponent<Image>()!.Sprite;
 
-        foreach (var theme in new[] { ThemeEnum.Theme3, ThemeEnum.Theme4 })
+        foreach (var theme in new[] { ThemeEnum.none, unknown })
         {
             _stage.SetTheme(theme, null);
             Assert.Empty(_runs);

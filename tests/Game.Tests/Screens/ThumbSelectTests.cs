@@ -171,7 +171,7 @@ public sealed class ThumbSelectFlowTests : IDisposable
     public void Each_thumb_shows_its_themes_name_from_the_catalogue()
     {
         var thumbs = _game.Data.GetConfig<ThumbConfigSO>()!.Thumbs;
-        Assert.Equal(["Sunny Day", "Starry Night"], thumbs.Select(t => t.Name));
+        Assert.Equal(["Sunny Day", "Starry Night", "Rainy Lounge", "Beach Party"], thumbs.Select(t => t.Name));
         for (int i = 0; i < thumbs.Count; i++)
         {
             Assert.Same(thumbs[i], ThumbItem(i).Data);

@@ -49,12 +49,17 @@ public sealed class ContentThemeStageTests : IDisposable
         var g = _run;
         g.Home.ClickMixBeat();
         g.Host.Frame();
-        var row = g.Thumbs._thumbSelectUIItemList[1];
+        // The shipped four fill two rows; the fixture theme opens the third.
+        var shipped = g.Thumbs._thumbSelectUIItemList[1];
+        Assert.Equal((ThemeEnum.Theme3, ThemeEnum.Theme4), (shipped._thumbItem1!.Data!.Theme, shipped._thumbItem2!.Data!.Theme));
+        var row = g.Thumbs._thumbSelectUIItemList[2];
         Assert.Equal((ThemeEnum.Theme5, ThemeFixture.Name), (row._thumbItem1!.Data!.Theme, row._thumbItem1.Data.ShownName));
         Assert.Null(row._thumbItem2!.Data);
         var soon = g.Thumbs._cellItemFake!;
         Assert.Same(soon, soon.Parent!.Children[^1]);
 
+        // The third row starts below the view: the player drags the list up to it first.
+        g.ScrollThemesTo(row.GoThumb1!);
         g.Host.Click(row.GoThumb1!);
         Assert.True(g.Stage.IsShowing);
         g.Host.Run(1);
@@ -86,7 +91,7 @@ public sealed class ContentThemeStageTests : IDisposable
     public void A_combo_heard_through_a_whole_cycle_plays_its_bonus_layer_for_the_next_cycle_on_the_grid_and_is_kept_as_discovered()
     {
         var g = _run;
-        g.EnterStage(2);
+        g.EnterStage(4);
         Assert.Equal(ThemeEnum.Theme5, g.Stage.CurrentTheme);
         g.Tap(0);
         g.Tap(1);
@@ -127,7 +132,7 @@ public sealed class ContentThemeStageTests : IDisposable
     public void A_saved_mix_that_holds_a_combo_plays_its_bonus_when_opened_unless_a_member_is_muted_in_it(bool shakerMuted)
     {
         var g = _run;
-        g.EnterStage(2);
+        g.EnterStage(4);
         g.Stage.OpenMix(new Mix
         {
             Name = "Beach",

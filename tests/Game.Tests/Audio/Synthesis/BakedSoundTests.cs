@@ -16,13 +16,17 @@ public sealed class BakedSoundTests(BakedSounds baked) : IClassFixture<BakedSoun
         var expected = Enum.GetNames<ESound>().Where(n => n != nameof(ESound.None))
             .Concat(characters.SelectMany(c => new[] { c.verse1Sound, c.verse2Sound })).Distinct().Append("bgm");
         Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), baked.Clips.Keys.OrderBy(n => n, StringComparer.Ordinal));
-        Assert.Equal(58, baked.VerseClips.Count());
+        Assert.Equal(118, baked.VerseClips.Count());
+        // Each theme's verse lasts what its thumbnail tells the stage.
+        var verseFrames = GrooveSquad.Game.Configs.ContentCatalogue.Load(baked.ContentDir).ThumbConfig.Thumbs
+            .ToDictionary(t => t.Theme.ToString(), t => (int)Math.Round(t.CycleTime * 48_000));
         foreach (var name in baked.VerseClips)
         {
             var clip = baked.Clips[name];
             Assert.Equal(48_000, clip.SampleRate);
             // A verse and the ring-out that sounds over the start of the next.
-            Assert.True(clip.Frames == VerseFrames + SoundRecipeBook.RingOutFrames, $"{name}: {clip.Frames} frames");
+            int verse = verseFrames[baked.Book.GetClip(name).Theme];
+            Assert.True(clip.Frames == verse + SoundRecipeBook.RingOutFrames, $"{name}: {clip.Frames} frames");
         }
         var bgm = baked.Clips["bgm"];
         Assert.InRange(bgm.Length, 30, 60);

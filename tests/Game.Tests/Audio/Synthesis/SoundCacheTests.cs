@@ -29,7 +29,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
             AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, baked.CacheDir, null));
         }
         finally { Log.RemoveSink(sink); }
-        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 61 clips, 0 baked, 61 from the cache."));
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 121 clips, 0 baked, 121 from the cache."));
     }
 
     public enum Damage { Truncated, BadHeader, FlippedSample, Empty }
@@ -64,7 +64,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         Assert.True(sink.ContainsPart(LogLevel.Warning, $"Sound cache file '{file}' is damaged ({reason}"),
             string.Join("\n", sink.Lines.Select(l => l.Message)));
         // Sun is baked again with sun2, the verse it is rendered and mastered with.
-        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 61 clips, 2 baked, 59 from the cache."));
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 121 clips, 2 baked, 119 from the cache."));
         // The file was rewritten whole and is trusted next time.
         Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
     }
@@ -88,7 +88,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         try { AssertSameAsFixture(SoundBaker.BakeAll(baked.Book, temp.Path, null)); }
         finally { Log.RemoveSink(sink); }
         Assert.DoesNotContain(sink.Lines, l => l.Level >= LogLevel.Warning);
-        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 61 clips, 2 baked, 59 from the cache."));
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 121 clips, 2 baked, 119 from the cache."));
         Assert.Equal(File.ReadAllBytes(Path.Combine(baked.CacheDir, "Sun.gsnd")), File.ReadAllBytes(file));
     }
 
@@ -137,7 +137,7 @@ public sealed class SoundCacheTests(BakedSounds baked) : IClassFixture<BakedSoun
         try { clips = SoundBaker.BakeAll(book, cache.Path, null); }
         finally { Log.RemoveSink(sink); }
         // The kick and the menu music that uses it.
-        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 61 clips, 2 baked, 59 from the cache."));
+        Assert.True(sink.Contains(LogLevel.Info, "Sounds ready: 121 clips, 2 baked, 119 from the cache."));
         Assert.False(clips["Brown"].ToFloats().AsSpan().SequenceEqual(baked.Clips["Brown"].ToFloats()));
     }
 

@@ -137,7 +137,7 @@ public sealed class StageSoundTests(BakedSounds baked)
             var stageLoss = SoundAnalysis.SevenMixes(sounds, 24, 7).AsParallel()
                 .Select(d => SoundAnalysis.HighPassLoss(SoundAnalysis.StageMix(d, 1, baked.Clips))).ToList();
             double mix = Median(stageLoss);
-            var foundation = sounds.Where(s => s.Role == ClipRole.Bass || s.Name.Contains("Brown", StringComparison.Ordinal))
+            var foundation = sounds.Where(s => s.Role == ClipRole.Bass || baked.Book.GetClip(s.Verse1).Tracks.Any(t => t.Instrument.Type == "kick"))
                 .SelectMany(s => new[] { s.Verse1, s.Verse2 }.Distinct()).ToList();
             Assert.True(foundation.Count >= 3);
             foreach (var name in foundation)
