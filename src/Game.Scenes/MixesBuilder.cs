@@ -44,15 +44,15 @@ public static class MixesBuilder
         controls._txtRecording = AddText(recText, "REC", 26, Color.FromHex("#FF8A8E"), TitleFont);
         controls._txtRecording.BestFit = true;
         controls._goRecording = rec;
-        // Right of centre in portrait: Copy code and Combos take the row's left end.
-        Portrait(root, rec, new Vector2(0.5f, 1f), new Vector2(95, -290), new Vector2(380, 60));
+        // Right of centre in portrait: Copy code and Combos take the row's left.
+        Portrait(root, rec, new Vector2(0.5f, 1f), new Vector2(190, -290), new Vector2(300, 60));
 
         var paused = Child(root, "Paused");
         paused.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(220, 60), new Vector2(0.5f));
         AddImage(paused, Pill("mix/paused", Ink.WithAlpha(0.8f), null, 30, 3));
         AddText(Stretched(paused, "Text"), "Paused", 28, Cream, TitleFont);
         controls._goPaused = paused;
-        Portrait(root, paused, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(220, 60));
+        Portrait(root, paused, new Vector2(0.5f, 1f), new Vector2(150, -290), new Vector2(220, 60));
 
         // Over the middle of the stage for a few seconds, with its own close button.
         var notice = Child(root, "MixNotice");

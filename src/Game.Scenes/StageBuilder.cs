@@ -233,8 +233,9 @@ public static class StageBuilder
         stage._imgCycle = CycleIndicator(root);
         // Under "How to": the theme's combos, heard and still to find.
         stage._btnCombos = MakeButton(root, "ButtonCombos", "Combos", Sun, new Vector2(1, 1), new Vector2(-330, -190), new Vector2(190, 84), 34);
-        // Portrait: the native card takes the right of the second row; Combos stands beside Copy code in the third.
-        Portrait(root, stage._btnCombos.gameObject, new Vector2(0, 1), new Vector2(330, -290), new Vector2(190, 84));
+        // Portrait: the native card takes the right of the second row, and the third row's ends stand over the
+        // characters' heads: Combos, a low pill, goes left of its middle, between Copy code and the recording light.
+        Portrait(root, stage._btnCombos.gameObject, new Vector2(0.5f, 1), new Vector2(-50, -278), new Vector2(170, 56));
         look.Faces = new[] { home, reset, tutorial, setting }.Select(b => b.TargetGraphic as Image).ToArray();
 
     }

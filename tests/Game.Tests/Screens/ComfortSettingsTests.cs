@@ -8,7 +8,6 @@ using GrooveSquad.Game.UI.Core;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The comfort rows of the settings: text size, reduced motion and state marks, in the real game scene.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ComfortSettingsTests
 {
     private static SettingsPopup Open(GameRun g)

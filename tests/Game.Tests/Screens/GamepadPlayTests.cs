@@ -6,7 +6,6 @@ using GrooveSquad.Game.UI;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The game played with a gamepad alone: no pointer event and no key from launch to a saved mix.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GamepadPlayTests
 {
     private static void Press(GameRun g, GamepadButton button)

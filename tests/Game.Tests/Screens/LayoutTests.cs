@@ -633,7 +633,10 @@ public sealed class LayoutTests
     /// </summary>
     private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems, GameObject? cover)
     {
-        var boxes = controls.Select(c => (Control: c, Box: ScreenBox(c.Rect))).ToList();
+        // A control in a scroll view is drawn only where the view shows it.
+        var boxes = controls.Select(c => (Control: c, Box: MaskBox(c) is var (viewMin, viewMax)
+            ? (Min: Vector2.Max(ScreenBox(c.Rect).Min, viewMin), Max: Vector2.Min(ScreenBox(c.Rect).Max, viewMax))
+            : ScreenBox(c.Rect))).ToList();
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts, includeInactive: false);
         var pictures = new List<Image>();
@@ -707,6 +710,8 @@ public sealed class LayoutTests
                     // A pointing hand over the button it shows being pressed belongs to that little scene.
                     if (picture.gameObject.Parent?.Name == "Hand" && picture.gameObject.Parent.Parent is { } scene && IsInside(text.gameObject, scene)) continue;
                     var (pMin, pMax) = ScreenBox(picture.gameObject.Rect);
+                    // A picture in a scroll view is drawn only where the view shows it.
+                    if (MaskBox(picture.gameObject) is var (viewMin, viewMax)) (pMin, pMax) = (Vector2.Max(pMin, viewMin), Vector2.Min(pMax, viewMax));
                     var lo = Vector2.Max(min, pMin);
                     var hi = Vector2.Min(max, pMax);
                     if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)

@@ -5,7 +5,6 @@ using GrooveSquad.Game.UI.Core;
 namespace GrooveSquad.Game.Tests.Screens;
 
 /// <summary>The gamepad glyphs of the How-to card follow the pad in use.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PadGlyphTests
 {
     [Theory]
