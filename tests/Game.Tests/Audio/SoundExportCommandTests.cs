@@ -17,10 +17,11 @@ public sealed class SoundExportCommandTests
         // the rest, the second reads everything; a full cold bake is SharedBake's and the cache tests' to check.
         string sounds = Path.Combine(cache.Path, "groove-squad", "sounds");
         Directory.CreateDirectory(sounds);
+        // Only the shipped clips: tests of a fixture theme bake theirs into the same folder.
         foreach (var file in Directory.GetFiles(SharedBake.Instance.CacheDir, "*.gsnd"))
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            if (name is not ("bgm" or "Green")) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
+            if (name is not ("bgm" or "Green") && SharedBake.Instance.Clips.ContainsKey(name)) File.Copy(file, Path.Combine(sounds, Path.GetFileName(file)));
         }
         Assert.Equal(119, Directory.GetFiles(sounds).Length);
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache.Path };
