@@ -211,10 +211,12 @@ public sealed class FocusSystem
     {
         if (box.Z <= 0) return null;
         Gather();
-        return Nearest(box, parent) ?? Nearest(box, null);
+        // Among all, only what its view shows now: a control scrolled out of a list (the far end of another
+        // screen's list) would scroll that list away from its start.
+        return Nearest(box, parent) ?? Nearest(box, null, inView: true);
     }
 
-    private IFocusable? Nearest(Vector4 box, GameObject? parent)
+    private IFocusable? Nearest(Vector4 box, GameObject? parent, bool inView = false)
     {
         var centre = new Vector2(box.X + box.Z / 2, box.Y + box.W / 2);
         IFocusable? best = null;
@@ -223,6 +225,11 @@ public sealed class FocusSystem
         {
             if (parent != null && (_found[i] as Component)?.gameObject.Parent != parent) continue;
             var b = _boxes[i];
+            if (inView && _found[i] is Component shown)
+            {
+                var seen = ClipToMasks(shown.gameObject, b);
+                if (seen.Z * seen.W < 0.5f * b.Z * b.W) continue;
+            }
             float d = Vector2.DistanceSquared(centre, new Vector2(b.X + b.Z / 2, b.Y + b.W / 2));
             if (d < bestDistance) { bestDistance = d; best = _found[i]; }
         }

@@ -139,12 +139,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Drags the theme list up, as a player would, until <paramref name="target"/> (a row below the view) is in it.</summary>
     public void ScrollThemesTo(GameObject target)
     {
-        // The rows are laid out a frame after the screen shows; a list the focus scrolled on starts from its top.
-        Host.Frame();
-        var scroll = Thumbs.GetComponentInChildren<ScrollRect>()!;
-        scroll.Content!.AnchoredPosition = System.Numerics.Vector2.Zero;
-        Host.Frame();
-        var view = LayoutTests.ScreenBox(scroll.Rect);
+        var view = LayoutTests.ScreenBox(Thumbs.GetComponentInChildren<ScrollRect>()!.Rect);
         for (int i = 0; i < 10 && HeadlessHost.CenterOf(target).Y > view.Max.Y; i++)
         {
             var from = new Vector2((view.Min.X + view.Max.X) / 2, view.Max.Y - 10);
