@@ -35,22 +35,23 @@ public sealed class LayoutTests
         { 480, 270 }, { 405, 300 },
     };
 
-    /// <summary>Every window of <see cref="Windows"/> at every text size the settings offer.</summary>
-    public static TheoryData<int, int, int> WindowsAtTextSizes
+    /// <summary>Every window of <see cref="Windows"/> at one text size the settings offer.</summary>
+    public static TheoryData<int, int, int> WindowsAt(int percent)
     {
-        get
-        {
-            var data = new TheoryData<int, int, int>();
-            foreach (var row in Windows)
-                foreach (int percent in new[] { 100, 125, 150 })
-                    data.Add((int)row[0], (int)row[1], percent);
-            return data;
-        }
+        var data = new TheoryData<int, int, int>();
+        foreach (var row in Windows) data.Add((int)row[0], (int)row[1], percent);
+        return data;
     }
 
+    // The larger text sizes run as classes of their own (LayoutAt125PercentTests, LayoutAt150PercentTests), so the
+    // three sizes' boots run side by side.
     [Theory]
-    [MemberData(nameof(WindowsAtTextSizes))]
-    public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height, int textSize)
+    [MemberData(nameof(WindowsAt), 100)]
+    public void Every_control_the_player_needs_is_inside_the_window_and_uncovered(int width, int height, int textSize) =>
+        CheckEveryScreen(width, height, textSize);
+
+    /// <summary>The whole game at one window size and text size: every screen and popup, as the test above says.</summary>
+    internal static void CheckEveryScreen(int width, int height, int textSize)
     {
         using var fonts = new RealFonts();
         var prefs = new InMemoryPreferenceStore();
