@@ -190,32 +190,46 @@ public static class MixesBuilder
         empty.Rect.Place(new Vector2(0.5f), new Vector2(0, 40), new Vector2(980, 200));
         screen._txtEmpty = AddText(empty, "", 38, Cream, BodyFont);
 
-        var message = Child(root, "Message");
-        message.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 251), new Vector2(1000, 48), new Vector2(0.5f));
-        screen._txtMessage = AddText(message, "", 30, Cream, BodyFont);
-        screen._txtMessage.BestFit = true;
-        screen._btnPrev = MakeButton(root, "ButtonPrev", "‹", Sun, new Vector2(0.5f, 0f), new Vector2(-190, 185), new Vector2(120, 84), 56);
-        screen._btnNext = MakeButton(root, "ButtonNext", "›", Sun, new Vector2(0.5f, 0f), new Vector2(190, 185), new Vector2(120, 84), 56);
-        var page = Child(root, "Page");
-        page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
-        screen._txtPage = AddText(page, "1 / 1", 34, Cream, TitleFont);
+        (screen._txtMessage, screen._btnPrev, screen._btnNext, screen._txtPage) = PageRow(root);
         screen._btnRecordings = MakeButton(root, "ButtonRecordings", "My recordings", Mint, new Vector2(0, 0), new Vector2(200, 185), new Vector2(300, 84), 32);
         // In a tall window the page row takes the bottom's width: under the title instead.
         Portrait(root, screen._btnRecordings.gameObject, new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(300, 84));
         return screen;
     }
 
-    private static MixRow Row(GameObject list, int i)
+    /// <summary>The line for a list screen's messages over its page row: ‹, "page / pages", ›.</summary>
+    internal static (Text Message, Button Prev, Button Next, Text Page) PageRow(GameObject root)
+    {
+        var message = Child(root, "Message");
+        message.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 251), new Vector2(1000, 48), new Vector2(0.5f));
+        var text = AddText(message, "", 30, Cream, BodyFont);
+        text.BestFit = true;
+        var prev = MakeButton(root, "ButtonPrev", "‹", Sun, new Vector2(0.5f, 0f), new Vector2(-190, 185), new Vector2(120, 84), 56);
+        var next = MakeButton(root, "ButtonNext", "›", Sun, new Vector2(0.5f, 0f), new Vector2(190, 185), new Vector2(120, 84), 56);
+        var page = Child(root, "Page");
+        page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
+        return (text, prev, next, AddText(page, "1 / 1", 34, Cream, TitleFont));
+    }
+
+    /// <summary>Row <paramref name="i"/> of a list screen: its pill and a label <paramref name="labelWidth"/> wide on its left.</summary>
+    internal static (GameObject Row, Text Label) ListRow(GameObject list, int i, float labelWidth)
     {
         var go = Child(list, "Row" + (i + 1));
         go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -50 - i * 100), new Vector2(1040, 94), new Vector2(0.5f));
         AddImage(go, Pill("mixes/row", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 30, 4));
-        var row = go.AddComponent<MixRow>();
         var label = Child(go, "Label");
-        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(365, 84), new Vector2(0f, 0.5f));
-        row._txtLabel = AddText(label, "", 26, Ink, BodyFont, TextAnchor.MiddleLeft);
-        row._txtLabel.BestFit = true;
-        row._txtLabel.MinFontSize = 16;
+        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(labelWidth, 84), new Vector2(0f, 0.5f));
+        var text = AddText(label, "", 26, Ink, BodyFont, TextAnchor.MiddleLeft);
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        return (go, text);
+    }
+
+    private static MixRow Row(GameObject list, int i)
+    {
+        var (go, label) = ListRow(list, i, 365);
+        var row = go.AddComponent<MixRow>();
+        row._txtLabel = label;
         row._btnOpen = MakeButton(go, "ButtonOpen", "Open", Mint, new Vector2(1f, 0.5f), new Vector2(-575, 4), new Vector2(120, 70), 28);
         row._txtOpen = row._btnOpen.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         row._btnRename = MakeButton(go, "ButtonRename", "Rename", Sun, new Vector2(1f, 0.5f), new Vector2(-440, 4), new Vector2(130, 70), 26);

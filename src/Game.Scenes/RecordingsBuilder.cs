@@ -60,29 +60,15 @@ public static class RecordingsBuilder
         screen._goPlayer = player;
         player.SetActive(false);
 
-        var message = Child(root, "Message");
-        message.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 251), new Vector2(1000, 48), new Vector2(0.5f));
-        screen._txtMessage = AddText(message, "", 30, Cream, BodyFont);
-        screen._txtMessage.BestFit = true;
-        screen._btnPrev = MakeButton(root, "ButtonPrev", "‹", Sun, new Vector2(0.5f, 0f), new Vector2(-190, 185), new Vector2(120, 84), 56);
-        screen._btnNext = MakeButton(root, "ButtonNext", "›", Sun, new Vector2(0.5f, 0f), new Vector2(190, 185), new Vector2(120, 84), 56);
-        var page = Child(root, "Page");
-        page.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 185), new Vector2(200, 60), new Vector2(0.5f));
-        screen._txtPage = AddText(page, "1 / 1", 34, Cream, TitleFont);
+        (screen._txtMessage, screen._btnPrev, screen._btnNext, screen._txtPage) = MixesBuilder.PageRow(root);
         return screen;
     }
 
     private static RecordingRow Row(GameObject list, int i)
     {
-        var go = Child(list, "Row" + (i + 1));
-        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -50 - i * 100), new Vector2(1040, 94), new Vector2(0.5f));
-        AddImage(go, Pill("mixes/row", Cream.WithAlpha(0.92f), Color.FromHex("#F2DFC2"), 30, 4));
+        var (go, label) = MixesBuilder.ListRow(list, i, 580);
         var row = go.AddComponent<RecordingRow>();
-        var label = Child(go, "Label");
-        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(580, 84), new Vector2(0f, 0.5f));
-        row._txtLabel = AddText(label, "", 26, Ink, BodyFont, TextAnchor.MiddleLeft);
-        row._txtLabel.BestFit = true;
-        row._txtLabel.MinFontSize = 16;
+        row._txtLabel = label;
         row._btnPlay = MakeButton(go, "ButtonPlay", "Play", Mint, new Vector2(1f, 0.5f), new Vector2(-355, 4), new Vector2(130, 70), 28);
         row._txtPlay = row._btnPlay.gameObject.Children.First(c => c.Name == "Label").GetComponent<Text>();
         row._btnRename = MakeButton(go, "ButtonRename", "Rename", Sun, new Vector2(1f, 0.5f), new Vector2(-205, 4), new Vector2(140, 70), 26);

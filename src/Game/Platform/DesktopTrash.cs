@@ -5,10 +5,10 @@ using GrooveSquad.Engine.Core;
 namespace GrooveSquad.Game.Platform;
 
 /// <summary>
-/// The desktop's trash as the freedesktop.org trash specification lays it out: a file moves into
+/// The desktop's trash in the freedesktop.org layout that file managers share: a file moves into
 /// <c>TRASH/files/NAME</c> beside a <c>TRASH/info/NAME.trashinfo</c> that records where it came from and when, so a
 /// file manager can put it back. The home trash is <c>$XDG_DATA_HOME/Trash</c> (<c>~/.local/share/Trash</c>).
-/// A file on another disk is copied there and removed, as the specification allows for the home trash.
+/// A file on another disk is copied there and removed, as file managers do for the home trash.
 /// </summary>
 public sealed class DesktopTrash
 {
@@ -103,7 +103,7 @@ public sealed class DesktopTrash
         throw new IOException($"the trash at {Root} has no free name for {name}");
     }
 
-    // The trash's folders are the user's own: made private, as the specification asks.
+    // The trash's folders are the user's own: made private, so no other user can read what was thrown away.
     private static void MakeFolder(string folder)
     {
         if (Directory.Exists(folder)) return;

@@ -36,6 +36,7 @@ public sealed class RecordingsScreen : ScreenBase
     private AudioClip? _clip;
     private VoiceHandle _voice = VoiceHandle.None;
     private readonly List<AudioChannel<EMusic>> _silencedMusic = [];
+    private int _shownSecond = -1;
 
     /// <summary>The trash files go into; the desktop's own unless a test gives another.</summary>
     public DesktopTrash? Trash { get; set; }
@@ -171,6 +172,7 @@ public sealed class RecordingsScreen : ScreenBase
         if (_voice != VoiceHandle.None) mixer.Stop(_voice);
         SilenceMenuMusic();
         _voice = mixer.PlayAt(_clip, MixerGroup.Music, mixer.FrameStartSample, fromFrame: frame);
+        _shownSecond = -1;
         Progress = _clip.Frames == 0 ? 0 : frame / (float)_clip.Frames;
         ShowProgress(frame);
         Refresh();
@@ -315,7 +317,11 @@ public sealed class RecordingsScreen : ScreenBase
     private void ShowProgress(long frame)
     {
         if (_imgProgress != null) _imgProgress.FillAmount = Progress;
-        if (_txtTime != null && _clip != null) _txtTime.Value = $"{Clock(frame / (double)AudioMixer.SampleRate)} / {Clock(_clip.Length)}";
+        // The time reads in whole seconds: its text is made again only when the second changes, not every frame.
+        int second = (int)(frame / AudioMixer.SampleRate);
+        if (_txtTime == null || _clip == null || second == _shownSecond) return;
+        _shownSecond = second;
+        _txtTime.Value = $"{Clock(second)} / {Clock(_clip.Length)}";
     }
 
     private static string Clock(double seconds)

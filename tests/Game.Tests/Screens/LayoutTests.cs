@@ -632,12 +632,14 @@ public sealed class LayoutTests
     /// The lines of every shown text: inside the window and the panel it stands on, and, for a text that is not a
     /// control's own, clear of every control; and every text at least 4.5:1 against its panel.
     /// </summary>
+    /// <summary>The part of <paramref name="box"/> a scroll view's <paramref name="view"/> shows (all of it outside one).</summary>
+    private static (Vector2 Min, Vector2 Max) Shown((Vector2 Min, Vector2 Max) box, (Vector2 Min, Vector2 Max)? view) =>
+        view is var (vMin, vMax) ? (Vector2.Max(box.Min, vMin), Vector2.Min(box.Max, vMax)) : box;
+
     private static void CheckTexts(GameObject root, string where, List<GameObject> controls, List<string> problems, GameObject? cover)
     {
         // A control in a scroll view is drawn only where the view shows it.
-        var boxes = controls.Select(c => (Control: c, Box: MaskBox(c) is var (viewMin, viewMax)
-            ? (Min: Vector2.Max(ScreenBox(c.Rect).Min, viewMin), Max: Vector2.Min(ScreenBox(c.Rect).Max, viewMax))
-            : ScreenBox(c.Rect))).ToList();
+        var boxes = controls.Select(c => (Control: c, Box: Shown(ScreenBox(c.Rect), MaskBox(c)))).ToList();
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts, includeInactive: false);
         var pictures = new List<Image>();
@@ -710,9 +712,8 @@ public sealed class LayoutTests
                     if (DrawnAbove(text.gameObject, picture.gameObject) && (panel == null || DrawnAbove(panel.gameObject, picture.gameObject))) continue;
                     // A pointing hand over the button it shows being pressed belongs to that little scene.
                     if (picture.gameObject.Parent?.Name == "Hand" && picture.gameObject.Parent.Parent is { } scene && IsInside(text.gameObject, scene)) continue;
-                    var (pMin, pMax) = ScreenBox(picture.gameObject.Rect);
                     // A picture in a scroll view is drawn only where the view shows it.
-                    if (MaskBox(picture.gameObject) is var (viewMin, viewMax)) (pMin, pMax) = (Vector2.Max(pMin, viewMin), Vector2.Min(pMax, viewMax));
+                    var (pMin, pMax) = Shown(ScreenBox(picture.gameObject.Rect), MaskBox(picture.gameObject));
                     var lo = Vector2.Max(min, pMin);
                     var hi = Vector2.Min(max, pMax);
                     if (hi.X - lo.X > 2 && hi.Y - lo.Y > 2)
