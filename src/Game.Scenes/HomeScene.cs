@@ -254,9 +254,12 @@ public sealed class HomeScene : ISceneBuilder
             if (cacheDir is not null) themeClips = new CachedThemeClips(book, cacheDir);
             if (cached && SoundBaker.BakeShared(book, cacheDir!, progress) is { } shared) return shared;
             if (!SceneManager.BackgroundLoading || cached) return SoundBaker.BakeAll(book, cacheDir, progress);
-            var click = SoundBaker.BakeSingle(book, nameof(ESound.click), cacheDir);
+            // The few short UI sounds first (a button's click, an unlock's chime): a player can hear them long
+            // before the themes' verses are all made.
+            var ui = book.Clips.Where(c => c.Role == ClipRole.Ui)
+                .Select(c => SoundBaker.BakeSingle(book, c.Name, cacheDir)).ToDictionary(c => c.Name, StringComparer.Ordinal);
             pending = BackgroundBake.Start(handOver => BakeInOrder(book, cacheDir, themeOrder ?? [], handOver));
-            return new Dictionary<string, AudioClip> { [click.Name] = click };
+            return ui;
         }
         catch (Exception e)
         {
@@ -269,8 +272,8 @@ public sealed class HomeScene : ISceneBuilder
     /// <summary>
     /// The background bake of a first start, in the order the player needs the sounds: the verse clips of each
     /// theme in <paramref name="themeOrder"/> (the first theme the stage opens on first), each handed over as soon as
-    /// it is made, then the other themes, then everything else (the menu music, the other UI sounds) with the whole
-    /// set. Returns the whole set.
+    /// it is made, then the other themes, then everything else (the menu music) with the whole set. Returns the
+    /// whole set.
     /// </summary>
     internal static IReadOnlyDictionary<string, AudioClip> BakeInOrder(SoundRecipeBook book, string? cacheDir, IReadOnlyList<string> themeOrder,
         Action<IReadOnlyDictionary<string, AudioClip>> handOver)
